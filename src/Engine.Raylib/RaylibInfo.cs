@@ -1,0 +1,5 @@
+namespace PanelDiary.Engine.Raylib;
+
+internal static class RaylibInfo
+{
+}

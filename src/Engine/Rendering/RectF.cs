@@ -1,0 +1,20 @@
+namespace PanelDiary.Engine.Rendering;
+
+/// <summary>An axis-aligned rectangle in logical canvas units (origin top-left, y grows downwards).</summary>
+public readonly record struct RectF(float X, float Y, float Width, float Height)
+{
+    public float Right => X + Width;
+    public float Bottom => Y + Height;
+    public float CenterX => X + Width / 2;
+    public float CenterY => Y + Height / 2;
+    public bool Contains(float x, float y) => x >= X && x < Right && y >= Y && y < Bottom;
+
+    public RectF Intersect(RectF other)
+    {
+        var x = Math.Max(X, other.X);
+        var y = Math.Max(Y, other.Y);
+        var r = Math.Min(Right, other.Right);
+        var b = Math.Min(Bottom, other.Bottom);
+        return new RectF(x, y, Math.Max(0, r - x), Math.Max(0, b - y));
+    }
+}
