@@ -1,0 +1,2 @@
+// App components are process-wide singletons: tests of this assembly run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
