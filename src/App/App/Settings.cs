@@ -1,0 +1,75 @@
+namespace PanelDiary.App;
+
+/// <summary>
+/// Configured server environments, the environment in use and the build configuration. One component
+/// for the process, made by <see cref="Create"/> from the program's configuration.
+/// </summary>
+public sealed class Settings : SingletonBase<Settings>
+{
+    public const string ComponentNameText = "Settings";
+
+    public List<AvailableEnvs> availableEnvs = new();
+    public bool IsEnvironmentSpecific;
+    public int SelectedEnv;
+    private BuildConfig _buildConfig = new();
+
+    /// <summary>The environment in use; unset until start-up chooses one.</summary>
+    public AvailableEnvs? ActiveEndPoint { get; set; }
+
+    public IReadOnlyList<AvailableEnvs> GetAvailableEnvs => availableEnvs;
+
+    /// <summary>The environment at <see cref="SelectedEnv"/>.</summary>
+    public AvailableEnvs GetSelectedEnv
+    {
+        get
+        {
+            if (SelectedEnv < 0 || SelectedEnv >= availableEnvs.Count)
+                throw new InvalidOperationException("Selected environment " + SelectedEnv + " does not exist: "
+                    + availableEnvs.Count + " environment(s) are configured.");
+            return availableEnvs[SelectedEnv];
+        }
+    }
+
+    public BuildConfig BuildConfig => _buildConfig;
+
+    /// <summary>Takes the configured values; the active environment is left as it is.</summary>
+    public void Configure(SettingsConfig config)
+    {
+        ArgumentNullException.ThrowIfNull(config);
+        var envs = new List<AvailableEnvs>();
+        foreach (var env in config.availableEnvs ?? Array.Empty<AvailableEnvs>())
+        {
+            if (env == null || string.IsNullOrEmpty(env.name))
+                throw new ArgumentException("Environment " + envs.Count + " of the configuration has no name.", nameof(config));
+            if (envs.Exists(e => e.name == env.name))
+                throw new ArgumentException("Environment name " + env.name + " is configured twice; the name keys the stored settings, so it must be unique.", nameof(config));
+            envs.Add(env);
+        }
+        if (config.IsEnvironmentSpecific && (config.SelectedEnv < 0 || config.SelectedEnv >= envs.Count))
+            throw new ArgumentException("The build is bound to environment " + config.SelectedEnv + ", but "
+                + envs.Count + " environment(s) are configured.", nameof(config));
+
+        availableEnvs = envs;
+        IsEnvironmentSpecific = config.IsEnvironmentSpecific;
+        SelectedEnv = config.SelectedEnv;
+        _buildConfig = config.BuildConfig ?? new BuildConfig();
+    }
+
+    /// <summary>Makes the process's Settings component (named "Settings") from <paramref name="config"/>.</summary>
+    public static Settings Create(SettingsConfig config)
+    {
+        if (FindLoaded<Settings>() != null)
+            throw new InvalidOperationException("A Settings component exists already; change it with Configure.");
+        var settings = new Settings { ComponentName = ComponentNameText };
+        try
+        {
+            settings.Configure(config);
+        }
+        catch
+        {
+            settings.DestroyComponent();
+            throw;
+        }
+        return settings;
+    }
+}

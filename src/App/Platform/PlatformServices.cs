@@ -1,0 +1,42 @@
+namespace PanelDiary.App.Platform;
+
+/// <summary>
+/// The platform services the app code reaches. The program sets them at start-up (tests set their own);
+/// reading one that was never set is an error that names it.
+/// </summary>
+public static class PlatformServices
+{
+    private static IStoredSettings? _storedSettings;
+    private static IDataFolder? _dataFolder;
+    private static TimeProvider _time = TimeProvider.System;
+
+    public static IStoredSettings StoredSettings
+    {
+        get => _storedSettings ?? throw NotSet(nameof(StoredSettings));
+        set => _storedSettings = value;
+    }
+
+    public static IDataFolder DataFolder
+    {
+        get => _dataFolder ?? throw NotSet(nameof(DataFolder));
+        set => _dataFolder = value;
+    }
+
+    /// <summary>Calendar time: "now", UTC and the local time zone. The system clock unless replaced.</summary>
+    public static TimeProvider Time
+    {
+        get => _time;
+        set => _time = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Forgets every service (a test's clean start).</summary>
+    public static void Reset()
+    {
+        _storedSettings = null;
+        _dataFolder = null;
+        _time = TimeProvider.System;
+    }
+
+    private static InvalidOperationException NotSet(string name) =>
+        new("Platform service " + name + " is not set: the program must set PlatformServices." + name + " at start-up.");
+}

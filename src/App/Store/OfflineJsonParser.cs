@@ -1,0 +1,226 @@
+using System.Globalization;
+using System.Text.Json;
+using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
+using PanelDiary.Engine;
+
+namespace PanelDiary.App.Store;
+
+/// <summary>
+/// The file store: writes records as JSON files, reads them back, lists and deletes them. Every path is
+/// relative to a base folder taken, at each call, from the signed-in respondent and, where asked, the
+/// active project: &lt;data&gt;/Resources, &lt;data&gt;/Resources/&lt;respondentId&gt; or
+/// &lt;data&gt;/Resources/&lt;respondentId&gt;/&lt;projectId&gt;. Writes replace files atomically; a file that
+/// cannot be parsed is moved to &lt;data&gt;/Quarantine and reported through the failure callback.
+/// Everything is synchronous: callbacks have run when a call returns.
+/// </summary>
+public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
+{
+    public const string ResourcesFolder = "Resources";
+
+    /// <summary>Failure message of a read whose file holds the JSON literal null.</summary>
+    public const string NullDataFailure = "Fail";
+
+    private static OfflineJsonParser? _current;
+
+    // Scratch values of the last call only; every call computes its own.
+    private string _basePath = "";
+    private string _lastPath = "";
+
+    public OfflineJsonParser()
+    {
+        ComponentName = nameof(OfflineJsonParser);
+    }
+
+    /// <summary>The process's file store, made on first use.</summary>
+    public static new OfflineJsonParser Instance
+    {
+        get
+        {
+            if (_current == null || _current.IsDestroyed)
+                _current = FindLoaded<OfflineJsonParser>() ?? new OfflineJsonParser();
+            return _current;
+        }
+    }
+
+    /// <summary>
+    /// Writes <paramref name="data"/> (a string as it is, anything else as JSON) to
+    /// &lt;base&gt;/&lt;apiName&gt;/&lt;fileName&gt;.txt, creating the store folder when needed and replacing
+    /// an existing file in one step; then registers the store with <see cref="PathLoader.AddResource"/>.
+    /// </summary>
+    public void _SaveProjectsToFile<T>(T data, string apiName, string fileName, UserInfo.DirectoryType directoryType,
+        bool saveToRespondentFolder, bool saveToProjectFolder)
+    {
+        _CheckName(apiName, nameof(apiName));
+        _CheckName(fileName, nameof(fileName));
+        var folder = Path.Combine(_GetBasePath(saveToRespondentFolder, saveToProjectFolder), apiName);
+        _Write(data, Path.Combine(folder, fileName + StoreKeys.FileExtension));
+        PathLoader.Instance.AddResource(apiName, apiName, fileName + StoreKeys.FileExtension, directoryType);
+    }
+
+    /// <summary>
+    /// Writes <paramref name="data"/> over the file at the relative location <paramref name="loc"/> in
+    /// one step: the way to update a stored record (read it, change it, replace the file). The store
+    /// folder is created when needed.
+    /// </summary>
+    public void _ReplaceFile<T>(T data, string loc, bool saveToRespondentFolder, bool saveToProjectFolder)
+    {
+        var path = _GetLocation(loc, saveToRespondentFolder, saveToProjectFolder);
+        if (loc.EndsWith('/') || loc.EndsWith(Path.DirectorySeparatorChar))
+            throw new ArgumentException("Store location " + loc + " names a folder, not a file.", nameof(loc));
+        _Write(data, path);
+    }
+
+    /// <summary>
+    /// Reads &lt;base&gt;/&lt;loc&gt; as <typeparamref name="T"/> and calls exactly one callback before returning:
+    /// <paramref name="success"/> with the record, or <paramref name="failure"/> with a message when the
+    /// file is missing, unreadable (then moved to quarantine) or holds null ("Fail").
+    /// </summary>
+    public void _ReadData<T>(string loc, Action<T> success, Action<string> failure, bool readFromRespondentFolder,
+        bool readFromProjectFolder)
+    {
+        ArgumentNullException.ThrowIfNull(success);
+        ArgumentNullException.ThrowIfNull(failure);
+
+        string path;
+        try
+        {
+            path = _GetLocation(loc, readFromRespondentFolder, readFromProjectFolder);
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError(e.Message);
+            failure(e.Message);
+            return;
+        }
+        Debug.Log("<color=white> " + path + " </color>");
+
+        if (!File.Exists(path))
+        {
+            var message = "File not found: " + path;
+            Debug.LogError(message);
+            failure(message);
+            return;
+        }
+
+        T? result;
+        try
+        {
+            result = StoreJson.Deserialize<T>(File.ReadAllText(path));
+        }
+        catch (JsonException e)
+        {
+            failure(_QuarantineUnreadable(path, e.Message));
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var message = "Could not read " + path + ": " + e.Message;
+            Debug.LogError(message);
+            failure(message);
+            return;
+        }
+
+        if (result is null)
+        {
+            Debug.Log("Failed");
+            failure(NullDataFailure);
+            return;
+        }
+        success(result);
+    }
+
+    /// <summary>The full path of the relative location <paramref name="loc"/> in the chosen base folder.</summary>
+    public string _GetLocation(string loc, bool getRespondentFolderLocation, bool readFromProjectFolder)
+    {
+        var basePath = _GetBasePath(getRespondentFolderLocation, readFromProjectFolder);
+        _CheckRelativeLocation(loc);
+        _lastPath = Path.Combine(basePath, loc);
+        return _lastPath;
+    }
+
+    /// <summary>Names (with extension) of the ".txt" files in the folder; empty when it does not exist.</summary>
+    public List<string> _GetAllFiles(string loc, bool readFromRespondentFolder, bool readFromProjectFolder)
+    {
+        var folder = _GetLocation(loc, readFromRespondentFolder, readFromProjectFolder);
+        var names = new List<string>();
+        if (!Directory.Exists(folder)) return names;
+        foreach (var file in Directory.EnumerateFiles(folder))
+            if (string.Equals(Path.GetExtension(file), StoreKeys.FileExtension, StringComparison.Ordinal))
+                names.Add(Path.GetFileName(file));
+        return names;
+    }
+
+    /// <summary>Deletes the file at the relative location when it exists.</summary>
+    public void _DeleteFile(string loc, bool readFromRespondentFolder, bool readFromProjectFolder)
+    {
+        var path = _GetLocation(loc, readFromRespondentFolder, readFromProjectFolder);
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    private string _GetBasePath(bool respondentFolder, bool projectFolder)
+    {
+        var user = User.CurrentUser.UserInfo;
+        var data = PlatformServices.DataFolder.Path;
+        if (projectFolder && !respondentFolder)
+            throw new ArgumentException("A project folder lies inside the respondent folder: ask for the respondent folder too.");
+
+        _basePath = respondentFolder
+            ? Path.Combine(data, ResourcesFolder, user.RespondantId.ToString(CultureInfo.InvariantCulture))
+            : Path.Combine(data, ResourcesFolder);
+        if (projectFolder)
+        {
+            _basePath = Path.Combine(_basePath, user.ProjectId.ToString(CultureInfo.InvariantCulture));
+            Debug.Log("Added project path");
+        }
+        return _basePath;
+    }
+
+    private static void _Write<T>(T data, string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        if (!Directory.Exists(folder))
+        {
+            Debug.Log(folder);
+            Directory.CreateDirectory(folder);
+        }
+        // Serialise before touching the file, so a record that cannot be written leaves the old file.
+        AtomicFile.WriteAllText(path, StoreJson.Serialize(data));
+    }
+
+    private static string _QuarantineUnreadable(string path, string reason)
+    {
+        try
+        {
+            var movedTo = Quarantine.MoveAside(PlatformServices.DataFolder.Path, path, PlatformServices.Time);
+            var message = "Unreadable file " + path + " (" + reason + ") moved to " + movedTo;
+            Debug.LogError(message);
+            return message;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var message = "Unreadable file " + path + " (" + reason + ") could not be moved aside: " + e.Message;
+            Debug.LogError(message);
+            return message;
+        }
+    }
+
+    // A store key or file name is one plain path segment.
+    private static void _CheckName(string name, string what)
+    {
+        if (string.IsNullOrEmpty(name) || name == "." || name == ".."
+            || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\'))
+            throw new ArgumentException("Store " + what + " \"" + name + "\" is not a plain file name.", what);
+    }
+
+    // A relative location stays inside the base folder.
+    private static void _CheckRelativeLocation(string? loc)
+    {
+        if (loc == null) throw new ArgumentException("Store location is null (an unknown store key?).", nameof(loc));
+        if (Path.IsPathRooted(loc) || loc.IndexOf('\0') >= 0)
+            throw new ArgumentException("Store location \"" + loc + "\" must be relative to the store folder.", nameof(loc));
+        foreach (var segment in loc.Split('/', '\\'))
+            if (segment == "..")
+                throw new ArgumentException("Store location \"" + loc + "\" leaves the store folder.", nameof(loc));
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using System.Reflection;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using PanelDiary.App.Platform;
+
+namespace PanelDiary.App.Store;
+
+/// <summary>
+/// The JSON form of stored records: compact, nulls written, enumerations as numbers, public fields
+/// first and then public properties (each group base type first, in declaration order), date-times as
+/// round-trip ISO 8601 text with the local offset, UTF-8. Reading ignores the case of member names and
+/// unknown members, and leaves missing members at their defaults.
+/// </summary>
+public static class StoreJson
+{
+    /// <summary>The shared options; read-only.</summary>
+    public static JsonSerializerOptions Options { get; } = _CreateOptions();
+
+    /// <summary>The JSON text of <paramref name="value"/>; a string is returned as it is.</summary>
+    public static string Serialize<T>(T value) =>
+        value is string text ? text : JsonSerializer.Serialize(value, Options);
+
+    /// <summary>The value in <paramref name="json"/>; null when it holds the JSON literal null.</summary>
+    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+
+    private static JsonSerializerOptions _CreateOptions()
+    {
+        var options = new JsonSerializerOptions
+        {
+            WriteIndented = false,
+            IncludeFields = true,
+            PropertyNameCaseInsensitive = true,
+            DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { _FieldsThenPropertiesInDeclarationOrder } },
+        };
+        options.Converters.Add(new LocalDateTimeConverter());
+        options.MakeReadOnly();
+        return options;
+    }
+
+    // The default resolver lists the most derived type first and, per type, properties before fields.
+    private static void _FieldsThenPropertiesInDeclarationOrder(JsonTypeInfo typeInfo)
+    {
+        if (typeInfo.Kind != JsonTypeInfoKind.Object || typeInfo.Properties.Count < 2) return;
+
+        var ordered = typeInfo.Properties
+            .Select((property, index) => (property, index, member: property.AttributeProvider as MemberInfo))
+            .OrderBy(p => p.property.Order)
+            .ThenBy(p => p.member is FieldInfo ? 0 : 1)
+            .ThenBy(p => p.member?.DeclaringType is { } t ? _Depth(t) : int.MaxValue)
+            .ThenBy(p => p.member?.MetadataToken ?? int.MaxValue)
+            .ThenBy(p => p.index)
+            .Select(p => p.property)
+            .ToList();
+
+        typeInfo.Properties.Clear();
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            ordered[i].Order = i;
+            typeInfo.Properties.Add(ordered[i]);
+        }
+    }
+
+    private static int _Depth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t != null; t = t.BaseType) depth++;
+        return depth;
+    }
+
+    /// <summary>
+    /// Writes a date-time as round-trip ISO 8601 text with the offset of the platform's local time zone
+    /// (a UTC value is first converted to local time; an unspecified one counts as local). Reads any
+    /// ISO 8601 text; text with an offset becomes local time.
+    /// </summary>
+    private sealed class LocalDateTimeConverter : JsonConverter<DateTime>
+    {
+        private const string RoundTripWithoutOffset = "yyyy'-'MM'-'dd'T'HH':'mm':'ss.fffffff";
+        private const string RoundTripWithOffset = RoundTripWithoutOffset + "zzz";
+
+        public override DateTime Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            var text = reader.GetString();
+            if (text == null || !DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var parsed))
+                throw new JsonException("\"" + text + "\" is not an ISO 8601 date and time.");
+            if (parsed.Kind == DateTimeKind.Unspecified) return parsed;
+            var exact = DateTimeOffset.Parse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+            var zone = PlatformServices.Time.LocalTimeZone;
+            var local = TimeZoneInfo.ConvertTime(exact, zone).DateTime;
+            return DateTime.SpecifyKind(local, zone == TimeZoneInfo.Local ? DateTimeKind.Local : DateTimeKind.Unspecified);
+        }
+
+        public override void Write(Utf8JsonWriter writer, DateTime value, JsonSerializerOptions options)
+        {
+            var zone = PlatformServices.Time.LocalTimeZone;
+            var local = value.Kind == DateTimeKind.Utc
+                ? TimeZoneInfo.ConvertTimeFromUtc(value, zone)
+                : DateTime.SpecifyKind(value, DateTimeKind.Unspecified);
+            var offset = zone.GetUtcOffset(local);
+            var utcTicks = local.Ticks - offset.Ticks;
+            // The first and last moments of the calendar have no UTC equivalent in some zones.
+            var text = utcTicks < DateTime.MinValue.Ticks || utcTicks > DateTime.MaxValue.Ticks
+                ? local.ToString(RoundTripWithoutOffset, CultureInfo.InvariantCulture)
+                : new DateTimeOffset(local, offset).ToString(RoundTripWithOffset, CultureInfo.InvariantCulture);
+            writer.WriteStringValue(text);
+        }
+    }
+}
