@@ -99,9 +99,20 @@ internal static class ArabicJoining
     }
 
     /// <summary>The text with every tabled letter in its joining form; the same instance when there is none.</summary>
-    public static string Join(string text)
+    public static string Join(string text) => Join(text, default);
+
+    /// <summary>
+    /// As <see cref="Join(string)"/>; when <paramref name="sourceIndex"/> is not empty (it is at least as long
+    /// as the text) it receives, for each character of the result, the index of the character it came from.
+    /// </summary>
+    public static string Join(string text, Span<int> sourceIndex)
     {
-        if (!HasJoiningLetter(text)) return text;
+        var map = !sourceIndex.IsEmpty;
+        if (!HasJoiningLetter(text))
+        {
+            if (map) for (var i = 0; i < text.Length; i++) sourceIndex[i] = i;
+            return text;
+        }
         var src = text.AsSpan();
         // The result is never longer than the input: each letter maps to one form and a lam-alef pair to one ligature.
         Span<char> buffer = text.Length <= 256 ? stackalloc char[text.Length] : new char[text.Length];
@@ -109,6 +120,7 @@ internal static class ArabicJoining
         for (var i = 0; i < src.Length; i++)
         {
             var c = src[i];
+            if (map) sourceIndex[n] = i;
             if (!IsTabled(c)) { buffer[n++] = c; continue; }
 
             var letter = _letters[c - FirstTabled];
@@ -120,7 +132,11 @@ internal static class ArabicJoining
                 {
                     buffer[n++] = ligature;
                     // Harakat between lam and alef stay with the ligature.
-                    for (var k = i + 1; k < next; k++) buffer[n++] = src[k];
+                    for (var k = i + 1; k < next; k++)
+                    {
+                        if (map) sourceIndex[n] = k;
+                        buffer[n++] = src[k];
+                    }
                     i = next;
                     continue;
                 }

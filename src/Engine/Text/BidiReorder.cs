@@ -46,10 +46,13 @@ internal static class BidiReorder
         return false;
     }
 
-    /// <summary>The display order of <paramref name="line"/>, which holds no line break.</summary>
-    public static string Reorder(string line)
+    /// <summary>
+    /// Writes the display order of <paramref name="line"/> (which holds no line break) to
+    /// <paramref name="output"/>, of the same length. When <paramref name="displayToLine"/> is not empty it
+    /// receives, for each output position, the index in <paramref name="line"/> it was taken from.
+    /// </summary>
+    public static void Reorder(ReadOnlySpan<char> line, Span<char> output, Span<int> displayToLine)
     {
-        if (line.Length == 0) return line;
         var clusters = Segment(line, out var count);
         var span = clusters.AsSpan(0, count);
 
@@ -74,7 +77,6 @@ internal static class BidiReorder
             };
             if (c.Level > maxLevel) maxLevel = c.Level;
         }
-        if (maxLevel == 0) return line;
 
         var order = new int[count];
         for (var i = 0; i < count; i++) order[i] = i;
@@ -91,27 +93,26 @@ internal static class BidiReorder
             }
         }
 
-        var result = new char[line.Length];
         var n = 0;
         foreach (var index in order)
         {
             var c = span[index];
-            if ((c.Level & 1) == 1 && c.Length == 1)
+            for (var k = 0; k < c.Length; k++)
             {
-                result[n++] = Mirror(line[c.Start]);
-                continue;
+                var ch = line[c.Start + k];
+                // Only a bracket standing alone is mirrored; one carrying marks is left as it is.
+                output[n] = (c.Level & 1) == 1 && c.Length == 1 ? Mirror(ch) : ch;
+                if (!displayToLine.IsEmpty) displayToLine[n] = c.Start + k;
+                n++;
             }
-            line.AsSpan(c.Start, c.Length).CopyTo(result.AsSpan(n));
-            n += c.Length;
         }
-        return new string(result);
     }
 
-    private static Cluster[] Segment(string line, out int count)
+    private static Cluster[] Segment(ReadOnlySpan<char> line, out int count)
     {
         var clusters = new Cluster[line.Length];
         count = 0;
-        var s = line.AsSpan();
+        var s = line;
         var i = 0;
         while (i < s.Length)
         {

@@ -2,11 +2,11 @@ namespace PanelDiary.Engine.Text;
 
 /// <summary>
 /// Turns text in logical (typed) order into what is drawn: right-to-left runs reordered for display and
-/// Arabic letters in their joining forms. Every text the engine draws passes through <see cref="Shape"/>.
+/// Arabic letters in their joining forms. Every text the engine draws passes through <see cref="Shape(string)"/>.
 /// </summary>
 /// <remarks>
 /// Text without a right-to-left character comes back as the same instance without any allocation, so
-/// calling <see cref="Shape"/> on every text change costs one scan. Each line (split at '\n') is its own
+/// calling <see cref="Shape(string)"/> on every text change costs one scan. Each line (split at '\n') is its own
 /// paragraph: wrap the logical text first, then shape each wrapped line.
 /// </remarks>
 public static class TextShaper
@@ -31,7 +31,7 @@ public static class TextShaper
 
     /// <summary>
     /// Arabic letters in their contextual presentation forms (with lam-alef ligatures), still in logical
-    /// order. <see cref="Shape"/> of the result gives the same display text as <see cref="Shape"/> of the
+    /// order. <see cref="Shape(string)"/> of the result gives the same display text as <see cref="Shape(string)"/> of the
     /// input, so a text joined early (for example by a resource localizer) is still drawn correctly.
     /// </summary>
     public static string JoinArabic(string logical) => ArabicJoining.Join(logical);
@@ -40,18 +40,54 @@ public static class TextShaper
     public static string Shape(string logical)
     {
         if (!HasRightToLeft(logical)) return logical;
-        var joined = ArabicJoining.Join(logical);
-        if (joined.IndexOf('\n') < 0) return ReorderLine(joined);
-
-        var lines = joined.Split('\n');
-        for (var i = 0; i < lines.Length; i++) lines[i] = ReorderLine(lines[i]);
-        return string.Join('\n', lines);
+        return ShapeCore(logical, false, out _);
     }
 
-    private static string ReorderLine(string line)
+    /// <summary>
+    /// As <see cref="Shape(string)"/>, and for each character of the result the index of the logical
+    /// character it was made from (a lam-alef ligature points at its lam), so styles of the logical text
+    /// (rich-text runs, selections) can be carried to the display text. The map is null when the text
+    /// comes back unchanged.
+    /// </summary>
+    public static string Shape(string logical, out int[]? displayToLogical)
     {
-        // A carriage return ends the line; it must not be moved to the front of a right-to-left line.
-        if (line.EndsWith('\r')) return BidiReorder.Reorder(line[..^1]) + "\r";
-        return BidiReorder.Reorder(line);
+        displayToLogical = null;
+        if (!HasRightToLeft(logical)) return logical;
+        return ShapeCore(logical, true, out displayToLogical);
+    }
+
+    private static string ShapeCore(string logical, bool mapped, out int[]? displayToLogical)
+    {
+        var joinMap = mapped ? new int[logical.Length] : null;
+        var joined = ArabicJoining.Join(logical, joinMap);
+        var output = new char[joined.Length];
+        var lineMap = mapped ? new int[joined.Length] : null;
+
+        var start = 0;
+        while (start <= joined.Length)
+        {
+            var end = joined.IndexOf('\n', start);
+            if (end < 0) end = joined.Length;
+            // A carriage return ends the line; it must not be moved to the front of a right-to-left line.
+            var lineEnd = end > start && joined[end - 1] == '\r' ? end - 1 : end;
+            var length = lineEnd - start;
+            BidiReorder.Reorder(joined.AsSpan(start, length), output.AsSpan(start, length),
+                lineMap == null ? default : lineMap.AsSpan(start, length));
+            if (lineMap != null)
+            {
+                for (var i = start; i < lineEnd; i++) lineMap[i] += start;
+                for (var i = lineEnd; i < end + 1 && i < joined.Length; i++) lineMap[i] = i;
+            }
+            for (var i = lineEnd; i < end + 1 && i < joined.Length; i++) output[i] = joined[i];
+            start = end + 1;
+        }
+
+        displayToLogical = null;
+        if (lineMap != null)
+        {
+            for (var i = 0; i < lineMap.Length; i++) lineMap[i] = joinMap![lineMap[i]];
+            displayToLogical = lineMap;
+        }
+        return new string(output);
     }
 }

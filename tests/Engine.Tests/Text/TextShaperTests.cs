@@ -77,6 +77,29 @@ public class TextShaperTests
         Assert.Equal(0, allocated);
     }
 
+    // Logical input -> for each display character, the logical index it came from.
+    [Theory]
+    [InlineData("\u0633\u0644\u0627\u0645", new[] { 3, 1, 0 })]
+    [InlineData("ab \u0628\u064A\u062A", new[] { 0, 1, 2, 5, 4, 3 })]
+    [InlineData("\u0628\u064E\u062A", new[] { 2, 0, 1 })]
+    [InlineData("\u0644\u064E\u0627 1", new[] { 4, 3, 0, 1 })]
+    [InlineData("\u0628\u064A\u062A\r\nok", new[] { 2, 1, 0, 3, 4, 5, 6 })]
+    public void The_display_map_points_at_the_logical_characters(string logical, int[] expected)
+    {
+        var shaped = TextShaper.Shape(logical, out var map);
+
+        Assert.Equal(TextShaper.Shape(logical), shaped);
+        Assert.Equal(expected, map);
+    }
+
+    [Fact]
+    public void Left_to_right_text_has_no_display_map()
+    {
+        const string text = "Hello";
+        Assert.Same(text, TextShaper.Shape(text, out var map));
+        Assert.Null(map);
+    }
+
     // Joining keeps logical order: the resource localizer joins early and the text layer reorders once.
     [Theory]
     [InlineData("\u0644\u0627", "\uFEFB")]
