@@ -2,11 +2,11 @@ namespace PanelDiary.Engine.Text;
 
 /// <summary>
 /// Turns text in logical (typed) order into what is drawn: right-to-left runs reordered for display and
-/// Arabic letters in their joining forms. Every text the engine draws passes through <see cref="Shape(string)"/>.
+/// Arabic letters in their joining forms. Every text the engine draws passes through <see cref="Shape"/>.
 /// </summary>
 /// <remarks>
 /// Text without a right-to-left character comes back as the same instance without any allocation, so
-/// calling <see cref="Shape(string)"/> on every text change costs one scan. Each line (split at '\n') is its own
+/// calling <see cref="Shape"/> on every text change costs one scan. Each line (split at '\n') is its own
 /// paragraph: wrap the logical text first, then shape each wrapped line.
 /// </remarks>
 public static class TextShaper
@@ -31,7 +31,7 @@ public static class TextShaper
 
     /// <summary>
     /// Arabic letters in their contextual presentation forms (with lam-alef ligatures), still in logical
-    /// order. <see cref="Shape(string)"/> of the result gives the same display text as <see cref="Shape(string)"/> of the
+    /// order. <see cref="Shape"/> of the result gives the same display text as <see cref="Shape"/> of the
     /// input, so a text joined early (for example by a resource localizer) is still drawn correctly.
     /// </summary>
     public static string JoinArabic(string logical) => ArabicJoining.Join(logical);
@@ -44,12 +44,12 @@ public static class TextShaper
     }
 
     /// <summary>
-    /// As <see cref="Shape(string)"/>, and for each character of the result the index of the logical
+    /// As <see cref="Shape"/>, and for each character of the result the index of the logical
     /// character it was made from (a lam-alef ligature points at its lam), so styles of the logical text
     /// (rich-text runs, selections) can be carried to the display text. The map is null when the text
     /// comes back unchanged.
     /// </summary>
-    public static string Shape(string logical, out int[]? displayToLogical)
+    public static string ShapeWithMap(string logical, out int[]? displayToLogical)
     {
         displayToLogical = null;
         if (!HasRightToLeft(logical)) return logical;

@@ -2,6 +2,7 @@ using PanelDiary.App.Account;
 using PanelDiary.App.L10n;
 using PanelDiary.App.Store;
 using PanelDiary.Engine;
+using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App.Tests.L10n;
 
@@ -82,13 +83,13 @@ public sealed class LocalizationManagerTests : IDisposable
     {
         var catalogue = LocalizationManager.Instance;
         catalogue._LoadLanguages(EnglishAndArabic());
-        var plainContinue = new RecordingLabelTarget("Continue");
-        var plainError = new RecordingLabelTarget("Oops");
-        var richContinue = new RecordingLabelTarget("Continue");
-        var richError = new RecordingLabelTarget("<b>Oops</b>");
-        var bothWelcome = new RecordingLabelTarget("Welcome");
-        var bothWelcomeRich = new RecordingLabelTarget("<i>Welcome</i>");
-        var plainLogin = new RecordingLabelTarget("Login");
+        var plainContinue = new TextLabel("Txt", "Continue");
+        var plainError = new TextLabel("Txt", "Oops");
+        var richContinue = new TextLabel("Txt", "Continue");
+        var richError = new TextLabel("Txt", "<b>Oops</b>");
+        var bothWelcome = new TextLabel("Txt", "Welcome");
+        var bothWelcomeRich = new TextLabel("Txt", "<i>Welcome</i>");
+        var plainLogin = new TextLabel("Txt", "Login");
         catalogue.LabelList.AddRange(
         [
             new LabelData { LabelType = LabelType.CONTINUE, LabelText = plainContinue },
@@ -187,7 +188,7 @@ public sealed class LocalizationManagerTests : IDisposable
     {
         var catalogue = LocalizationManager.Instance;
         catalogue._LoadLanguages(EnglishAndArabic());
-        var bound = new RecordingLabelTarget("Continue");
+        var bound = new TextLabel("Txt", "Continue");
         catalogue.LabelList.Add(new LabelData { LabelType = LabelType.CONTINUE, LabelText = bound });
         catalogue.UpdateCurrentLanguageList("English");
 
