@@ -1,0 +1,67 @@
+using System.Text.Json;
+using PanelDiary.App.Store;
+
+namespace PanelDiary.App.Tests.Account;
+
+public sealed class SettingsTests : IDisposable
+{
+    public SettingsTests() => CustomBehaviour.DestroyAllLoaded();
+
+    public void Dispose() => CustomBehaviour.DestroyAllLoaded();
+
+    private const string Config = """
+        {
+          "availableEnvs": [ { "name": "Local", "baseURL": "http://127.0.0.1:5080/" }, { "name": "Staging", "baseURL": "https://staging.invalid/" } ],
+          "isEnvironmentSpecific": true,
+          "selectedEnv": 1,
+          "buildConfig": { "isProductionBuild": false, "internalAppVersion": "1.4.0 (internal 57)", "androidVersion": "1.4.0",
+                           "iOSVersion": "1.4.1", "reminders": [ "Scan every product", "Sync daily" ] }
+        }
+        """;
+
+    [Fact]
+    public void Settings_made_from_the_configuration_offer_the_bound_environment_and_the_build_texts()
+    {
+        var settings = Settings.Create(JsonSerializer.Deserialize<SettingsConfig>(Config, StoreJson.Options)!);
+
+        Assert.Same(settings, Settings.Instance);
+        Assert.Equal("Settings", settings.ComponentName);
+        Assert.Null(settings.ActiveEndPoint);
+        Assert.True(settings.IsEnvironmentSpecific);
+        Assert.Equal(new[] { "Local", "Staging" }, settings.GetAvailableEnvs.Select(e => e.name));
+        Assert.Equal("https://staging.invalid/", settings.GetSelectedEnv.baseURL);
+        Assert.Equal(("1.4.0", "1.4.0 (internal 57)", "1.4.1"), (settings.BuildConfig.AppVersion, settings.BuildConfig.internalAppVersion, settings.BuildConfig.iOSVersion));
+        Assert.Equal("Scan every product\nSync daily\n", settings.BuildConfig.GetRemiderString);
+    }
+
+    [Theory]
+    [InlineData(true, 2, "Staging", "bound to environment 2, but 2 environment(s)")]
+    [InlineData(true, -1, "Staging", "bound to environment -1")]
+    [InlineData(false, 0, "Local", "Local is configured twice")]
+    [InlineData(false, 0, "", "Environment 1 of the configuration has no name")]
+    public void A_configuration_that_cannot_work_is_refused_with_the_reason(bool bound, int selected, string secondName, string reason)
+    {
+        var config = new SettingsConfig
+        {
+            availableEnvs = new[] { new AvailableEnvs { name = "Local" }, new AvailableEnvs { name = secondName } },
+            IsEnvironmentSpecific = bound,
+            SelectedEnv = selected,
+        };
+
+        var error = Assert.Throws<ArgumentException>(() => Settings.Create(config));
+
+        Assert.Contains(reason, error.Message);
+        Assert.Null(CustomBehaviour.FindLoaded<Settings>());
+    }
+
+    [Fact]
+    public void An_environment_index_outside_the_list_is_named_when_read()
+    {
+        var settings = Settings.Create(new SettingsConfig { availableEnvs = new[] { new AvailableEnvs { name = "Local" } } });
+        settings.SelectedEnv = 3;
+
+        var error = Assert.Throws<InvalidOperationException>(() => settings.GetSelectedEnv);
+
+        Assert.Contains("3", error.Message);
+    }
+}
