@@ -221,6 +221,19 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_label_file_keeps_the_member_names_and_order_of_the_download()
+    {
+        var file = File(Language(5, "Arabic", ("CONTINUE", ArabicContinue)));
+
+        var json = StoreJson.Serialize(file);
+
+        Assert.Equal("{\"labelLanguageTranslationList\":[{\"languageId\":5,\"languageDesc\":\"Arabic\",\"labelLanguageTranslations\":"
+            + "[{\"labelLanguageId\":5000,\"active\":1,\"localDesc\":\"" + ArabicContinue + "\",\"labelId\":1,\"labelDesc\":\"CONTINUE\"}]}]}", json);
+        var back = StoreJson.Deserialize<LanguageData>(json)!;
+        Assert.Equal(ArabicContinue, back.labelLanguageTranslationList[0].labelLanguageTranslations[0].localDesc);
+    }
+
+    [Fact]
     public void The_stored_label_file_is_loaded_and_its_languages_handed_on_in_file_order()
     {
         OfflineJsonParser.Instance._SaveProjectsToFile(EnglishAndArabic(), StoreKeys.GetLabelLanguageTranslationList,
