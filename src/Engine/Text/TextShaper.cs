@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace PanelDiary.Engine.Text;
 
 /// <summary>
@@ -11,16 +13,14 @@ namespace PanelDiary.Engine.Text;
 /// </remarks>
 public static class TextShaper
 {
+    // Hebrew, Arabic, Syriac, Thaana, NKo ... (U+0590..U+08FF), their presentation forms, and the high
+    // surrogates of the supplementary right-to-left blocks (U+10800..U+10FFF, U+1E800..U+1EFFF).
+    private static readonly SearchValues<char> _rightToLeft = SearchValues.Create(
+        Range('\u0590', '\u08FF') + Range('\uFB1D', '\uFDFF') + Range('\uFE70', '\uFEFE')
+        + Range('\uD802', '\uD803') + Range('\uD83A', '\uD83B'));
+
     /// <summary>True when the text holds a character of a right-to-left script.</summary>
-    public static bool HasRightToLeft(ReadOnlySpan<char> text)
-    {
-        foreach (var c in text)
-            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFE'
-                // high surrogates of the supplementary right-to-left blocks (U+10800..U+10FFF, U+1E800..U+1EFFF)
-                or >= '\uD802' and <= '\uD803' or >= '\uD83A' and <= '\uD83B')
-                return true;
-        return false;
-    }
+    public static bool HasRightToLeft(ReadOnlySpan<char> text) => text.ContainsAny(_rightToLeft);
 
     /// <summary>
     /// True when the first strong character of the text is right-to-left, which is the direction the
@@ -89,5 +89,12 @@ public static class TextShaper
             displayToLogical = lineMap;
         }
         return new string(output);
+    }
+
+    private static string Range(char first, char last)
+    {
+        var chars = new char[last - first + 1];
+        for (var i = 0; i < chars.Length; i++) chars[i] = (char)(first + i);
+        return new string(chars);
     }
 }

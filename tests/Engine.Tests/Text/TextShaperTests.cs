@@ -157,6 +157,20 @@ public class TextShaperTests
     }
 
     [Theory]
+    [InlineData("abc\u058F", false)]
+    [InlineData("abc\u0590", true)]
+    [InlineData("\u08FF", true)]
+    [InlineData("\u0915\u093E", false)]      // Devanagari
+    [InlineData("\uFEFFabc", false)]          // byte order mark
+    [InlineData("\uFEFC", true)]              // lam-alef ligature
+    [InlineData("\uD802\uDC00", true)]        // U+10800, Cypriot
+    [InlineData("\uD83D\uDE00 :)", false)]    // emoji
+    public void HasRightToLeft_finds_right_to_left_scripts_only(string text, bool expected)
+    {
+        Assert.Equal(expected, TextShaper.HasRightToLeft(text));
+    }
+
+    [Theory]
     [InlineData("\u0628\u064A\u062A", true)]
     [InlineData("123 \u05E9\u05DC\u05D5\u05DD", true)]
     [InlineData("Hello \u0628\u064A\u062A", false)]
