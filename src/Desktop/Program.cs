@@ -1,10 +1,61 @@
+using PanelDiary.Engine;
+using PanelDiary.Engine.Input;
+using PanelDiary.Engine.Raylib;
+using PanelDiary.Engine.Rendering;
+
 namespace PanelDiary.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("PanelDiary");
-        return 0;
+        DesktopOptions options;
+        try
+        {
+            options = DesktopOptions.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        ConsoleLog.Attach();
+
+        RaylibWindow window;
+        try
+        {
+            window = new RaylibWindow(new RaylibWindowOptions { Font = options.Font ?? FontDefaults.Family });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (window)
+            return Run(window, options);
+    }
+
+    private static int Run(RaylibWindow window, DesktopOptions options)
+    {
+        var frame = new DrawList();
+        Scene.BuildScene(frame, window.TextMeasurer);
+        var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
+        var written = true;
+        window.Captured += (file, ok) =>
+        {
+            written = ok;
+            if (ok) Console.WriteLine($"Screenshot written to {file}");
+            else Console.Error.WriteLine($"Screenshot could not be written to {file}");
+            window.RequestClose();
+        };
+        var events = new List<InputEvent>();
+        while (!window.ShouldClose)
+        {
+            events.Clear();
+            window.PollInput(events);
+            if (screenshot?.CountFrame(window.FrameDeltaSeconds) == true) window.CaptureNextFrame(screenshot.Path);
+            window.Render(frame);
+        }
+        return written ? 0 : 1;
     }
 }

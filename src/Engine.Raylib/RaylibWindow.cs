@@ -28,7 +28,7 @@ public sealed class RaylibWindow : IWindowBackend
     public RaylibWindow(RaylibWindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         // macOS scales the window itself; elsewhere the window is enlarged by the monitor's scale below.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;

@@ -1,0 +1,6 @@
+namespace PanelDiary.Desktop;
+
+internal static class FontDefaults
+{
+    public const string Family = "DejaVu Sans";
+}
