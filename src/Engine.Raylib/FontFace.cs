@@ -72,7 +72,12 @@ internal sealed unsafe class FontFace : IDisposable
             PanelDiary.Engine.Debug.LogError($"Font '{File.Path}' could not be loaded ({codePoints.Length} code points)");
             return;
         }
-        if (_loaded) Raylib_cs.Raylib.UnloadFont(_font);
+        if (_loaded)
+        {
+            // Glyphs already queued in this frame's batch still sample the old atlas: draw them first.
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.UnloadFont(_font);
+        }
         _font = font;
         _loaded = true;
         ReloadCount++;
@@ -81,6 +86,20 @@ internal sealed unsafe class FontFace : IDisposable
         _glyphIndex.Clear();
         for (var i = 0; i < _font.GlyphCount; i++)
             _glyphIndex.TryAdd(_font.Glyphs[i].Value, i);
+        if (ProvidesShapesTexture) UseForShapes();
+    }
+
+    /// <summary>
+    /// When set, rectangles are drawn with the white block Raylib leaves in the atlas's bottom-right
+    /// corner, so rectangles and text of this face share one texture and one draw call.
+    /// </summary>
+    public bool ProvidesShapesTexture { get; set; }
+
+    private void UseForShapes()
+    {
+        var t = _font.Texture;
+        // A zero-sized source at the centre of the 3x3 white block: always sampled unfiltered at mip 0.
+        Raylib_cs.Raylib.SetShapesTexture(t, new Rectangle(t.Width - 1.5f, t.Height - 1.5f, 0, 0));
     }
 
     /// <summary>The glyph of a code point in the current atlas.</summary>

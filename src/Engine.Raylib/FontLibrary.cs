@@ -21,6 +21,7 @@ internal sealed class FontLibrary : IDisposable
     private readonly List<FontFace> _stale = new();
     private IReadOnlyList<FontFile>? _fallbacks;
     private readonly FontFace _regular;
+    private readonly (Texture2D Texture, Rectangle Source) _defaultShapes;
 
     public FontLibrary(string fontSetting)
     {
@@ -29,6 +30,8 @@ internal sealed class FontLibrary : IDisposable
             ?? throw new InvalidOperationException(
                 $"No font found for '{_fontSetting}': install fontconfig and a font (fonts-dejavu-core), or pass a font file path");
         _regular = FaceOf(regular);
+        _regular.ProvidesShapesTexture = true;
+        _defaultShapes = (Raylib_cs.Raylib.GetShapesTexture(), Raylib_cs.Raylib.GetShapesTextureRectangle());
         _styles[(int)FontStyle.Regular] = _regular;
     }
 
@@ -162,6 +165,7 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
+        Raylib_cs.Raylib.SetShapesTexture(_defaultShapes.Texture, _defaultShapes.Source);
         foreach (var face in _facesByPath.Values) face.Dispose();
         _facesByPath.Clear();
     }

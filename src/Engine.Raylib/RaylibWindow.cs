@@ -29,7 +29,7 @@ public sealed class RaylibWindow : IWindowBackend
     {
         ArgumentNullException.ThrowIfNull(options);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // macOS scales the window itself; elsewhere the window is enlarged by the monitor's scale below.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
