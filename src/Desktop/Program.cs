@@ -1,7 +1,6 @@
 using PanelDiary.Engine;
 using PanelDiary.Engine.Input;
 using PanelDiary.Engine.Raylib;
-using PanelDiary.Engine.Rendering;
 
 namespace PanelDiary.Desktop;
 
@@ -24,9 +23,9 @@ public static class Program
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(new RaylibWindowOptions { Font = options.Font ?? FontDefaults.Family });
+            window = new RaylibWindow(new RaylibWindowOptions { Font = options.Font ?? RaylibWindowOptions.DefaultFont });
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException)
         {
             Console.Error.WriteLine(e.Message);
             return 1;
@@ -37,8 +36,9 @@ public static class Program
 
     private static int Run(RaylibWindow window, DesktopOptions options)
     {
-        var frame = new DrawList();
-        Scene.BuildScene(frame, window.TextMeasurer);
+        var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
+        Scene.BuildScene(loop);
+
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
         var written = true;
         window.Captured += (file, ok) =>
@@ -48,13 +48,15 @@ public static class Program
             else Console.Error.WriteLine($"Screenshot could not be written to {file}");
             window.RequestClose();
         };
+
         var events = new List<InputEvent>();
         while (!window.ShouldClose)
         {
             events.Clear();
             window.PollInput(events);
+            loop.RunFrame(window.FrameDeltaSeconds, events);
             if (screenshot?.CountFrame(window.FrameDeltaSeconds) == true) window.CaptureNextFrame(screenshot.Path);
-            window.Render(frame);
+            window.Render(loop.DrawList);
         }
         return written ? 0 : 1;
     }

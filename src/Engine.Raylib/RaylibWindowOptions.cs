@@ -17,7 +17,10 @@ public sealed class RaylibWindowOptions
     /// A font family name looked up with fontconfig (its bold, italic and bold-italic faces too), or the
     /// path of a font file used for every style.
     /// </summary>
-    public string Font { get; init; } = FontLocator.DefaultFamily;
+    public string Font { get; init; } = DefaultFont;
+
+    /// <summary>The family used when none is set.</summary>
+    public const string DefaultFont = FontLocator.DefaultFamily;
 
     public int TargetFps { get; init; } = 60;
 

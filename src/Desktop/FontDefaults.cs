@@ -1,6 +1,0 @@
-namespace PanelDiary.Desktop;
-
-internal static class FontDefaults
-{
-    public const string Family = "DejaVu Sans";
-}
