@@ -18,6 +18,9 @@ public sealed class DesktopOptions
 
     public string? DataDir { get; private set; }
 
+    /// <summary>Initial window size in pixels (<c>--window-size 900x1600</c>); null keeps 450 x 800.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
+
     /// <summary>Font family or font file path; null keeps the default family.</summary>
     public string? Font { get; private set; }
 
@@ -58,6 +61,16 @@ public sealed class DesktopOptions
                     if (!double.TryParse(delay, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0) || double.IsInfinity(s))
                         throw new ArgumentException($"--delay needs a number of seconds (0 or more), got '{delay}'");
                     o.DelaySeconds = s;
+                    break;
+                case "--window-size":
+                    var size = Value();
+                    var parts = size.Split('x', 'X');
+                    if (parts.Length != 2 ||
+                        !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+                        w < 100 || h < 100 || w > 16384 || h > 16384)
+                        throw new ArgumentException($"--window-size needs WIDTHxHEIGHT in pixels (100 to 16384 each), got '{size}'");
+                    o.WindowSize = (w, h);
                     break;
                 case "--data-dir":
                     o.DataDir = Value();

@@ -23,7 +23,13 @@ public static class Program
         RaylibWindow window;
         try
         {
-            window = new RaylibWindow(new RaylibWindowOptions { Font = options.Font ?? RaylibWindowOptions.DefaultFont });
+            var (width, height) = options.WindowSize ?? (450, 800);
+            window = new RaylibWindow(new RaylibWindowOptions
+            {
+                Font = options.Font ?? RaylibWindowOptions.DefaultFont,
+                Width = width,
+                Height = height,
+            });
         }
         catch (Exception e) when (e is InvalidOperationException or FileNotFoundException)
         {

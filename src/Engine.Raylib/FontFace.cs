@@ -9,8 +9,8 @@ namespace PanelDiary.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
-    /// <summary>Pixel height (ascender to descender) glyphs are rasterised at; smaller text is drawn scaled down.</summary>
-    public const int AtlasSize = 48;
+    /// <summary>Pixel height (ascender to descender) glyphs are rasterised at on a window of normal density.</summary>
+    public const int BaseAtlasSize = 64;
 
     private const int PageSize = 128;
     // Pages in scripts with few letters are loaded whole, so a text in them rebuilds the atlas once;
@@ -31,6 +31,17 @@ internal sealed unsafe class FontFace : IDisposable
         foreach (var cp in file.Coverage.Within(0x20, 0x17F)) _wanted.Add(cp);
         foreach (var cp in file.Coverage.Within(0x2010, 0x206F)) _wanted.Add(cp);
         _wanted.Add(0x20AC);
+        _stale = true;
+    }
+
+    /// <summary>Pixel height glyphs are rasterised at; text is drawn scaled from it with trilinear filtering.</summary>
+    public int AtlasSize { get; private set; } = BaseAtlasSize;
+
+    /// <summary>Changes the rasterising size; the atlas is rebuilt at its next use.</summary>
+    public void SetAtlasSize(int size)
+    {
+        if (size == AtlasSize) return;
+        AtlasSize = size;
         _stale = true;
     }
 

@@ -20,6 +20,7 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<(int Style, int CodePoint), FontFace?> _faceFor = new();
     private readonly List<FontFace> _stale = new();
     private IReadOnlyList<FontFile>? _fallbacks;
+    private int _atlasSize = FontFace.BaseAtlasSize;
     private readonly FontFace _regular;
     private readonly (Texture2D Texture, Rectangle Source) _defaultShapes;
 
@@ -39,6 +40,18 @@ internal sealed class FontLibrary : IDisposable
     public IEnumerable<FontFace> Faces => _facesByPath.Values;
 
     public float LineHeight(float fontSize) => Metrics.LineEm * fontSize;
+
+    /// <summary>
+    /// Adapts the atlas resolution to how many window pixels a canvas unit covers, so text on a large or
+    /// dense window stays sharp. Changes only across a threshold, since each change rebuilds the atlases.
+    /// </summary>
+    public void SetDisplayScale(float scale)
+    {
+        var size = scale > 1.5f ? 2 * FontFace.BaseAtlasSize : FontFace.BaseAtlasSize;
+        if (size == _atlasSize) return;
+        _atlasSize = size;
+        foreach (var face in _facesByPath.Values) face.SetAtlasSize(size);
+    }
 
     /// <summary>Width of one line of text, loading any glyphs it needs first.</summary>
     public float Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style)
@@ -158,6 +171,7 @@ internal sealed class FontLibrary : IDisposable
         if (!_facesByPath.TryGetValue(file.Path, out var face))
         {
             face = new FontFace(file);
+            face.SetAtlasSize(_atlasSize);
             _facesByPath[file.Path] = face;
         }
         return face;

@@ -98,6 +98,9 @@ public sealed class RaylibWindow : IWindowBackend
         var now = Stopwatch.GetTimestamp();
         FrameDeltaSeconds = _lastPoll == 0 ? 1f / 60 : (float)Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds;
         _lastPoll = now;
+        // Before the frame's layout measures text, so measuring and drawing use the same atlas.
+        _viewport = CanvasViewport.Fit(Width, Height, _viewport.CanvasWidth, _viewport.CanvasHeight);
+        _fonts.SetDisplayScale(_viewport.Scale);
         _input.Poll(_viewport, into);
     }
 

@@ -9,13 +9,14 @@ public sealed class DesktopOptionsTests
     public void Known_options_are_read_and_unknown_ones_kept_in_order()
     {
         var o = DesktopOptions.Parse(["--screenshot", "out/a.png", "--env", "demo", "--frames=5", "--data-dir", "/tmp/d",
-            "--font", "Noto Sans", "--delay", "1.5", "--verbose"]);
+            "--font", "Noto Sans", "--delay", "1.5", "--window-size", "900x1600", "--verbose"]);
 
         Assert.Equal("out/a.png", o.ScreenshotPath);
         Assert.Equal(5, o.Frames);
         Assert.Equal(1.5, o.DelaySeconds);
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("Noto Sans", o.Font);
+        Assert.Equal((900, 1600), o.WindowSize);
         Assert.Equal(["--env", "demo", "--verbose"], o.Unrecognised);
     }
 
@@ -25,6 +26,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--delay", "-1", "--delay needs a number of seconds")]
     [InlineData("--delay", "NaN", "got 'NaN'")]
     [InlineData("--screenshot", "--frames", "Option --screenshot needs a value")]
+    [InlineData("--window-size", "900", "--window-size needs WIDTHxHEIGHT")]
+    [InlineData("--window-size", "20x20", "got '20x20'")]
     public void Bad_values_are_refused_with_the_reason(string option, string value, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([option, value]));
