@@ -27,10 +27,12 @@ internal sealed unsafe class FontFace : IDisposable
     {
         File = file;
         Metrics = FontMetrics.Read(file.Path);
-        // Latin letters and common punctuation come with the first load.
-        foreach (var cp in file.Coverage.Within(0x20, 0x17F)) _wanted.Add(cp);
-        foreach (var cp in file.Coverage.Within(0x2010, 0x206F)) _wanted.Add(cp);
-        _wanted.Add(0x20AC);
+        // ASCII, Latin-1 and the common typographic marks come with the first load; the smaller the
+        // first set, the sooner the first frame.
+        foreach (var cp in file.Coverage.Within(0x20, 0x7E)) _wanted.Add(cp);
+        foreach (var cp in file.Coverage.Within(0xA0, 0xFF)) _wanted.Add(cp);
+        foreach (var cp in new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC })
+            if (file.Coverage.Contains(cp)) _wanted.Add(cp);
         _stale = true;
     }
 

@@ -111,7 +111,8 @@ public sealed class RaylibWindow : IWindowBackend
         {
             var path = _capturePath;
             _capturePath = null;
-            Captured?.Invoke(path, Capture(frame, path));
+            var written = Capture(frame, path);
+            Captured?.Invoke(path, written);
         }
         Raylib_cs.Raylib.BeginDrawing();
         _painter.Paint(frame, _viewport);
