@@ -33,7 +33,6 @@ public sealed class RaylibWindow : IWindowBackend
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // macOS scales the window itself; elsewhere the window is enlarged by the monitor's scale below.
         if (OperatingSystem.IsMacOS()) flags |= ConfigFlags.HighDpiWindow;
-        if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
