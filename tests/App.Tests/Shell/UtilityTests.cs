@@ -71,4 +71,29 @@ public class UtilityTests
         Assert.All(runs.Take(6), r => Assert.Equal(15, r.Frames));
         Assert.Equal(1, completed);
     }
+
+    [Fact]
+    public void Tweens_start_away_from_the_targets_place_and_end_exactly_on_it()
+    {
+        using var app = AppTestHost.Start();
+        var area = new UIObject("Area");
+        var sliding = area.AddChild(new Panel("Sliding") { Anchor = Anchors.Center(200, 100, dy: -150) });
+        var growing = area.AddChild(new Panel("Growing") { Anchor = Anchors.Bottom(100, 20) });
+        area.AddChild(new TweenPositions(sliding) { FromY = 40, Duration = 0.5f });
+        area.AddChild(new TweenScalers(growing) { From = 0.5f, Duration = 0.5f });
+        area.SetActive(false);
+        app.Add(area);
+        app.Step();
+
+        area.SetActive(true);
+        app.Step(2);
+        var (slidingEarly, growingEarly) = (sliding.Rect, growing.Rect);
+        app.Advance(1);
+
+        Assert.InRange(slidingEarly.Y - 200, 30, 40);
+        Assert.Equal(200, slidingEarly.Width, 3);
+        Assert.InRange(growingEarly.Width, 225, 260);
+        Assert.Equal(new PanelDiary.Engine.Rendering.RectF(125, 200, 200, 100), sliding.Rect);
+        Assert.Equal(new PanelDiary.Engine.Rendering.RectF(0, 680, 450, 100), growing.Rect);
+    }
 }
