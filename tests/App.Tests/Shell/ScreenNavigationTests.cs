@@ -62,8 +62,8 @@ public class ScreenNavigationTests
         app.Screens.Activate<APIRequestWaitScreen>();
         app.Step();
 
-        Assert.Same(app.Screen<ScreenOne>(), app.Screens.CurrentScreen);
-        Assert.True(app.Screen<APIRequestWaitScreen>().IsActive);
+        Assert.Same(app.Screen<ScreenOne>(), app.CurrentScreen);
+        Assert.True(app.IsShown<APIRequestWaitScreen>());
         Assert.True(app.Screen<ScreenOne>().IsActive);
         // Listed first, drawn last: the wait screen covers the current screen.
         Assert.Same(app.Screen<APIRequestWaitScreen>(), app.Screens.Children[^1]);
