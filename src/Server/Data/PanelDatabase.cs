@@ -23,6 +23,9 @@ internal sealed class PanelDatabase
 
     public string Path { get; }
 
+    /// <summary>Serialises this process's writers; see <see cref="WriteTransaction"/>.</summary>
+    public SemaphoreSlim WriterLock { get; } = new(1, 1);
+
     public static void DeleteFiles(string path)
     {
         SqliteConnection.ClearAllPools();

@@ -74,7 +74,7 @@ internal sealed partial class PanelStore
         var now = _time.GetUtcNow();
 
         await using var c = await OpenAsync();
-        await using var tx = BeginWrite(c);
+        await using var tx = await BeginWriteAsync(c);
         if (await FindRespondentAsync(c, tx, email) is not null)
             throw new ApiFailure(StatusCodes.Status409Conflict, "This email id is already registered. Please sign in or reset the password.");
         var id = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
@@ -104,7 +104,7 @@ internal sealed partial class PanelStore
         var deviceOs = request.OptionalString("deviceOs") ?? "";
         var deviceId = request.OptionalString("deviceId") ?? "";
         await using var c = await OpenAsync();
-        await using var tx = BeginWrite(c);
+        await using var tx = await BeginWriteAsync(c);
         var respondent = await FindRespondentAsync(c, tx, email) ?? throw ApiFailure.NotFound();
         if (respondent.OtpHash is null || respondent.OtpSalt is null || respondent.OtpExpiresAt is null
             || respondent.OtpExpiresAt < NowMs || respondent.OtpFailedAttempts >= MaxOtpAttempts)
