@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Data;
@@ -78,6 +79,11 @@ public sealed class PanelServer : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
         }
 
+        if (options.HandleConsoleSignals)
+            builder.Host.UseConsoleLifetime(o => o.SuppressStatusMessages = true);
+        else
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+
         builder.WebHost.UseKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
@@ -124,5 +130,13 @@ public sealed class PanelServer : IAsyncDisposable
         await StopAsync();
         await _app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>A lifetime that leaves the process's signals to the program that embeds the server.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }
