@@ -54,7 +54,7 @@ internal sealed partial class PanelStore
         var respondent = await FindRespondentAsync(c, null, email) ?? throw ApiFailure.NotFound();
         if (password.Length > 256 || !PasswordHasher.Verify(password, respondent.Hash, respondent.Salt, respondent.Iterations))
             throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.Unauthorized);
-        await Sql.ExecAsync(c, null, "UPDATE respondents SET device_os = @os, device_id = @id WHERE id = @r",
+        await WriteAsync(c, "UPDATE respondents SET device_os = @os, device_id = @id WHERE id = @r",
             ("@os", deviceOs), ("@id", deviceId), ("@r", respondent.Id));
         _logger.LogInformation("Respondent {RespondentId} signed in", respondent.Id);
         return new SignInSuccess { RespondentId = respondent.Id, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName };
@@ -132,7 +132,7 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         var respondent = await FindRespondentAsync(c, null, email) ?? throw ApiFailure.NotFound();
         var (hash, salt, iterations) = _hasher.Hash(password);
-        await Sql.ExecAsync(c, null, "UPDATE respondents SET password_hash = @h, password_salt = @s, password_iterations = @i WHERE id = @r",
+        await WriteAsync(c, "UPDATE respondents SET password_hash = @h, password_salt = @s, password_iterations = @i WHERE id = @r",
             ("@h", hash), ("@s", salt), ("@i", iterations), ("@r", respondent.Id));
         _mailbox.Deliver(respondent.Email, "Your password was changed", "The password of your panel account was replaced.", _time.GetUtcNow());
         _logger.LogInformation("Respondent {RespondentId} replaced the password", respondent.Id);

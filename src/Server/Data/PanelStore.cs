@@ -47,4 +47,13 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
             ("@p", projectId), ("@r", respondentId));
 
     private Task<WriteTransaction> BeginWriteAsync(SqliteConnection c) => WriteTransaction.BeginAsync(c, _database.WriterLock);
+
+    /// <summary>One write statement, queued with the other writers.</summary>
+    private async Task<int> WriteAsync(SqliteConnection c, string sql, params (string, object?)[] parameters)
+    {
+        await using var tx = await BeginWriteAsync(c);
+        var changed = await Sql.ExecAsync(c, tx, sql, parameters);
+        await tx.CommitAsync();
+        return changed;
+    }
 }
