@@ -22,9 +22,12 @@ public sealed class PanelServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private PanelServer(WebApplication app, Uri baseAddress, DevelopmentMailbox mailbox, string dataDirectory, string databasePath)
+    private readonly PanelDatabase _database;
+
+    private PanelServer(WebApplication app, PanelDatabase database, Uri baseAddress, DevelopmentMailbox mailbox, string dataDirectory, string databasePath)
     {
         _app = app;
+        _database = database;
         BaseAddress = baseAddress;
         Mailbox = mailbox;
         DataDirectory = dataDirectory;
@@ -57,8 +60,6 @@ public sealed class PanelServer : IAsyncDisposable
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PanelServerOptions.DefaultDataDirectory());
         Directory.CreateDirectory(dataDirectory);
         var databasePath = Path.Combine(dataDirectory, "panel.db");
-        if (options.Reset)
-            PanelDatabase.DeleteFiles(databasePath);
 
         var mailbox = new DevelopmentMailbox();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -92,6 +93,8 @@ public sealed class PanelServer : IAsyncDisposable
         });
 
         var database = new PanelDatabase(databasePath);
+        if (options.Reset)
+            database.DeleteFiles();
         // The panel's clock is handed to the store directly, not registered as the host's TimeProvider,
         // so that a test's fake clock never reaches Kestrel's own timers.
         var hasher = new PasswordHasher(options.PasswordHashIterations);
@@ -111,7 +114,7 @@ public sealed class PanelServer : IAsyncDisposable
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         logger.LogInformation("Panel server listening on {Address}, data in {Path}", baseAddress, databasePath);
-        return new PanelServer(app, baseAddress, mailbox, dataDirectory, databasePath);
+        return new PanelServer(app, database, baseAddress, mailbox, dataDirectory, databasePath);
     }
 
     /// <summary>Stops listening and waits for requests in flight.</summary>
@@ -129,7 +132,7 @@ public sealed class PanelServer : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _database.ClearPool();
     }
 
     /// <summary>A lifetime that leaves the process's signals to the program that embeds the server.</summary>
