@@ -20,9 +20,8 @@ namespace PanelDiary.Server;
 public sealed class PanelServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
-    private int _stopped;
-
     private readonly PanelDatabase _database;
+    private int _stopped;
 
     private PanelServer(WebApplication app, PanelDatabase database, Uri baseAddress, DevelopmentMailbox mailbox, string dataDirectory, string databasePath)
     {
@@ -102,15 +101,24 @@ public sealed class PanelServer : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PanelDiary.Server");
-        await database.MigrateAsync(cancellationToken);
-        var seeder = new DemoPanelSeeder(database, hasher, options.TimeProvider);
-        if (await seeder.SeedIfEmptyAsync(cancellationToken))
-            logger.LogInformation("Seeded the demo panel into {Path}; sign in as {Email}", databasePath, DemoPanel.DemoEmail);
+        try
+        {
+            await database.MigrateAsync(cancellationToken);
+            var seeder = new DemoPanelSeeder(database, hasher, options.TimeProvider);
+            if (await seeder.SeedIfEmptyAsync(cancellationToken))
+                logger.LogInformation("Seeded the demo panel into {Path}; sign in as {Email}", databasePath, DemoPanel.DemoEmail);
 
-        ApiPipeline.Configure(app);
-        PanelEndpoints.Map(app);
-
-        await app.StartAsync(cancellationToken);
+            ApiPipeline.Configure(app);
+            PanelEndpoints.Map(app);
+            // Throws IOException when the port is taken.
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            database.ClearPool();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         logger.LogInformation("Panel server listening on {Address}, data in {Path}", baseAddress, databasePath);

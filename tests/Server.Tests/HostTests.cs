@@ -46,6 +46,17 @@ public class HostTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         await Assert.ThrowsAsync<ArgumentException>(() => PanelServer.StartAsync(options));
     }
 
+    [Fact]
+    public async Task ASecondServerOnATakenPortFailsWithAnIoError()
+    {
+        var options = fixture.Options();
+        options.Url = fixture.Server.BaseAddress.AbsoluteUri;
+        options.DataDirectory = Path.Combine(fixture.DataDirectory, "second");
+        await Assert.ThrowsAnyAsync<IOException>(() => PanelServer.StartAsync(options));
+        using var stillServing = await fixture.Http.GetAsync("/");
+        Assert.Equal(HttpStatusCode.OK, stillServing.StatusCode);
+    }
+
     [Theory]
     [InlineData(new[] { "--urls", "http://127.0.0.1:6000/" }, "http://127.0.0.1:6000/", null, false)]
     [InlineData(new[] { "--data-dir", "/tmp/x", "--reset" }, PanelServerOptions.DefaultUrl, "/tmp/x", true)]
