@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
 namespace PanelDiary.Server.Tests;
@@ -27,8 +28,12 @@ public class ServerFixture : IAsyncLifetime
         TimeProvider = Time,
         PasswordHashIterations = 1000,
         MaxRequestBodyBytes = MaxRequestBodyBytes,
-        ConfigureLogging = _ => { },
+        ConfigureLogging = ConfigureLogging,
     };
+
+    protected virtual void ConfigureLogging(ILoggingBuilder logging)
+    {
+    }
 
     public async Task InitializeAsync() => await StartAsync(reset: false);
 
