@@ -2,15 +2,18 @@ namespace PanelDiary.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args)
+    public static async Task<int> Main(string[] args)
     {
         var what = args.Length > 0 ? args[0] : "engine";
+        var rest = args.Length > 1 ? args[1..] : [];
         switch (what)
         {
             case "engine":
-                return EngineBench.Run(args.Length > 1 ? args[1..] : []);
+                return EngineBench.Run(rest);
+            case "server":
+                return await ServerBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, server");
                 return 2;
         }
     }
