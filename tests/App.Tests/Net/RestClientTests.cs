@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using PanelDiary.App.Account;
 using PanelDiary.App.Net;
 
@@ -134,7 +132,7 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
     [InlineData("GET")]
     public void No_reply_at_all_is_the_failure_500_error(string verb)
     {
-        UseBaseURL("http://127.0.0.1:" + ClosedPort() + "/");
+        UseBaseURL("http://127.0.0.1:" + LoopbackPorts.Closed() + "/");
 
         var calls = SendAndWait<Named>(verb, new RESTRequest("respondents/loginRespondent", new Dictionary<string, object?>()));
 
@@ -254,15 +252,5 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
 
         Assert.Contains("POST " + _server.BaseURL + "test/log", _net.Platform.LogTexts);
         Assert.Contains("Rawbody string  {\"email\":\"a@b.example\"}", _net.Platform.LogTexts);
-    }
-
-    private static int ClosedPort()
-    {
-        // A port that was just free: nothing listens there, so connecting is refused at once.
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }
