@@ -86,7 +86,7 @@ public class TextShaperTests
     [InlineData("\u0628\u064A\u062A\r\nok", new[] { 2, 1, 0, 3, 4, 5, 6 })]
     public void The_display_map_points_at_the_logical_characters(string logical, int[] expected)
     {
-        var shaped = TextShaper.Shape(logical, out var map);
+        var shaped = TextShaper.ShapeWithMap(logical, out var map);
 
         Assert.Equal(TextShaper.Shape(logical), shaped);
         Assert.Equal(expected, map);
@@ -96,7 +96,7 @@ public class TextShaperTests
     public void Left_to_right_text_has_no_display_map()
     {
         const string text = "Hello";
-        Assert.Same(text, TextShaper.Shape(text, out var map));
+        Assert.Same(text, TextShaper.ShapeWithMap(text, out var map));
         Assert.Null(map);
     }
 
@@ -134,8 +134,8 @@ public class TextShaperTests
     // Every joining letter in every position must map to a presentation form of that same letter
     // (a wrong table entry shows a different letter).
     [Theory]
-    [InlineData("\u0626\u0628\u062A\u062B\u062C\u062D\u062E\u0633\u0634\u0635\u0636\u0637\u0638\u0639\u063A\u0641\u0642\u0643\u0644\u0645\u0646\u0647\u0649\u064A\u0679\u067E\u0686\u06A9\u06AF\u06BE\u06C1\u06CC", true)]
-    [InlineData("\u0622\u0623\u0624\u0625\u0627\u0629\u062F\u0630\u0631\u0632\u0648\u0671\u0688\u0691\u0698\u06D2", false)]
+    [InlineData("\u0626\u0628\u062A\u062B\u062C\u062D\u062E\u0633\u0634\u0635\u0636\u0637\u0638\u0639\u063A\u0641\u0642\u0643\u0644\u0645\u0646\u0647\u0649\u064A\u0679\u067E\u0686\u06A9\u06AF\u06BE\u06C1\u06CC\u067A\u067B\u067F\u0680\u0683\u0684\u0687\u06A4\u06A6\u06AD\u06B1\u06B3\u06BB\u06D0", true)]
+    [InlineData("\u0622\u0623\u0624\u0625\u0627\u0629\u062F\u0630\u0631\u0632\u0648\u0671\u0688\u0691\u0698\u06D2\u068C\u068D\u068E\u06BA\u06C0\u06C5\u06C6\u06C7\u06C8\u06C9\u06CB\u06D3", false)]
     public void Every_form_is_a_presentation_form_of_its_letter(string letters, bool dualJoining)
     {
         foreach (var letter in letters)
@@ -154,6 +154,20 @@ public class TextShaperTests
             }
             Assert.Equal(contexts.Length, forms.Count);
         }
+    }
+
+    [Theory]
+    [InlineData("abc\u058F", false)]
+    [InlineData("abc\u0590", true)]
+    [InlineData("\u08FF", true)]
+    [InlineData("\u0915\u093E", false)]      // Devanagari
+    [InlineData("\uFEFFabc", false)]          // byte order mark
+    [InlineData("\uFEFC", true)]              // lam-alef ligature
+    [InlineData("\uD802\uDC00", true)]        // U+10800, Cypriot
+    [InlineData("\uD83D\uDE00 :)", false)]    // emoji
+    public void HasRightToLeft_finds_right_to_left_scripts_only(string text, bool expected)
+    {
+        Assert.Equal(expected, TextShaper.HasRightToLeft(text));
     }
 
     [Theory]
