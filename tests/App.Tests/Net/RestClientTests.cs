@@ -149,7 +149,7 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
     {
         _server.Hold("test/slow");
         var calls = Send<Named>(verb, new RESTRequest("test/slow", new Dictionary<string, object?>(), connectionTimout, requestTimout));
-        _net.RunUntil(() => _server.Requests.Count == 1, "the request to reach the server");
+        _server.WaitForRequests(1);
 
         _net.Platform.Time.Advance(TimeSpan.FromSeconds(givesUpAfter - 1));
         _net.RunFrame();
@@ -169,7 +169,7 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         _server.Reply("test/second", 200, "{\"status\":{\"responseStatus\":\"FAILURE\",\"responseMessage\":\"second failed\"}}");
         var first = Send<Named>("POST", new RESTRequest("test/first", new Dictionary<string, object?>()));
         var second = Send<Named>("GET", new RESTRequest("test/second"));
-        _net.RunUntil(() => _server.Requests.Count == 2, "both requests to reach the server");
+        _server.WaitForRequests(2);
 
         secondHold.SetResult();
         _net.RunUntil(() => second.Done, "the second reply");
