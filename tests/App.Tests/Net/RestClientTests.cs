@@ -245,12 +245,22 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         Assert.Contains("Created " + expected, _net.Platform.LogTexts);
     }
 
-    [Fact]
-    public void The_URL_is_logged_and_a_body_without_password_is_logged_after_its_prefix()
+    [Theory]
+    // parameter names, whether the body may be logged
+    [InlineData("email", true)]
+    [InlineData("email,password", false)]
+    [InlineData("email,Password", false)]
+    [InlineData("newPassword", false)]
+    public void The_URL_is_always_logged_and_the_body_only_when_it_holds_no_password(string names, bool bodyLogged)
     {
-        SendAndWait<Named>("POST", new RESTRequest("test/log", new Dictionary<string, object?> { ["email"] = "a@b.example" }));
+        var parms = names.Split(',').ToDictionary(n => n, n => (object?)("value-of-" + n));
+        var request = new RESTRequest("test/log", parms);
 
-        Assert.Contains("POST " + _server.BaseURL + "test/log", _net.Platform.LogTexts);
-        Assert.Contains("Rawbody string  {\"email\":\"a@b.example\"}", _net.Platform.LogTexts);
+        SendAndWait<Named>("POST", request);
+
+        var log = _net.Platform.LogTexts;
+        Assert.Contains("POST " + _server.BaseURL + "test/log", log);
+        Assert.Equal(bodyLogged, log.Contains("Rawbody string  " + request.GetSerializeParms()));
+        Assert.Equal(bodyLogged, log.Any(l => l.Contains("value-of-", StringComparison.Ordinal)));
     }
 }
