@@ -6,6 +6,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "server")
             return await ServerBench.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "rest")
+            return await RestClientBench.RunAsync(args[1..]);
         return 0;
     }
 }
