@@ -154,6 +154,8 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         _server.WaitForRequests(1);
 
         _net.Platform.Time.Advance(TimeSpan.FromSeconds(givesUpAfter - 1));
+        // A completion that came too early would be posted within moments.
+        _net.Loop.WaitForPostedWork(TimeSpan.FromMilliseconds(250));
         _net.RunFrame();
         Assert.Empty(calls.Calls);
 
