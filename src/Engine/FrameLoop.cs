@@ -83,6 +83,12 @@ public sealed class FrameLoop
     /// <summary>The window gained (true) or lost (false) the input focus.</summary>
     public event Action<bool>? ApplicationFocusChanged;
 
+    /// <summary>
+    /// A key pressed (or repeating) while no text input has the focus: hardware-keyboard shortcuts of
+    /// screens. Keys typed into a focused input do not arrive here.
+    /// </summary>
+    public event Action<Key, KeyModifiers>? KeyPressed;
+
     /// <summary>Runs once per frame after the updates of the objects, before the waits.</summary>
     public event Action<float>? Updated;
 
@@ -241,6 +247,12 @@ public sealed class FrameLoop
     {
         var handler = BackPressed;
         if (handler != null) Invoke(handler);
+    }
+
+    internal void RaiseKey(Key key, KeyModifiers modifiers)
+    {
+        var handler = KeyPressed;
+        if (handler != null) Invoke(() => handler(key, modifiers));
     }
 
     internal void RaiseFocus(bool gained)

@@ -105,6 +105,12 @@ public class UIObject
     /// <summary>Placed by its anchors even inside a stack, and takes no room in it.</summary>
     public bool IgnoreLayout { get; set; }
 
+    /// <summary>Moves the object (and its subtree) from where layout puts it, in canvas units; for slides and nudges.</summary>
+    public float OffsetX { get; set; }
+
+    /// <summary>Moves the object (and its subtree) down from where layout puts it (negative moves it up).</summary>
+    public float OffsetY { get; set; }
+
     /// <summary>Children are drawn and hit only inside this object's rectangle.</summary>
     public bool ClipChildren { get; set; }
 
@@ -439,6 +445,8 @@ public class UIObject
         target.CrossAlignment = CrossAlignment;
         target.IgnoreLayout = IgnoreLayout;
         target.ClipChildren = ClipChildren;
+        target.OffsetX = OffsetX;
+        target.OffsetY = OffsetY;
     }
 
     // ---- layout ----
@@ -448,6 +456,7 @@ public class UIObject
     /// <summary>Places this object at a rectangle and lays out its children.</summary>
     internal void Arrange(RectF rect)
     {
+        if (OffsetX != 0 || OffsetY != 0) rect = new RectF(rect.X + OffsetX, rect.Y + OffsetY, rect.Width, rect.Height);
         Rect = rect;
         ArrangeChildren(Padding.Deflate(rect));
     }
