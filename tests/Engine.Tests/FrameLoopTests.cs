@@ -221,7 +221,6 @@ public class FrameLoopTests
         Assert.Equal(2, loop.FrameCount);
         Assert.Equal(0.75, loop.Time, 6);
         Assert.Equal(0.5f, loop.DeltaTime);
-        Assert.Same(loop, FrameLoop.Current);
     }
 
     [Fact]

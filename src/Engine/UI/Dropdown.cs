@@ -99,6 +99,7 @@ public class Dropdown : UIObject, IClickHandler
     {
         var root = Root ?? throw new InvalidOperationException($"Drop-down '{Name}' is not in the interface tree");
         if (IsExpanded) return;
+        root.Loop.UpdateLayout();
         var overlay = root.Overlay;
         _blocker = overlay.AddChild(new OverlayBlocker { Pressed = Hide });
         var height = Math.Min(MaxListHeight, Math.Max(ItemHeight, _options.Count * ItemHeight));

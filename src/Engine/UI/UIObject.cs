@@ -12,7 +12,9 @@ namespace PanelDiary.Engine.UI;
 /// </summary>
 public class UIObject
 {
-    private static int _layoutPass;
+    // Each layout pass gets a number unique in the process; preferred sizes are remembered for one pass.
+    private static int _layoutPassCounter;
+    [ThreadStatic] private static int _layoutPass;
 
     private readonly List<UIObject> _children = new();
     private UIObject? _parent;
@@ -451,7 +453,7 @@ public class UIObject
 
     // ---- layout ----
 
-    internal static void BeginLayoutPass() => _layoutPass++;
+    internal static void BeginLayoutPass() => _layoutPass = Interlocked.Increment(ref _layoutPassCounter);
 
     /// <summary>Places this object at a rectangle and lays out its children.</summary>
     internal void Arrange(RectF rect)
@@ -558,8 +560,8 @@ public class UIObject
         return vertical ? PreferredHeightCached(cross) : PreferredWidthCached();
     }
 
-    /// <summary>The preferred width, cached for the current layout pass.</summary>
-    public float PreferredWidthCached()
+    /// <summary>The preferred width, remembered for the current layout pass.</summary>
+    internal float PreferredWidthCached()
     {
         if (_prefWidthPass == _layoutPass) return _prefWidth;
         _prefWidth = Width.Kind == SizeKind.Fixed ? Width.Value : GetPreferredWidth();
@@ -567,8 +569,8 @@ public class UIObject
         return _prefWidth;
     }
 
-    /// <summary>The preferred height at a width, cached for the current layout pass.</summary>
-    public float PreferredHeightCached(float width)
+    /// <summary>The preferred height at a width, remembered for the current layout pass.</summary>
+    internal float PreferredHeightCached(float width)
     {
         if (_prefPass == _layoutPass && _prefWidthFor == width) return _prefHeight;
         _prefHeight = Height.Kind == SizeKind.Fixed ? Height.Value : GetPreferredHeight(width);
