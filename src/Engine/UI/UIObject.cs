@@ -632,7 +632,9 @@ public class UIObject
     internal void BuildDrawList(DrawList list, RectF clip)
     {
         if (!_activeSelf) return;
-        Draw(list);
+        // A subclass that fails to draw loses its own commands for the frame, not the rest of the screen.
+        try { Draw(list); }
+        catch (Exception e) { Debug.LogException(e); }
         var clipped = ClipChildren;
         if (clipped)
         {
@@ -648,7 +650,8 @@ public class UIObject
             c.BuildDrawList(list, clip);
         }
         if (clipped) list.PopClip();
-        DrawAfterChildren(list);
+        try { DrawAfterChildren(list); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && a.Right > b.X && a.Y < b.Bottom && a.Bottom > b.Y;
