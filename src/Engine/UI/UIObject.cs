@@ -306,6 +306,13 @@ public class UIObject
         return loop.StartCoroutine(routine, this);
     }
 
+    /// <summary>A tween (see <see cref="FrameLoop.Animate"/>) that stops when this object leaves the active hierarchy.</summary>
+    public Coroutine Animate(float seconds, Action<float> apply, Action? completed = null, Func<float, float>? easing = null)
+    {
+        var loop = Loop ?? FrameLoop.Current ?? throw new InvalidOperationException($"'{Name}' has no frame loop to animate on");
+        return loop.StartCoroutine(loop.Animation(seconds, apply, completed, easing), this);
+    }
+
     // ---- lookup ----
 
     /// <summary>This object or the first descendant (depth first) with the name.</summary>
