@@ -187,6 +187,22 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void Wait_until_gives_up_on_tracked_work_that_never_finishes_after_the_real_timeout()
+    {
+        using var host = new HeadlessHost();
+        var never = new TaskCompletionSource();
+        host.Loop.TrackBackgroundWork(never.Task);
+        var real = System.Diagnostics.Stopwatch.StartNew();
+
+        var e = Assert.Throws<TimeoutException>(() => host.WaitUntil(() => false, 0.3f, "a reply"));
+
+        Assert.Contains("1 background operation(s) never finished", e.Message);
+        Assert.True(real.Elapsed < TimeSpan.FromSeconds(3), $"gave up only after {real.Elapsed}");
+        Assert.True(host.Loop.Time < 0.3, "the virtual clock ran on while the reply was outstanding");
+        never.SetResult();
+    }
+
+    [Fact]
     public void Back_and_focus_are_pressed_as_device_input()
     {
         using var host = new HeadlessHost();
