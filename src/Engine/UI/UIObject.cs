@@ -411,15 +411,34 @@ public class UIObject
 
     // ---- clone ----
 
-    /// <summary>A deep copy of this subtree, detached. Event subscribers are not copied.</summary>
+    /// <summary>
+    /// A deep copy of this subtree, detached. Event subscribers are not copied. References that copies
+    /// hold to objects of the subtree are pointed at the copies in <see cref="OnCloned"/>.
+    /// </summary>
     public UIObject Clone()
+    {
+        var copies = new Dictionary<UIObject, UIObject>();
+        var copy = CloneInto(copies);
+        var map = new CloneMap(copies);
+        foreach (var c in copies.Values) c.OnCloned(map);
+        return copy;
+    }
+
+    private UIObject CloneInto(Dictionary<UIObject, UIObject> copies)
     {
         var copy = CreateClone();
         CopyTo(copy);
+        copies[this] = copy;
         foreach (var child in _children)
-            child.Clone().SetParent(copy);
+            child.CloneInto(copies).SetParent(copy);
         return copy;
     }
+
+    /// <summary>
+    /// Runs on each copy once the whole subtree is copied: point fields that refer to objects of the
+    /// original subtree at their copies (<c>_title = map.Get(_title)</c>).
+    /// </summary>
+    protected virtual void OnCloned(CloneMap map) { }
 
     /// <summary>A deep copy of this subtree as its own type.</summary>
     public T Clone<T>() where T : UIObject => (T)Clone();
