@@ -28,6 +28,9 @@ public class Dropdown : UIObject, IClickHandler
 
     public event Action<int>? OnValueChanged;
 
+    /// <summary>Removes every handler of <see cref="OnValueChanged"/>.</summary>
+    public void RemoveAllListeners() => OnValueChanged = null;
+
     /// <summary>The options; after changing the list directly call <see cref="RefreshShownValue"/>.</summary>
     public List<string> Options => _options;
 

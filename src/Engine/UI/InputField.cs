@@ -42,6 +42,15 @@ public class InputField : UIObject, IPointerPressHandler
     public event Action<string>? OnEndEdit;
     public event Action<string>? OnValueChanged;
 
+    /// <summary>Removes every handler of all four events.</summary>
+    public void RemoveAllListeners()
+    {
+        OnSelect = null;
+        OnDeselect = null;
+        OnEndEdit = null;
+        OnValueChanged = null;
+    }
+
     public string Text
     {
         get => _text;

@@ -25,6 +25,9 @@ public class Toggle : UIObject, IClickHandler
 
     public event Action<bool>? OnValueChanged;
 
+    /// <summary>Removes every handler of <see cref="OnValueChanged"/>.</summary>
+    public void RemoveAllListeners() => OnValueChanged = null;
+
     public bool IsOn
     {
         get => _isOn;
