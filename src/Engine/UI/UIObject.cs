@@ -713,12 +713,18 @@ public class UIObject
         {
             if (!_activeInHierarchy) return false;
             var r = Rect;
+            var hasArea = r.Width > 0 && r.Height > 0;
             for (var p = _parent; p != null; p = p._parent)
             {
                 if (!(p.ClipChildren || p is UIRoot)) continue;
                 var c = p.Rect;
-                if (r.X > c.Right || r.Right < c.X || r.Y > c.Bottom || r.Bottom < c.Y) return false;
-                if ((r.Width > 0 && r.Height > 0) && !Overlaps(r, c)) return false;
+                if (hasArea)
+                {
+                    if (!Overlaps(r, c)) return false;
+                    r = r.Intersect(c);
+                }
+                // An empty object (a blank label) counts as visible where it sits inside the clip.
+                else if (r.X > c.Right || r.Right < c.X || r.Y > c.Bottom || r.Bottom < c.Y) return false;
             }
             return true;
         }
