@@ -52,6 +52,16 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void A_control_can_be_clicked_by_the_text_it_shows()
+    {
+        using var host = SignInForm(out var submitted);
+        host.ClickText("I accept the terms");
+        host.ClickText("Sign in");
+        Assert.Equal(new[] { "||Austria|True|Btn-Submit" }, submitted);
+        Assert.Contains("Nothing clickable shows \"Welcome back\"", Assert.Throws<InvalidOperationException>(() => host.ClickText("Welcome back")).Message);
+    }
+
+    [Fact]
     public void Clearing_a_field_deletes_its_text_with_the_keyboard()
     {
         using var host = SignInForm(out _);

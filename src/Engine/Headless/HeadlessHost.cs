@@ -268,6 +268,17 @@ public class HeadlessHost : IDisposable
         RunFrame(InputEvent.PointerDown(x, y), InputEvent.PointerUp(x, y));
     }
 
+    /// <summary>Clicks the control that shows exactly this text (a button's caption, a toggle's label).</summary>
+    public void ClickText(string text)
+    {
+        Loop.UpdateLayout();
+        var shown = Root.FindAll(o => o.IsVisible && o.DisplayText == text);
+        var target = shown.Select(o => InputRouter.PressTargetOf(o)).FirstOrDefault(t => t != null)
+            ?? throw new InvalidOperationException(
+                $"Nothing clickable shows \"{text}\". Visible texts: {string.Join(", ", VisibleTexts().Select(t => $"\"{t}\""))}.\n{Describe()}");
+        Click(target);
+    }
+
     /// <summary>Clicks whatever is at a canvas point.</summary>
     public void ClickAt(float x, float y) => RunFrame(InputEvent.PointerDown(x, y), InputEvent.PointerUp(x, y));
 
