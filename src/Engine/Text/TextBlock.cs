@@ -189,12 +189,15 @@ internal sealed class TextBlock
         var start = 0;
         while (start < text.Length)
         {
-            var end = start + 1;
-            if (char.IsHighSurrogate(text[start]) && end < text.Length) end++;
+            // Character widths are summed (not the prefix re-measured) so a very long word stays linear.
+            var end = start;
+            var used = 0f;
             while (end < text.Length)
             {
                 var next = end + (char.IsHighSurrogate(text[end]) && end + 1 < text.Length ? 2 : 1);
-                if (measurer.MeasureWidth(TextShaper.Shape(text[start..next]), _fontSize, style) > width) break;
+                var w = measurer.MeasureWidth(TextShaper.Shape(text[end..next]), _fontSize, style);
+                if (end > start && used + w > width) break;
+                used += w;
                 end = next;
             }
             var piece = text[start..end];
