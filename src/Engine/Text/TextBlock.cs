@@ -1,0 +1,284 @@
+using System.Text;
+using PanelDiary.Engine.Rendering;
+using PanelDiary.Engine.UI;
+
+namespace PanelDiary.Engine.Text;
+
+/// <summary>
+/// A block of (rich) text with its parsed runs, measured words and wrapped lines, each recomputed
+/// only when the text, font size, style or wrap width changes. Every drawn piece has passed through
+/// <see cref="TextShaper.Shape"/> once.
+/// </summary>
+internal sealed class TextBlock
+{
+    private string _source = string.Empty;
+    private bool _rich = true;
+    private float _fontSize = 18;
+    private FontStyle _style;
+    private ITextMeasurer? _measurer;
+    private bool _parsed;
+    private List<TextRun> _runs = new();
+    private string _plain = string.Empty;
+    private List<Token>? _tokens;
+    private float _wrapWidth = float.NaN;
+    private readonly List<Line> _lines = new();
+    private float _unwrappedWidth = float.NaN;
+
+    public string Source => _source;
+
+    public string Plain
+    {
+        get
+        {
+            EnsureParsed();
+            return _plain;
+        }
+    }
+
+    public int LineCount => _lines.Count;
+
+    public void Set(string? text, bool rich, float fontSize, FontStyle style)
+    {
+        text ??= string.Empty;
+        if (text == _source && rich == _rich && fontSize == _fontSize && style == _style) return;
+        var textChanged = text != _source || rich != _rich;
+        _source = text;
+        _rich = rich;
+        _fontSize = fontSize;
+        _style = style;
+        if (textChanged) _parsed = false;
+        _tokens = null;
+        _wrapWidth = float.NaN;
+        _unwrappedWidth = float.NaN;
+    }
+
+    private void EnsureParsed()
+    {
+        if (_parsed) return;
+        _parsed = true;
+        _runs = _rich ? RichText.Parse(_source) : (_source.Length == 0 ? new List<TextRun>() : new List<TextRun> { new(_source, FontStyle.Regular, null) });
+        if (_runs.Count == 1) _plain = _runs[0].Text;
+        else
+        {
+            var sb = new StringBuilder();
+            foreach (var r in _runs) sb.Append(r.Text);
+            _plain = sb.ToString();
+        }
+    }
+
+    private void EnsureTokens(ITextMeasurer measurer)
+    {
+        if (_measurer != measurer)
+        {
+            _measurer = measurer;
+            _tokens = null;
+            _wrapWidth = float.NaN;
+            _unwrappedWidth = float.NaN;
+        }
+        if (_tokens != null) return;
+        EnsureParsed();
+        _tokens = new List<Token>();
+        for (var r = 0; r < _runs.Count; r++)
+        {
+            var t = _runs[r].Text;
+            var style = _style | _runs[r].Style;
+            var i = 0;
+            while (i < t.Length)
+            {
+                var c = t[i];
+                if (c == '\n')
+                {
+                    _tokens.Add(new Token(r, "\n", 0, TokenKind.Newline));
+                    i++;
+                    continue;
+                }
+                if (c == '\r') { i++; continue; }
+                var start = i;
+                var space = c == ' ';
+                while (i < t.Length && t[i] != '\n' && t[i] != '\r' && (t[i] == ' ') == space) i++;
+                var piece = t.Substring(start, i - start);
+                var width = measurer.MeasureWidth(TextShaper.Shape(piece), _fontSize, style);
+                _tokens.Add(new Token(r, piece, width, space ? TokenKind.Space : TokenKind.Word));
+            }
+        }
+    }
+
+    /// <summary>Width of the longest line when nothing wraps.</summary>
+    public float PreferredWidth(ITextMeasurer measurer)
+    {
+        EnsureTokens(measurer);
+        if (!float.IsNaN(_unwrappedWidth)) return _unwrappedWidth;
+        var max = 0f;
+        var line = 0f;
+        foreach (var t in _tokens!)
+        {
+            if (t.Kind == TokenKind.Newline) { max = Math.Max(max, line); line = 0; }
+            else line += t.Width;
+        }
+        _unwrappedWidth = Math.Max(max, line);
+        return _unwrappedWidth;
+    }
+
+    /// <summary>Height of the text wrapped to the width (no wrapping when <paramref name="wrap"/> is false).</summary>
+    public float Height(ITextMeasurer measurer, float width, bool wrap)
+    {
+        Wrap(measurer, wrap ? width : float.PositiveInfinity);
+        return _lines.Count * measurer.LineHeight(_fontSize);
+    }
+
+    private void Wrap(ITextMeasurer measurer, float width)
+    {
+        EnsureTokens(measurer);
+        if (width == _wrapWidth) return;
+        _wrapWidth = width;
+        _lines.Clear();
+        var tokens = _tokens!;
+        if (tokens.Count == 0) return;
+        var pieces = new List<Token>();
+        var lineWidth = 0f;
+        for (var i = 0; i < tokens.Count; i++)
+        {
+            var t = tokens[i];
+            switch (t.Kind)
+            {
+                case TokenKind.Newline:
+                    EndLine(measurer, pieces);
+                    lineWidth = 0;
+                    break;
+                case TokenKind.Space:
+                    if (pieces.Count == 0 && _lines.Count > 0 && i > 0 && tokens[i - 1].Kind != TokenKind.Newline) break;
+                    pieces.Add(t);
+                    lineWidth += t.Width;
+                    break;
+                default:
+                    if (lineWidth + t.Width > width + 0.01f && HasWord(pieces))
+                    {
+                        EndLine(measurer, pieces);
+                        lineWidth = 0;
+                    }
+                    if (t.Width > width + 0.01f && pieces.Count == 0)
+                    {
+                        // A word longer than the line is broken between characters.
+                        foreach (var part in BreakWord(measurer, t, width))
+                        {
+                            if (pieces.Count > 0) EndLine(measurer, pieces);
+                            pieces.Add(part);
+                            lineWidth = part.Width;
+                        }
+                        break;
+                    }
+                    pieces.Add(t);
+                    lineWidth += t.Width;
+                    break;
+            }
+        }
+        if (pieces.Count > 0 || tokens[^1].Kind == TokenKind.Newline) EndLine(measurer, pieces);
+    }
+
+    private static bool HasWord(List<Token> pieces)
+    {
+        foreach (var p in pieces)
+            if (p.Kind == TokenKind.Word) return true;
+        return false;
+    }
+
+    private IEnumerable<Token> BreakWord(ITextMeasurer measurer, Token word, float width)
+    {
+        var style = _style | _runs[word.Run].Style;
+        var text = word.Text;
+        var start = 0;
+        while (start < text.Length)
+        {
+            var end = start + 1;
+            if (char.IsHighSurrogate(text[start]) && end < text.Length) end++;
+            while (end < text.Length)
+            {
+                var next = end + (char.IsHighSurrogate(text[end]) && end + 1 < text.Length ? 2 : 1);
+                if (measurer.MeasureWidth(TextShaper.Shape(text[start..next]), _fontSize, style) > width) break;
+                end = next;
+            }
+            var piece = text[start..end];
+            yield return new Token(word.Run, piece, measurer.MeasureWidth(TextShaper.Shape(piece), _fontSize, style), TokenKind.Word);
+            start = end;
+        }
+    }
+
+    private void EndLine(ITextMeasurer measurer, List<Token> pieces)
+    {
+        while (pieces.Count > 0 && pieces[^1].Kind == TokenKind.Space) pieces.RemoveAt(pieces.Count - 1);
+        var segments = new List<Segment>();
+        var lineWidth = 0f;
+        var i = 0;
+        var rtl = false;
+        while (i < pieces.Count)
+        {
+            var run = pieces[i].Run;
+            var sb = new StringBuilder();
+            while (i < pieces.Count && pieces[i].Run == run) sb.Append(pieces[i++].Text);
+            var logical = sb.ToString();
+            if (segments.Count == 0) rtl = TextShaper.HasRightToLeft(logical);
+            var style = _style | _runs[run].Style;
+            var shaped = TextShaper.Shape(logical);
+            var w = measurer.MeasureWidth(shaped, _fontSize, style);
+            segments.Add(new Segment(shaped, logical, style, _runs[run].Color, w));
+            lineWidth += w;
+        }
+        // A right-to-left line shows its styled pieces from right to left.
+        if (rtl && segments.Count > 1) segments.Reverse();
+        _lines.Add(new Line(segments, lineWidth));
+        pieces.Clear();
+    }
+
+    /// <summary>Draws the lines wrapped to the rectangle's width (or unwrapped).</summary>
+    public void Draw(DrawList list, ITextMeasurer measurer, RectF rect, bool wrap, TextAlign align, VerticalAlign valign, Color color, string source)
+    {
+        Wrap(measurer, wrap ? rect.Width : float.PositiveInfinity);
+        if (_lines.Count == 0) return;
+        var lh = measurer.LineHeight(_fontSize);
+        var total = lh * _lines.Count;
+        var y = valign switch
+        {
+            VerticalAlign.Middle => rect.Y + (rect.Height - total) / 2,
+            VerticalAlign.Bottom => rect.Bottom - total,
+            _ => rect.Y,
+        };
+        foreach (var line in _lines)
+        {
+            var x = align switch
+            {
+                TextAlign.Center => rect.X + (rect.Width - line.Width) / 2,
+                TextAlign.Right => rect.Right - line.Width,
+                _ => rect.X,
+            };
+            foreach (var s in line.Segments)
+            {
+                if (s.Shaped.Length > 0)
+                {
+                    var c = s.Color is { } own ? own.WithAlpha((byte)(own.A * color.A / 255)) : color;
+                    list.Text(new RectF(x, y, s.Width, lh), s.Shaped, _fontSize, s.Style, c, source);
+                }
+                x += s.Width;
+            }
+            y += lh;
+        }
+    }
+
+    /// <summary>The lines of the last wrap, as plain logical text.</summary>
+    public IEnumerable<string> Lines()
+    {
+        foreach (var line in _lines)
+        {
+            var sb = new StringBuilder();
+            foreach (var s in line.Segments) sb.Append(s.Logical);
+            yield return sb.ToString();
+        }
+    }
+
+    private enum TokenKind { Word, Space, Newline }
+
+    private readonly record struct Token(int Run, string Text, float Width, TokenKind Kind);
+
+    private sealed record Segment(string Shaped, string Logical, FontStyle Style, Color? Color, float Width);
+
+    private sealed record Line(List<Segment> Segments, float Width);
+}

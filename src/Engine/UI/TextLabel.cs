@@ -1,0 +1,118 @@
+using PanelDiary.Engine.Rendering;
+using PanelDiary.Engine.Text;
+
+namespace PanelDiary.Engine.UI;
+
+/// <summary>
+/// Text with optional rich-text tags (<c>&lt;b&gt;</c>, <c>&lt;i&gt;</c>, <c>&lt;color=...&gt;</c>), wrapped to
+/// its width. In a vertical stack its Auto height is the height of its wrapped lines. Shaping,
+/// measuring and wrapping are cached until the text, font size, style or width changes.
+/// </summary>
+public class TextLabel : UIObject
+{
+    private readonly TextBlock _block = new();
+    private string _text = string.Empty;
+    private float _fontSize = 18;
+    private FontStyle _style;
+    private bool _richText = true;
+
+    public TextLabel() { }
+
+    public TextLabel(string name, string text = "") : base(name)
+    {
+        Text = text;
+    }
+
+    public string Text
+    {
+        get => _text;
+        set
+        {
+            _text = value ?? string.Empty;
+            Sync();
+        }
+    }
+
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), $"Font size {value} of '{Name}' is not positive");
+            _fontSize = value;
+            Sync();
+        }
+    }
+
+    public FontStyle Style
+    {
+        get => _style;
+        set
+        {
+            _style = value;
+            Sync();
+        }
+    }
+
+    /// <summary>When false, tags are shown as they are written.</summary>
+    public bool RichText
+    {
+        get => _richText;
+        set
+        {
+            _richText = value;
+            Sync();
+        }
+    }
+
+    public Color Color { get; set; } = Color.Black;
+    public TextAlign Alignment { get; set; } = TextAlign.Left;
+    public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Top;
+    public bool WordWrap { get; set; } = true;
+
+    /// <summary>The text without its tags.</summary>
+    public string PlainText => _block.Plain;
+
+    public override string? DisplayText => PlainText;
+
+    /// <summary>Lines after the last layout, as plain text.</summary>
+    public IReadOnlyList<string> WrappedLines => _block.Lines().ToList();
+
+    private void Sync() => _block.Set(_text, _richText, _fontSize, _style);
+
+    private ITextMeasurer? Measurer => Loop?.TextMeasurer ?? FrameLoop.Current?.TextMeasurer;
+
+    public override float GetPreferredWidth()
+    {
+        var m = Measurer;
+        return (m == null ? 0 : _block.PreferredWidth(m)) + Padding.Horizontal;
+    }
+
+    public override float GetPreferredHeight(float width)
+    {
+        var m = Measurer;
+        return (m == null ? 0 : _block.Height(m, Math.Max(0, width - Padding.Horizontal), WordWrap)) + Padding.Vertical;
+    }
+
+    protected override void Draw(DrawList list)
+    {
+        var m = Measurer;
+        if (m == null || _text.Length == 0) return;
+        _block.Draw(list, m, Padding.Deflate(Rect), WordWrap, Alignment, VerticalAlignment, Color, Name);
+    }
+
+    protected override void CopyTo(UIObject target)
+    {
+        base.CopyTo(target);
+        var t = (TextLabel)target;
+        t._text = _text;
+        t._fontSize = _fontSize;
+        t._style = _style;
+        t._richText = _richText;
+        t.Sync();
+        t.Color = Color;
+        t.Alignment = Alignment;
+        t.VerticalAlignment = VerticalAlignment;
+        t.WordWrap = WordWrap;
+    }
+}
