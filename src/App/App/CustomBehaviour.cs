@@ -1,24 +1,34 @@
 using PanelDiary.Engine;
+using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App;
 
 /// <summary>
-/// Base of every app component. Each live component is listed among the loaded objects, which is where
-/// process-wide singletons look themselves up; <see cref="DestroyComponent"/> removes it again.
+/// Base of every app component: an object of the engine's interface tree. Each live component is listed
+/// among the loaded objects, which is where process-wide singletons look themselves up; destroying it
+/// (<see cref="DestroyComponent"/>, or destroying an ancestor) removes it again.
 /// </summary>
-public class CustomBehaviour
+public class CustomBehaviour : UIObject
 {
     private static readonly List<CustomBehaviour> _loaded = new();
 
-    public CustomBehaviour()
+    public CustomBehaviour() : this(null) { }
+
+    public CustomBehaviour(string? name) : base(name ?? "")
     {
+        if (string.IsNullOrEmpty(Name)) Name = GetType().Name;
         lock (_loaded) _loaded.Add(this);
     }
 
-    /// <summary>Component name, as the object would be named in the scene.</summary>
-    public string ComponentName { get; set; } = "";
+    /// <summary>Component name, as the object is named in the tree.</summary>
+    public string ComponentName
+    {
+        get => Name;
+        set => Name = value;
+    }
 
-    public bool IsDestroyed { get; private set; }
+    /// <summary>The loop of the tree the component is in, or the process's loop while it is detached.</summary>
+    protected FrameLoop? CurrentLoop => Loop ?? FrameLoop.Current;
 
     /// <summary>The first loaded component of type <typeparamref name="T"/> (exact type or derived), or null.</summary>
     public static T? FindLoaded<T>() where T : class
@@ -31,15 +41,16 @@ public class CustomBehaviour
         return null;
     }
 
-    /// <summary>Destroys the component: it leaves the loaded objects and <see cref="OnDestroyed"/> runs.</summary>
-    public void DestroyComponent()
+    /// <summary>Destroys the component with its subtree: it leaves the loaded objects and the tree.</summary>
+    public void DestroyComponent() => Destroy();
+
+    protected sealed override void OnDestroy()
     {
-        if (IsDestroyed) return;
-        IsDestroyed = true;
         lock (_loaded) _loaded.Remove(this);
         OnDestroyed();
     }
 
+    /// <summary>Runs once when the component is destroyed.</summary>
     protected virtual void OnDestroyed() { }
 
     /// <summary>Destroys every loaded component (a test or a fresh process start).</summary>
@@ -47,6 +58,7 @@ public class CustomBehaviour
     {
         CustomBehaviour[] all;
         lock (_loaded) all = _loaded.ToArray();
-        foreach (var c in all) c.DestroyComponent();
+        foreach (var c in all) c.Destroy();
+        lock (_loaded) _loaded.Clear();
     }
 }

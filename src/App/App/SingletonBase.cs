@@ -8,6 +8,8 @@ namespace PanelDiary.App;
 /// </summary>
 public class SingletonBase<T> : CustomBehaviour where T : SingletonBase<T>
 {
+    public SingletonBase(string? name = null) : base(name) { }
+
     private static T? _instance;
 
     public static T? Instance

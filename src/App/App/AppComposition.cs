@@ -1,0 +1,120 @@
+using PanelDiary.Engine;
+using UIFramework;
+
+namespace PanelDiary.App;
+
+/// <summary>
+/// Builds the app's interface under a frame loop's root: the colour table, the back stack and the two
+/// registries with every configured panel, started in order, and the back key routed to them.
+/// </summary>
+public sealed class AppComposition : IDisposable
+{
+    private readonly FrameLoop _loop;
+    private bool _disposed;
+
+    private AppComposition(FrameLoop loop, InterfaceConfig config, ColorPicker colors, BackBtnManager backStack,
+        ScreenFactory screens, PopupFactory popups)
+    {
+        _loop = loop;
+        Config = config;
+        Colors = colors;
+        BackStack = backStack;
+        Screens = screens;
+        Popups = popups;
+    }
+
+    public InterfaceConfig Config { get; }
+    public ColorPicker Colors { get; }
+    public BackBtnManager BackStack { get; }
+    public ScreenFactory Screens { get; }
+    public PopupFactory Popups { get; }
+
+    /// <summary>
+    /// Creates everything and starts the registries (screens first, then popups).
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The configuration names panels the catalogue does not know.</exception>
+    public static AppComposition Build(FrameLoop loop, InterfaceConfig config, AppCompositionOptions? options = null)
+    {
+        options ??= new AppCompositionOptions();
+        var context = new PanelContext(loop, config, options);
+        var problems = new List<string>();
+
+        var screens = new List<ScreenBase>();
+        foreach (var name in config.Screens)
+        {
+            if (options.Catalog.TryCreateScreen(name, context, out var screen)) screens.Add(screen!);
+            else problems.Add($"screen \"{name}\" is not a known screen (known: {string.Join(", ", options.Catalog.ScreenNames)})");
+        }
+        var popups = new List<PopupBase>();
+        foreach (var name in config.Popups)
+        {
+            if (options.Catalog.TryCreatePopup(name, context, out var popup)) popups.Add(popup!);
+            else problems.Add($"popup \"{name}\" is not a known popup (known: {string.Join(", ", options.Catalog.PopupNames)})");
+        }
+        var defaultScreen = Pick(screens, config.DefaultScreen, nameof(config.DefaultScreen), "Screens", problems);
+        var commonScreen = Pick(screens, config.CommonScreen, nameof(config.CommonScreen), "Screens", problems);
+        var defaultPopup = Pick(popups, config.DefaultPopup, nameof(config.DefaultPopup), "Popups", problems);
+        if (problems.Count > 0)
+        {
+            foreach (var panel in screens.Cast<PanelBase>().Concat(popups)) panel.DestroyComponent();
+            throw new InvalidOperationException("The interface configuration is wrong: " + string.Join("; ", problems));
+        }
+
+        var colors = new ColorPicker(config.Colors);
+        var backStack = new BackBtnManager();
+        var screenFactory = new ScreenFactory
+        {
+            DefaultScreen = defaultScreen,
+            CommonScreen = commonScreen,
+        };
+        var popupFactory = new PopupFactory { DefaultPopup = defaultPopup };
+        // Popups come after the screens so that they are drawn over them.
+        loop.Root.AddChild(screenFactory);
+        loop.Root.AddChild(popupFactory);
+        foreach (var screen in screens) screen.SetActive(false);
+        foreach (var popup in popups) popup.SetActive(false);
+        screenFactory.StartUp(screens);
+        popupFactory.StartUp(popups);
+
+        var app = new AppComposition(loop, config, colors, backStack, screenFactory, popupFactory);
+        loop.BackPressed += app.OnBackPressed;
+        return app;
+    }
+
+    /// <summary>
+    /// The device's back key: to the topmost shown popup, otherwise to the current screen. While the
+    /// common (wait) screen is up a request is running and the key is ignored.
+    /// </summary>
+    public void OnBackPressed()
+    {
+        var popup = Popups.TopShownPopup();
+        if (popup != null)
+        {
+            popup.OnBackKeyPressed();
+            return;
+        }
+        if (Screens.CommonScreen is { IsActive: true }) return;
+        Screens.CurrentScreen?.OnBackKeyPressed();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _loop.BackPressed -= OnBackPressed;
+        foreach (var panel in Screens.AllPanels) panel.DestroyComponent();
+        foreach (var panel in Popups.AllPanels) panel.DestroyComponent();
+        Screens.DestroyComponent();
+        Popups.DestroyComponent();
+        BackStack.DestroyComponent();
+        Colors.DestroyComponent();
+    }
+
+    private static T? Pick<T>(List<T> panels, string? name, string setting, string list, List<string> problems) where T : PanelBase
+    {
+        if (string.IsNullOrEmpty(name)) return null;
+        var panel = panels.FirstOrDefault(p => p.GetType().Name == name);
+        if (panel == null) problems.Add($"{setting} \"{name}\" is not in {list}");
+        return panel;
+    }
+}

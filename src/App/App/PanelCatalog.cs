@@ -1,0 +1,51 @@
+using UIFramework;
+
+namespace PanelDiary.App;
+
+/// <summary>
+/// The panels the app knows, by type name: the configuration lists names, the catalogue creates the
+/// panels. Every new screen or popup adds itself to <see cref="CreateDefault"/>.
+/// </summary>
+public sealed class PanelCatalog
+{
+    private readonly Dictionary<string, Func<PanelContext, ScreenBase>> _screens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<PanelContext, PopupBase>> _popups = new(StringComparer.Ordinal);
+
+    public static PanelCatalog CreateDefault() => new PanelCatalog()
+        .AddScreen(_ => new WelcomeScreen())
+        .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
+        {
+            Random = c.Options.Random,
+            FetchLabel = c.Options.FetchLabel,
+        })
+        .AddPopup(c => new AlertMessageOne(c.Config.AlertColors))
+        .AddPopup(c => new AlertMessageTwo(c.Config.AlertColors));
+
+    public IEnumerable<string> ScreenNames => _screens.Keys;
+    public IEnumerable<string> PopupNames => _popups.Keys;
+
+    /// <summary>Registers (or replaces) the screen named after <typeparamref name="T"/>.</summary>
+    public PanelCatalog AddScreen<T>(Func<PanelContext, T> create) where T : ScreenBase
+    {
+        _screens[typeof(T).Name] = create;
+        return this;
+    }
+
+    public PanelCatalog AddPopup<T>(Func<PanelContext, T> create) where T : PopupBase
+    {
+        _popups[typeof(T).Name] = create;
+        return this;
+    }
+
+    public bool TryCreateScreen(string name, PanelContext context, out ScreenBase? screen)
+    {
+        screen = _screens.TryGetValue(name, out var create) ? create(context) : null;
+        return screen != null;
+    }
+
+    public bool TryCreatePopup(string name, PanelContext context, out PopupBase? popup)
+    {
+        popup = _popups.TryGetValue(name, out var create) ? create(context) : null;
+        return popup != null;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using PanelDiary.App.Schedule;
+using Calendar = PanelDiary.App.Schedule.Calendar;
+using PanelDiary.Engine;
+using PanelDiary.Engine.UI;
+
+namespace PanelDiary.App;
+
+/// <summary>
+/// A date field: day, month and year texts with a button that opens the month calendar; a day pressed
+/// in the calendar becomes the field's date.
+/// </summary>
+public class UpdateInputField : CustomBehaviour
+{
+    public const string CalendarButtonName = "Btn-Calender";
+
+    private readonly TimeProvider? _timeProvider;
+    private TextLabel _date = null!;
+    private TextLabel _month = null!;
+    private TextLabel _Year = null!;
+    private TextLabel _dateDetails = null!;
+    private Calendar _calender = null!;
+    private Button _btnCalender = null!;
+
+    public UpdateInputField(TimeProvider? timeProvider = null, string? name = null) : base(name ?? nameof(UpdateInputField))
+    {
+        _timeProvider = timeProvider;
+        BuildLayout();
+        _calender.DayPressed += UpdateField;
+        _calender.SetActive(false);
+        _btnCalender.SetActive(true);
+        var time = _timeProvider ?? Loop?.TimeProvider ?? TimeProvider.System;
+        SelectedDate = time.GetLocalNow().DateTime;
+        ShowDate(SelectedDate);
+    }
+
+    public DateTime SelectedDate { get; private set; }
+
+    public string DateText => _date.Text;
+    public string MonthText => _month.Text;
+    public string YearText => _Year.Text;
+
+    /// <summary>The date as "d-M-yyyy" (no leading zeros).</summary>
+    public string DateDetails => _dateDetails.Text;
+
+    public Calendar Calender => _calender;
+    public Button CalenderButton => _btnCalender;
+
+    /// <summary>Opens (true) or closes the calendar; the open button shows exactly while the calendar is closed.</summary>
+    public void dateCanvasEnabled(bool enabled)
+    {
+        _calender.SetActive(enabled);
+        _btnCalender.SetActive(!enabled);
+        if (_calender.ActiveSelf) _calender.SetSelectedDate(SelectedDate);
+    }
+
+    /// <summary>A day of the calendar was pressed: it becomes the field's date and the calendar closes.</summary>
+    public void UpdateField(DayButton dayButton)
+    {
+        SelectedDate = _calender.ReturnDateAsDate(dayButton.CurrentNumber());
+        ShowDate(SelectedDate);
+        dateCanvasEnabled(false);
+    }
+
+    private void ShowDate(DateTime date)
+    {
+        var monthName = date.ToMonthName();
+        _date.Text = date.Day.ToString(CultureInfo.InvariantCulture);
+        _month.Text = monthName[..Math.Min(3, monthName.Length)].ToUpper(CultureInfo.CurrentCulture);
+        _Year.Text = date.Year.ToString(CultureInfo.InvariantCulture);
+        _dateDetails.Text = date.ToString("d-M-yyyy", CultureInfo.InvariantCulture);
+    }
+
+    private void BuildLayout()
+    {
+    }
+}

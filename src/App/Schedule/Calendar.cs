@@ -1,0 +1,127 @@
+using System.Globalization;
+using PanelDiary.Engine;
+using PanelDiary.Engine.UI;
+
+namespace PanelDiary.App.Schedule;
+
+/// <summary>
+/// The month calendar that a date field opens: a month header with arrows, a year list and a grid of
+/// 42 day cells (six weeks, Sunday column first).
+/// </summary>
+public class Calendar : CustomBehaviour
+{
+    public const int CellCount = 42;
+    public const int YearsBack = 100;
+
+    private readonly TimeProvider? _timeProvider;
+    private readonly List<DayButton> _dayButtons = new();
+    private TextLabel _yearLbl = null!;
+    private TextLabel _dateLbl = null!;
+    private Dropdown _yearsDropdown = null!;
+
+    public Calendar(TimeProvider? timeProvider = null) : base(nameof(Calendar))
+    {
+        _timeProvider = timeProvider;
+        DtSelected = Today();
+        SelectedYear = DtSelected.Year;
+        SelectedMonth = DtSelected.Month;
+        BuildLayout();
+        MonthYearText.Text = MonthYear(DtSelected);
+        _yearLbl.Text = SelectedYear.ToString(CultureInfo.InvariantCulture);
+        foreach (var cell in _dayButtons) cell.NumberDays();
+    }
+
+    /// <summary>A day cell with a number was pressed.</summary>
+    public event Action<DayButton>? DayPressed;
+
+    /// <summary>A date in the shown month (its day is not meaningful).</summary>
+    public DateTime DtSelected { get; private set; }
+
+    public int SelectedYear { get; private set; }
+    public int SelectedMonth { get; private set; }
+
+    public TextLabel MonthYearText { get; private set; } = null!;
+
+    public IReadOnlyList<DayButton> DayButtons => _dayButtons;
+
+    /// <summary>The year list's entries, newest first.</summary>
+    public IReadOnlyList<string> YearOptions => _yearsDropdown.Options;
+
+    public TextLabel YearLabel => _yearLbl;
+    public TextLabel DateLabel => _dateLbl;
+    public Dropdown YearsDropdown => _yearsDropdown;
+
+    public void BackMonth(int months) => MoveTo(DtSelected.AddMonths(-months));
+    public void ForwardMonth(int months) => MoveTo(DtSelected.AddMonths(months));
+    public void BackYears(int years) => MoveTo(DtSelected.AddYears(-years));
+    public void ForwardYear(int years) => MoveTo(DtSelected.AddYears(years));
+
+    /// <summary>The year list's choice changed: moves the shown month to the chosen year.</summary>
+    public void OnYearChange()
+    {
+        var index = _yearsDropdown.Value;
+        if (index < 0 || index >= _yearsDropdown.Options.Count) return;
+        var chosen = int.Parse(_yearsDropdown.Options[index], CultureInfo.InvariantCulture);
+        var difference = DtSelected.Year - chosen;
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "{0} , Difference - {1}", chosen, difference));
+        if (difference <= 0) ForwardYear(-difference);
+        else BackYears(difference);
+    }
+
+    /// <summary>Day of the week of the first of the shown month: Sunday = 1 … Saturday = 7.</summary>
+    public int FirstOfMonthDay() => (int)new DateTime(SelectedYear, SelectedMonth, 1).DayOfWeek + 1;
+
+    public int DaysInMonth() => DateTime.DaysInMonth(SelectedYear, SelectedMonth);
+
+    /// <summary>The given day of the shown month as "MM/dd/yyyy".</summary>
+    public string ReturnDate(int day) =>
+        ReturnDateAsDate(day).ToString("MM/dd/yyyy", CultureInfo.InvariantCulture);
+
+    public DateTime ReturnDateAsDate(int day)
+    {
+        if (day < 1 || day > DaysInMonth())
+            throw new ArgumentOutOfRangeException(nameof(day), day,
+                $"Day {day} is not in {SelectedMonth}/{SelectedYear}, which has {DaysInMonth()} days");
+        return new DateTime(SelectedYear, SelectedMonth, day);
+    }
+
+    /// <summary>Shows <paramref name="date"/> in the year and date texts ("Fri, Mar 5").</summary>
+    public void SetSelectedDate(DateTime date)
+    {
+        try
+        {
+            var dayName = date.DayOfWeek.ToString();
+            var monthName = date.ToShortMonthName();
+            _yearLbl.Text = date.Year.ToString(CultureInfo.InvariantCulture);
+            _dateLbl.Text = $"{dayName[..Math.Min(3, dayName.Length)]}, {monthName[..Math.Min(3, monthName.Length)]} {date.Day}";
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Calendar could not show the date {date:O}: {e.Message}");
+        }
+    }
+
+    internal void OnDayButtonPressed(DayButton cell) => DayPressed?.Invoke(cell);
+
+    private void MoveTo(DateTime date)
+    {
+        DtSelected = date;
+        SelectedYear = date.Year;
+        SelectedMonth = date.Month;
+        MonthYearText.Text = MonthYear(date);
+        foreach (var cell in _dayButtons) cell.NumberDays();
+    }
+
+    private static string MonthYear(DateTime date) => date.ToString("MMMM yyyy", CultureInfo.CurrentCulture);
+
+    private DateTime Today()
+    {
+        var time = _timeProvider ?? Loop?.TimeProvider ?? TimeProvider.System;
+        return time.GetLocalNow().Date;
+    }
+
+    private void BuildLayout()
+    {
+        // filled in with the engine's controls
+    }
+}

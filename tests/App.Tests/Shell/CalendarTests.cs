@@ -1,0 +1,119 @@
+using System.Globalization;
+using PanelDiary.App.Schedule;
+
+namespace PanelDiary.App.Tests.Shell;
+
+public class CalendarTests
+{
+    private static AppTestHost Start(int year, int month, int day) =>
+        AppTestHost.Start(now: new DateTimeOffset(year, month, day, 10, 30, 0, TimeSpan.Zero));
+
+    private static Calendar Open(AppTestHost app)
+    {
+        var calendar = app.Add(new Calendar());
+        app.Step();
+        return calendar;
+    }
+
+    public static TheoryData<int, int, int, int> Months => new()
+    {
+        // year, month, blank cells before the 1st, days
+        { 2021, 9, 3, 30 },  // starts on a Wednesday
+        { 2023, 3, 3, 31 },  // starts on a Wednesday
+        { 2015, 2, 0, 28 },  // starts on a Sunday
+        { 2020, 8, 6, 31 },  // starts on a Saturday: the month reaches the sixth week
+        { 2024, 2, 4, 29 },  // leap February, starts on a Thursday
+    };
+
+    [Theory]
+    [MemberData(nameof(Months))]
+    public void The_grid_leaves_cells_before_the_first_and_after_the_last_day_blank_and_disabled(int year, int month, int blanks, int days)
+    {
+        using var app = Start(year, month, 15);
+        var calendar = Open(app);
+
+        Assert.Equal(blanks + 1, calendar.FirstOfMonthDay());
+        Assert.Equal(days, calendar.DaysInMonth());
+        Assert.Equal(Calendar.CellCount, calendar.DayButtons.Count);
+        Assert.Equal(Enumerable.Range(1, 42), calendar.DayButtons.Select(c => c.OrgNumber));
+        foreach (var cell in calendar.DayButtons)
+        {
+            var inMonth = cell.OrgNumber > blanks && cell.OrgNumber <= blanks + days;
+            Assert.Equal(inMonth ? (cell.OrgNumber - blanks).ToString(CultureInfo.InvariantCulture) : "", cell.Label);
+            Assert.Equal(inMonth, cell.Interactable);
+        }
+    }
+
+    [Fact]
+    public void Arrows_and_years_move_the_shown_month_and_renumber_the_grid()
+    {
+        using var culture = new CultureScope("en-US");
+        using var app = Start(2021, 9, 15);
+        var calendar = Open(app);
+        Assert.Equal("September 2021", calendar.MonthYearText.Text);
+
+        calendar.ForwardMonth(18);
+        Assert.Equal("March 2023", calendar.MonthYearText.Text);
+        Assert.Equal("1", calendar.DayButtons[3].Label);
+
+        calendar.BackYears(2);
+        Assert.Equal("March 2021", calendar.MonthYearText.Text);
+        Assert.Equal("", calendar.DayButtons[0].Label);
+        Assert.Equal("1", calendar.DayButtons[1].Label);
+
+        calendar.BackMonth(1);
+        calendar.ForwardYear(1);
+        Assert.Equal((2022, 2), (calendar.SelectedYear, calendar.SelectedMonth));
+        Assert.Equal("02/28/2022", calendar.ReturnDate(28));
+        Assert.Equal(new DateTime(2022, 2, 28), calendar.ReturnDateAsDate(28));
+    }
+
+    [Fact]
+    public void The_year_list_holds_this_year_and_the_hundred_before_and_choosing_one_moves_there()
+    {
+        using var app = Start(2021, 9, 15);
+        var calendar = Open(app);
+
+        Assert.Equal(101, calendar.YearOptions.Count);
+        Assert.Equal("2021", calendar.YearOptions[0]);
+        Assert.Equal("1921", calendar.YearOptions[^1]);
+
+        calendar.YearsDropdown.Value = calendar.YearOptions.ToList().IndexOf("1990");
+        Assert.Equal(1990, calendar.SelectedYear);
+        Assert.Contains(app.Logs, l => l.Text == "1990 , Difference - 31");
+
+        calendar.YearsDropdown.Value = 0;
+        Assert.Equal((2021, 9), (calendar.SelectedYear, calendar.SelectedMonth));
+        Assert.Contains(app.Logs, l => l.Text == "2021 , Difference - -31");
+    }
+
+    [Theory]
+    [InlineData(2021, 3, 5, "Fri, Mar 5")]
+    [InlineData(2023, 12, 31, "Sun, Dec 31")]
+    public void The_selected_date_reads_day_of_week_month_and_day(int year, int month, int day, string expected)
+    {
+        using var culture = new CultureScope("en-US");
+        using var app = Start(2021, 9, 15);
+        var calendar = Open(app);
+
+        calendar.SetSelectedDate(new DateTime(year, month, day));
+
+        Assert.Equal(expected, calendar.DateLabel.Text);
+        Assert.Equal(year.ToString(CultureInfo.InvariantCulture), calendar.YearLabel.Text);
+        Assert.Contains(expected, app.VisibleTexts);
+    }
+
+    [Fact]
+    public void Pressing_a_day_cell_reports_it_and_a_blank_cell_cannot_be_pressed()
+    {
+        using var app = Start(2021, 9, 15);
+        var calendar = Open(app);
+        var pressed = new List<int>();
+        calendar.DayPressed += cell => pressed.Add(cell.CurrentNumber());
+
+        app.Click("Day-2");
+        app.Click("Day-10");
+
+        Assert.Equal([7], pressed);
+    }
+}
