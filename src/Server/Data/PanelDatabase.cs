@@ -1,0 +1,63 @@
+using Microsoft.Data.Sqlite;
+
+namespace PanelDiary.Server.Data;
+
+/// <summary>The SQLite file: connections, schema migrations and small parameterised helpers.</summary>
+internal sealed class PanelDatabase
+{
+    private readonly string _connectionString;
+
+    public PanelDatabase(string path)
+    {
+        Path = path;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            // Writers wait for each other this long instead of failing with "database is locked".
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public static void DeleteFiles(string path)
+    {
+        SqliteConnection.ClearAllPools();
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            if (File.Exists(file))
+                File.Delete(file);
+        }
+    }
+
+    public async Task<SqliteConnection> OpenAsync(CancellationToken ct = default)
+    {
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(ct);
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
+        await pragma.ExecuteNonQueryAsync(ct);
+        return connection;
+    }
+
+    public async Task MigrateAsync(CancellationToken ct = default)
+    {
+        await using var connection = await OpenAsync(ct);
+        await Sql.ExecAsync(connection, null, "PRAGMA journal_mode = WAL;");
+        var version = Convert.ToInt32(await Sql.ScalarAsync(connection, null, "PRAGMA user_version;"));
+        var migrations = Schema.Migrations;
+        if (version > migrations.Count)
+            throw new InvalidOperationException($"Database {Path} has schema version {version}, newer than this server knows ({migrations.Count}).");
+        for (var i = version; i < migrations.Count; i++)
+        {
+            await using var tx = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
+            await Sql.ExecAsync(connection, tx, migrations[i]);
+            // PRAGMA takes no parameters; the value is our own loop counter.
+            await Sql.ExecAsync(connection, tx, $"PRAGMA user_version = {i + 1};");
+            await tx.CommitAsync(ct);
+        }
+    }
+}

@@ -1,0 +1,141 @@
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using PanelDiary.Server.Api;
+using PanelDiary.Server.Api.Records;
+
+namespace PanelDiary.Server.Data;
+
+internal sealed partial class PanelStore
+{
+    private const int OtpIterations = 10_000;
+    private const int MaxOtpAttempts = 5;
+    private static readonly TimeSpan _otpLifetime = TimeSpan.FromMinutes(30);
+
+    // The same rules as the app's own checks, so that no account can be made that the app would refuse to sign in.
+    [GeneratedRegex(@"^([\w\.\-]+)@([\w\-]+)((\.(\w){2,3})+)$")]
+    private static partial Regex EmailRule();
+
+    [GeneratedRegex(@"^(?=.*[0-9])(?=.*[a-z])(?=.*[A-Z])(?=.*[~!@#$%^&*+=-_]).{6,12}\z")]
+    private static partial Regex PasswordRule();
+
+    private const string PasswordRuleText = "Password must be at least 6 characters, no more than 12 characters, and must include at least one upper case letter, one lower case letter, one numeric digit and one of special characters(~!@#$%^&*+=-_)";
+
+    private sealed record RespondentRow(int Id, string Email, string FirstName, string LastName, byte[] Hash, byte[] Salt, int Iterations,
+        byte[]? OtpHash, byte[]? OtpSalt, long? OtpExpiresAt, int OtpFailedAttempts);
+
+    private static async Task<RespondentRow?> FindRespondentAsync(SqliteConnection c, SqliteTransaction? tx, string email) =>
+        await Sql.SingleOrDefaultAsync(c, tx,
+            "SELECT id, email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, otp_failed_attempts FROM respondents WHERE email = @e",
+            r => new RespondentRow(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), (byte[])r.GetValue(4), (byte[])r.GetValue(5), r.GetInt32(6),
+                r.NullableBytes(7), r.NullableBytes(8), r.IsDBNull(9) ? null : r.GetInt64(9), r.GetInt32(10)),
+            ("@e", email));
+
+    private static string ReadEmail(JsonRequest request)
+    {
+        var email = request.RequireString("email").Trim();
+        return EmailRule().IsMatch(email) ? email : throw ApiFailure.BadRequest("Invalid email id: " + (email.Length == 0 ? "the address is empty." : "the address is not of the form name@domain.xx."));
+    }
+
+    private static string ReadNewPassword(JsonRequest request)
+    {
+        var password = request.RequireString("password");
+        return PasswordRule().IsMatch(password) ? password : throw ApiFailure.BadRequest(PasswordRuleText);
+    }
+
+    public async Task<SignInSuccess> LoginAsync(JsonRequest request)
+    {
+        var email = request.RequireString("email").Trim();
+        var password = request.RequireString("password");
+        var deviceOs = request.OptionalString("deviceOs") ?? "";
+        var deviceId = request.OptionalString("deviceId") ?? "";
+        await using var c = await OpenAsync();
+        var respondent = await FindRespondentAsync(c, null, email) ?? throw ApiFailure.NotFound();
+        if (password.Length > 256 || !PasswordHasher.Verify(password, respondent.Hash, respondent.Salt, respondent.Iterations))
+            throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.Unauthorized);
+        await Sql.ExecAsync(c, null, "UPDATE respondents SET device_os = @os, device_id = @id WHERE id = @r",
+            ("@os", deviceOs), ("@id", deviceId), ("@r", respondent.Id));
+        _logger.LogInformation("Respondent {RespondentId} signed in", respondent.Id);
+        return new SignInSuccess { RespondentId = respondent.Id, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName };
+    }
+
+    public async Task<RegistrationSuccess> RegisterAsync(JsonRequest request)
+    {
+        var email = ReadEmail(request);
+        var password = ReadNewPassword(request);
+        var firstName = request.OptionalString("firstName") ?? "";
+        var lastName = request.OptionalString("lastName") ?? "";
+        var deviceOs = request.OptionalString("deviceOs") ?? "";
+        var deviceId = request.OptionalString("deviceId") ?? "";
+        var (hash, salt, iterations) = _hasher.Hash(password);
+        var otp = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
+        var (otpHash, otpSalt, _) = PasswordHasher.Hash(otp, OtpIterations);
+        var now = _time.GetUtcNow();
+
+        await using var c = await OpenAsync();
+        await using var tx = BeginWrite(c);
+        if (await FindRespondentAsync(c, tx, email) is not null)
+            throw new ApiFailure(StatusCodes.Status409Conflict, "This email id is already registered. Please sign in or reset the password.");
+        var id = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
+            """
+            INSERT INTO respondents (email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, device_os, device_id, created_at)
+            VALUES (@e, @f, @l, @h, @s, @i, @oh, @os, @ox, @dos, @did, @now) RETURNING id
+            """,
+            ("@e", email), ("@f", firstName), ("@l", lastName), ("@h", hash), ("@s", salt), ("@i", iterations),
+            ("@oh", otpHash), ("@os", otpSalt), ("@ox", (now + _otpLifetime).ToUnixTimeMilliseconds()),
+            ("@dos", deviceOs), ("@did", deviceId), ("@now", now.ToUnixTimeMilliseconds())));
+        // New respondents are invited to every project open to newcomers, unregistered.
+        await Sql.ExecAsync(c, tx,
+            "INSERT INTO memberships (project_id, respondent_id) SELECT id, @r FROM projects WHERE invite_new_respondents = 1",
+            ("@r", id));
+        await tx.CommitAsync();
+
+        _mailbox.DeliverOtp(email, otp, now);
+        _mailboxLogger.LogInformation("DEVELOPMENT MAILBOX (no e-mail is sent): one-time password for {Email} is {Otp}", email, otp);
+        _logger.LogInformation("Registered respondent {RespondentId}", id);
+        return new RegistrationSuccess { RespondentId = id, Email = email, FirstName = firstName, LastName = lastName, ProjectId = 0 };
+    }
+
+    public async Task<RegistrationSuccess> ValidateOtpAsync(JsonRequest request)
+    {
+        var email = request.RequireString("email").Trim();
+        var otp = request.RequireString("otp").Trim();
+        var deviceOs = request.OptionalString("deviceOs") ?? "";
+        var deviceId = request.OptionalString("deviceId") ?? "";
+        await using var c = await OpenAsync();
+        await using var tx = BeginWrite(c);
+        var respondent = await FindRespondentAsync(c, tx, email) ?? throw ApiFailure.NotFound();
+        if (respondent.OtpHash is null || respondent.OtpSalt is null || respondent.OtpExpiresAt is null
+            || respondent.OtpExpiresAt < NowMs || respondent.OtpFailedAttempts >= MaxOtpAttempts)
+        {
+            throw new ApiFailure(StatusCodes.Status401Unauthorized, "OTP_EXPIRED");
+        }
+        if (otp.Length > 32 || !PasswordHasher.Verify(otp, respondent.OtpHash, respondent.OtpSalt, OtpIterations))
+        {
+            await Sql.ExecAsync(c, tx, "UPDATE respondents SET otp_failed_attempts = otp_failed_attempts + 1 WHERE id = @r", ("@r", respondent.Id));
+            await tx.CommitAsync();
+            throw new ApiFailure(StatusCodes.Status401Unauthorized, "INVALID_OTP");
+        }
+        await Sql.ExecAsync(c, tx,
+            "UPDATE respondents SET is_verified = 1, otp_hash = NULL, otp_salt = NULL, otp_expires_at = NULL, otp_failed_attempts = 0, device_os = @os, device_id = @id WHERE id = @r",
+            ("@os", deviceOs), ("@id", deviceId), ("@r", respondent.Id));
+        await tx.CommitAsync();
+        _logger.LogInformation("Respondent {RespondentId} validated the one-time password", respondent.Id);
+        return new RegistrationSuccess { RespondentId = respondent.Id, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName, ProjectId = 0 };
+    }
+
+    public async Task<DefaultEmptyModel> ForgotPasswordAsync(JsonRequest request)
+    {
+        var email = request.RequireString("email").Trim();
+        var password = ReadNewPassword(request);
+        await using var c = await OpenAsync();
+        var respondent = await FindRespondentAsync(c, null, email) ?? throw ApiFailure.NotFound();
+        var (hash, salt, iterations) = _hasher.Hash(password);
+        await Sql.ExecAsync(c, null, "UPDATE respondents SET password_hash = @h, password_salt = @s, password_iterations = @i WHERE id = @r",
+            ("@h", hash), ("@s", salt), ("@i", iterations), ("@r", respondent.Id));
+        _mailbox.Deliver(respondent.Email, "Your password was changed", "The password of your panel account was replaced.", _time.GetUtcNow());
+        _logger.LogInformation("Respondent {RespondentId} replaced the password", respondent.Id);
+        return new DefaultEmptyModel();
+    }
+}

@@ -1,0 +1,158 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using PanelDiary.Server.Api;
+
+namespace PanelDiary.Server.Data;
+
+internal sealed partial class PanelStore
+{
+    private sealed record ProductRecord(string BarcodeNo, string ProductDescription, string CategoryName);
+
+    private sealed record TriggerRow(int SurveyId, int Kind, int Points, int OccasionQuestionnaireId, int ProjectId);
+
+    /// <summary>
+    /// Stores one questionnaire response exactly as received and credits it. The identity of a response is
+    /// (respondent, questionnaire, trigger, startedAt, productSequence); a unique index on it makes a
+    /// resubmission (the app resends a file whose reply it never saw) a no-op that still answers SUCCESS.
+    /// Crediting mirrors what the app does on the device, so that the next download agrees with it:
+    /// the first product (productSequence 1) of a diary entry credits the diary's points and counts the entry,
+    /// raising the respondent's completed count the first time the entry is completed; the occasion
+    /// questionnaire credits nothing; an ad-hoc response credits its points and counts every time;
+    /// a demography response registers the respondent to the project.
+    /// </summary>
+    public async Task<RawJson> CreateQuestionnaireResponseAsync(JsonRequest request)
+    {
+        var projectId = request.RequireInt("projectId");
+        var respondentId = request.RequireInt("respondentId");
+        var questionnaireId = request.RequireInt("questionnaireId");
+        var triggerSurveyId = request.OptionalInt("triggerSurveyId");
+        ValidateAnswers(request.Array("questionAnswerList", required: true));
+        var completedAt = request.RequireLong("completedAt");
+        var startedAt = request.RequireLong("startedAt");
+        request.OptionalString("attemptedStatus");
+        request.OptionalInt("attemptedSequenceId");
+        var productSequence = request.RequireInt("productSequence");
+        var product = ReadProduct(request);
+        request.OptionalBool("isSameAsYesterdaysOccasion");
+        request.OptionalInt("yesterdaysTriggerSurveyId");
+
+        await using var c = await OpenAsync();
+        await using var tx = BeginWrite(c);
+        await RequireRespondentAsync(c, tx, respondentId);
+        await RequireMembershipAsync(c, tx, projectId, respondentId);
+        var questionnaire = await Sql.ScalarAsync(c, tx, "SELECT body FROM questionnaires WHERE id = @q AND project_id = @p",
+            ("@q", questionnaireId), ("@p", projectId)) as string ?? throw ApiFailure.NotFound();
+        TriggerRow? trigger = null;
+        if (triggerSurveyId != 0)
+        {
+            trigger = await Sql.SingleOrDefaultAsync(c, tx,
+                "SELECT s.id, s.kind, s.points, s.occasion_questionnaire_id, s.project_id FROM triggers t JOIN surveys s ON s.id = t.survey_id WHERE t.id = @t",
+                r => new TriggerRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)), ("@t", triggerSurveyId));
+            if (trigger is null || trigger.ProjectId != projectId)
+                throw ApiFailure.NotFound();
+        }
+
+        var responseId = await Sql.ScalarAsync(c, tx,
+            """
+            INSERT INTO responses (respondent_id, project_id, questionnaire_id, trigger_survey_id, started_at, product_sequence, completed_at, received_at, body)
+            VALUES (@r, @p, @q, @t, @s, @ps, @c, @now, @body)
+            ON CONFLICT (respondent_id, questionnaire_id, trigger_survey_id, started_at, product_sequence) DO NOTHING
+            RETURNING id
+            """,
+            ("@r", respondentId), ("@p", projectId), ("@q", questionnaireId), ("@t", triggerSurveyId), ("@s", startedAt),
+            ("@ps", productSequence), ("@c", completedAt), ("@now", NowMs), ("@body", Encoding.UTF8.GetString(request.Raw)));
+        if (responseId is null)
+        {
+            await tx.RollbackAsync();
+            _logger.LogInformation("Response of respondent {RespondentId} to questionnaire {QuestionnaireId} (trigger {TriggerId}) was already stored", respondentId, questionnaireId, triggerSurveyId);
+            return new RawJson(questionnaire);
+        }
+
+        if (product is not null)
+        {
+            await Sql.ExecAsync(c, tx,
+                "INSERT INTO response_products (response_id, respondent_id, project_id, barcode_no, product_description, category_name) VALUES (@id, @r, @p, @b, @d, @n)",
+                ("@id", responseId), ("@r", respondentId), ("@p", projectId), ("@b", product.BarcodeNo), ("@d", product.ProductDescription), ("@n", product.CategoryName));
+        }
+        var demography = Convert.ToInt32(await Sql.ScalarAsync(c, tx, "SELECT demography_questionnaire_id FROM projects WHERE id = @p", ("@p", projectId)));
+        if (demography == questionnaireId)
+        {
+            await Sql.ExecAsync(c, tx,
+                "UPDATE memberships SET is_registered = 1, registered_on = @on WHERE project_id = @p AND respondent_id = @r AND is_registered = 0",
+                ("@on", completedAt > 0 ? completedAt : NowMs), ("@p", projectId), ("@r", respondentId));
+        }
+        else if (trigger is not null)
+        {
+            var credits = trigger.Kind == AdhocSurveyKind
+                || (trigger.Kind == DiarySurveyKind && questionnaireId != trigger.OccasionQuestionnaireId && productSequence == 1);
+            if (credits)
+                await CreditAsync(c, tx, projectId, respondentId, triggerSurveyId, trigger);
+        }
+        await BumpRevisionAsync(c, tx, projectId, respondentId);
+        await tx.CommitAsync();
+        return new RawJson(questionnaire);
+    }
+
+    private static async Task CreditAsync(SqliteConnection c, SqliteTransaction tx, int projectId, int respondentId, int triggerId, TriggerRow trigger)
+    {
+        var before = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
+            "SELECT COALESCE((SELECT completed_count FROM trigger_progress WHERE respondent_id = @r AND trigger_id = @t), 0)",
+            ("@r", respondentId), ("@t", triggerId)));
+        await Sql.ExecAsync(c, tx,
+            """
+            INSERT INTO trigger_progress (respondent_id, trigger_id, completed_count) VALUES (@r, @t, 1)
+            ON CONFLICT (respondent_id, trigger_id) DO UPDATE SET completed_count = completed_count + 1
+            """,
+            ("@r", respondentId), ("@t", triggerId));
+        var countsCompletion = trigger.Kind == AdhocSurveyKind || before == 0;
+        await Sql.ExecAsync(c, tx,
+            "UPDATE memberships SET points = points + @pts, completed_count = completed_count + @cc WHERE project_id = @p AND respondent_id = @r",
+            ("@pts", trigger.Points), ("@cc", countsCompletion ? 1 : 0), ("@p", projectId), ("@r", respondentId));
+    }
+
+    private static void ValidateAnswers(IReadOnlyList<JsonElement> answers)
+    {
+        for (var i = 0; i < answers.Count; i++)
+        {
+            var path = $"questionAnswerList[{i}]";
+            var answer = JsonRequest.Wrap(answers[i], path);
+            JsonRequest.AsInt(answer.Require("questionId"), path + ".questionId");
+            var entries = answer.Array("answerList", required: true);
+            for (var k = 0; k < entries.Count; k++)
+            {
+                var entryPath = $"{path}.answerList[{k}]";
+                var entry = JsonRequest.Wrap(entries[k], entryPath);
+                JsonRequest.AsInt(entry.Require("optionId"), entryPath + ".optionId");
+                JsonRequest.AsInt(entry.Require("quesType"), entryPath + ".quesType");
+                RequireTextOrNull(entry, "answer", entryPath);
+                RequireTextOrNull(entry, "question", entryPath);
+            }
+        }
+    }
+
+    private static void RequireTextOrNull(JsonRequest entry, string name, string path)
+    {
+        if (entry.TryGet(name, out var value) && value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+            throw ApiFailure.BadRequest($"Member '{path}.{name}' must be a text or null.");
+    }
+
+    private static ProductRecord? ReadProduct(JsonRequest request)
+    {
+        if (!request.TryGet("triggerSurveyBarcode", out var value) || value.ValueKind == JsonValueKind.Null)
+            return null;
+        var product = JsonRequest.Wrap(value, "triggerSurveyBarcode");
+        string Text(string name)
+        {
+            if (!product.TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
+                return "";
+            return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw ApiFailure.BadRequest($"Member 'triggerSurveyBarcode.{name}' must be a text or null.");
+        }
+        if (product.TryGet("barcodeImage", out var image) && image.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
+            throw ApiFailure.BadRequest("Member 'triggerSurveyBarcode.barcodeImage' must be Base64 text or null.");
+        var barcode = Text("barcodeNo").Trim();
+        // A product record without a code (a product typed without barcode) has nothing to look up later.
+        return barcode.Length == 0 ? null : new ProductRecord(barcode, Text("brandName"), Text("categoryName"));
+    }
+}

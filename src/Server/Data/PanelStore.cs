@@ -1,0 +1,51 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using PanelDiary.Server.Api;
+
+namespace PanelDiary.Server.Data;
+
+/// <summary>The behaviour behind every call: each public method serves one endpoint of the catalogue.</summary>
+internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher hasher, TimeProvider time, DevelopmentMailbox mailbox, ILoggerFactory loggers)
+{
+    private readonly PanelDatabase _database = database;
+    private readonly PasswordHasher _hasher = hasher;
+    private readonly TimeProvider _time = time;
+    private readonly DevelopmentMailbox _mailbox = mailbox;
+    private readonly ILogger _logger = loggers.CreateLogger("PanelDiary.Server.Panel");
+    private readonly ILogger _mailboxLogger = loggers.CreateLogger("PanelDiary.Server.DevelopmentMailbox");
+
+    private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private Task<SqliteConnection> OpenAsync() => _database.OpenAsync();
+
+    private static T FromJson<T>(string text) =>
+        JsonSerializer.Deserialize<T>(text, PanelJson.Options) ?? throw new InvalidDataException($"Stored {typeof(T).Name} is null.");
+
+    private static async Task<bool> RespondentExistsAsync(SqliteConnection c, SqliteTransaction? tx, int respondentId) =>
+        await Sql.ScalarAsync(c, tx, "SELECT 1 FROM respondents WHERE id = @id", ("@id", respondentId)) is not null;
+
+    private static async Task<bool> ProjectExistsAsync(SqliteConnection c, SqliteTransaction? tx, int projectId) =>
+        await Sql.ScalarAsync(c, tx, "SELECT 1 FROM projects WHERE id = @id", ("@id", projectId)) is not null;
+
+    private static async Task RequireRespondentAsync(SqliteConnection c, SqliteTransaction? tx, int respondentId)
+    {
+        if (!await RespondentExistsAsync(c, tx, respondentId))
+            throw ApiFailure.NotFound();
+    }
+
+    private static async Task RequireMembershipAsync(SqliteConnection c, SqliteTransaction? tx, int projectId, int respondentId)
+    {
+        var found = await Sql.ScalarAsync(c, tx, "SELECT 1 FROM memberships WHERE project_id = @p AND respondent_id = @r",
+            ("@p", projectId), ("@r", respondentId));
+        if (found is null)
+            throw ApiFailure.NotFound();
+    }
+
+    private static Task BumpRevisionAsync(SqliteConnection c, SqliteTransaction tx, int projectId, int respondentId) =>
+        Sql.ExecAsync(c, tx, "UPDATE memberships SET revision = revision + 1 WHERE project_id = @p AND respondent_id = @r",
+            ("@p", projectId), ("@r", respondentId));
+
+    /// <summary>A write transaction that takes the write lock at once (BEGIN IMMEDIATE), so two writers never deadlock on an upgrade.</summary>
+    private static SqliteTransaction BeginWrite(SqliteConnection c) => c.BeginTransaction(deferred: false);
+}

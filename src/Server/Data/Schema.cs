@@ -1,0 +1,188 @@
+namespace PanelDiary.Server.Data;
+
+/// <summary>Schema migrations, applied in order; PRAGMA user_version holds how many have run.</summary>
+internal static class Schema
+{
+    public static readonly IReadOnlyList<string> Migrations =
+    [
+        """
+        CREATE TABLE meta (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+
+        CREATE TABLE respondents (
+            id INTEGER PRIMARY KEY,
+            email TEXT NOT NULL COLLATE NOCASE UNIQUE,
+            first_name TEXT NOT NULL,
+            last_name TEXT NOT NULL,
+            password_hash BLOB NOT NULL,
+            password_salt BLOB NOT NULL,
+            password_iterations INTEGER NOT NULL,
+            otp_hash BLOB,
+            otp_salt BLOB,
+            otp_expires_at INTEGER,
+            otp_failed_attempts INTEGER NOT NULL DEFAULT 0,
+            is_verified INTEGER NOT NULL DEFAULT 0,
+            device_os TEXT,
+            device_id TEXT,
+            timezone_offset TEXT,
+            created_at INTEGER NOT NULL);
+
+        CREATE TABLE projects (
+            id INTEGER PRIMARY KEY,
+            code TEXT NOT NULL,
+            name TEXT NOT NULL,
+            privacy_note TEXT NOT NULL,
+            start_date TEXT NOT NULL,
+            end_date TEXT NOT NULL,
+            reward_type_id INTEGER NOT NULL,
+            category_img TEXT,
+            is_habits_remembered INTEGER NOT NULL,
+            is_habit_tracked INTEGER NOT NULL,
+            reward_message TEXT,
+            content_version INTEGER NOT NULL,
+            demography_questionnaire_id INTEGER NOT NULL DEFAULT 0,
+            invite_new_respondents INTEGER NOT NULL DEFAULT 1);
+
+        CREATE TABLE project_languages (
+            project_id INTEGER NOT NULL REFERENCES projects(id),
+            position INTEGER NOT NULL,
+            language_id INTEGER NOT NULL,
+            language_desc TEXT NOT NULL,
+            PRIMARY KEY (project_id, position));
+
+        CREATE TABLE memberships (
+            project_id INTEGER NOT NULL REFERENCES projects(id),
+            respondent_id INTEGER NOT NULL REFERENCES respondents(id),
+            is_registered INTEGER NOT NULL DEFAULT 0,
+            registered_on INTEGER NOT NULL DEFAULT 0,
+            points INTEGER NOT NULL DEFAULT 0,
+            completed_count INTEGER NOT NULL DEFAULT 0,
+            revision INTEGER NOT NULL DEFAULT 0,
+            PRIMARY KEY (project_id, respondent_id));
+
+        CREATE TABLE questionnaires (
+            id INTEGER PRIMARY KEY,
+            project_id INTEGER NOT NULL REFERENCES projects(id),
+            type_id INTEGER NOT NULL,
+            body TEXT NOT NULL);
+
+        CREATE TABLE surveys (
+            id INTEGER PRIMARY KEY,
+            project_id INTEGER NOT NULL REFERENCES projects(id),
+            kind INTEGER NOT NULL,
+            points INTEGER NOT NULL,
+            occasion_questionnaire_id INTEGER NOT NULL DEFAULT 0,
+            body TEXT NOT NULL);
+
+        CREATE TABLE triggers (
+            id INTEGER PRIMARY KEY,
+            survey_id INTEGER NOT NULL REFERENCES surveys(id),
+            questionnaire_id INTEGER NOT NULL);
+
+        CREATE TABLE trigger_progress (
+            respondent_id INTEGER NOT NULL REFERENCES respondents(id),
+            trigger_id INTEGER NOT NULL REFERENCES triggers(id),
+            completed_count INTEGER NOT NULL,
+            PRIMARY KEY (respondent_id, trigger_id));
+
+        CREATE TABLE responses (
+            id INTEGER PRIMARY KEY,
+            respondent_id INTEGER NOT NULL REFERENCES respondents(id),
+            project_id INTEGER NOT NULL REFERENCES projects(id),
+            questionnaire_id INTEGER NOT NULL,
+            trigger_survey_id INTEGER NOT NULL,
+            started_at INTEGER NOT NULL,
+            product_sequence INTEGER NOT NULL,
+            completed_at INTEGER NOT NULL,
+            received_at INTEGER NOT NULL,
+            body TEXT NOT NULL);
+        -- A resubmitted answer file hits this index and is recognised as already stored.
+        CREATE UNIQUE INDEX responses_identity
+            ON responses (respondent_id, questionnaire_id, trigger_survey_id, started_at, product_sequence);
+
+        CREATE TABLE response_products (
+            id INTEGER PRIMARY KEY,
+            response_id INTEGER NOT NULL REFERENCES responses(id),
+            respondent_id INTEGER NOT NULL,
+            project_id INTEGER NOT NULL,
+            barcode_no TEXT NOT NULL,
+            product_description TEXT NOT NULL,
+            category_name TEXT NOT NULL);
+        CREATE INDEX response_products_respondent ON response_products (project_id, respondent_id);
+
+        CREATE TABLE products (
+            id INTEGER PRIMARY KEY,
+            project_id INTEGER NOT NULL REFERENCES projects(id),
+            barcode TEXT NOT NULL,
+            category_name TEXT NOT NULL,
+            product_description TEXT NOT NULL);
+        CREATE INDEX products_barcode ON products (project_id, barcode);
+
+        CREATE TABLE vouchers (
+            id INTEGER PRIMARY KEY,
+            project_id INTEGER NOT NULL REFERENCES projects(id),
+            name TEXT NOT NULL,
+            image TEXT,
+            amount INTEGER NOT NULL,
+            points INTEGER NOT NULL,
+            reorder_level INTEGER NOT NULL,
+            total_quantity INTEGER NOT NULL,
+            available INTEGER NOT NULL CHECK (available >= 0),
+            valid_upto INTEGER NOT NULL);
+
+        CREATE TABLE redeem_codes (
+            id INTEGER PRIMARY KEY,
+            voucher_id INTEGER NOT NULL REFERENCES vouchers(id),
+            project_id INTEGER NOT NULL,
+            respondent_id INTEGER NOT NULL REFERENCES respondents(id),
+            code TEXT NOT NULL UNIQUE,
+            created_at INTEGER NOT NULL);
+
+        CREATE TABLE languages (
+            id INTEGER PRIMARY KEY,
+            position INTEGER NOT NULL,
+            description TEXT NOT NULL);
+
+        CREATE TABLE labels (
+            id INTEGER PRIMARY KEY,
+            name TEXT NOT NULL UNIQUE);
+
+        CREATE TABLE label_translations (
+            id INTEGER PRIMARY KEY,
+            language_id INTEGER NOT NULL REFERENCES languages(id),
+            label_id INTEGER NOT NULL REFERENCES labels(id),
+            local_desc TEXT NOT NULL,
+            active INTEGER NOT NULL DEFAULT 1);
+
+        CREATE TABLE emoji_categories (
+            id INTEGER PRIMARY KEY,
+            description TEXT NOT NULL);
+
+        CREATE TABLE emojis (
+            id INTEGER PRIMARY KEY,
+            category_id INTEGER NOT NULL REFERENCES emoji_categories(id),
+            emoji_id INTEGER NOT NULL,
+            image TEXT NOT NULL,
+            description TEXT NOT NULL);
+
+        CREATE TABLE login_records (
+            id INTEGER PRIMARY KEY,
+            respondent_id INTEGER NOT NULL REFERENCES respondents(id),
+            project_id INTEGER NOT NULL,
+            email TEXT NOT NULL,
+            current_timezone TEXT NOT NULL,
+            latitude REAL NOT NULL,
+            longitude REAL NOT NULL,
+            accuracy TEXT NOT NULL,
+            received_at INTEGER NOT NULL);
+
+        CREATE TABLE push_messages (
+            id INTEGER PRIMARY KEY,
+            device_id TEXT NOT NULL,
+            title TEXT NOT NULL,
+            body TEXT NOT NULL,
+            created_at INTEGER NOT NULL,
+            delivered_at INTEGER);
+        CREATE INDEX push_messages_device ON push_messages (device_id, delivered_at);
+        """,
+    ];
+}

@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using PanelDiary.Server.Api;
+using PanelDiary.Server.Data;
+
+namespace PanelDiary.Server.Endpoints;
+
+/// <summary>Every path of the endpoint catalogue, plus the home page probe, hosted surveys and the push channel.</summary>
+internal static class PanelEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        var store = app.Services.GetRequiredService<PanelStore>();
+
+        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], (HttpContext context) =>
+            Results.Text("PanelDiary panel server\n", "text/plain; charset=utf-8"));
+
+        // Master data, loaded at app start.
+        Post(app, "translation/getLabelLanguageTranslationList", (r, _) => Box(store.LabelTranslationsAsync(r)));
+        Post(app, "masterdata/getEmojiList", (r, _) => Box(store.EmojiListAsync(r)));
+
+        // Accounts.
+        Post(app, "respondents/loginRespondent", (r, _) => Box(store.LoginAsync(r)));
+        Post(app, "respondents/registerRespondent", (r, _) => Box(store.RegisterAsync(r)));
+        Post(app, "respondents/validateRegistrationOTP", (r, _) => Box(store.ValidateOtpAsync(r)));
+        Post(app, "respondents/forgotPassword", (r, _) => Box(store.ForgotPasswordAsync(r)));
+
+        // Projects and progress.
+        Post(app, "offline/getOfflineProjectDetails", (r, context) => Box(store.OfflineProjectDetailsAsync(r, BaseAddressOf(context))));
+        Post(app, "projects/putProjectRegistrationStatus", (r, _) => Box(store.PutRegistrationStatusAsync(r)));
+        Post(app, "respondents/updateTimezone", (r, _) => Box(store.UpdateTimezoneAsync(r)));
+        Post(app, "respondents/postRespondentLoginLog", (r, _) => Box(store.LoginRecordAsync(r)));
+        Post(app, "questionnaire/createQuestionnaireResponse", (r, _) => Box(store.CreateQuestionnaireResponseAsync(r)));
+        Get(app, "demography/getDemographyByProjectId/{projectId}", context => Box(store.DemographyAsync(PathId(context, "projectId"))));
+
+        // Rewards.
+        Get(app, "voucher/getVoucherList/{projectId}", context => Box(store.VoucherListAsync(PathId(context, "projectId"))));
+        Get(app, "redeem/getRedeemByRespondent/{projectId}/{respondentId}", context =>
+            Box(store.RedeemByRespondentAsync(PathId(context, "projectId"), PathId(context, "respondentId"))));
+        Post(app, "redeem/postRedeem", (r, _) => Box(store.PostRedeemAsync(r)));
+
+        // Products.
+        Get(app, "barcode/getBarcodeDetails", context =>
+            Box(store.BarcodeDetailsAsync(Barcode(context), QueryId(context, "projectId"))));
+        Get(app, "barcode/getBarcodeHistory", context =>
+            Box(store.BarcodeHistoryAsync(QueryId(context, "projectId"), QueryId(context, "respondentId"))));
+
+        // Push channel: the app polls with its device token; the admin call queues a message.
+        Get(app, "push/poll", context => Box(store.PollPushAsync(PanelStore.ReadDeviceId(context.Request.Query["deviceId"].ToString()))));
+        Post(app, "admin/push", (r, context) =>
+        {
+            RequireLoopback(context);
+            return Box(store.QueuePushAsync(r));
+        });
+
+        // Hosted surveys, opened by the app's in-app browser.
+        app.MapGet("/hosted/survey/{surveyId}", async context =>
+        {
+            var page = await store.HostedSurveyPageAsync(PathId(context, "surveyId"), QueryId(context, "r"), QueryId(context, "t"));
+            await WriteHtmlAsync(context, page);
+        });
+        app.MapPost("/hosted/survey/{surveyId}", async context =>
+        {
+            if (!context.Request.HasFormContentType)
+                throw ApiFailure.BadRequest("The hosted survey expects a submitted form.");
+            var form = await context.Request.ReadFormAsync(context.RequestAborted);
+            var answers = form.Where(f => f.Key.Length <= 64).Take(50)
+                .ToDictionary(f => f.Key, f => f.Value.ToString() is var v && v.Length > 2000 ? v[..2000] : f.Value.ToString());
+            var page = await store.CompleteHostedSurveyAsync(PathId(context, "surveyId"), QueryId(context, "r"), QueryId(context, "t"), answers);
+            await WriteHtmlAsync(context, page);
+        });
+    }
+
+    private static async Task<object> Box<T>(Task<T> task) where T : class => await task;
+
+    private static void Post(WebApplication app, string path, Func<JsonRequest, HttpContext, Task<object>> handler) =>
+        app.MapPost("/" + path, async context =>
+        {
+            var request = await JsonRequest.ReadAsync(context.Request, context.RequestAborted);
+            await ApiPipeline.WriteSuccessAsync(context, await handler(request, context));
+        });
+
+    private static void Get(WebApplication app, string pattern, Func<HttpContext, Task<object>> handler) =>
+        app.MapGet("/" + pattern, async context => await ApiPipeline.WriteSuccessAsync(context, await handler(context)));
+
+    private static async Task WriteHtmlAsync(HttpContext context, string page)
+    {
+        context.Response.ContentType = "text/html; charset=utf-8";
+        await context.Response.WriteAsync(page, context.RequestAborted);
+    }
+
+    /// <summary>The base address the client used, so that links in replies point back to this server.</summary>
+    private static string BaseAddressOf(HttpContext context) => $"{context.Request.Scheme}://{context.Request.Host}/";
+
+    private static void RequireLoopback(HttpContext context)
+    {
+        var remote = context.Connection.RemoteIpAddress;
+        if (remote is null || !IPAddress.IsLoopback(remote))
+            throw new ApiFailure(StatusCodes.Status403Forbidden, "The admin call is answered on loopback only.");
+    }
+
+    private static int PathId(HttpContext context, string name) =>
+        ParseId(context.Request.RouteValues[name] as string, $"Path value '{name}'");
+
+    private static int QueryId(HttpContext context, string name)
+    {
+        var values = context.Request.Query[name];
+        if (values.Count == 0)
+            throw ApiFailure.BadRequest($"Query value '{name}' is missing.");
+        if (values.Count > 1)
+            throw ApiFailure.BadRequest($"Query value '{name}' is given {values.Count} times.");
+        return ParseId(values[0], $"Query value '{name}'");
+    }
+
+    /// <summary>Ids are decimal digits only: no sign, no blanks, no fractions, within 32 bits.</summary>
+    private static int ParseId(string? text, string what)
+    {
+        if (string.IsNullOrEmpty(text) || text.Length > 10 || !text.All(char.IsAsciiDigit)
+            || !int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var id))
+        {
+            throw ApiFailure.BadRequest($"{what} must be a whole number written in decimal digits, not '{(text is { Length: > 20 } ? text[..20] + "..." : text)}'.");
+        }
+        return id;
+    }
+
+    private static string Barcode(HttpContext context)
+    {
+        var values = context.Request.Query["barcodeNumber"];
+        if (values.Count != 1)
+            throw ApiFailure.BadRequest(values.Count == 0 ? "Query value 'barcodeNumber' is missing." : "Query value 'barcodeNumber' is given more than once.");
+        var code = values[0]!.Trim();
+        if (code.Length is 0 or > 64 || !code.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '.' or ' '))
+            throw ApiFailure.BadRequest("Query value 'barcodeNumber' must be 1 to 64 letters or digits.");
+        return code;
+    }
+}

@@ -1,0 +1,129 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using PanelDiary.Server.Api;
+using PanelDiary.Server.Data;
+using PanelDiary.Server.Endpoints;
+using PanelDiary.Server.Seed;
+
+namespace PanelDiary.Server;
+
+/// <summary>
+/// The panel's REST service, started in-process (by the desktop program, by tests) or stand-alone
+/// through <see cref="Program"/>. It listens on loopback only and keeps its data in one SQLite file.
+/// </summary>
+public sealed class PanelServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    private PanelServer(WebApplication app, Uri baseAddress, DevelopmentMailbox mailbox, string dataDirectory, string databasePath)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        Mailbox = mailbox;
+        DataDirectory = dataDirectory;
+        DatabasePath = databasePath;
+    }
+
+    /// <summary>Address the server answers on, ending with "/" (the app's base address).</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>The development mailbox holding the one-time passwords made so far.</summary>
+    public DevelopmentMailbox Mailbox { get; }
+
+    /// <summary>Folder holding the database.</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>Full path of the SQLite database file.</summary>
+    public string DatabasePath { get; }
+
+    /// <summary>The demo respondent's e-mail address.</summary>
+    public static string DemoEmail => DemoPanel.DemoEmail;
+
+    /// <summary>The demo respondent's password (it passes the app's password rule).</summary>
+    public static string DemoPassword => DemoPanel.DemoPassword;
+
+    /// <summary>Creates and migrates the database, seeds the demo panel when empty, and starts listening.</summary>
+    public static async Task<PanelServer> StartAsync(PanelServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var url = LoopbackUrl.Parse(options.Url);
+        var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PanelServerOptions.DefaultDataDirectory());
+        Directory.CreateDirectory(dataDirectory);
+        var databasePath = Path.Combine(dataDirectory, "panel.db");
+        if (options.Reset)
+            PanelDatabase.DeleteFiles(databasePath);
+
+        var mailbox = new DevelopmentMailbox();
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = "Production",
+        });
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is not null)
+        {
+            options.ConfigureLogging(builder.Logging);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Information);
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
+        }
+
+        builder.WebHost.UseKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            k.AddServerHeader = false;
+            k.Listen(url.Address, url.Port);
+        });
+
+        var database = new PanelDatabase(databasePath);
+        builder.Services.AddSingleton(database);
+        builder.Services.AddSingleton(options.TimeProvider);
+        builder.Services.AddSingleton(mailbox);
+        builder.Services.AddSingleton(new PasswordHasher(options.PasswordHashIterations));
+        builder.Services.AddSingleton<PanelStore>();
+
+        var app = builder.Build();
+        var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PanelDiary.Server");
+        await database.MigrateAsync(cancellationToken);
+        var seeder = new DemoPanelSeeder(database, app.Services.GetRequiredService<PasswordHasher>(), options.TimeProvider);
+        if (await seeder.SeedIfEmptyAsync(cancellationToken))
+            logger.LogInformation("Seeded the demo panel into {Path}; sign in as {Email}", databasePath, DemoPanel.DemoEmail);
+
+        ApiPipeline.Configure(app);
+        PanelEndpoints.Map(app);
+
+        await app.StartAsync(cancellationToken);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var baseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+        logger.LogInformation("Panel server listening on {Address}, data in {Path}", baseAddress, databasePath);
+        return new PanelServer(app, baseAddress, mailbox, dataDirectory, databasePath);
+    }
+
+    /// <summary>Stops listening and waits for requests in flight.</summary>
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+            return;
+        await _app.StopAsync(cancellationToken);
+    }
+
+    /// <summary>Waits until the host is asked to shut down (Ctrl+C or SIGTERM).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+    }
+}
