@@ -1,0 +1,26 @@
+using PanelDiary.Engine.Rendering;
+
+namespace PanelDiary.Engine.Headless;
+
+/// <summary>
+/// Deterministic font metrics for headless runs: every character (code point) is
+/// <see cref="CharWidthFactor"/> x the font size wide (bold a little wider), and a line is
+/// <see cref="LineHeightFactor"/> x the font size high.
+/// </summary>
+public sealed class FixedTextMeasurer : ITextMeasurer
+{
+    public float CharWidthFactor { get; init; } = 0.5f;
+    public float BoldWidthFactor { get; init; } = 0.55f;
+    public float LineHeightFactor { get; init; } = 1.25f;
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style)
+    {
+        var count = 0;
+        foreach (var c in text)
+            if (!char.IsLowSurrogate(c)) count++;
+        var factor = (style & FontStyle.Bold) != 0 ? BoldWidthFactor : CharWidthFactor;
+        return count * fontSize * factor;
+    }
+
+    public float LineHeight(float fontSize) => fontSize * LineHeightFactor;
+}
