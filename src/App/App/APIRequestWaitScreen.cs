@@ -1,5 +1,7 @@
+using System.Collections;
 using PanelDiary.App.L10n;
 using PanelDiary.Engine;
+using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
 using UIFramework;
 
@@ -14,13 +16,19 @@ public class APIRequestWaitScreen : ScreenBase
     public const float FillStep = 0.001f;
     public const float FillTargetMin = 0.8f;
     public const float FillTargetMax = 0.9f;
-    public const double TextWaitMinSeconds = 1.5;
-    public const double TextWaitMaxSeconds = 3.0;
+    public const float TextWaitMinSeconds = 1.5f;
+    public const float TextWaitMaxSeconds = 3.0f;
 
     private readonly List<LoadingBarData> _loadingBarData;
     private Func<LabelType, string> _fetchLabel = _ => "";
     private Random _random = new();
-    private int _animationRun;
+    private ImageView _fillImage = null!;
+    private TextLabel _loadingText = null!;
+    private UIObject _circularLoadingBar = null!;
+    private UIObject _horizontalLoadingBar = null!;
+    private Coroutine? _fillAnimation;
+    private Coroutine? _textAnimation;
+    private LoadingType? _barType;
 
     public APIRequestWaitScreen(IEnumerable<LoadingBarData> loadingBarData) : base(nameof(APIRequestWaitScreen))
     {
@@ -35,11 +43,15 @@ public class APIRequestWaitScreen : ScreenBase
     public IReadOnlyList<LoadingBarData> LoadingBarData => _loadingBarData;
 
     /// <summary>The bar's fill, 0 to 1.</summary>
-    public float FillAmount { get; private set; }
+    public float FillAmount => _fillImage.FillAmount;
 
     public string LoadingText => _loadingText.Text;
 
-    public bool IsAnimating => _animationRun > 0 && _running;
+    public UIObject CircularLoadingBar => _circularLoadingBar;
+    public UIObject HorizontalLoadingBar => _horizontalLoadingBar;
+
+    /// <summary>True while the fill animation runs.</summary>
+    public bool IsAnimating => _fillAnimation is { IsRunning: true };
 
     /// <summary>Where label texts come from; a label without text yields "" and the entry's English text is used.</summary>
     public Func<LabelType, string> FetchLabel
@@ -55,14 +67,6 @@ public class APIRequestWaitScreen : ScreenBase
         set => _random = value ?? new Random();
     }
 
-    private TextLabel _loadingText = null!;
-    private UIObject _circularLoadingBar = null!;
-    private UIObject _horizontalLoadingBar = null!;
-    private bool _running;
-
-    public UIObject CircularLoadingBar => _circularLoadingBar;
-    public UIObject HorizontalLoadingBar => _horizontalLoadingBar;
-
     /// <summary>
     /// With <paramref name="active"/> the bar shows, fills from 0 and texts of <paramref name="type"/> rotate;
     /// otherwise the spinner shows and the bar stands full.
@@ -74,12 +78,14 @@ public class APIRequestWaitScreen : ScreenBase
         StopAnimations();
         if (active)
         {
-            SetFill(0);
-            StartAnimations(type);
+            _barType = type;
+            _fillImage.FillAmount = 0;
+            if (ActiveInHierarchy) StartAnimations(type);
         }
         else
         {
-            SetFill(1);
+            _barType = null;
+            _fillImage.FillAmount = 1;
         }
     }
 
@@ -96,57 +102,86 @@ public class APIRequestWaitScreen : ScreenBase
         return texts;
     }
 
+    protected override void OnEnable()
+    {
+        // The bar was asked for while the screen was hidden: its animations start with the showing.
+        if (_barType is { } type && !IsAnimating) StartAnimations(type);
+    }
+
+    protected override void OnDisable() => StopAnimations();
+
     private void StartAnimations(LoadingType type)
     {
-        var run = ++_animationRun;
-        _running = true;
         var target = FillTargetMin + (float)_random.NextDouble() * (FillTargetMax - FillTargetMin);
-        _ = FillAsync(run, target);
-        _ = TextLoopAsync(run, GatherTexts(type));
+        _fillAnimation = StartCoroutine(Fill(target));
+        _textAnimation = StartCoroutine(RotateTexts(GatherTexts(type)));
     }
 
     private void StopAnimations()
     {
-        _animationRun++;
-        _running = false;
+        _fillAnimation?.Stop();
+        _textAnimation?.Stop();
+        _fillAnimation = null;
+        _textAnimation = null;
     }
 
-    private async Task FillAsync(int run, float target)
+    private IEnumerator Fill(float target)
     {
-        var loop = RequireLoop();
-        while (run == _animationRun)
+        while (true)
         {
-            if (FillAmount < target) SetFill(FillAmount + FillStep);
-            await loop.NextFrame();
+            yield return null;
+            if (_fillImage.FillAmount < target) _fillImage.FillAmount += FillStep;
         }
     }
 
-    private async Task TextLoopAsync(int run, List<string> texts)
+    private IEnumerator RotateTexts(List<string> texts)
     {
         if (texts.Count == 0)
         {
+            // Nothing to say for this kind of wait: the bar runs on without a text.
             _loadingText.Text = "";
-            return;
+            yield break;
         }
-        var loop = RequireLoop();
-        while (run == _animationRun)
+        var loop = CurrentLoop!;
+        while (true)
         {
             _loadingText.Text = texts[_random.Next(texts.Count)];
-            var wait = TextWaitMinSeconds + _random.NextDouble() * (TextWaitMaxSeconds - TextWaitMinSeconds);
-            await loop.Seconds(wait);
+            var wait = TextWaitMinSeconds + (float)_random.NextDouble() * (TextWaitMaxSeconds - TextWaitMinSeconds);
+            yield return loop.Seconds(wait);
         }
     }
-
-    private void SetFill(float amount)
-    {
-        FillAmount = Math.Clamp(amount, 0f, 1f);
-    }
-
-    private FrameLoop RequireLoop() =>
-        Loop ?? throw new InvalidOperationException("The wait screen has no frame loop to animate on");
 
     private void BuildLayout()
     {
+        AddChild(AppTheme.DimLayer());
+        var card = AddChild(new Panel("Card")
+        {
+            BackgroundColor = AppTheme.Surface,
+            OutlineColor = AppTheme.Outline,
+            Anchor = Anchors.Center(360, 170),
+            ChildLayout = ChildLayout.Vertical,
+            Padding = new Thickness(24),
+            Spacing = 18,
+            MainAlignment = Align.Center,
+        });
+        _circularLoadingBar = card.AddChild(new UIObject("CircularLoadingBar") { Height = 56 });
+        var spinner = _circularLoadingBar.AddChild(new ImageView("Spinner")
+        {
+            Texture = SpinnerTexture.Create(56, AppTheme.Primary),
+            Anchor = Anchors.Center(56, 56),
+        });
+        _circularLoadingBar.AddChild(new Rotate(spinner));
+
+        _horizontalLoadingBar = card.AddChild(new Panel("HorizontalLoadingBar")
+        {
+            BackgroundColor = AppTheme.Quiet,
+            Height = 14,
+        });
+        _fillImage = _horizontalLoadingBar.AddChild(new ImageView("FillImage") { Color = AppTheme.Primary, FillAmount = 0 });
+        _horizontalLoadingBar.SetActive(false);
+
+        _loadingText = card.AddChild(AppTheme.Label("Lbl-Loading", "", AppTheme.BodySize, FontStyle.Regular, TextAlign.Center,
+            AppTheme.MutedText));
     }
 
     protected override void OnDestroyed()

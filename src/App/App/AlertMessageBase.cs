@@ -1,6 +1,7 @@
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
 using UIFramework;
+using Size = PanelDiary.Engine.UI.Size;
 
 namespace PanelDiary.App;
 
@@ -13,11 +14,47 @@ public class AlertMessageBase : PopupBase
     protected Color _warningColor;
     protected Color _errorColor;
 
+    public const float CardWidth = 380;
+
     public AlertMessageBase(string name, AlertColors colors) : base(name)
     {
         _messageColor = colors.Message;
         _warningColor = colors.Warning;
         _errorColor = colors.Error;
+        AddChild(AppTheme.DimLayer());
+        Card = AddChild(new Panel("Card")
+        {
+            BackgroundColor = AppTheme.Surface,
+            OutlineColor = AppTheme.Outline,
+            Anchor = Anchors.Center(CardWidth, 300),
+            ChildLayout = ChildLayout.Vertical,
+            Padding = new Thickness(20),
+            Spacing = 16,
+        });
+        _headerMsg = Card.AddChild(AppTheme.Label("Lbl-Header", "", AppTheme.TitleSize, FontStyle.Bold, TextAlign.Center));
+        _bodyMsg = Card.AddChild(AppTheme.Label("Lbl-Body", "", AppTheme.BodySize, FontStyle.Regular, TextAlign.Center));
+        _bodyMsg.Height = Size.Stretch();
+        _bodyMsg.VerticalAlignment = VerticalAlign.Middle;
+        ButtonRow = Card.AddChild(new UIObject("Buttons")
+        {
+            ChildLayout = ChildLayout.Horizontal,
+            Spacing = 12,
+            Height = AppTheme.ButtonHeight,
+        });
+    }
+
+    /// <summary>The white card in the middle of the dimmed screen.</summary>
+    protected Panel Card { get; }
+
+    /// <summary>The row at the bottom of the card that holds the buttons.</summary>
+    protected UIObject ButtonRow { get; }
+
+    /// <summary>Adds a button to the row; it reports to <see cref="PanelBase.OnButtonEventReceived"/>.</summary>
+    protected Button AddButton(Button button)
+    {
+        button.Width = Size.Stretch();
+        button.Clicked += OnButtonEventReceived;
+        return ButtonRow.AddChild(button);
     }
 
     public string HeaderText => _headerMsg.Text;

@@ -57,5 +57,7 @@ public class AlertMessageOne : AlertMessageBase
 
     private void BuildLayout()
     {
+        var button = AddButton(AppTheme.PrimaryButton(CloseButtonName, DefaultButtonText));
+        _btnMsg = button.Label!;
     }
 }

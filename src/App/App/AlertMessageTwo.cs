@@ -62,5 +62,7 @@ public class AlertMessageTwo : AlertMessageBase
 
     private void BuildLayout()
     {
+        _cancelBtnMessage = AddButton(AppTheme.QuietButton(NoButtonName, "No")).Label!;
+        _okayBtnMessage = AddButton(AppTheme.PrimaryButton(YesButtonName, "Yes")).Label!;
     }
 }

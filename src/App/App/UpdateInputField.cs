@@ -2,7 +2,9 @@ using System.Globalization;
 using PanelDiary.App.Schedule;
 using Calendar = PanelDiary.App.Schedule.Calendar;
 using PanelDiary.Engine;
+using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
+using Size = PanelDiary.Engine.UI.Size;
 
 namespace PanelDiary.App;
 
@@ -29,7 +31,7 @@ public class UpdateInputField : CustomBehaviour
         _calender.DayPressed += UpdateField;
         _calender.SetActive(false);
         _btnCalender.SetActive(true);
-        var time = _timeProvider ?? Loop?.TimeProvider ?? TimeProvider.System;
+        var time = _timeProvider ?? CurrentLoop?.TimeProvider ?? TimeProvider.System;
         SelectedDate = time.GetLocalNow().DateTime;
         ShowDate(SelectedDate);
     }
@@ -73,5 +75,34 @@ public class UpdateInputField : CustomBehaviour
 
     private void BuildLayout()
     {
+        ChildLayout = ChildLayout.Vertical;
+        Spacing = 8;
+        var row = AddChild(new Panel("DateRow")
+        {
+            BackgroundColor = AppTheme.Surface,
+            OutlineColor = AppTheme.Outline,
+            ChildLayout = ChildLayout.Horizontal,
+            Height = 56,
+            Padding = new Thickness(12, 4),
+            Spacing = 10,
+        });
+        _date = row.AddChild(Part("Txt-Date", 40, FontStyle.Bold));
+        _month = row.AddChild(Part("Txt-Month", 56, FontStyle.Bold));
+        _Year = row.AddChild(Part("Txt-Year", 64, FontStyle.Regular));
+        _dateDetails = row.AddChild(Part("Txt-DateDetails", 0, FontStyle.Regular));
+        _dateDetails.SetActive(false);
+        row.AddChild(new UIObject("Gap") { Width = Size.Stretch() });
+        _btnCalender = row.AddChild(AppTheme.PrimaryButton(CalendarButtonName, "Pick"));
+        _btnCalender.Width = 76;
+        _btnCalender.Clicked += () => dateCanvasEnabled(true);
+        _calender = AddChild(new Calendar(_timeProvider));
+    }
+
+    private static TextLabel Part(string name, float width, FontStyle style)
+    {
+        var label = AppTheme.Label(name, "", AppTheme.BodySize, style, TextAlign.Center);
+        label.Width = width;
+        label.VerticalAlignment = VerticalAlign.Middle;
+        return label;
     }
 }

@@ -1,6 +1,8 @@
 using System.Globalization;
 using PanelDiary.Engine;
+using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
+using Size = PanelDiary.Engine.UI.Size;
 
 namespace PanelDiary.App.Schedule;
 
@@ -12,6 +14,9 @@ public class Calendar : CustomBehaviour
 {
     public const int CellCount = 42;
     public const int YearsBack = 100;
+    public const float LayoutHeight = 440;
+    public const string BackMonthButtonName = "Btn-PrevMonth";
+    public const string ForwardMonthButtonName = "Btn-NextMonth";
 
     private readonly TimeProvider? _timeProvider;
     private readonly List<DayButton> _dayButtons = new();
@@ -116,12 +121,70 @@ public class Calendar : CustomBehaviour
 
     private DateTime Today()
     {
-        var time = _timeProvider ?? Loop?.TimeProvider ?? TimeProvider.System;
+        var time = _timeProvider ?? CurrentLoop?.TimeProvider ?? TimeProvider.System;
         return time.GetLocalNow().Date;
     }
 
     private void BuildLayout()
     {
-        // filled in with the engine's controls
+        Height = LayoutHeight;
+        ChildLayout = ChildLayout.Vertical;
+        Padding = new Thickness(12);
+        Spacing = 8;
+        var card = AddChild(new Panel("CalendarCard")
+        {
+            BackgroundColor = AppTheme.Surface,
+            OutlineColor = AppTheme.Outline,
+            IgnoreLayout = true,
+            Anchor = Anchors.Fill(),
+        });
+        card.SetAsFirstSibling();
+
+        var header = AddChild(new UIObject("MonthRow") { ChildLayout = ChildLayout.Horizontal, Height = 40, Spacing = 8 });
+        var back = header.AddChild(AppTheme.QuietButton(BackMonthButtonName, "<"));
+        back.Width = 44;
+        back.Clicked += () => BackMonth(1);
+        MonthYearText = header.AddChild(AppTheme.Label("Lbl-MonthYear", "", AppTheme.BodySize, FontStyle.Bold, TextAlign.Center));
+        MonthYearText.Width = Size.Stretch();
+        MonthYearText.VerticalAlignment = VerticalAlign.Middle;
+        var forward = header.AddChild(AppTheme.QuietButton(ForwardMonthButtonName, ">"));
+        forward.Width = 44;
+        forward.Clicked += () => ForwardMonth(1);
+
+        var selection = AddChild(new UIObject("SelectionRow") { ChildLayout = ChildLayout.Horizontal, Height = 36, Spacing = 8 });
+        _dateLbl = selection.AddChild(AppTheme.Label("Lbl-Date", "", AppTheme.BodySize, FontStyle.Bold, TextAlign.Left, AppTheme.Primary));
+        _dateLbl.Width = Size.Stretch();
+        _dateLbl.VerticalAlignment = VerticalAlign.Middle;
+        _yearLbl = selection.AddChild(AppTheme.Label("Lbl-Year", "", AppTheme.SmallSize, FontStyle.Regular, TextAlign.Right, AppTheme.MutedText));
+        _yearLbl.Width = 56;
+        _yearLbl.VerticalAlignment = VerticalAlign.Middle;
+        _yearsDropdown = selection.AddChild(new Dropdown("Dropdown-Years") { Width = 110, FontSize = AppTheme.SmallSize });
+        var thisYear = DtSelected.Year;
+        _yearsDropdown.AddOptions(Enumerable.Range(0, YearsBack + 1).Select(i => (thisYear - i).ToString(CultureInfo.InvariantCulture)));
+        _yearsDropdown.SetValueWithoutNotify(0);
+        _yearsDropdown.OnValueChanged += _ => OnYearChange();
+
+        var weekdays = AddChild(new UIObject("WeekdayRow") { ChildLayout = ChildLayout.Horizontal, Height = 22, Spacing = 4 });
+        foreach (var day in CultureInfo.CurrentCulture.DateTimeFormat.ShortestDayNames)
+        {
+            var label = weekdays.AddChild(AppTheme.Label("Lbl-Weekday", day, AppTheme.SmallSize, FontStyle.Regular, TextAlign.Center, AppTheme.MutedText));
+            label.Width = Size.Stretch();
+        }
+
+        for (var week = 0; week < CellCount / 7; week++)
+        {
+            var row = AddChild(new UIObject("Week-" + (week + 1).ToString(CultureInfo.InvariantCulture))
+            {
+                ChildLayout = ChildLayout.Horizontal,
+                Height = 40,
+                Spacing = 4,
+            });
+            for (var column = 0; column < 7; column++)
+            {
+                var cell = row.AddChild(new DayButton(this, week * 7 + column + 1));
+                cell.Width = Size.Stretch();
+                _dayButtons.Add(cell);
+            }
+        }
     }
 }

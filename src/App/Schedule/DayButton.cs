@@ -1,4 +1,5 @@
 using System.Globalization;
+using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App.Schedule;
@@ -12,7 +13,23 @@ public class DayButton : CustomBehaviour
     {
         _calendar = calendar;
         OrgNumber = orgNumber;
+        _button = AddChild(new Button("Btn-Day")
+        {
+            BackgroundColor = AppTheme.Surface,
+            PressedColor = AppTheme.Quiet,
+            DisabledColor = AppTheme.Surface,
+        });
+        _button.Clicked += () => _calendar.OnDayButtonPressed(this);
+        btext = _button.AddChild(AppTheme.Label("Lbl-Day", "", AppTheme.BodySize, FontStyle.Regular, TextAlign.Center));
+        btext.VerticalAlignment = VerticalAlign.Middle;
     }
+
+    private readonly Button _button;
+
+    /// <summary>The cell's day number, blank outside the month.</summary>
+    public readonly TextLabel btext;
+
+    public string Label => btext.Text;
 
     public int OrgNumber { get; }
 
@@ -24,7 +41,7 @@ public class DayButton : CustomBehaviour
     {
         var day = CurrentNumber();
         var inMonth = day >= 1 && day <= _calendar.DaysInMonth();
-        // label/button wiring follows the engine's controls
-        _ = inMonth;
+        btext.Text = inMonth ? day.ToString(CultureInfo.InvariantCulture) : "";
+        Interactable = inMonth;
     }
 }

@@ -35,7 +35,7 @@ public class PanelBase : UIBehaviour
     /// <summary>Every button of the panel calls this: hands the currently selected object (the pressed button) to <see cref="OnButtonClick"/>.</summary>
     public void OnButtonEventReceived()
     {
-        var selected = Loop?.CurrentSelected;
+        var selected = CurrentLoop?.CurrentSelected;
         if (selected == null)
         {
             Debug.LogWarning($"{GetType().Name}: a button event arrived with no selected object");

@@ -54,5 +54,5 @@ public class UIAbstractFactory<T> : UIBehaviour where T : PanelBase
     protected void ScheduleOnHide(PanelBase panel) => RequireLoop().AtEndOfFrame(panel.OnHide);
 
     private FrameLoop RequireLoop() =>
-        Loop ?? throw new InvalidOperationException($"The {_kind.ToLowerInvariant()} registry has no frame loop to run OnShow/OnHide on");
+        CurrentLoop ?? throw new InvalidOperationException($"The {_kind.ToLowerInvariant()} registry has no frame loop to run OnShow/OnHide on");
 }

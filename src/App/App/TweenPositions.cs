@@ -1,0 +1,25 @@
+using PanelDiary.Engine.UI;
+
+namespace PanelDiary.App;
+
+/// <summary>Slides its target from an offset to its place (the target is placed by its anchors).</summary>
+public class TweenPositions : TweenBase
+{
+    private Anchors? _home;
+
+    public TweenPositions(UIObject? target) : base(target, nameof(TweenPositions)) { }
+
+    /// <summary>Offset from the target's place at the start, in canvas units.</summary>
+    public float FromX { get; set; }
+    public float FromY { get; set; } = 40;
+
+    protected override void Apply(float progress)
+    {
+        if (Target == null) return;
+        _home ??= Target.Anchor;
+        var home = _home.Value;
+        var dx = Lerp(FromX, 0, progress);
+        var dy = Lerp(FromY, 0, progress);
+        Target.Anchor = home with { Left = home.Left + dx, Right = home.Right - dx, Top = home.Top + dy, Bottom = home.Bottom - dy };
+    }
+}
