@@ -9,6 +9,8 @@ public static class PlatformServices
     private static IStoredSettings? _storedSettings;
     private static IDataFolder? _dataFolder;
     private static TimeProvider _time = TimeProvider.System;
+    private static IHttpClientProvider? _http;
+    private static INetworkReachability? _networkReachability;
 
     public static IStoredSettings StoredSettings
     {
@@ -29,12 +31,28 @@ public static class PlatformServices
         set => _time = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The HTTP client; the shared pooled client unless replaced.</summary>
+    public static IHttpClientProvider Http
+    {
+        get => _http ?? HttpClientProvider.Shared;
+        set => _http = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Whether any network is reachable; read from the network interfaces unless replaced.</summary>
+    public static INetworkReachability NetworkReachability
+    {
+        get => _networkReachability ??= new NetworkInterfaceReachability();
+        set => _networkReachability = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>Forgets every service (a test's clean start).</summary>
     public static void Reset()
     {
         _storedSettings = null;
         _dataFolder = null;
         _time = TimeProvider.System;
+        _http = null;
+        _networkReachability = null;
     }
 
     private static InvalidOperationException NotSet(string name) =>

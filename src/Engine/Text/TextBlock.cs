@@ -7,7 +7,7 @@ namespace PanelDiary.Engine.Text;
 /// <summary>
 /// A block of (rich) text with its parsed runs, measured words and wrapped lines, each recomputed
 /// only when the text, font size, style or wrap width changes. Every drawn piece has passed through
-/// <see cref="TextShaper.Shape"/> once.
+/// <see cref="TextShaper.Shape(string)"/> once.
 /// </summary>
 internal sealed class TextBlock
 {

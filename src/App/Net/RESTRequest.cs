@@ -1,0 +1,59 @@
+using System.Text;
+using PanelDiary.App.Store;
+
+namespace PanelDiary.App.Net;
+
+/// <summary>
+/// One server call: a path relative to the environment's base address (path values and query text
+/// already appended) and the parameters that a POST sends as its JSON body.
+/// </summary>
+public sealed class RESTRequest
+{
+    /// <summary>Time-out of every request unless one is given, in seconds.</summary>
+    public const int DefaultTimeout = 600;
+
+    public string MethodName = "";
+
+    /// <summary>Parameters in the order they are added, which is their order in the body; ignored by GET.</summary>
+    public Dictionary<string, object?>? parms;
+
+    /// <summary>Connection time-out in seconds (also the whole time-out of a GET).</summary>
+    public int ConnectionTimout = DefaultTimeout;
+
+    /// <summary>Whole-request time-out of a POST in seconds.</summary>
+    public int RequestTimout = DefaultTimeout;
+
+    public RESTRequest()
+    {
+    }
+
+    public RESTRequest(string methodName)
+    {
+        MethodName = methodName;
+    }
+
+    public RESTRequest(string methodName, Dictionary<string, object?>? parms, int connectionTimout = DefaultTimeout, int requestTimout = DefaultTimeout)
+    {
+        MethodName = methodName;
+        this.parms = parms;
+        ConnectionTimout = connectionTimout;
+        RequestTimout = requestTimout;
+    }
+
+    /// <summary>The compact JSON text of <see cref="parms"/>; the empty text when there are none.</summary>
+    public string GetSerializeParms() => parms == null ? "" : StoreJson.Serialize(parms);
+
+    /// <summary><see cref="GetSerializeParms"/> as UTF-8.</summary>
+    public byte[] GetParamsAsBytes() => Encoding.UTF8.GetBytes(GetSerializeParms());
+
+    /// <summary>True when the parameters carry a password, so the body must never be logged.</summary>
+    public bool HoldsSecret()
+    {
+        if (parms == null) return false;
+        foreach (var key in parms.Keys)
+            if (key.Contains("password", StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    public override string ToString() => MethodName;
+}

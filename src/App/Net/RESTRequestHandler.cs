@@ -1,0 +1,167 @@
+using System.Net.Http.Headers;
+using System.Text.Json;
+using PanelDiary.App.Platform;
+using PanelDiary.App.Store;
+using PanelDiary.Engine;
+
+namespace PanelDiary.App.Net;
+
+/// <summary>
+/// The HTTP transport of server calls. Requests run in the background on the platform's HTTP client;
+/// every request ends in exactly one callback, run on the frame loop: success with the reply data when
+/// the envelope's status is exactly "SUCCESS", otherwise failure with the code 500 and a message.
+/// The HTTP status code of a reply is not consulted: a valid envelope decides.
+/// </summary>
+public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
+{
+    public const string ComponentNameText = "RESTRequestHandler";
+
+    /// <summary>Base address used only when the active environment gives none.</summary>
+    public const string DefaultBaseURL = "http://127.0.0.1:5080/";
+
+    /// <summary>Failure message when no reply came at all.</summary>
+    public const string NoReplyMessage = "error";
+
+    public const int FailureCode = 500;
+
+    private const string JsonMediaType = "application/json";
+    private const int LoggedReplyLimit = 4000;
+
+    private string _baseURL = DefaultBaseURL;
+
+    private RESTRequestHandler()
+    {
+        ComponentName = ComponentNameText;
+    }
+
+    /// <summary>The base address every path is appended to.</summary>
+    public string BaseURL => _baseURL;
+
+    /// <summary>Makes the handler with the active environment's base address and logs "Created " and that address.</summary>
+    public static RESTRequestHandler Create()
+    {
+        var handler = new RESTRequestHandler();
+        var configured = FindLoaded<Settings>()?.ActiveEndPoint?.baseURL;
+        if (string.IsNullOrEmpty(configured))
+            Debug.LogWarning("No active environment gives a base address; using " + DefaultBaseURL);
+        else
+            handler._baseURL = configured;
+        Debug.Log("Created " + handler._baseURL);
+        return handler;
+    }
+
+    public void SetBaseURL(string baseURL)
+    {
+        if (string.IsNullOrEmpty(baseURL)) throw new ArgumentException("A base address must not be empty.", nameof(baseURL));
+        _baseURL = baseURL;
+    }
+
+    public void ServePostReq<T>(RESTRequest request, Action<T?>? success, Action<int, string?>? failure)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var url = _baseURL + request.MethodName;
+        Debug.Log("POST " + url);
+        var body = request.GetSerializeParms();
+        // A body with a password never reaches the log, not even in part.
+        if (!request.HoldsSecret()) Debug.Log("Rawbody string  " + body);
+        _Start(request, url, HttpMethod.Post, body, TimeSpan.FromSeconds(request.RequestTimout), success, failure);
+    }
+
+    public void ServeGetReq<T>(RESTRequest request, Action<T?>? success, Action<int, string?>? failure)
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        var url = _baseURL + request.MethodName;
+        Debug.Log("GET " + url);
+        _Start(request, url, HttpMethod.Get, null, TimeSpan.FromSeconds(request.ConnectionTimout), success, failure);
+    }
+
+    private void _Start<T>(RESTRequest request, string url, HttpMethod method, string? body, TimeSpan wholeTimeout,
+        Action<T?>? success, Action<int, string?>? failure)
+    {
+        var loop = FrameLoop.Current
+            ?? throw new InvalidOperationException("Server call " + request.MethodName + " needs the frame loop, and none has been created.");
+        loop.TrackBackgroundWork(_RunAsync(loop, request, _baseURL, url, method, body, wholeTimeout, success, failure));
+    }
+
+    private static async Task _RunAsync<T>(FrameLoop loop, RESTRequest request, string baseURL, string url, HttpMethod method,
+        string? body, TimeSpan wholeTimeout, Action<T?>? success, Action<int, string?>? failure)
+    {
+        var reply = await _SendAsync(url, method, body, TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout).ConfigureAwait(false);
+        // Whatever thread the reply arrived on, the callbacks run on the frame loop.
+        loop.Post(() => _Complete(request, baseURL, reply, success, failure));
+    }
+
+    /// <summary>The reply text, or null when no reply came (connection failure, time-out, bad address).</summary>
+    private static async Task<string?> _SendAsync(string url, HttpMethod method, string? body, TimeSpan connectTimeout, TimeSpan wholeTimeout)
+    {
+        try
+        {
+            using var message = new HttpRequestMessage(method, url);
+            message.Options.Set(HttpClientProvider.ConnectTimeoutOption, connectTimeout);
+            if (body != null)
+            {
+                message.Content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+                message.Content.Headers.ContentType = new MediaTypeHeaderValue(JsonMediaType);
+            }
+            using var limit = new CancellationTokenSource(wholeTimeout, PlatformServices.Time);
+            using var response = await PlatformServices.Http.Client
+                .SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
+            return await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            Debug.LogWarning("No reply from " + url + " within " + wholeTimeout.TotalSeconds + " s.");
+            return null;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or InvalidOperationException or UriFormatException)
+        {
+            Debug.LogWarning("No reply from " + url + ": " + e.Message);
+            return null;
+        }
+    }
+
+    private static void _Complete<T>(RESTRequest request, string baseURL, string? reply, Action<T?>? success, Action<int, string?>? failure)
+    {
+        if (reply == null)
+        {
+            failure?.Invoke(FailureCode, NoReplyMessage);
+            return;
+        }
+        Debug.Log(baseURL + request.MethodName + " reply " + _Shorten(reply));
+        GetResponse(request, reply, success, failure);
+    }
+
+    /// <summary>Decodes the envelope and calls exactly one of the callbacks.</summary>
+    internal static void GetResponse<T>(RESTRequest request, string reply, Action<T?>? success, Action<int, string?>? failure)
+    {
+        ServerResponse<T>? envelope;
+        string? invalid = null;
+        try
+        {
+            envelope = JsonSerializer.Deserialize<ServerResponse<T>>(reply, StoreJson.Options);
+            if (envelope == null) invalid = "the body is JSON null";
+            else if (envelope.status == null) invalid = "the envelope has no status";
+        }
+        catch (JsonException e)
+        {
+            envelope = null;
+            invalid = "the body does not decode as a reply envelope (" + e.Message + ")";
+        }
+
+        if (invalid != null)
+        {
+            var message = "Invalid reply from " + request.MethodName + ": " + invalid;
+            Debug.LogError(message);
+            failure?.Invoke(FailureCode, message);
+            return;
+        }
+
+        if (envelope!.status!.responseStatus == Status.Success)
+            success?.Invoke(envelope.data);
+        else
+            failure?.Invoke(FailureCode, envelope.status.responseMessage);
+    }
+
+    private static string _Shorten(string text) =>
+        text.Length <= LoggedReplyLimit ? text : text[..LoggedReplyLimit] + "... (" + text.Length + " characters)";
+}

@@ -1,0 +1,64 @@
+namespace PanelDiary.App.Net;
+
+/// <summary>
+/// The process's entry point for server calls. The first call makes the transport
+/// (<see cref="RESTRequestHandler.Create"/>), which keeps the base address of the environment active
+/// at that moment for the life of the process.
+/// </summary>
+public sealed class RestAPIService : SingletonBase<RestAPIService>
+{
+    public const string ComponentNameText = "RestAPIService";
+
+    private static RestAPIService? _current;
+
+    private IRESTRequestHandler? _requestHandler;
+    private bool _isInit;
+
+    private RestAPIService()
+    {
+        ComponentName = ComponentNameText;
+    }
+
+    /// <summary>The process's service, made on first use.</summary>
+    public static new RestAPIService Instance
+    {
+        get
+        {
+            if (_current == null || _current.IsDestroyed)
+                _current = FindLoaded<RestAPIService>() ?? new RestAPIService();
+            return _current;
+        }
+    }
+
+    /// <summary>The transport, once the first call has made it.</summary>
+    public IRESTRequestHandler? RequestHandler => _requestHandler;
+
+    /// <summary>Sends a POST; later, on the frame loop, exactly one of the callbacks runs.</summary>
+    public void Post<T>(RESTRequest request, Action<T?>? success, Action<int, string?>? failure)
+    {
+        if (!_isInit) InitService();
+        _requestHandler!.ServePostReq(request, success, failure);
+    }
+
+    /// <summary>Sends a GET; later, on the frame loop, exactly one of the callbacks runs.</summary>
+    public void Get<T>(RESTRequest request, Action<T?>? success, Action<int, string?>? failure)
+    {
+        if (!_isInit) InitService();
+        _requestHandler!.ServeGetReq(request, success, failure);
+    }
+
+    /// <summary>Makes the transport; runs once.</summary>
+    public void InitService()
+    {
+        if (_isInit) return;
+        _requestHandler = RESTRequestHandler.Create();
+        _isInit = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_requestHandler is CustomBehaviour component) component.DestroyComponent();
+        if (ReferenceEquals(_current, this)) _current = null;
+        base.OnDestroyed();
+    }
+}
