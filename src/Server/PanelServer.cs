@@ -86,16 +86,15 @@ public sealed class PanelServer : IAsyncDisposable
         });
 
         var database = new PanelDatabase(databasePath);
-        builder.Services.AddSingleton(database);
-        builder.Services.AddSingleton(options.TimeProvider);
-        builder.Services.AddSingleton(mailbox);
-        builder.Services.AddSingleton(new PasswordHasher(options.PasswordHashIterations));
-        builder.Services.AddSingleton<PanelStore>();
+        // The panel's clock is handed to the store directly, not registered as the host's TimeProvider,
+        // so that a test's fake clock never reaches Kestrel's own timers.
+        var hasher = new PasswordHasher(options.PasswordHashIterations);
+        builder.Services.AddSingleton(sp => new PanelStore(database, hasher, options.TimeProvider, mailbox, sp.GetRequiredService<ILoggerFactory>()));
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PanelDiary.Server");
         await database.MigrateAsync(cancellationToken);
-        var seeder = new DemoPanelSeeder(database, app.Services.GetRequiredService<PasswordHasher>(), options.TimeProvider);
+        var seeder = new DemoPanelSeeder(database, hasher, options.TimeProvider);
         if (await seeder.SeedIfEmptyAsync(cancellationToken))
             logger.LogInformation("Seeded the demo panel into {Path}; sign in as {Email}", databasePath, DemoPanel.DemoEmail);
 

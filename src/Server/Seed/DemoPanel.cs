@@ -3,7 +3,7 @@ namespace PanelDiary.Server.Seed;
 /// <summary>Fixed identities of the demo panel, for the README, the desktop program and tests.</summary>
 internal static class DemoPanel
 {
-    public const string DemoEmail = "demo@paneldiary.test";
+    public const string DemoEmail = "demo@paneldiary.dev";
     public const string DemoPassword = "Demo#2024";
     public const int DemoRespondentId = 1;
     public const int DemoStartingPoints = 1200;

@@ -1,0 +1,132 @@
+using System.Net;
+using System.Text;
+
+namespace PanelDiary.Server.Tests;
+
+public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static object Login(string email, string password) => new { email, password, deviceOs = "Linux 6.1", deviceId = "token-1" };
+
+    private static object Register(string email, string password) =>
+        new { email, password, firstName = "dummy", lastName = "dummy", deviceOs = "Linux 6.1", deviceId = "" };
+
+    [Fact]
+    public async Task DemoRespondentSignsInWithTheRecordsMembersInOrder()
+    {
+        var reply = (await fixture.PostAsync("respondents/loginRespondent", Login(PanelServer.DemoEmail, PanelServer.DemoPassword))).ShouldSucceed();
+        Json.HasMembers(reply.Root, "data", "status");
+        Json.HasMembers(reply.Root.GetProperty("status"), "responseStatus", "responseMessage");
+        Json.HasMembers(reply.Data, "respondentId", "email", "firstName", "lastName");
+        Assert.Equal(1, reply.Data.GetProperty("respondentId").GetInt32());
+        Assert.Equal(PanelServer.DemoEmail, reply.Data.GetProperty("email").GetString());
+    }
+
+    [Theory]
+    [InlineData("demo@paneldiary.dev", "Demo#2025", HttpStatusCode.Unauthorized, "UNAUTHORIZED")]
+    [InlineData("demo@paneldiary.dev", "", HttpStatusCode.Unauthorized, "UNAUTHORIZED")]
+    [InlineData("nobody@paneldiary.dev", "Demo#2024", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    public async Task SignInFailuresCarryTheCodesTheAppKnows(string email, string password, HttpStatusCode http, string code) =>
+        (await fixture.PostAsync("respondents/loginRespondent", Login(email, password))).ShouldFail(http, code);
+
+    [Fact]
+    public async Task EmailMatchesWithoutRegardToCaseOrSurroundingBlanks() =>
+        (await fixture.PostAsync("respondents/loginRespondent", Login("  DEMO@PanelDiary.dev ", PanelServer.DemoPassword))).ShouldSucceed();
+
+    [Fact]
+    public async Task RegistrationAnswersAtOnceAndTheMailboxOtpValidates()
+    {
+        var reply = (await fixture.PostAsync("respondents/registerRespondent", Register("new.one@panel.dev", "Neu#2024"))).ShouldSucceed();
+        Json.HasMembers(reply.Data, "respondentId", "email", "firstName", "lastName", "projectId");
+        var id = reply.Data.GetProperty("respondentId").GetInt32();
+        Assert.True(id > 1);
+
+        (await fixture.PostAsync("respondents/loginRespondent", Login("new.one@panel.dev", "Neu#2024"))).ShouldSucceed();
+
+        var otp = fixture.Server.Mailbox.LastOtpFor("new.one@panel.dev");
+        Assert.Matches("^[0-9]{6}$", otp);
+        var wrong = otp == "000000" ? "111111" : "000000";
+        (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "new.one@panel.dev", otp = wrong, deviceOs = "Linux", deviceId = "" }))
+            .ShouldFail(HttpStatusCode.Unauthorized, "INVALID_OTP");
+        var valid = (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "new.one@panel.dev", otp, deviceOs = "Linux", deviceId = "" })).ShouldSucceed();
+        Json.HasMembers(valid.Data, "respondentId", "email", "firstName", "lastName", "projectId");
+        Assert.Equal(id, valid.Data.GetProperty("respondentId").GetInt32());
+
+        // A one-time password is good for one validation only.
+        (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "new.one@panel.dev", otp, deviceOs = "Linux", deviceId = "" }))
+            .ShouldFail(HttpStatusCode.Unauthorized, "OTP_EXPIRED");
+    }
+
+    [Fact]
+    public async Task AnOtpStopsWorkingAfterItsLifetimeAndAfterFiveWrongTries()
+    {
+        (await fixture.PostAsync("respondents/registerRespondent", Register("late@panel.dev", "Late#2024"))).ShouldSucceed();
+        (await fixture.PostAsync("respondents/registerRespondent", Register("guess@panel.dev", "Gues#2024"))).ShouldSucceed();
+        var lateOtp = fixture.Server.Mailbox.LastOtpFor("late@panel.dev");
+        var guessOtp = fixture.Server.Mailbox.LastOtpFor("guess@panel.dev")!;
+
+        for (var i = 0; i < 5; i++)
+        {
+            var wrong = ((int.Parse(guessOtp) + 1 + i) % 1_000_000).ToString("D6");
+            (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "guess@panel.dev", otp = wrong, deviceOs = "", deviceId = "" }))
+                .ShouldFail(HttpStatusCode.Unauthorized, "INVALID_OTP");
+        }
+        (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "guess@panel.dev", otp = guessOtp, deviceOs = "", deviceId = "" }))
+            .ShouldFail(HttpStatusCode.Unauthorized, "OTP_EXPIRED");
+
+        fixture.Time.Advance(TimeSpan.FromMinutes(31));
+        (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "late@panel.dev", otp = lateOtp, deviceOs = "", deviceId = "" }))
+            .ShouldFail(HttpStatusCode.Unauthorized, "OTP_EXPIRED");
+    }
+
+    [Theory]
+    [InlineData("twice@panel.dev", "Twice#2024", HttpStatusCode.Conflict, "already registered")]
+    [InlineData("weak@panel.dev", "password", HttpStatusCode.BadRequest, "Password must be at least 6 characters")]
+    [InlineData("long@panel.dev", "Abcdefgh#12345", HttpStatusCode.BadRequest, "Password must be at least 6 characters")]
+    [InlineData("not-an-address", "Good#2024", HttpStatusCode.BadRequest, "Invalid email id")]
+    [InlineData("name@domain.info", "Good#2024", HttpStatusCode.BadRequest, "Invalid email id")]
+    public async Task RegistrationRefusals(string email, string password, HttpStatusCode http, string message)
+    {
+        if (email.StartsWith("twice", StringComparison.Ordinal))
+            (await fixture.PostAsync("respondents/registerRespondent", Register(email, password))).ShouldSucceed();
+        (await fixture.PostAsync("respondents/registerRespondent", Register(email, password))).ShouldFailWith(http, message);
+    }
+
+    [Fact]
+    public async Task ForgotPasswordReplacesThePasswordOfAKnownAddress()
+    {
+        (await fixture.PostAsync("respondents/registerRespondent", Register("forgetful@panel.dev", "Old#2024"))).ShouldSucceed();
+        var reply = (await fixture.PostAsync("respondents/forgotPassword", new { email = "forgetful@panel.dev", password = "New#2024" })).ShouldSucceed();
+        Assert.Equal(System.Text.Json.JsonValueKind.Object, reply.Data.ValueKind);
+        (await fixture.PostAsync("respondents/loginRespondent", Login("forgetful@panel.dev", "Old#2024"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
+        (await fixture.PostAsync("respondents/loginRespondent", Login("forgetful@panel.dev", "New#2024"))).ShouldSucceed();
+
+        (await fixture.PostAsync("respondents/forgotPassword", new { email = "stranger@panel.dev", password = "New#2024" })).ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
+        (await fixture.PostAsync("respondents/forgotPassword", new { email = "forgetful@panel.dev", password = "short" }))
+            .ShouldFailWith(HttpStatusCode.BadRequest, "Password must be");
+    }
+
+    [Fact]
+    public async Task NoPasswordOrOtpIsStoredInTheClear()
+    {
+        (await fixture.PostAsync("respondents/registerRespondent", Register("secret@panel.dev", "Zq#9secret"))).ShouldSucceed();
+        var otp = fixture.Server.Mailbox.LastOtpFor("secret@panel.dev")!;
+        await fixture.RestartAsync();
+        var bytes = await File.ReadAllBytesAsync(fixture.Server.DatabasePath);
+        var text = Encoding.UTF8.GetString(bytes) + Encoding.Unicode.GetString(bytes);
+        Assert.DoesNotContain("Zq#9secret", text);
+        Assert.DoesNotContain(PanelServer.DemoPassword, text);
+        Assert.DoesNotContain("\"" + otp, text);
+    }
+
+    [Theory]
+    [InlineData("respondents/loginRespondent", "{\"email\": \"demo@paneldiary.dev\", ", "not valid JSON")]
+    [InlineData("respondents/loginRespondent", "", "body is empty")]
+    [InlineData("respondents/loginRespondent", "[1,2]", "JSON array; a JSON object was expected")]
+    [InlineData("respondents/loginRespondent", "{\"email\": \"demo@paneldiary.dev\"}", "Member 'password' is missing")]
+    [InlineData("respondents/loginRespondent", "{\"email\": 42, \"password\": \"x\"}", "Member 'email' must be a text")]
+    [InlineData("respondents/registerRespondent", "{\"email\": \"a@b.cd\"}", "Member 'password' is missing")]
+    [InlineData("respondents/validateRegistrationOTP", "{\"email\": \"a@b.cd\", \"otp\": 123456}", "Member 'otp' must be a text")]
+    [InlineData("respondents/forgotPassword", "{\"password\": \"Abc#1234\"}", "Member 'email' is missing")]
+    public async Task BadInputIsA400EnvelopeNamingTheFault(string path, string body, string message) =>
+        (await fixture.PostRawAsync(path, body)).ShouldFailWith(HttpStatusCode.BadRequest, message);
+}

@@ -1,0 +1,108 @@
+using System.Net;
+
+namespace PanelDiary.Server.Tests;
+
+public class HostTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Theory]
+    [InlineData("GET")]
+    [InlineData("HEAD")]
+    public async Task HomePageAnswers200ForTheConnectivityProbe(string method)
+    {
+        using var request = new HttpRequestMessage(new HttpMethod(method), "/");
+        using var response = await fixture.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
+    public void ListensOnLoopbackOnly()
+    {
+        Assert.Equal("127.0.0.1", fixture.Server.BaseAddress.Host);
+        Assert.NotEqual(0, fixture.Server.BaseAddress.Port);
+        Assert.EndsWith("/", fixture.Server.BaseAddress.AbsoluteUri);
+    }
+
+    [Theory]
+    [InlineData("GET", "/no/such/path", HttpStatusCode.NotFound, "Unknown path")]
+    [InlineData("POST", "/respondents/noSuchCall", HttpStatusCode.NotFound, "Unknown path")]
+    [InlineData("GET", "/respondents/loginRespondent", HttpStatusCode.MethodNotAllowed, "does not answer GET")]
+    [InlineData("POST", "/voucher/getVoucherList/101", HttpStatusCode.MethodNotAllowed, "does not answer POST")]
+    public async Task UnknownPathsAndVerbsGetAnEnvelope(string method, string path, HttpStatusCode http, string message)
+    {
+        var reply = await fixture.SendAsync(new HttpMethod(method), path, method == "POST" ? "{}" : null);
+        reply.ShouldFailWith(http, message);
+    }
+
+    [Theory]
+    [InlineData("http://0.0.0.0:5080/")]
+    [InlineData("http://192.168.1.10:5080/")]
+    [InlineData("http://example.test:5080/")]
+    [InlineData("https://127.0.0.1:5080/")]
+    [InlineData("http://127.0.0.1:5080/api/")]
+    public async Task RefusesToListenAnywhereButLoopback(string url)
+    {
+        var options = fixture.Options();
+        options.Url = url;
+        await Assert.ThrowsAsync<ArgumentException>(() => PanelServer.StartAsync(options));
+    }
+
+    [Theory]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:6000/" }, "http://127.0.0.1:6000/", null, false)]
+    [InlineData(new[] { "--data-dir", "/tmp/x", "--reset" }, PanelServerOptions.DefaultUrl, "/tmp/x", true)]
+    [InlineData(new[] { "--urls=http://[::1]:7000/", "--data-dir=/d" }, "http://[::1]:7000/", "/d", false)]
+    public void ReadsCommandLineArguments(string[] args, string url, string? dataDir, bool reset)
+    {
+        var options = PanelServerOptions.FromArguments(args);
+        Assert.Equal(url, options.Url);
+        Assert.Equal(dataDir, options.DataDirectory);
+        Assert.Equal(reset, options.Reset);
+    }
+
+    [Theory]
+    [InlineData("--port")]
+    [InlineData("--urls")]
+    [InlineData("--data-dir", "--reset")]
+    public void RejectsUnknownOrIncompleteArguments(params string[] args) =>
+        Assert.Throws<ArgumentException>(() => PanelServerOptions.FromArguments(args));
+}
+
+public class RestartTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task DataSurvivesARestartAndResetSeedsAfresh()
+    {
+        var register = await fixture.PostAsync("respondents/registerRespondent",
+            new { email = "keep@panel.dev", password = "Keep#123", firstName = "dummy", lastName = "dummy", deviceOs = "Linux", deviceId = "" });
+        register.ShouldSucceed();
+        (await fixture.PostAsync("redeem/postRedeem",
+            new { projectId = 101, respondentId = 1, redeemItems = new[] { new { voucherId = 501, quantity = 1 } } })).ShouldSucceed();
+
+        await fixture.RestartAsync();
+        (await fixture.PostAsync("respondents/loginRespondent", new { email = "keep@panel.dev", password = "Keep#123", deviceOs = "Linux", deviceId = "" })).ShouldSucceed();
+        var codes = (await fixture.GetAsync("redeem/getRedeemByRespondent/101/1")).ShouldSucceed();
+        Assert.Equal(1, codes.Data.GetProperty("redeemCode").GetArrayLength());
+        Assert.Equal(1, await fixture.CountAsync("SELECT COUNT(*) FROM respondents WHERE email = 'demo@paneldiary.dev'"));
+
+        await fixture.RestartAsync(reset: true);
+        (await fixture.PostAsync("respondents/loginRespondent", new { email = "keep@panel.dev", password = "Keep#123", deviceOs = "Linux", deviceId = "" }))
+            .ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
+        (await fixture.GetAsync("redeem/getRedeemByRespondent/101/1")).ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
+        (await fixture.PostAsync("respondents/loginRespondent", new { email = PanelServer.DemoEmail, password = PanelServer.DemoPassword, deviceOs = "Linux", deviceId = "" })).ShouldSucceed();
+    }
+}
+
+public sealed class SmallBodyServerFixture : ServerFixture
+{
+    protected override long MaxRequestBodyBytes => 4096;
+}
+
+public class BodyLimitTests(SmallBodyServerFixture fixture) : IClassFixture<SmallBodyServerFixture>
+{
+    [Fact]
+    public async Task ABodyOverTheLimitIsRefusedWithAnEnvelope()
+    {
+        var big = new string('x', 10_000);
+        var reply = await fixture.PostAsync("respondents/loginRespondent", new { email = "demo@paneldiary.dev", password = big });
+        reply.ShouldFailWith(HttpStatusCode.RequestEntityTooLarge, "larger than the server accepts");
+    }
+}

@@ -1,0 +1,115 @@
+using System.Net;
+using System.Text.Json;
+
+namespace PanelDiary.Server.Tests;
+
+public class RewardTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private static object Redeem(int respondentId, params (int VoucherId, int Quantity)[] items) =>
+        new { projectId = 101, respondentId, redeemItems = items.Select(i => new { voucherId = i.VoucherId, quantity = i.Quantity }).ToArray() };
+
+    private async Task<Dictionary<int, JsonElement>> VouchersAsync()
+    {
+        var reply = (await fixture.GetAsync("voucher/getVoucherList/101")).ShouldSucceed();
+        return reply.Data.GetProperty("trnVoucher").EnumerateArray().ToDictionary(v => v.GetProperty("voucherId").GetInt32());
+    }
+
+    private async Task<int> PointsAsync()
+    {
+        var reply = (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId = 1, projectList = Array.Empty<object>() })).ShouldSucceed();
+        return reply.Data.GetProperty("offlineProjectDetailsList")[0].GetProperty("respondentDetails").GetProperty("points").GetInt32();
+    }
+
+    [Fact]
+    public async Task VoucherListHasThreeOffersOneOutOfStock()
+    {
+        var reply = (await fixture.GetAsync("voucher/getVoucherList/101")).ShouldSucceed();
+        Json.HasMembers(reply.Data, "trnVoucher");
+        var first = reply.Data.GetProperty("trnVoucher")[0];
+        Json.HasMembers(first, "voucherId", "projectId", "userId", "voucherName", "reorderLevel", "totalQuantity", "voucherImage", "voucherAmount",
+            "voucherPoints", "active", "updatedBy", "updatedOn", "availableVouchersCount", "validateUpto");
+        var vouchers = reply.Data.GetProperty("trnVoucher").EnumerateArray().ToList();
+        Assert.Equal(3, vouchers.Count);
+        Assert.Single(vouchers, v => v.GetProperty("availableVouchersCount").GetInt32() == 0);
+        Assert.All(vouchers, v => Assert.True(v.GetProperty("validateUpto").GetInt64() > ServerFixture.SeedMoment.ToUnixTimeMilliseconds()));
+        Assert.All(vouchers, v => Assert.StartsWith("data:image/png;base64,", v.GetProperty("voucherImage").GetString()));
+    }
+
+    [Fact]
+    public async Task RedemptionLowersStockAndPointsAndListsFreshCodes()
+    {
+        (await fixture.GetAsync("redeem/getRedeemByRespondent/101/1")).ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
+        var stock = (await VouchersAsync())[501].GetProperty("availableVouchersCount").GetInt32();
+        var points = await PointsAsync();
+
+        var reply = (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (501, 2), (502, 1)))).ShouldSucceed();
+        Json.HasMembers(reply.Data, "codesUsed");
+        var codes = reply.Data.GetProperty("codesUsed").EnumerateArray().Select(c => c.GetString()!).ToList();
+        Assert.Equal(3, codes.Count);
+        Assert.Equal(3, codes.Distinct().Count());
+
+        Assert.Equal(stock - 2, (await VouchersAsync())[501].GetProperty("availableVouchersCount").GetInt32());
+        Assert.Equal(points - 2 * 100 - 400, await PointsAsync());
+
+        var list = (await fixture.GetAsync("redeem/getRedeemByRespondent/101/1")).ShouldSucceed();
+        Json.HasMembers(list.Data, "redeemCode");
+        var entries = list.Data.GetProperty("redeemCode").EnumerateArray().ToList();
+        Json.HasMembers(entries[0], "voucherName", "voucherImage", "code", "validateUpto");
+        Assert.Equal(codes, entries.Select(e => e.GetProperty("code").GetString()));
+        Assert.Equal(new[] { "Coffee shop voucher", "Coffee shop voucher", "Cinema ticket" }, entries.Select(e => e.GetProperty("voucherName").GetString()));
+    }
+
+    [Fact]
+    public async Task RefusedRedemptionsChangeNothing()
+    {
+        var before = await VouchersAsync();
+        var points = await PointsAsync();
+        var newcomer = (await fixture.PostAsync("respondents/registerRespondent",
+            new { email = "broke@panel.dev", password = "Brok#2024", firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed()
+            .Data.GetProperty("respondentId").GetInt32();
+
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (503, 1)))).ShouldFail(HttpStatusCode.Conflict, "VALIDATIONS_FAILED");
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (501, 1), (502, 50)))).ShouldFail(HttpStatusCode.Conflict, "VALIDATIONS_FAILED");
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(newcomer, (501, 1)))).ShouldFail(HttpStatusCode.Conflict, "NOT_ENOUGH_POINTS");
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(999, (501, 1)))).ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (999, 1)))).ShouldFailWith(HttpStatusCode.BadRequest, "Voucher 999 is not offered");
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (501, 0)))).ShouldFailWith(HttpStatusCode.BadRequest, "quantity");
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(1))).ShouldFailWith(HttpStatusCode.BadRequest, "holds no voucher");
+        (await fixture.PostRawAsync("redeem/postRedeem", """{"projectId":101,"respondentId":1}""")).ShouldFailWith(HttpStatusCode.BadRequest, "Member 'redeemItems' is missing");
+
+        var after = await VouchersAsync();
+        Assert.Equal(before.Values.Select(v => v.GetProperty("availableVouchersCount").GetInt32()), after.Values.Select(v => v.GetProperty("availableVouchersCount").GetInt32()));
+        Assert.Equal(points, await PointsAsync());
+    }
+
+    [Theory]
+    [InlineData("voucher/getVoucherList/999", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    [InlineData("voucher/getVoucherList/10 1", HttpStatusCode.BadRequest, "decimal digits")]
+    [InlineData("voucher/getVoucherList/+101", HttpStatusCode.BadRequest, "decimal digits")]
+    [InlineData("redeem/getRedeemByRespondent/101/x", HttpStatusCode.BadRequest, "Path value 'respondentId'")]
+    [InlineData("redeem/getRedeemByRespondent/101/999", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    public async Task RewardLookupsParseIdsStrictly(string path, HttpStatusCode http, string message) =>
+        (await fixture.GetAsync(path)).ShouldFailWith(http, message);
+}
+
+public class RedeemRaceTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    [Fact]
+    public async Task TwoConcurrentRedemptionsOfTheLastUnitSellItOnce()
+    {
+        // The cinema ticket starts with three units; take two, then race for the last.
+        (await fixture.PostAsync("redeem/postRedeem", new { projectId = 101, respondentId = 1, redeemItems = new[] { new { voucherId = 502, quantity = 2 } } })).ShouldSucceed();
+        var second = (await fixture.PostAsync("respondents/registerRespondent",
+            new { email = "racer@panel.dev", password = "Race#2024", firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed()
+            .Data.GetProperty("respondentId").GetInt32();
+        await fixture.CountAsync("UPDATE memberships SET points = 1000 WHERE respondent_id = @r AND project_id = 101; SELECT 0", ("@r", second));
+
+        var race = await Task.WhenAll(new[] { 1, second }.Select(r =>
+            fixture.PostAsync("redeem/postRedeem", new { projectId = 101, respondentId = r, redeemItems = new[] { new { voucherId = 502, quantity = 1 } } })));
+
+        Assert.Single(race, r => r.Status == "SUCCESS");
+        race.Single(r => r.Status != "SUCCESS").ShouldFail(HttpStatusCode.Conflict, "VALIDATIONS_FAILED");
+        Assert.Equal(0, await fixture.CountAsync("SELECT available FROM vouchers WHERE id = 502"));
+        Assert.Equal(3, await fixture.CountAsync("SELECT COUNT(*) FROM redeem_codes WHERE voucher_id = 502"));
+    }
+}

@@ -1,0 +1,137 @@
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
+
+namespace PanelDiary.Server.Tests;
+
+/// <summary>A panel server of its own on a free loopback port, over a fresh temporary data folder.</summary>
+public class ServerFixture : IAsyncLifetime
+{
+    public static readonly DateTimeOffset SeedMoment = new(2026, 3, 10, 9, 30, 0, TimeSpan.Zero);
+
+    private PanelServer? _server;
+
+    public FakeTimeProvider Time { get; } = new(SeedMoment);
+    public string DataDirectory { get; } = Path.Combine(Path.GetTempPath(), "paneldiary-tests", Guid.NewGuid().ToString("N"));
+    public PanelServer Server => _server ?? throw new InvalidOperationException("The server has not started.");
+    public HttpClient Http { get; private set; } = new();
+
+    protected virtual long MaxRequestBodyBytes => 8 * 1024 * 1024;
+
+    public PanelServerOptions Options(bool reset = false) => new()
+    {
+        Url = "http://127.0.0.1:0/",
+        DataDirectory = DataDirectory,
+        Reset = reset,
+        TimeProvider = Time,
+        PasswordHashIterations = 1000,
+        MaxRequestBodyBytes = MaxRequestBodyBytes,
+        ConfigureLogging = _ => { },
+    };
+
+    public async Task InitializeAsync() => await StartAsync(reset: false);
+
+    public async Task StartAsync(bool reset)
+    {
+        _server = await PanelServer.StartAsync(Options(reset));
+        Http.Dispose();
+        Http = new HttpClient { BaseAddress = _server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+    }
+
+    /// <summary>Stops the server and starts a new one over the same data folder.</summary>
+    public async Task RestartAsync(bool reset = false)
+    {
+        await Server.DisposeAsync();
+        await StartAsync(reset);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        if (_server is not null)
+            await _server.DisposeAsync();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temp folder is harmless.
+        }
+    }
+
+    public Task<Reply> PostAsync(string path, object body) => SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body));
+
+    public Task<Reply> PostRawAsync(string path, string body) => SendAsync(HttpMethod.Post, path, body);
+
+    public Task<Reply> GetAsync(string path) => SendAsync(HttpMethod.Get, path, null);
+
+    public async Task<Reply> SendAsync(HttpMethod method, string path, string? body)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (body is not null)
+            request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        using var response = await Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return new Reply(response.StatusCode, text);
+    }
+
+    /// <summary>Reads one value straight from the database file, for checks the API does not expose.</summary>
+    public async Task<long> CountAsync(string sql, params (string Name, object Value)[] parameters)
+    {
+        await using var connection = new SqliteConnection($"Data Source={Server.DatabasePath};Pooling=False");
+        await connection.OpenAsync();
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            command.Parameters.AddWithValue(name, value);
+        return Convert.ToInt64(await command.ExecuteScalarAsync());
+    }
+}
+
+/// <summary>One HTTP reply read as the app reads it: an envelope.</summary>
+public sealed class Reply(HttpStatusCode statusCode, string text)
+{
+    public HttpStatusCode StatusCode { get; } = statusCode;
+    public string Text { get; } = text;
+
+    private JsonElement? _root;
+
+    public JsonElement Root => _root ??= JsonDocument.Parse(Text).RootElement;
+    public JsonElement Data => Root.GetProperty("data");
+    public string Status => Root.GetProperty("status").GetProperty("responseStatus").GetString()!;
+    public string? Message => Root.GetProperty("status").GetProperty("responseMessage").GetString();
+
+    public Reply ShouldSucceed()
+    {
+        Assert.True(Status == "SUCCESS", $"Expected SUCCESS, got HTTP {(int)StatusCode}: {Text}");
+        Assert.Equal(HttpStatusCode.OK, StatusCode);
+        return this;
+    }
+
+    public void ShouldFail(HttpStatusCode http, string message)
+    {
+        Assert.True(Status != "SUCCESS", $"Expected a failure, got: {Text}");
+        Assert.Equal(JsonValueKind.Null, Data.ValueKind);
+        Assert.Equal(message, Message);
+        Assert.Equal(http, StatusCode);
+    }
+
+    public void ShouldFailWith(HttpStatusCode http, string messagePart)
+    {
+        Assert.True(Status != "SUCCESS", $"Expected a failure, got: {Text}");
+        Assert.Equal(http, StatusCode);
+        Assert.Contains(messagePart, Message);
+        Assert.DoesNotContain("   at ", Text);
+    }
+}
+
+/// <summary>JSON helpers for the member-name and member-order checks.</summary>
+public static class Json
+{
+    public static string[] Names(this JsonElement element) => element.EnumerateObject().Select(p => p.Name).ToArray();
+
+    public static void HasMembers(JsonElement element, params string[] names) => Assert.Equal(names, element.Names());
+}
