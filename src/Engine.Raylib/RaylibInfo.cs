@@ -1,5 +1,0 @@
-namespace PanelDiary.Engine.Raylib;
-
-internal static class RaylibInfo
-{
-}

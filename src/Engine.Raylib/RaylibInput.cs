@@ -1,0 +1,71 @@
+using System.Numerics;
+using PanelDiary.Engine.Input;
+using Raylib_cs;
+using RlKey = Raylib_cs.KeyboardKey;
+
+namespace PanelDiary.Engine.Raylib;
+
+/// <summary>Turns Raylib's per-frame input state into engine input events in logical canvas units.</summary>
+internal sealed class RaylibInput
+{
+    private static readonly (RlKey Raylib, Key Engine)[] KeyMap =
+    [
+        (RlKey.Backspace, Key.Backspace), (RlKey.Delete, Key.Delete),
+        (RlKey.Enter, Key.Enter), (RlKey.KpEnter, Key.Enter), (RlKey.Tab, Key.Tab), (RlKey.Space, Key.Space),
+        (RlKey.Left, Key.Left), (RlKey.Right, Key.Right), (RlKey.Up, Key.Up), (RlKey.Down, Key.Down),
+        (RlKey.Home, Key.Home), (RlKey.End, Key.End), (RlKey.PageUp, Key.PageUp), (RlKey.PageDown, Key.PageDown),
+        (RlKey.A, Key.A), (RlKey.C, Key.C), (RlKey.V, Key.V), (RlKey.X, Key.X), (RlKey.Z, Key.Z),
+    ];
+
+    private Vector2? _lastPointer;
+    private bool? _focused;
+
+    public void Poll(CanvasViewport viewport, List<InputEvent> into)
+    {
+        var focused = (bool)Raylib_cs.Raylib.IsWindowFocused();
+        // The first poll only records the state: focus events report changes.
+        if (_focused.HasValue && focused != _focused.Value)
+            into.Add(focused ? InputEvent.FocusGained() : InputEvent.FocusLost());
+        _focused = focused;
+
+        var mouse = Raylib_cs.Raylib.GetMousePosition();
+        var p = viewport.ToLogical(mouse.X, mouse.Y);
+        if (_lastPointer is { } last && last != p)
+            into.Add(InputEvent.PointerMove(p.X, p.Y));
+        _lastPointer = p;
+        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) into.Add(InputEvent.PointerDown(p.X, p.Y));
+        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) into.Add(InputEvent.PointerUp(p.X, p.Y));
+
+        var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
+        if (wheel != 0) into.Add(InputEvent.Wheel(p.X, p.Y, wheel));
+
+        if (Raylib_cs.Raylib.IsKeyPressed(RlKey.Escape)) into.Add(InputEvent.Back());
+        var mods = Modifiers();
+        foreach (var (raylibKey, key) in KeyMap)
+        {
+            if (Raylib_cs.Raylib.IsKeyPressed(raylibKey)) into.Add(InputEvent.KeyDown(key, mods));
+            else if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylibKey)) into.Add(InputEvent.KeyRepeat(key, mods));
+        }
+
+        for (var cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed())
+        {
+            // Shortcuts arrive as keys; a character typed with Control held is not text (AltGr, which is
+            // Control+Alt on some systems, still types).
+            if ((mods & (KeyModifiers.Control | KeyModifiers.Alt)) == KeyModifiers.Control || cp < 0x20 || cp == 0x7F) continue;
+            into.Add(InputEvent.Char(cp));
+        }
+    }
+
+    private static KeyModifiers Modifiers()
+    {
+        var mods = KeyModifiers.None;
+        if (Down(RlKey.LeftShift) || Down(RlKey.RightShift)) mods |= KeyModifiers.Shift;
+        if (Down(RlKey.LeftControl) || Down(RlKey.RightControl)) mods |= KeyModifiers.Control;
+        // Command is the shortcut key on macOS.
+        if (OperatingSystem.IsMacOS() && (Down(RlKey.LeftSuper) || Down(RlKey.RightSuper))) mods |= KeyModifiers.Control;
+        if (Down(RlKey.LeftAlt) || Down(RlKey.RightAlt)) mods |= KeyModifiers.Alt;
+        return mods;
+    }
+
+    private static bool Down(RlKey key) => Raylib_cs.Raylib.IsKeyDown(key);
+}

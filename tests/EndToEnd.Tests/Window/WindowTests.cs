@@ -1,0 +1,55 @@
+namespace PanelDiary.EndToEnd.Tests.Window;
+
+/// <summary>The real program in a real window, looked at through its screenshots.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(TestDisplay display) : IDisposable
+{
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(90);
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("paneldiary-window-");
+
+    [WindowFact]
+    public async Task Program_writes_a_screenshot_of_its_first_screen_and_exits()
+    {
+        var png = Path.Combine(_dir.FullName, "welcome.png");
+        var desktop = typeof(PanelDiary.Desktop.Program).Assembly.Location;
+
+        var run = await ChildProcess.RunDotnetAsync(desktop, await display.GetAsync(CancellationToken.None), RunTimeout,
+            "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(_dir.FullName, "data"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(png), $"no screenshot at {png}; {run}");
+        var image = Png.Load(png);
+        Assert.Equal((450, 800), (image.Width, image.Height));
+        // Text is drawn anti-aliased: a real screen has many shades, and its words stand out from the background.
+        Assert.True(image.DistinctColours(0, 0, image.Width, image.Height) >= 16, "the screenshot has almost no colours");
+        var (_, ink) = image.Ink(0, 0, image.Width, image.Height);
+        Assert.True(ink > image.Width * image.Height / 300, $"only {ink} pixels differ from the background");
+    }
+
+    [WindowFact]
+    public async Task Text_in_other_scripts_is_drawn_with_its_own_glyphs()
+    {
+        var png = Path.Combine(_dir.FullName, "scripts.png");
+        var probe = typeof(TextProbe).Assembly.Location;
+
+        var run = await ChildProcess.RunDotnetAsync(probe, await display.GetAsync(CancellationToken.None), RunTimeout, "--text-probe", png);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = Png.Load(png);
+        var failures = new List<string>();
+        for (var i = 0; i < TextProbe.Pairs.Length; i++)
+        {
+            var (name, first, second) = TextProbe.Pairs[i];
+            int a = TextProbe.BandY(i, 0), b = TextProbe.BandY(i, 1), h = TextProbe.BandHeight;
+            var inkFirst = image.Ink(0, a, image.Width, h).Others;
+            var inkSecond = image.Ink(0, b, image.Width, h).Others;
+            // Missing glyphs draw as identical boxes or nothing: two different words would then look the same.
+            var differ = image.Difference(0, a, 0, b, image.Width, h);
+            if (inkFirst < 300 || inkSecond < 300 || differ < Math.Min(inkFirst, inkSecond) / 3)
+                failures.Add($"{name} ('{first}' / '{second}'): ink {inkFirst} / {inkSecond}, differing pixels {differ}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    public void Dispose() => _dir.Delete(recursive: true);
+}
