@@ -26,6 +26,16 @@ internal sealed class InputRouter
     {
         if (Focused != null && (!Focused.ActiveInHierarchy || !Focused.InteractableInHierarchy))
             SetFocus(null);
+        // Hit tests need the geometry of the tree as it is now, not as the last frame drew it.
+        for (var i = 0; i < events.Count; i++)
+        {
+            if (events[i].Kind is InputKind.PointerDown or InputKind.PointerUp or InputKind.Wheel)
+            {
+                try { _loop.UpdateLayout(); }
+                catch (Exception e) { Debug.LogException(e); }
+                break;
+            }
+        }
         for (var i = 0; i < events.Count; i++)
         {
             try { Route(events[i]); }
