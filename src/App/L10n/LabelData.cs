@@ -1,3 +1,5 @@
+using PanelDiary.Engine.UI;
+
 namespace PanelDiary.App.L10n;
 
 /// <summary>
@@ -7,6 +9,6 @@ namespace PanelDiary.App.L10n;
 public class LabelData
 {
     public LabelType LabelType;
-    public ILabelTarget? LabelText;
-    public ILabelTarget? LabelTextMeshPro;
+    public TextLabel? LabelText;
+    public TextLabel? LabelTextMeshPro;
 }

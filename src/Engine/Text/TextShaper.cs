@@ -1,26 +1,26 @@
+using System.Buffers;
+
 namespace PanelDiary.Engine.Text;
 
 /// <summary>
 /// Turns text in logical (typed) order into what is drawn: right-to-left runs reordered for display and
-/// Arabic letters in their joining forms. Every text the engine draws passes through <see cref="Shape(string)"/>.
+/// Arabic letters in their joining forms. Every text the engine draws passes through <see cref="Shape"/>.
 /// </summary>
 /// <remarks>
 /// Text without a right-to-left character comes back as the same instance without any allocation, so
-/// calling <see cref="Shape(string)"/> on every text change costs one scan. Each line (split at '\n') is its own
+/// calling <see cref="Shape"/> on every text change costs one scan. Each line (split at '\n') is its own
 /// paragraph: wrap the logical text first, then shape each wrapped line.
 /// </remarks>
 public static class TextShaper
 {
+    // Hebrew, Arabic, Syriac, Thaana, NKo ... (U+0590..U+08FF), their presentation forms, and the high
+    // surrogates of the supplementary right-to-left blocks (U+10800..U+10FFF, U+1E800..U+1EFFF).
+    private static readonly SearchValues<char> _rightToLeft = SearchValues.Create(
+        Range('\u0590', '\u08FF') + Range('\uFB1D', '\uFDFF') + Range('\uFE70', '\uFEFE')
+        + Range('\uD802', '\uD803') + Range('\uD83A', '\uD83B'));
+
     /// <summary>True when the text holds a character of a right-to-left script.</summary>
-    public static bool HasRightToLeft(ReadOnlySpan<char> text)
-    {
-        foreach (var c in text)
-            if (c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFE'
-                // high surrogates of the supplementary right-to-left blocks (U+10800..U+10FFF, U+1E800..U+1EFFF)
-                or >= '\uD802' and <= '\uD803' or >= '\uD83A' and <= '\uD83B')
-                return true;
-        return false;
-    }
+    public static bool HasRightToLeft(ReadOnlySpan<char> text) => text.ContainsAny(_rightToLeft);
 
     /// <summary>
     /// True when the first strong character of the text is right-to-left, which is the direction the
@@ -31,7 +31,7 @@ public static class TextShaper
 
     /// <summary>
     /// Arabic letters in their contextual presentation forms (with lam-alef ligatures), still in logical
-    /// order. <see cref="Shape(string)"/> of the result gives the same display text as <see cref="Shape(string)"/> of the
+    /// order. <see cref="Shape"/> of the result gives the same display text as <see cref="Shape"/> of the
     /// input, so a text joined early (for example by a resource localizer) is still drawn correctly.
     /// </summary>
     public static string JoinArabic(string logical) => ArabicJoining.Join(logical);
@@ -44,12 +44,12 @@ public static class TextShaper
     }
 
     /// <summary>
-    /// As <see cref="Shape(string)"/>, and for each character of the result the index of the logical
+    /// As <see cref="Shape"/>, and for each character of the result the index of the logical
     /// character it was made from (a lam-alef ligature points at its lam), so styles of the logical text
     /// (rich-text runs, selections) can be carried to the display text. The map is null when the text
     /// comes back unchanged.
     /// </summary>
-    public static string Shape(string logical, out int[]? displayToLogical)
+    public static string ShapeWithMap(string logical, out int[]? displayToLogical)
     {
         displayToLogical = null;
         if (!HasRightToLeft(logical)) return logical;
@@ -89,5 +89,12 @@ public static class TextShaper
             displayToLogical = lineMap;
         }
         return new string(output);
+    }
+
+    private static string Range(char first, char last)
+    {
+        var chars = new char[last - first + 1];
+        for (var i = 0; i < chars.Length; i++) chars[i] = (char)(first + i);
+        return new string(chars);
     }
 }

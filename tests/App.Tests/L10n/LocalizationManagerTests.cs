@@ -2,6 +2,7 @@ using PanelDiary.App.Account;
 using PanelDiary.App.L10n;
 using PanelDiary.App.Store;
 using PanelDiary.Engine;
+using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App.Tests.L10n;
 
@@ -82,13 +83,13 @@ public sealed class LocalizationManagerTests : IDisposable
     {
         var catalogue = LocalizationManager.Instance;
         catalogue._LoadLanguages(EnglishAndArabic());
-        var plainContinue = new RecordingLabelTarget("Continue");
-        var plainError = new RecordingLabelTarget("Oops");
-        var richContinue = new RecordingLabelTarget("Continue");
-        var richError = new RecordingLabelTarget("<b>Oops</b>");
-        var bothWelcome = new RecordingLabelTarget("Welcome");
-        var bothWelcomeRich = new RecordingLabelTarget("<i>Welcome</i>");
-        var plainLogin = new RecordingLabelTarget("Login");
+        var plainContinue = new TextLabel("Txt", "Continue");
+        var plainError = new TextLabel("Txt", "Oops");
+        var richContinue = new TextLabel("Txt", "Continue");
+        var richError = new TextLabel("Txt", "<b>Oops</b>");
+        var bothWelcome = new TextLabel("Txt", "Welcome");
+        var bothWelcomeRich = new TextLabel("Txt", "<i>Welcome</i>");
+        var plainLogin = new TextLabel("Txt", "Login");
         catalogue.LabelList.AddRange(
         [
             new LabelData { LabelType = LabelType.CONTINUE, LabelText = plainContinue },
@@ -187,7 +188,7 @@ public sealed class LocalizationManagerTests : IDisposable
     {
         var catalogue = LocalizationManager.Instance;
         catalogue._LoadLanguages(EnglishAndArabic());
-        var bound = new RecordingLabelTarget("Continue");
+        var bound = new TextLabel("Txt", "Continue");
         catalogue.LabelList.Add(new LabelData { LabelType = LabelType.CONTINUE, LabelText = bound });
         catalogue.UpdateCurrentLanguageList("English");
 
@@ -217,6 +218,19 @@ public sealed class LocalizationManagerTests : IDisposable
         catalogue.UpdateCurrentLanguageList(languageDesc);
 
         Assert.Equal(rightToLeft, catalogue.IsRightToLeft);
+    }
+
+    [Fact]
+    public void The_label_file_keeps_the_member_names_and_order_of_the_download()
+    {
+        var file = File(Language(5, "Arabic", ("CONTINUE", ArabicContinue)));
+
+        var json = StoreJson.Serialize(file);
+
+        Assert.Equal("{\"labelLanguageTranslationList\":[{\"languageId\":5,\"languageDesc\":\"Arabic\",\"labelLanguageTranslations\":"
+            + "[{\"labelLanguageId\":5000,\"active\":1,\"localDesc\":\"" + ArabicContinue + "\",\"labelId\":1,\"labelDesc\":\"CONTINUE\"}]}]}", json);
+        var back = StoreJson.Deserialize<LanguageData>(json)!;
+        Assert.Equal(ArabicContinue, back.labelLanguageTranslationList[0].labelLanguageTranslations[0].localDesc);
     }
 
     [Fact]

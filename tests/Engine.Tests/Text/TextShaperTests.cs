@@ -86,7 +86,7 @@ public class TextShaperTests
     [InlineData("\u0628\u064A\u062A\r\nok", new[] { 2, 1, 0, 3, 4, 5, 6 })]
     public void The_display_map_points_at_the_logical_characters(string logical, int[] expected)
     {
-        var shaped = TextShaper.Shape(logical, out var map);
+        var shaped = TextShaper.ShapeWithMap(logical, out var map);
 
         Assert.Equal(TextShaper.Shape(logical), shaped);
         Assert.Equal(expected, map);
@@ -96,7 +96,7 @@ public class TextShaperTests
     public void Left_to_right_text_has_no_display_map()
     {
         const string text = "Hello";
-        Assert.Same(text, TextShaper.Shape(text, out var map));
+        Assert.Same(text, TextShaper.ShapeWithMap(text, out var map));
         Assert.Null(map);
     }
 
@@ -154,6 +154,20 @@ public class TextShaperTests
             }
             Assert.Equal(contexts.Length, forms.Count);
         }
+    }
+
+    [Theory]
+    [InlineData("abc\u058F", false)]
+    [InlineData("abc\u0590", true)]
+    [InlineData("\u08FF", true)]
+    [InlineData("\u0915\u093E", false)]      // Devanagari
+    [InlineData("\uFEFFabc", false)]          // byte order mark
+    [InlineData("\uFEFC", true)]              // lam-alef ligature
+    [InlineData("\uD802\uDC00", true)]        // U+10800, Cypriot
+    [InlineData("\uD83D\uDE00 :)", false)]    // emoji
+    public void HasRightToLeft_finds_right_to_left_scripts_only(string text, bool expected)
+    {
+        Assert.Equal(expected, TextShaper.HasRightToLeft(text));
     }
 
     [Theory]

@@ -1,0 +1,108 @@
+using Microsoft.Extensions.Time.Testing;
+using PanelDiary.App.L10n;
+using PanelDiary.Engine;
+using PanelDiary.Engine.Input;
+using PanelDiary.Engine.Rendering;
+using PanelDiary.Engine.UI;
+
+namespace PanelDiary.App.Tests.L10n;
+
+public sealed class LocTextTests : IDisposable
+{
+    private readonly L10nScope _scope = new();
+    private readonly FrameLoop _loop = new(new FixedWidthMeasurer(), new MemoryClipboard(), new FakeTimeProvider());
+
+    public void Dispose() => _scope.Dispose();
+
+    private void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) _loop.RunFrame(1f / 60, Array.Empty<InputEvent>());
+    }
+
+    private static Localizer StartedLocalizer(SupportedLanguage language)
+    {
+        var localizer = new Localizer(language);
+        localizer.Start();
+        return localizer;
+    }
+
+    public static TheoryData<Func<BaseLocText>, bool> Components => new()
+    {
+        { () => new LocText("Txt-Welcome", "welcome"), false },
+        { () => new LocTextPro("Txt-Welcome", "welcome"), true },
+        { () => new LocTextTMP("Txt-Welcome", "welcome"), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Components))]
+    public void A_text_waits_for_the_localizer_and_then_follows_its_language(Func<BaseLocText> create, bool rich)
+    {
+        var text = _loop.Root.AddChild(create());
+        Frames(3);
+        Assert.Equal("", text.Text);
+
+        var localizer = StartedLocalizer(SupportedLanguage.English);
+        Assert.Equal("", text.Text); // picked up on the next frame, not before
+        Frames(1);
+        Assert.Equal("Welcome", text.Text);
+
+        localizer.CurrentLanguage = SupportedLanguage.deutsch;
+        Assert.Equal("Willkommen", text.Text);
+        Assert.Equal(rich, text.RichText);
+    }
+
+    [Fact]
+    public void A_text_shown_after_the_localizer_is_ready_is_localized_at_once_with_its_casing()
+    {
+        StartedLocalizer(SupportedLanguage.francais);
+
+        var text = _loop.Root.AddChild(new LocText("Txt-Language", "select_language", TextFormat.ALL_UPPERCASE));
+
+        Assert.Equal("CHOISIR LA LANGUE", text.Text);
+    }
+
+    [Fact]
+    public void An_inactive_text_ignores_language_changes_until_it_is_shown_again()
+    {
+        var localizer = StartedLocalizer(SupportedLanguage.English);
+        var text = _loop.Root.AddChild(new LocTextPro("Txt-Continue", "continue"));
+        Assert.Equal("Continue", text.Text);
+
+        text.SetActive(false);
+        localizer.CurrentLanguage = SupportedLanguage.poliski;
+        Assert.Equal("Continue", text.Text);
+
+        text.SetActive(true);
+        Assert.Equal("Dalej", text.Text);
+        localizer.CurrentLanguage = SupportedLanguage.deutsch;
+        Assert.Equal("Weiter", text.Text);
+    }
+
+    [Fact]
+    public void SetKey_shows_the_new_key_at_once_when_ready_and_after_the_wait_otherwise()
+    {
+        var text = _loop.Root.AddChild(new LocText("Txt-State", "online"));
+        text.SetKey("offline");
+        Assert.Equal("", text.Text);
+
+        StartedLocalizer(SupportedLanguage.English);
+        Frames(1);
+        Assert.Equal("Offline", text.Text);
+
+        text.SetKey("loading");
+        Assert.Equal("Loading...", text.Text);
+    }
+
+    [Fact]
+    public void Arabic_resource_texts_are_drawn_right_to_left()
+    {
+        StartedLocalizer(SupportedLanguage.Arabic);
+        var text = _loop.Root.AddChild(new LocText("Txt-Continue", "continue"));
+
+        Frames(1);
+
+        // Joined by the localizer, put in display order once by the text layer.
+        var drawn = _loop.DrawList.Commands.Where(c => c.Kind == DrawKind.Text && c.Source == text.Name).Select(c => c.Text);
+        Assert.Equal(["\uFE94\uFECC\uFE91\uFE8E\uFE98\uFEE3"], drawn);
+    }
+}
