@@ -10,6 +10,7 @@ public class MoveTheFieldsUp : CustomBehaviour
 {
     private readonly UIObject _itemsContainer;
     private readonly InputField _inputField;
+    private Anchors? _home;
 
     public MoveTheFieldsUp(UIObject itemsContainer, InputField inputField) : base(nameof(MoveTheFieldsUp))
     {
@@ -33,7 +34,9 @@ public class MoveTheFieldsUp : CustomBehaviour
         var fieldHeightAboveBottom = canvasHeight - _inputField.Rect.CenterY;
         var d = canvasHeight / 2 - fieldHeightAboveBottom;
         if (d <= 0) return;
-        Shift(-d);
+        _home = _itemsContainer.Anchor;
+        var rect = AnchorOffsets.HomeRect(_itemsContainer, _home.Value);
+        AnchorOffsets.PinTo(_itemsContainer, rect with { Y = rect.Y - d });
         DifferenceFromCenter = d;
         IsMovedUp = true;
     }
@@ -41,14 +44,8 @@ public class MoveTheFieldsUp : CustomBehaviour
     private void OnDeselected(string _)
     {
         if (!IsMovedUp) return;
-        Shift(DifferenceFromCenter);
+        if (_home is { } home) _itemsContainer.Anchor = home;
         IsMovedUp = false;
-    }
-
-    private void Shift(float dy)
-    {
-        var a = _itemsContainer.Anchor;
-        _itemsContainer.Anchor = a with { Top = a.Top + dy, Bottom = a.Bottom - dy };
     }
 
     protected override void OnDestroyed()

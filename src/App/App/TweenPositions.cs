@@ -17,9 +17,12 @@ public class TweenPositions : TweenBase
     {
         if (Target == null) return;
         _home ??= Target.Anchor;
-        var home = _home.Value;
-        var dx = Lerp(FromX, 0, progress);
-        var dy = Lerp(FromY, 0, progress);
-        Target.Anchor = home with { Left = home.Left + dx, Right = home.Right - dx, Top = home.Top + dy, Bottom = home.Bottom - dy };
+        if (progress >= 1)
+        {
+            Target.Anchor = _home.Value;
+            return;
+        }
+        var rect = AnchorOffsets.HomeRect(Target, _home.Value);
+        AnchorOffsets.PinTo(Target, rect with { X = rect.X + Lerp(FromX, 0, progress), Y = rect.Y + Lerp(FromY, 0, progress) });
     }
 }

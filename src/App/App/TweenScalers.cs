@@ -1,3 +1,4 @@
+using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App;
@@ -16,17 +17,15 @@ public class TweenScalers : TweenBase
     {
         if (Target == null || Target.Parent == null) return;
         _home ??= Target.Anchor;
-        var home = _home.Value;
-        var scale = Lerp(From, 1, progress);
-        var box = home.Resolve(Target.Parent.Rect);
-        var insetX = box.Width * (1 - scale) / 2;
-        var insetY = box.Height * (1 - scale) / 2;
-        Target.Anchor = home with
+        if (progress >= 1)
         {
-            Left = home.Left + insetX,
-            Right = home.Right + insetX,
-            Top = home.Top + insetY,
-            Bottom = home.Bottom + insetY,
-        };
+            Target.Anchor = _home.Value;
+            return;
+        }
+        var scale = Lerp(From, 1, progress);
+        var box = AnchorOffsets.HomeRect(Target, _home.Value);
+        var w = box.Width * scale;
+        var h = box.Height * scale;
+        AnchorOffsets.PinTo(Target, new RectF(box.CenterX - w / 2, box.CenterY - h / 2, w, h));
     }
 }

@@ -72,11 +72,7 @@ public class SimplePooler : ISimplePooler
 
     public void GetBackToPool(UIObject item)
     {
-        if (_parent != null && item.Parent != _parent)
-        {
-            item.RemoveFromParent();
-            _parent.AddChild(item);
-        }
+        if (_parent != null && item.Parent != _parent) item.SetParent(_parent);
         item.SetActive(false);
     }
 

@@ -143,12 +143,14 @@ public class Calendar : CustomBehaviour
         var header = AddChild(new UIObject("MonthRow") { ChildLayout = ChildLayout.Horizontal, Height = 40, Spacing = 8 });
         var back = header.AddChild(AppTheme.QuietButton(BackMonthButtonName, "<"));
         back.Width = 44;
+        back.Height = 40;
         back.Clicked += () => BackMonth(1);
         MonthYearText = header.AddChild(AppTheme.Label("Lbl-MonthYear", "", AppTheme.BodySize, FontStyle.Bold, TextAlign.Center));
         MonthYearText.Width = Size.Stretch();
         MonthYearText.VerticalAlignment = VerticalAlign.Middle;
         var forward = header.AddChild(AppTheme.QuietButton(ForwardMonthButtonName, ">"));
         forward.Width = 44;
+        forward.Height = 40;
         forward.Clicked += () => ForwardMonth(1);
 
         var selection = AddChild(new UIObject("SelectionRow") { ChildLayout = ChildLayout.Horizontal, Height = 36, Spacing = 8 });

@@ -5,7 +5,7 @@ using PanelDiary.Engine.UI;
 namespace PanelDiary.App.Schedule;
 
 /// <summary>One cell of the month calendar's grid; <see cref="OrgNumber"/> is its place, 1 for the top-left (Sunday) cell.</summary>
-public class DayButton : CustomBehaviour
+public class DayButton : CustomBehaviour, IClickHandler
 {
     private readonly Calendar _calendar;
 
@@ -13,18 +13,10 @@ public class DayButton : CustomBehaviour
     {
         _calendar = calendar;
         OrgNumber = orgNumber;
-        _button = AddChild(new Button("Btn-Day")
-        {
-            BackgroundColor = AppTheme.Surface,
-            PressedColor = AppTheme.Quiet,
-            DisabledColor = AppTheme.Surface,
-        });
-        _button.Clicked += () => _calendar.OnDayButtonPressed(this);
-        btext = _button.AddChild(AppTheme.Label("Lbl-Day", "", AppTheme.BodySize, FontStyle.Regular, TextAlign.Center));
+        RaycastTarget = true;
+        btext = AddChild(AppTheme.Label("Lbl-Day", "", AppTheme.BodySize, FontStyle.Regular, TextAlign.Center));
         btext.VerticalAlignment = VerticalAlign.Middle;
     }
-
-    private readonly Button _button;
 
     /// <summary>The cell's day number, blank outside the month.</summary>
     public readonly TextLabel btext;
@@ -43,5 +35,12 @@ public class DayButton : CustomBehaviour
         var inMonth = day >= 1 && day <= _calendar.DaysInMonth();
         btext.Text = inMonth ? day.ToString(CultureInfo.InvariantCulture) : "";
         Interactable = inMonth;
+    }
+
+    void IClickHandler.OnPointerClick(float x, float y) => _calendar.OnDayButtonPressed(this);
+
+    protected override void Draw(DrawList list)
+    {
+        if (btext.Text.Length > 0) list.FillRect(Rect, AppTheme.Background, Name);
     }
 }

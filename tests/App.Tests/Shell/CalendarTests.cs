@@ -1,5 +1,6 @@
 using System.Globalization;
 using PanelDiary.App.Schedule;
+using Calendar = PanelDiary.App.Schedule.Calendar;
 
 namespace PanelDiary.App.Tests.Shell;
 
@@ -80,11 +81,11 @@ public class CalendarTests
 
         calendar.YearsDropdown.Value = calendar.YearOptions.ToList().IndexOf("1990");
         Assert.Equal(1990, calendar.SelectedYear);
-        Assert.Contains(app.Logs, l => l.Text == "1990 , Difference - 31");
+        Assert.Contains(app.Logs, l => l.Message == "1990 , Difference - 31");
 
         calendar.YearsDropdown.Value = 0;
         Assert.Equal((2021, 9), (calendar.SelectedYear, calendar.SelectedMonth));
-        Assert.Contains(app.Logs, l => l.Text == "2021 , Difference - -31");
+        Assert.Contains(app.Logs, l => l.Message == "2021 , Difference - -31");
     }
 
     [Theory]
@@ -111,7 +112,9 @@ public class CalendarTests
         var pressed = new List<int>();
         calendar.DayPressed += cell => pressed.Add(cell.CurrentNumber());
 
-        app.Click("Day-2");
+        var blank = calendar.DayButtons[1];
+        Assert.False(blank.Interactable);
+        app.Host.ClickAt(blank.Rect.CenterX, blank.Rect.CenterY);
         app.Click("Day-10");
 
         Assert.Equal([7], pressed);

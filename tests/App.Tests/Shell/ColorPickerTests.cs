@@ -26,7 +26,7 @@ public class ColorPickerTests : IDisposable
         Assert.Equal(first, picker.GetColor(ColorCode.Green));
         Assert.Equal(Color.Red, picker.GetColor(ColorCode.Red));
         var error = Assert.Single(_logs.Lines, l => l.Type == LogType.Error);
-        Assert.Contains("Green", error.Text);
+        Assert.Contains("Green", error.Message);
     }
 
     [Fact]
@@ -38,6 +38,6 @@ public class ColorPickerTests : IDisposable
 
         var partial = new ColorPicker([new ColorData(ColorCode.Blue, Color.Blue)]);
         Assert.Equal(Color.Black, partial.GetColor(ColorCode.Magenta));
-        Assert.Contains(_logs.Lines, l => l.Type == LogType.Error && l.Text == "Colour code Magenta is not in the colour table");
+        Assert.Contains(_logs.Lines, l => l.Type == LogType.Error && l.Message == "Colour code Magenta is not in the colour table");
     }
 }

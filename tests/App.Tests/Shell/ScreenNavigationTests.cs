@@ -42,10 +42,10 @@ public class ScreenNavigationTests
 
         var two = app.Screens.Activate<ScreenTwo>();
         Assert.True(two!.ActiveSelf);
-        Assert.Empty(_log.Events.Where(e => e.StartsWith("ScreenTwo.On")));
+        Assert.DoesNotContain(_log.Events, e => e.StartsWith("ScreenTwo.On"));
         app.Screens.Deactivate<ScreenTwo>(false);
         Assert.False(two.ActiveSelf);
-        Assert.Empty(_log.Events.Where(e => e.StartsWith("ScreenTwo.On")));
+        Assert.DoesNotContain(_log.Events, e => e.StartsWith("ScreenTwo.On"));
 
         app.Step();
 
@@ -126,7 +126,7 @@ public class ScreenNavigationTests
         Assert.Null(app.Screens.GetPanel<WelcomeScreen>());
         Assert.Null(app.Popups.GetPanel<PopupTwo>());
         Assert.Null(app.Screens.Activate<WelcomeScreen>());
-        Assert.Contains(app.Logs, l => l.Type == LogType.Error && l.Text == "Screen WelcomeScreen is not registered");
+        Assert.Contains(app.Logs, l => l.Type == LogType.Error && l.Message == "Screen WelcomeScreen is not registered");
     }
 
     [Fact]
@@ -139,7 +139,7 @@ public class ScreenNavigationTests
         app.PressBack();
         Assert.True(app.Screen<ScreenOne>().IsActive);
         Assert.True(app.Popup<PopupOne>().IsActive);
-        Assert.Contains(app.Logs, l => l.Text == "On Back Key - PopupOne");
+        Assert.Contains(app.Logs, l => l.Message == "On Back Key - PopupOne");
 
         app.Popup<PopupOne>().HideItself();
         app.Screens.Activate<APIRequestWaitScreen>();
@@ -149,7 +149,7 @@ public class ScreenNavigationTests
         app.Screens.Deactivate<APIRequestWaitScreen>(false);
         app.PressBack();
         Assert.False(app.Screen<ScreenOne>().IsActive);
-        Assert.Contains(app.Logs, l => l.Text == "On Back Key - ScreenOne");
+        Assert.Contains(app.Logs, l => l.Message == "On Back Key - ScreenOne");
     }
 
     [Fact]

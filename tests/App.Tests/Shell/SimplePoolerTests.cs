@@ -99,6 +99,6 @@ public class SimplePoolerTests : IDisposable
         Assert.Null(pool.GetObject(true));
         Assert.Empty(pool.GetAllObjects());
         Assert.Empty(_container.Children);
-        Assert.Contains(_logs.Lines, l => l.Type == LogType.Error && l.Text.Contains(error));
+        Assert.Contains(_logs.Lines, l => l.Type == LogType.Error && l.Message.Contains(error));
     }
 }

@@ -18,8 +18,8 @@ public class SingletonBaseTests : IDisposable
         Assert.Null(ColorPicker.Instance);
         Assert.False(ColorPicker.HasInstance);
 
-        Assert.Contains(_logs.Lines, l => l.Type == LogType.Warning && l.Text == "Again instance is NULL.. ColorPicker");
-        Assert.Contains(_logs.Lines, l => l.Type == LogType.Warning && l.Text == "Warning - No instance found ");
+        Assert.Contains(_logs.Lines, l => l.Type == LogType.Warning && l.Message == "Again instance is NULL.. ColorPicker");
+        Assert.Contains(_logs.Lines, l => l.Type == LogType.Warning && l.Message == "Warning - No instance found ");
     }
 
     [Fact]

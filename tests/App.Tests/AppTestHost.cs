@@ -1,0 +1,103 @@
+using Microsoft.Extensions.Time.Testing;
+using PanelDiary.Engine;
+using PanelDiary.Engine.Headless;
+using PanelDiary.Engine.UI;
+using UIFramework;
+
+namespace PanelDiary.App.Tests;
+
+/// <summary>
+/// The app's interface on a headless frame loop, for tests written as what a respondent does: the real
+/// composition (registries, panels, alerts, wait screen) on a virtual frame clock and a
+/// <see cref="FakeTimeProvider"/> that moves with the frames. Dispose it at the end of the test: it
+/// destroys every loaded component so the next test starts clean.
+/// </summary>
+public sealed class AppTestHost : IDisposable
+{
+    /// <summary>Calendar time at the start of a test unless the test says otherwise (a Friday, UTC).</summary>
+    public static readonly DateTimeOffset DefaultNow = new(2021, 3, 5, 9, 0, 0, TimeSpan.Zero);
+
+    private static readonly Lazy<InterfaceConfig> _shipped = new(() =>
+        InterfaceConfigLoader.Load(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json"))));
+
+    private AppTestHost(HeadlessHost host, FakeTimeProvider time, AppComposition app)
+    {
+        Host = host;
+        Time = time;
+        App = app;
+    }
+
+    /// <summary>The interface configuration the program ships (src/Desktop/appsettings.json).</summary>
+    public static InterfaceConfig ShippedConfig => _shipped.Value;
+
+    public HeadlessHost Host { get; }
+    public FrameLoop Loop => Host.Loop;
+    public FakeTimeProvider Time { get; }
+    public AppComposition App { get; }
+    public ScreenFactory Screens => App.Screens;
+    public PopupFactory Popups => App.Popups;
+
+    /// <summary>Log messages since the start.</summary>
+    public IReadOnlyList<LogEntry> Logs => Host.Logs;
+
+    /// <summary>Texts of the visible objects, in drawing order.</summary>
+    public List<string> VisibleTexts => Host.VisibleTexts();
+
+    /// <summary>
+    /// Builds the app on a fresh loop. <paramref name="configure"/> may add panels to the catalogue or
+    /// replace the seams; randomness is seeded with <paramref name="seed"/> unless it sets its own.
+    /// </summary>
+    public static AppTestHost Start(InterfaceConfig? config = null, Action<AppCompositionOptions>? configure = null,
+        DateTimeOffset? now = null, int seed = 12345)
+    {
+        CustomBehaviour.DestroyAllLoaded();
+        var time = new FakeTimeProvider(now ?? DefaultNow);
+        var host = new HeadlessHost(HeadlessHost.CreateLoop(time));
+        try
+        {
+            var options = new AppCompositionOptions { Random = new Random(seed) };
+            configure?.Invoke(options);
+            var app = AppComposition.Build(host.Loop, config ?? ShippedConfig, options);
+            return new AppTestHost(host, time, app);
+        }
+        catch
+        {
+            host.Dispose();
+            CustomBehaviour.DestroyAllLoaded();
+            throw;
+        }
+    }
+
+    public T Screen<T>() where T : ScreenBase =>
+        Screens.GetPanel<T>() ?? throw new InvalidOperationException($"Screen {typeof(T).Name} is not registered");
+
+    public T Popup<T>() where T : PopupBase =>
+        Popups.GetPanel<T>() ?? throw new InvalidOperationException($"Popup {typeof(T).Name} is not registered");
+
+    /// <summary>Puts a component under the root, over everything else (a calendar, a field under test).</summary>
+    public T Add<T>(T obj) where T : UIObject
+    {
+        Loop.Root.AddChild(obj);
+        return obj;
+    }
+
+    public void Step(int frames = 1) => Host.Step(frames);
+    public void Advance(float seconds) => Host.Advance(seconds);
+    public void Click(string name) => Host.Click(name);
+    public void Type(string name, string text) => Host.Type(name, text);
+    public void PressBack() => Host.PressBack();
+    public bool Shows(string text) => Host.ShowsText(text);
+    public void WaitUntil(Func<bool> condition, float timeoutSeconds = 10, string? what = null) =>
+        Host.WaitUntil(condition, timeoutSeconds, what);
+
+    /// <summary>True when a message with exactly this text was logged (at the given level, if one is given).</summary>
+    public bool Logged(string message, LogType? type = null) =>
+        Logs.Any(l => l.Message == message && (type == null || l.Type == type));
+
+    public void Dispose()
+    {
+        App.Dispose();
+        Host.Dispose();
+        CustomBehaviour.DestroyAllLoaded();
+    }
+}
