@@ -1,0 +1,73 @@
+using System.Net;
+using PanelDiary.App.Platform;
+using PanelDiary.Engine;
+
+namespace PanelDiary.App.Net;
+
+/// <summary>
+/// The internet probe: a HEAD request to <see cref="ProbeTarget"/> with a time-out of
+/// <see cref="TimeoutSeconds"/> seconds. Reachable exactly when a reply with status 200 came.
+/// </summary>
+public static class ConnectivityChecker
+{
+    public const int TimeoutSeconds = 5;
+
+    /// <summary>The configured probe address; when unset the probe asks the active environment's base address.</summary>
+    public static string? ProbeURL { get; set; }
+
+    /// <summary>The address the next probe asks.</summary>
+    public static string ProbeTarget
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(ProbeURL)) return ProbeURL;
+            var environment = CustomBehaviour.FindLoaded<Settings>()?.ActiveEndPoint?.baseURL;
+            return string.IsNullOrEmpty(environment) ? RESTRequestHandler.DefaultBaseURL : environment;
+        }
+    }
+
+    /// <summary>True when the probe asks this machine itself, which needs no network interface.</summary>
+    public static bool TargetIsLoopback
+    {
+        get
+        {
+            if (!Uri.TryCreate(ProbeTarget, UriKind.Absolute, out var uri)) return false;
+            if (uri.IsLoopback) return true;
+            return IPAddress.TryParse(uri.Host.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address);
+        }
+    }
+
+    /// <summary>Sends the probe; <paramref name="result"/> runs later on the frame loop with true when it answered 200.</summary>
+    public static void CheckInternetConnection(Action<bool> result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        var loop = FrameLoop.Current
+            ?? throw new InvalidOperationException("The internet probe needs the frame loop, and none has been created.");
+        loop.TrackBackgroundWork(_RunAsync(loop, ProbeTarget, result));
+    }
+
+    private static async Task _RunAsync(FrameLoop loop, string target, Action<bool> result)
+    {
+        var reachable = await _ProbeAsync(target).ConfigureAwait(false);
+        loop.Post(() => result(reachable));
+    }
+
+    private static async Task<bool> _ProbeAsync(string target)
+    {
+        var timeout = TimeSpan.FromSeconds(TimeoutSeconds);
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Head, target);
+            message.Options.Set(HttpClientProvider.ConnectTimeoutOption, timeout);
+            using var limit = new CancellationTokenSource(timeout, PlatformServices.Time);
+            using var response = await PlatformServices.Http.Client
+                .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
+            return response.StatusCode == HttpStatusCode.OK;
+        }
+        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException
+                                      or TimeoutException or InvalidOperationException or UriFormatException)
+        {
+            return false;
+        }
+    }
+}
