@@ -51,7 +51,7 @@ public sealed class Localizer : CustomBehaviour
     /// Becomes the process's localizer when there is none yet (and applies its language), otherwise
     /// removes itself.
     /// </summary>
-    public void Start()
+    public new void Start()
     {
         if (instance != null && !ReferenceEquals(instance, this))
         {

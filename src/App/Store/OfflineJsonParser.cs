@@ -53,8 +53,8 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     {
         _CheckName(apiName, nameof(apiName));
         _CheckName(fileName, nameof(fileName));
-        var folder = Path.Combine(_GetBasePath(saveToRespondentFolder, saveToProjectFolder), apiName);
-        _Write(data, Path.Combine(folder, fileName + StoreKeys.FileExtension));
+        var folder = System.IO.Path.Combine(_GetBasePath(saveToRespondentFolder, saveToProjectFolder), apiName);
+        _Write(data, System.IO.Path.Combine(folder, fileName + StoreKeys.FileExtension));
         PathLoader.Instance.AddResource(apiName, apiName, fileName + StoreKeys.FileExtension, directoryType);
     }
 
@@ -66,7 +66,7 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     public void _ReplaceFile<T>(T data, string loc, bool saveToRespondentFolder, bool saveToProjectFolder)
     {
         var path = _GetLocation(loc, saveToRespondentFolder, saveToProjectFolder);
-        if (loc.EndsWith('/') || loc.EndsWith(Path.DirectorySeparatorChar))
+        if (loc.EndsWith('/') || loc.EndsWith(System.IO.Path.DirectorySeparatorChar))
             throw new ArgumentException("Store location " + loc + " names a folder, not a file.", nameof(loc));
         _Write(data, path);
     }
@@ -135,7 +135,7 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     {
         var basePath = _GetBasePath(getRespondentFolderLocation, readFromProjectFolder);
         _CheckRelativeLocation(loc);
-        _lastPath = Path.Combine(basePath, loc);
+        _lastPath = System.IO.Path.Combine(basePath, loc);
         return _lastPath;
     }
 
@@ -146,8 +146,8 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         var names = new List<string>();
         if (!Directory.Exists(folder)) return names;
         foreach (var file in Directory.EnumerateFiles(folder))
-            if (string.Equals(Path.GetExtension(file), StoreKeys.FileExtension, StringComparison.Ordinal))
-                names.Add(Path.GetFileName(file));
+            if (string.Equals(System.IO.Path.GetExtension(file), StoreKeys.FileExtension, StringComparison.Ordinal))
+                names.Add(System.IO.Path.GetFileName(file));
         return names;
     }
 
@@ -166,11 +166,11 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
             throw new ArgumentException("A project folder lies inside the respondent folder: ask for the respondent folder too.");
 
         _basePath = respondentFolder
-            ? Path.Combine(data, ResourcesFolder, user.RespondantId.ToString(CultureInfo.InvariantCulture))
-            : Path.Combine(data, ResourcesFolder);
+            ? System.IO.Path.Combine(data, ResourcesFolder, user.RespondantId.ToString(CultureInfo.InvariantCulture))
+            : System.IO.Path.Combine(data, ResourcesFolder);
         if (projectFolder)
         {
-            _basePath = Path.Combine(_basePath, user.ProjectId.ToString(CultureInfo.InvariantCulture));
+            _basePath = System.IO.Path.Combine(_basePath, user.ProjectId.ToString(CultureInfo.InvariantCulture));
             Debug.Log("Added project path");
         }
         return _basePath;
@@ -178,7 +178,7 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
 
     private static void _Write<T>(T data, string path)
     {
-        var folder = Path.GetDirectoryName(path)!;
+        var folder = System.IO.Path.GetDirectoryName(path)!;
         if (!Directory.Exists(folder))
         {
             Debug.Log(folder);
@@ -209,7 +209,7 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     private static void _CheckName(string name, string what)
     {
         if (string.IsNullOrEmpty(name) || name == "." || name == ".."
-            || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\'))
+            || name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\'))
             throw new ArgumentException("Store " + what + " \"" + name + "\" is not a plain file name.", what);
     }
 
@@ -217,7 +217,7 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     private static void _CheckRelativeLocation(string? loc)
     {
         if (loc == null) throw new ArgumentException("Store location is null (an unknown store key?).", nameof(loc));
-        if (Path.IsPathRooted(loc) || loc.IndexOf('\0') >= 0)
+        if (System.IO.Path.IsPathRooted(loc) || loc.IndexOf('\0') >= 0)
             throw new ArgumentException("Store location \"" + loc + "\" must be relative to the store folder.", nameof(loc));
         foreach (var segment in loc.Split('/', '\\'))
             if (segment == "..")
