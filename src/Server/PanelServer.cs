@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Data;
@@ -19,11 +20,13 @@ namespace PanelDiary.Server;
 public sealed class PanelServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
+    private readonly PanelDatabase _database;
     private int _stopped;
 
-    private PanelServer(WebApplication app, Uri baseAddress, DevelopmentMailbox mailbox, string dataDirectory, string databasePath)
+    private PanelServer(WebApplication app, PanelDatabase database, Uri baseAddress, DevelopmentMailbox mailbox, string dataDirectory, string databasePath)
     {
         _app = app;
+        _database = database;
         BaseAddress = baseAddress;
         Mailbox = mailbox;
         DataDirectory = dataDirectory;
@@ -56,8 +59,6 @@ public sealed class PanelServer : IAsyncDisposable
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PanelServerOptions.DefaultDataDirectory());
         Directory.CreateDirectory(dataDirectory);
         var databasePath = Path.Combine(dataDirectory, "panel.db");
-        if (options.Reset)
-            PanelDatabase.DeleteFiles(databasePath);
 
         var mailbox = new DevelopmentMailbox();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -78,6 +79,11 @@ public sealed class PanelServer : IAsyncDisposable
             builder.Logging.AddFilter("Microsoft.Hosting", LogLevel.Warning);
         }
 
+        if (options.HandleConsoleSignals)
+            builder.Host.UseConsoleLifetime(o => o.SuppressStatusMessages = true);
+        else
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+
         builder.WebHost.UseKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
@@ -86,6 +92,8 @@ public sealed class PanelServer : IAsyncDisposable
         });
 
         var database = new PanelDatabase(databasePath);
+        if (options.Reset)
+            database.DeleteFiles();
         // The panel's clock is handed to the store directly, not registered as the host's TimeProvider,
         // so that a test's fake clock never reaches Kestrel's own timers.
         var hasher = new PasswordHasher(options.PasswordHashIterations);
@@ -93,19 +101,28 @@ public sealed class PanelServer : IAsyncDisposable
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PanelDiary.Server");
-        await database.MigrateAsync(cancellationToken);
-        var seeder = new DemoPanelSeeder(database, hasher, options.TimeProvider);
-        if (await seeder.SeedIfEmptyAsync(cancellationToken))
-            logger.LogInformation("Seeded the demo panel into {Path}; sign in as {Email}", databasePath, DemoPanel.DemoEmail);
+        try
+        {
+            await database.MigrateAsync(cancellationToken);
+            var seeder = new DemoPanelSeeder(database, hasher, options.TimeProvider);
+            if (await seeder.SeedIfEmptyAsync(cancellationToken))
+                logger.LogInformation("Seeded the demo panel into {Path}; sign in as {Email}", databasePath, DemoPanel.DemoEmail);
 
-        ApiPipeline.Configure(app);
-        PanelEndpoints.Map(app);
-
-        await app.StartAsync(cancellationToken);
+            ApiPipeline.Configure(app);
+            PanelEndpoints.Map(app);
+            // Throws IOException when the port is taken.
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            database.ClearPool();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         logger.LogInformation("Panel server listening on {Address}, data in {Path}", baseAddress, databasePath);
-        return new PanelServer(app, baseAddress, mailbox, dataDirectory, databasePath);
+        return new PanelServer(app, database, baseAddress, mailbox, dataDirectory, databasePath);
     }
 
     /// <summary>Stops listening and waits for requests in flight.</summary>
@@ -123,6 +140,14 @@ public sealed class PanelServer : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        _database.ClearPool();
+    }
+
+    /// <summary>A lifetime that leaves the process's signals to the program that embeds the server.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }
 }

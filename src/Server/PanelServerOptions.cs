@@ -29,6 +29,12 @@ public sealed class PanelServerOptions
     /// <summary>PBKDF2 iteration count for new password hashes.</summary>
     public int PasswordHashIterations { get; set; } = 100_000;
 
+    /// <summary>
+    /// Stop on Ctrl+C and SIGTERM. Only the stand-alone program sets this: a server started inside another
+    /// program must not take those signals away from its host.
+    /// </summary>
+    public bool HandleConsoleSignals { get; set; }
+
     /// <summary>Replaces the default console logging when set.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
@@ -48,7 +54,7 @@ public sealed class PanelServerOptions
     /// </summary>
     public static PanelServerOptions FromArguments(IReadOnlyList<string> args)
     {
-        var options = new PanelServerOptions();
+        var options = new PanelServerOptions { HandleConsoleSignals = true };
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];

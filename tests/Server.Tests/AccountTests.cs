@@ -92,6 +92,22 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     }
 
     [Fact]
+    public async Task TenWrongPasswordsInARowRefuseTheAddressForAWhile()
+    {
+        (await fixture.PostAsync("respondents/registerRespondent", Register("guessed@panel.dev", "Gues#2025"))).ShouldSucceed();
+        for (var i = 0; i < 9; i++)
+            (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", $"Wrong#{i}x"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
+        // A right password before the tenth wrong one clears the count.
+        (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", "Gues#2025"))).ShouldSucceed();
+        for (var i = 0; i < 10; i++)
+            (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", $"Wrong#{i}y"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
+
+        (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", "Gues#2025"))).ShouldFailWith(HttpStatusCode.TooManyRequests, "Too many wrong passwords");
+        fixture.Time.Advance(TimeSpan.FromMinutes(16));
+        (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", "Gues#2025"))).ShouldSucceed();
+    }
+
+    [Fact]
     public async Task ForgotPasswordReplacesThePasswordOfAKnownAddress()
     {
         (await fixture.PostAsync("respondents/registerRespondent", Register("forgetful@panel.dev", "Old#2024"))).ShouldSucceed();

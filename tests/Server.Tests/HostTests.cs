@@ -46,6 +46,17 @@ public class HostTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         await Assert.ThrowsAsync<ArgumentException>(() => PanelServer.StartAsync(options));
     }
 
+    [Fact]
+    public async Task ASecondServerOnATakenPortFailsWithAnIoError()
+    {
+        var options = fixture.Options();
+        options.Url = fixture.Server.BaseAddress.AbsoluteUri;
+        options.DataDirectory = Path.Combine(fixture.DataDirectory, "second");
+        await Assert.ThrowsAnyAsync<IOException>(() => PanelServer.StartAsync(options));
+        using var stillServing = await fixture.Http.GetAsync("/");
+        Assert.Equal(HttpStatusCode.OK, stillServing.StatusCode);
+    }
+
     [Theory]
     [InlineData(new[] { "--urls", "http://127.0.0.1:6000/" }, "http://127.0.0.1:6000/", null, false)]
     [InlineData(new[] { "--data-dir", "/tmp/x", "--reset" }, PanelServerOptions.DefaultUrl, "/tmp/x", true)]
@@ -64,45 +75,4 @@ public class HostTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     [InlineData("--data-dir", "--reset")]
     public void RejectsUnknownOrIncompleteArguments(params string[] args) =>
         Assert.Throws<ArgumentException>(() => PanelServerOptions.FromArguments(args));
-}
-
-public class RestartTests(ServerFixture fixture) : IClassFixture<ServerFixture>
-{
-    [Fact]
-    public async Task DataSurvivesARestartAndResetSeedsAfresh()
-    {
-        var register = await fixture.PostAsync("respondents/registerRespondent",
-            new { email = "keep@panel.dev", password = "Keep#123", firstName = "dummy", lastName = "dummy", deviceOs = "Linux", deviceId = "" });
-        register.ShouldSucceed();
-        (await fixture.PostAsync("redeem/postRedeem",
-            new { projectId = 101, respondentId = 1, redeemItems = new[] { new { voucherId = 501, quantity = 1 } } })).ShouldSucceed();
-
-        await fixture.RestartAsync();
-        (await fixture.PostAsync("respondents/loginRespondent", new { email = "keep@panel.dev", password = "Keep#123", deviceOs = "Linux", deviceId = "" })).ShouldSucceed();
-        var codes = (await fixture.GetAsync("redeem/getRedeemByRespondent/101/1")).ShouldSucceed();
-        Assert.Equal(1, codes.Data.GetProperty("redeemCode").GetArrayLength());
-        Assert.Equal(1, await fixture.CountAsync("SELECT COUNT(*) FROM respondents WHERE email = 'demo@paneldiary.dev'"));
-
-        await fixture.RestartAsync(reset: true);
-        (await fixture.PostAsync("respondents/loginRespondent", new { email = "keep@panel.dev", password = "Keep#123", deviceOs = "Linux", deviceId = "" }))
-            .ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
-        (await fixture.GetAsync("redeem/getRedeemByRespondent/101/1")).ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
-        (await fixture.PostAsync("respondents/loginRespondent", new { email = PanelServer.DemoEmail, password = PanelServer.DemoPassword, deviceOs = "Linux", deviceId = "" })).ShouldSucceed();
-    }
-}
-
-public sealed class SmallBodyServerFixture : ServerFixture
-{
-    protected override long MaxRequestBodyBytes => 4096;
-}
-
-public class BodyLimitTests(SmallBodyServerFixture fixture) : IClassFixture<SmallBodyServerFixture>
-{
-    [Fact]
-    public async Task ABodyOverTheLimitIsRefusedWithAnEnvelope()
-    {
-        var big = new string('x', 10_000);
-        var reply = await fixture.PostAsync("respondents/loginRespondent", new { email = "demo@paneldiary.dev", password = big });
-        reply.ShouldFailWith(HttpStatusCode.RequestEntityTooLarge, "larger than the server accepts");
-    }
 }

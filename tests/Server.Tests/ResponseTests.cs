@@ -44,6 +44,12 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         return reply.Data.GetProperty("offlineProjectDetailsList").EnumerateArray().Single(d => d.GetProperty("project").GetProperty("projectId").GetInt32() == projectId);
     }
 
+    private async Task<int> VersionAsync(int projectId = 101)
+    {
+        var reply = (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId = 1, projectList = Array.Empty<object>() })).ShouldSucceed();
+        return reply.Data.GetProperty("projectList").EnumerateArray().Single(p => p.GetProperty("projectId").GetInt32() == projectId).GetProperty("version").GetInt32();
+    }
+
     private static int Points(JsonElement details) => details.GetProperty("respondentDetails").GetProperty("points").GetInt32();
 
     private static JsonElement DiaryDetail(JsonElement details, int trigger) =>
@@ -54,6 +60,7 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     public async Task ADiaryDayIsStoredAsReceivedAndCreditedByItsFirstProduct()
     {
         var before = await StandingAsync();
+        var versionBefore = await VersionAsync();
         const long started = 1_773_000_000_000;
 
         var occasion = (await fixture.PostAsync("questionnaire/createQuestionnaireResponse", Answer(201, DiaryTrigger, started, 1))).ShouldSucceed();
@@ -65,6 +72,7 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
             Answer(202, DiaryTrigger, started + 200_000, 2, barcode: Barcode("4012345678901", "Rye bread 500 g", "Gutshof wholemeal rye bread", 2)))).ShouldSucceed();
 
         var after = await StandingAsync();
+        Assert.True(await VersionAsync() > versionBefore, "a device holding the old version must be sent the new standing");
         Assert.Equal(Points(before) + 50, Points(after));
         Assert.Equal(before.GetProperty("respondentDetails").GetProperty("completedCount").GetInt32() + 1,
             after.GetProperty("respondentDetails").GetProperty("completedCount").GetInt32());

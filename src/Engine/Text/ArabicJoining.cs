@@ -87,6 +87,35 @@ internal static class ArabicJoining
         D('\u06C1', '\uFBA6'); // heh goal
         D('\u06CC', '\uFBFC'); // farsi yeh
         R('\u06D2', '\uFBAE'); // yeh barree
+        // Further letters of Urdu, Sindhi, Kurdish, Uyghur and Pashto writing.
+        D('\u067A', '\uFB5E'); // tteheh
+        D('\u067B', '\uFB52'); // beeh
+        D('\u067F', '\uFB62'); // teheh
+        D('\u0680', '\uFB5A'); // beheh
+        D('\u0683', '\uFB76'); // nyeh
+        D('\u0684', '\uFB72'); // dyeh
+        D('\u0687', '\uFB7E'); // tcheheh
+        R('\u068C', '\uFB84'); // dahal
+        R('\u068D', '\uFB82'); // ddahal
+        R('\u068E', '\uFB86'); // dul
+        D('\u06A4', '\uFB6A'); // veh
+        D('\u06A6', '\uFB6E'); // peheh
+        D('\u06AD', '\uFBD3'); // ng
+        D('\u06B1', '\uFB9A'); // ngoeh
+        D('\u06B3', '\uFB96'); // gueh
+        // Noon ghunna joins on both sides, but only its isolated and final forms are encoded: it is
+        // word-final in practice, so it is treated as joining backwards only.
+        R('\u06BA', '\uFB9E'); // noon ghunna
+        D('\u06BB', '\uFBA0'); // rnoon
+        R('\u06C0', '\uFBA4'); // heh with yeh above
+        R('\u06C5', '\uFBE0'); // kirghiz oe
+        R('\u06C6', '\uFBD9'); // oe
+        R('\u06C7', '\uFBD7'); // u
+        R('\u06C8', '\uFBDB'); // yu
+        R('\u06C9', '\uFBE2'); // kirghiz yu
+        R('\u06CB', '\uFBDE'); // ve
+        D('\u06D0', '\uFBE4'); // e
+        R('\u06D3', '\uFBB0'); // yeh barree with hamza above
         return t;
     }
 

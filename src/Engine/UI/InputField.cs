@@ -120,8 +120,10 @@ public class InputField : UIObject, IPointerPressHandler
     {
         var loop = Loop;
         if (loop == null) return;
+        // The press that focuses the field puts the caret at the end (as a phone does); a press on a
+        // field already being edited moves the caret to the pointer.
         if (!IsFocused) loop.SetFocus(this);
-        _caret = CaretIndexAt(x);
+        else _caret = CaretIndexAt(x);
         _focusTime = loop.Time;
     }
 

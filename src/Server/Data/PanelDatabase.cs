@@ -23,10 +23,21 @@ internal sealed class PanelDatabase
 
     public string Path { get; }
 
-    public static void DeleteFiles(string path)
+    /// <summary>Serialises this process's writers; see <see cref="WriteTransaction"/>.</summary>
+    public SemaphoreSlim WriterLock { get; } = new(1, 1);
+
+    /// <summary>Closes this file's idle pooled connections (other databases of the process keep theirs).</summary>
+    public void ClearPool()
     {
-        SqliteConnection.ClearAllPools();
-        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        using var connection = new SqliteConnection(_connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
+    /// <summary>Deletes the database with its journal files, for a start from scratch.</summary>
+    public void DeleteFiles()
+    {
+        ClearPool();
+        foreach (var file in new[] { Path, Path + "-wal", Path + "-shm" })
         {
             if (File.Exists(file))
                 File.Delete(file);

@@ -11,6 +11,9 @@ internal sealed partial class PanelStore
 {
     private const int OtpIterations = 10_000;
     private const int MaxOtpAttempts = 5;
+    private const int MaxFailedSignIns = 10;
+    private static readonly TimeSpan _signInLockout = TimeSpan.FromMinutes(15);
+    private const string LockedMessage = "Too many wrong passwords for this email id. Please wait 15 minutes or reset the password.";
     private static readonly TimeSpan _otpLifetime = TimeSpan.FromMinutes(30);
 
     // The same rules as the app's own checks, so that no account can be made that the app would refuse to sign in.
@@ -23,13 +26,13 @@ internal sealed partial class PanelStore
     private const string PasswordRuleText = "Password must be at least 6 characters, no more than 12 characters, and must include at least one upper case letter, one lower case letter, one numeric digit and one of special characters(~!@#$%^&*+=-_)";
 
     private sealed record RespondentRow(int Id, string Email, string FirstName, string LastName, byte[] Hash, byte[] Salt, int Iterations,
-        byte[]? OtpHash, byte[]? OtpSalt, long? OtpExpiresAt, int OtpFailedAttempts);
+        byte[]? OtpHash, byte[]? OtpSalt, long? OtpExpiresAt, int OtpFailedAttempts, int FailedSignIns, long LockedUntil);
 
     private static async Task<RespondentRow?> FindRespondentAsync(SqliteConnection c, SqliteTransaction? tx, string email) =>
         await Sql.SingleOrDefaultAsync(c, tx,
-            "SELECT id, email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, otp_failed_attempts FROM respondents WHERE email = @e",
+            "SELECT id, email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, otp_failed_attempts, failed_sign_ins, locked_until FROM respondents WHERE email = @e",
             r => new RespondentRow(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), (byte[])r.GetValue(4), (byte[])r.GetValue(5), r.GetInt32(6),
-                r.NullableBytes(7), r.NullableBytes(8), r.IsDBNull(9) ? null : r.GetInt64(9), r.GetInt32(10)),
+                r.NullableBytes(7), r.NullableBytes(8), r.IsDBNull(9) ? null : r.GetInt64(9), r.GetInt32(10), r.GetInt32(11), r.GetInt64(12)),
             ("@e", email));
 
     private static string ReadEmail(JsonRequest request)
@@ -52,9 +55,21 @@ internal sealed partial class PanelStore
         var deviceId = request.OptionalString("deviceId") ?? "";
         await using var c = await OpenAsync();
         var respondent = await FindRespondentAsync(c, null, email) ?? throw ApiFailure.NotFound();
+        // Guessing passwords is slowed down: after ten wrong ones in a row the address is refused for a while.
+        if (respondent.LockedUntil > NowMs)
+            throw new ApiFailure(StatusCodes.Status429TooManyRequests, LockedMessage);
         if (password.Length > 256 || !PasswordHasher.Verify(password, respondent.Hash, respondent.Salt, respondent.Iterations))
+        {
+            var failed = respondent.FailedSignIns + 1;
+            await WriteAsync(c, "UPDATE respondents SET failed_sign_ins = @f, locked_until = @until WHERE id = @r",
+                ("@f", failed >= MaxFailedSignIns ? 0 : failed),
+                ("@until", failed >= MaxFailedSignIns ? (_time.GetUtcNow() + _signInLockout).ToUnixTimeMilliseconds() : 0L),
+                ("@r", respondent.Id));
+            if (failed >= MaxFailedSignIns)
+                _logger.LogWarning("Respondent {RespondentId} is refused sign-in for {Minutes} minutes after {Count} wrong passwords", respondent.Id, _signInLockout.TotalMinutes, failed);
             throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.Unauthorized);
-        await Sql.ExecAsync(c, null, "UPDATE respondents SET device_os = @os, device_id = @id WHERE id = @r",
+        }
+        await WriteAsync(c, "UPDATE respondents SET device_os = @os, device_id = @id, failed_sign_ins = 0 WHERE id = @r",
             ("@os", deviceOs), ("@id", deviceId), ("@r", respondent.Id));
         _logger.LogInformation("Respondent {RespondentId} signed in", respondent.Id);
         return new SignInSuccess { RespondentId = respondent.Id, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName };
@@ -74,7 +89,7 @@ internal sealed partial class PanelStore
         var now = _time.GetUtcNow();
 
         await using var c = await OpenAsync();
-        await using var tx = BeginWrite(c);
+        await using var tx = await BeginWriteAsync(c);
         if (await FindRespondentAsync(c, tx, email) is not null)
             throw new ApiFailure(StatusCodes.Status409Conflict, "This email id is already registered. Please sign in or reset the password.");
         var id = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
@@ -104,7 +119,7 @@ internal sealed partial class PanelStore
         var deviceOs = request.OptionalString("deviceOs") ?? "";
         var deviceId = request.OptionalString("deviceId") ?? "";
         await using var c = await OpenAsync();
-        await using var tx = BeginWrite(c);
+        await using var tx = await BeginWriteAsync(c);
         var respondent = await FindRespondentAsync(c, tx, email) ?? throw ApiFailure.NotFound();
         if (respondent.OtpHash is null || respondent.OtpSalt is null || respondent.OtpExpiresAt is null
             || respondent.OtpExpiresAt < NowMs || respondent.OtpFailedAttempts >= MaxOtpAttempts)
@@ -132,7 +147,7 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         var respondent = await FindRespondentAsync(c, null, email) ?? throw ApiFailure.NotFound();
         var (hash, salt, iterations) = _hasher.Hash(password);
-        await Sql.ExecAsync(c, null, "UPDATE respondents SET password_hash = @h, password_salt = @s, password_iterations = @i WHERE id = @r",
+        await WriteAsync(c, "UPDATE respondents SET password_hash = @h, password_salt = @s, password_iterations = @i, failed_sign_ins = 0, locked_until = 0 WHERE id = @r",
             ("@h", hash), ("@s", salt), ("@i", iterations), ("@r", respondent.Id));
         _mailbox.Deliver(respondent.Email, "Your password was changed", "The password of your panel account was replaced.", _time.GetUtcNow());
         _logger.LogInformation("Respondent {RespondentId} replaced the password", respondent.Id);

@@ -169,7 +169,7 @@ internal sealed partial class PanelStore
         if (registeredOn < 0)
             throw ApiFailure.BadRequest("Member 'registeredOn' must be milliseconds since 1970 (0 or more).");
         await using var c = await OpenAsync();
-        await using (var tx = BeginWrite(c))
+        await using (var tx = await BeginWriteAsync(c))
         {
             await RequireMembershipAsync(c, tx, projectId, respondentId);
             var changed = await Sql.ExecAsync(c, tx,

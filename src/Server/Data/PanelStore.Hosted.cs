@@ -51,7 +51,7 @@ internal sealed partial class PanelStore
     {
         await using var c = await OpenAsync();
         var survey = await HostedSurveyAsync(c, surveyId, respondentId, triggerId);
-        await using var tx = BeginWrite(c);
+        await using var tx = await BeginWriteAsync(c);
         var body = JsonSerializer.Serialize(new { surveyId, respondentId, triggerSurveyId = triggerId, answers }, PanelJson.Options);
         var now = NowMs;
         var inserted = await Sql.ScalarAsync(c, tx,

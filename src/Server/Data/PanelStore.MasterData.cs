@@ -68,7 +68,7 @@ internal sealed partial class PanelStore
         if (!TimezoneOffsetRule().IsMatch(offset))
             throw ApiFailure.BadRequest($"Member 'timezoneOffset' must look like +05:30 or -03:0, not '{Truncate(offset, 20)}'.");
         await using var c = await OpenAsync();
-        var changed = await Sql.ExecAsync(c, null, "UPDATE respondents SET timezone_offset = @o WHERE id = @r", ("@o", offset), ("@r", respondentId));
+        var changed = await WriteAsync(c, "UPDATE respondents SET timezone_offset = @o WHERE id = @r", ("@o", offset), ("@r", respondentId));
         return changed > 0 ? new DefaultEmptyModel() : throw ApiFailure.NotFound();
     }
 
@@ -85,7 +85,7 @@ internal sealed partial class PanelStore
             throw ApiFailure.BadRequest($"Position {latitude}, {longitude} is outside the ranges of latitude (-90 to 90) and longitude (-180 to 180).");
         await using var c = await OpenAsync();
         await RequireRespondentAsync(c, null, respondentId);
-        await Sql.ExecAsync(c, null,
+        await WriteAsync(c,
             "INSERT INTO login_records (respondent_id, project_id, email, current_timezone, latitude, longitude, accuracy, received_at) VALUES (@r, @p, @e, @tz, @lat, @lon, @acc, @now)",
             ("@r", respondentId), ("@p", projectId), ("@e", Truncate(email, 320)), ("@tz", Truncate(timezone, 100)),
             ("@lat", latitude), ("@lon", longitude), ("@acc", Truncate(accuracy, 100)), ("@now", NowMs));

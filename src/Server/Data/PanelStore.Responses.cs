@@ -39,7 +39,7 @@ internal sealed partial class PanelStore
         request.OptionalInt("yesterdaysTriggerSurveyId");
 
         await using var c = await OpenAsync();
-        await using var tx = BeginWrite(c);
+        await using var tx = await BeginWriteAsync(c);
         await RequireRespondentAsync(c, tx, respondentId);
         await RequireMembershipAsync(c, tx, projectId, respondentId);
         var questionnaire = await Sql.ScalarAsync(c, tx, "SELECT body FROM questionnaires WHERE id = @q AND project_id = @p",

@@ -71,7 +71,7 @@ internal sealed partial class PanelStore
             throw ApiFailure.BadRequest("Member 'redeemItems' holds no voucher.");
 
         await using var c = await OpenAsync();
-        await using var tx = BeginWrite(c);
+        await using var tx = await BeginWriteAsync(c);
         await RequireMembershipAsync(c, tx, projectId, respondentId);
         long total = 0;
         foreach (var (voucherId, quantity) in lines)

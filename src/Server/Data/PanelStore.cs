@@ -46,6 +46,14 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
         Sql.ExecAsync(c, tx, "UPDATE memberships SET revision = revision + 1 WHERE project_id = @p AND respondent_id = @r",
             ("@p", projectId), ("@r", respondentId));
 
-    /// <summary>A write transaction that takes the write lock at once (BEGIN IMMEDIATE), so two writers never deadlock on an upgrade.</summary>
-    private static SqliteTransaction BeginWrite(SqliteConnection c) => c.BeginTransaction(deferred: false);
+    private Task<WriteTransaction> BeginWriteAsync(SqliteConnection c) => WriteTransaction.BeginAsync(c, _database.WriterLock);
+
+    /// <summary>One write statement, queued with the other writers.</summary>
+    private async Task<int> WriteAsync(SqliteConnection c, string sql, params (string, object?)[] parameters)
+    {
+        await using var tx = await BeginWriteAsync(c);
+        var changed = await Sql.ExecAsync(c, tx, sql, parameters);
+        await tx.CommitAsync();
+        return changed;
+    }
 }

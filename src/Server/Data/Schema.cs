@@ -184,5 +184,9 @@ internal static class Schema
             delivered_at INTEGER);
         CREATE INDEX push_messages_device ON push_messages (device_id, delivered_at);
         """,
+        """
+        ALTER TABLE respondents ADD COLUMN failed_sign_ins INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE respondents ADD COLUMN locked_until INTEGER NOT NULL DEFAULT 0;
+        """,
     ];
 }

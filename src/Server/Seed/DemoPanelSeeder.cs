@@ -32,11 +32,11 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         await using var c = await database.OpenAsync(ct);
         if (await Sql.ScalarAsync(c, null, "SELECT value FROM meta WHERE key = 'seeded_at'") is not null)
             return false;
-        await using var tx = c.BeginTransaction(deferred: false);
+        await using var tx = await WriteTransaction.BeginAsync(c, database.WriterLock);
         var now = time.GetUtcNow();
         await SeedAsync(c, tx, now);
         await Sql.ExecAsync(c, tx, "INSERT INTO meta (key, value) VALUES ('seeded_at', @v)", ("@v", now.ToString("O", CultureInfo.InvariantCulture)));
-        await tx.CommitAsync(ct);
+        await tx.CommitAsync();
         return true;
     }
 

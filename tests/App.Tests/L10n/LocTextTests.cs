@@ -1,23 +1,20 @@
-using Microsoft.Extensions.Time.Testing;
 using PanelDiary.App.L10n;
-using PanelDiary.Engine;
-using PanelDiary.Engine.Input;
-using PanelDiary.Engine.Rendering;
-using PanelDiary.Engine.UI;
+using PanelDiary.Engine.Headless;
 
 namespace PanelDiary.App.Tests.L10n;
 
 public sealed class LocTextTests : IDisposable
 {
     private readonly L10nScope _scope = new();
-    private readonly FrameLoop _loop = new(new FixedWidthMeasurer(), new MemoryClipboard(), new FakeTimeProvider());
+    private readonly HeadlessHost _host = new();
 
-    public void Dispose() => _scope.Dispose();
-
-    private void Frames(int count)
+    public void Dispose()
     {
-        for (var i = 0; i < count; i++) _loop.RunFrame(1f / 60, Array.Empty<InputEvent>());
+        _host.Dispose();
+        _scope.Dispose();
     }
+
+    private void Frames(int count) => _host.Step(count);
 
     private static Localizer StartedLocalizer(SupportedLanguage language)
     {
@@ -37,7 +34,7 @@ public sealed class LocTextTests : IDisposable
     [MemberData(nameof(Components))]
     public void A_text_waits_for_the_localizer_and_then_follows_its_language(Func<BaseLocText> create, bool rich)
     {
-        var text = _loop.Root.AddChild(create());
+        var text = _host.Root.AddChild(create());
         Frames(3);
         Assert.Equal("", text.Text);
 
@@ -56,7 +53,7 @@ public sealed class LocTextTests : IDisposable
     {
         StartedLocalizer(SupportedLanguage.francais);
 
-        var text = _loop.Root.AddChild(new LocText("Txt-Language", "select_language", TextFormat.ALL_UPPERCASE));
+        var text = _host.Root.AddChild(new LocText("Txt-Language", "select_language", TextFormat.ALL_UPPERCASE));
 
         Assert.Equal("CHOISIR LA LANGUE", text.Text);
     }
@@ -65,7 +62,7 @@ public sealed class LocTextTests : IDisposable
     public void An_inactive_text_ignores_language_changes_until_it_is_shown_again()
     {
         var localizer = StartedLocalizer(SupportedLanguage.English);
-        var text = _loop.Root.AddChild(new LocTextPro("Txt-Continue", "continue"));
+        var text = _host.Root.AddChild(new LocTextPro("Txt-Continue", "continue"));
         Assert.Equal("Continue", text.Text);
 
         text.SetActive(false);
@@ -81,7 +78,7 @@ public sealed class LocTextTests : IDisposable
     [Fact]
     public void SetKey_shows_the_new_key_at_once_when_ready_and_after_the_wait_otherwise()
     {
-        var text = _loop.Root.AddChild(new LocText("Txt-State", "online"));
+        var text = _host.Root.AddChild(new LocText("Txt-State", "online"));
         text.SetKey("offline");
         Assert.Equal("", text.Text);
 
@@ -97,12 +94,11 @@ public sealed class LocTextTests : IDisposable
     public void Arabic_resource_texts_are_drawn_right_to_left()
     {
         StartedLocalizer(SupportedLanguage.Arabic);
-        var text = _loop.Root.AddChild(new LocText("Txt-Continue", "continue"));
+        var text = _host.Root.AddChild(new LocText("Txt-Continue", "continue"));
 
         Frames(1);
 
         // Joined by the localizer, put in display order once by the text layer.
-        var drawn = _loop.DrawList.Commands.Where(c => c.Kind == DrawKind.Text && c.Source == text.Name).Select(c => c.Text);
-        Assert.Equal(["\uFE94\uFECC\uFE91\uFE8E\uFE98\uFEE3"], drawn);
+        Assert.Equal("\uFE94\uFECC\uFE91\uFE8E\uFE98\uFEE3", _host.Renderer.TextOf(text.Name));
     }
 }

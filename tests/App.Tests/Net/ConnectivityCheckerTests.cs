@@ -1,0 +1,102 @@
+using PanelDiary.App.Net;
+
+namespace PanelDiary.App.Tests.Net;
+
+public sealed class ConnectivityCheckerTests : IClassFixture<PanelServerFixture>, IClassFixture<ScriptedServer>, IDisposable
+{
+    private readonly PanelServerFixture _panel;
+    private readonly ScriptedServer _scripted;
+    private readonly NetFixture _net = new();
+
+    public ConnectivityCheckerTests(PanelServerFixture panel, ScriptedServer scripted)
+    {
+        _panel = panel;
+        _scripted = scripted;
+        _scripted.Clear();
+    }
+
+    public void Dispose() => _net.Dispose();
+
+    private List<bool> Probe()
+    {
+        var results = new List<bool>();
+        ConnectivityChecker.CheckInternetConnection(results.Add);
+        _net.RunUntil(() => results.Count > 0, "the probe's result");
+        _net.RunUntilIdle();
+        return results;
+    }
+
+    [Theory]
+    // target, HTTP status the scripted server answers with, reachable
+    [InlineData("panel", 0, true)]
+    [InlineData("scripted", 200, true)]
+    [InlineData("scripted", 204, false)]
+    [InlineData("scripted", 404, false)]
+    [InlineData("scripted", 500, false)]
+    [InlineData("closed port", 0, false)]
+    public void The_probe_is_reachable_exactly_on_a_200_reply(string target, int status, bool reachable)
+    {
+        _scripted.Reply("probe", status, "");
+        ConnectivityChecker.ProbeURL = target switch
+        {
+            "panel" => _panel.BaseURL,
+            "scripted" => _scripted.BaseURL + "probe",
+            _ => "http://127.0.0.1:" + LoopbackPorts.Closed() + "/",
+        };
+
+        var results = Probe();
+
+        Assert.Equal(new[] { reachable }, results);
+        if (target == "scripted") Assert.Equal("HEAD", Assert.Single(_scripted.Requests).Method);
+    }
+
+    [Fact]
+    public void Unconfigured_the_probe_asks_the_active_environment_s_base_address()
+    {
+        _net.Platform.Settings.Configure(new SettingsConfig
+        {
+            availableEnvs = new[] { new AvailableEnvs { name = "Panel", baseURL = _panel.BaseURL }, new AvailableEnvs { name = "None", baseURL = "" } },
+        });
+        _net.Platform.UseEnvironment("Panel");
+
+        Assert.Equal(_panel.BaseURL, ConnectivityChecker.ProbeTarget);
+        Assert.Equal(new[] { true }, Probe());
+
+        _net.Platform.UseEnvironment("None");
+        Assert.Equal(RESTRequestHandler.DefaultBaseURL, ConnectivityChecker.ProbeTarget);
+    }
+
+    [Fact]
+    public void A_probe_without_reply_is_unreachable_after_five_seconds()
+    {
+        _scripted.Hold("probe/slow");
+        ConnectivityChecker.ProbeURL = _scripted.BaseURL + "probe/slow";
+        var results = new List<bool>();
+        ConnectivityChecker.CheckInternetConnection(results.Add);
+        _net.RunUntil(() => _scripted.Requests.Count == 1, "the probe to reach the server");
+
+        _net.Platform.Time.Advance(TimeSpan.FromSeconds(4.9));
+        _net.RunFrame();
+        Assert.Empty(results);
+
+        _net.Platform.Time.Advance(TimeSpan.FromSeconds(0.1));
+        _net.RunUntil(() => results.Count > 0, "the probe's time-out");
+        Assert.Equal(new[] { false }, results);
+    }
+
+    [Fact]
+    public void The_monitor_with_the_real_probe_reports_the_panel_server_online()
+    {
+        ConnectivityChecker.ProbeURL = _panel.BaseURL;
+        var journal = new List<string>();
+        new InternetInteractions().interactableObjects.Add(new JournalListener("A", journal));
+        var monitor = InternetConnectionHandler.Create(_net.Loop);
+        monitor.pConnectivityStatus = App.Account.UserInfo.NetworkStatus.Offline;
+
+        for (var i = 0; i < 52; i++) _net.RunFrame(0.1f);
+        _net.RunUntil(() => journal.Count > 0, "the first probe's completion");
+
+        Assert.Equal(new[] { "A+" }, journal);
+        Assert.Equal(App.Account.UserInfo.NetworkStatus.Online, _net.Platform.Session._networkStatus);
+    }
+}

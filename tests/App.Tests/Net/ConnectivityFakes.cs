@@ -1,0 +1,42 @@
+using PanelDiary.App.Net;
+using PanelDiary.App.Platform;
+using PanelDiary.Engine;
+
+namespace PanelDiary.App.Tests.Net;
+
+/// <summary>A probe that only records its callbacks; the test decides when and how each one completes.</summary>
+public sealed class FakeProbe
+{
+    private readonly FrameLoop _loop;
+
+    public FakeProbe(FrameLoop loop) => _loop = loop;
+
+    public List<Action<bool>> Started { get; } = new();
+
+    public void Start(Action<bool> result) => Started.Add(result);
+
+    /// <summary>Completes probe <paramref name="index"/> as the real probe does: posted to the loop.</summary>
+    public void Complete(int index, bool connected) => _loop.Post(() => Started[index](connected));
+}
+
+public sealed class FakeReachability : INetworkReachability
+{
+    public bool IsNetworkReachable { get; set; } = true;
+}
+
+/// <summary>Writes what it is told into a shared journal, as its name followed by "+" (connected) or "-".</summary>
+public sealed class JournalListener : IInternetCallbackListener
+{
+    private readonly List<string> _journal;
+    private readonly string _name;
+
+    public JournalListener(string name, List<string> journal)
+    {
+        _name = name;
+        _journal = journal;
+    }
+
+    public void OnInternetConnected() => _journal.Add(_name + "+");
+
+    public void OnInternetDisconnected() => _journal.Add(_name + "-");
+}

@@ -1,0 +1,256 @@
+using PanelDiary.App.Account;
+using PanelDiary.App.Net;
+
+namespace PanelDiary.App.Tests.Net;
+
+public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
+{
+    private const string SuccessEnvelope = "{\"data\":{\"name\":\"Ann\"},\"status\":{\"responseStatus\":\"SUCCESS\",\"responseMessage\":\"OK\"}}";
+
+    private readonly ScriptedServer _server;
+    private readonly NetFixture _net = new();
+
+    public RestClientTests(ScriptedServer server)
+    {
+        _server = server;
+        _server.Clear();
+        UseBaseURL(_server.BaseURL);
+    }
+
+    public void Dispose() => _net.Dispose();
+
+    public sealed class Named : Data
+    {
+        public string name = "";
+    }
+
+    private void UseBaseURL(string baseURL)
+    {
+        _net.Platform.Settings.Configure(new SettingsConfig
+        {
+            availableEnvs = new[] { new AvailableEnvs { name = "Test", baseURL = baseURL }, new AvailableEnvs { name = "Other", baseURL = "http://127.0.0.1:9/" } },
+        });
+        _net.Platform.UseEnvironment("Test");
+    }
+
+    private CallRecorder<T> Send<T>(string verb, RESTRequest request)
+    {
+        var calls = new CallRecorder<T>(_net.Loop);
+        if (verb == "GET") RestAPIService.Instance.Get<T>(request, calls.Success, calls.Failure);
+        else RestAPIService.Instance.Post<T>(request, calls.Success, calls.Failure);
+        return calls;
+    }
+
+    private CallRecorder<T> SendAndWait<T>(string verb, RESTRequest request)
+    {
+        var calls = Send<T>(verb, request);
+        _net.RunUntil(() => calls.Done, "the callback of " + request.MethodName);
+        _net.RunUntilIdle();
+        return calls;
+    }
+
+    public static TheoryData<int, string, string, string?> Replies => new()
+    {
+        // HTTP status, body, expected outcome ("success:<name>" or "failure"), expected failure message
+        { 200, SuccessEnvelope, "success:Ann", null },
+        { 500, SuccessEnvelope, "success:Ann", null },
+        { 200, "{\"DATA\":{\"NAME\":\"Bo\",\"age\":3},\"Status\":{\"ResponseStatus\":\"SUCCESS\"},\"extra\":[1]}", "success:Bo", null },
+        { 200, "{\"data\":null,\"status\":{\"responseStatus\":\"SUCCESS\"}}", "success:", null },
+        { 200, "{\"status\":{\"responseStatus\":\"Success\",\"responseMessage\":\"lower case\"}}", "failure", "lower case" },
+        { 401, "{\"data\":null,\"status\":{\"responseStatus\":\"FAILURE\",\"responseMessage\":\"UNAUTHORIZED\"}}", "failure", "UNAUTHORIZED" },
+        { 200, "{\"status\":{\"responseStatus\":\"FAILURE\"}}", "failure", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replies))]
+    public void The_envelope_decides_the_outcome_whatever_the_HTTP_status(int httpStatus, string body, string expected, string? message)
+    {
+        _server.Reply("test/reply", httpStatus, body);
+
+        var calls = SendAndWait<Named>("POST", new RESTRequest("test/reply", new Dictionary<string, object?>()));
+
+        Assert.Single(calls.Calls);
+        if (expected.StartsWith("success:", StringComparison.Ordinal))
+        {
+            Assert.Equal("success", calls.Calls[0]);
+            var name = expected["success:".Length..];
+            Assert.Equal(name, calls.Data?.name ?? "");
+            if (name == "") Assert.Null(calls.Data);
+        }
+        else
+        {
+            Assert.Equal(new[] { "failure" }, calls.Calls);
+            Assert.Equal(500, calls.Code);
+            Assert.Equal(message, calls.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData("<html><body>Bad gateway</body></html>", "does not decode as a reply envelope")]
+    [InlineData("", "does not decode as a reply envelope")]
+    [InlineData("null", "the body is JSON null")]
+    [InlineData("[1,2]", "does not decode as a reply envelope")]
+    [InlineData("{\"data\":{\"name\":\"Ann\"}}", "the envelope has no status")]
+    [InlineData("{\"data\":\"text where a record belongs\",\"status\":{\"responseStatus\":\"SUCCESS\"}}", "does not decode as a reply envelope")]
+    public void A_reply_that_is_no_envelope_ends_in_one_failure_naming_the_path(string body, string reason)
+    {
+        _server.Reply("test/garbage?x=1", 200, body);
+
+        var calls = SendAndWait<Named>("GET", new RESTRequest("test/garbage?x=1"));
+
+        Assert.Equal(new[] { "failure" }, calls.Calls);
+        Assert.Equal(500, calls.Code);
+        Assert.StartsWith("Invalid reply from test/garbage?x=1: ", calls.Message);
+        Assert.Contains(reason, calls.Message);
+    }
+
+    public static TheoryData<string, Dictionary<string, object?>?, string, string?> Bodies => new()
+    {
+        // verb, parameters, body the server received, content type
+        { "POST", new Dictionary<string, object?>(), "{}", "application/json" },
+        { "POST", null, "", "application/json" },
+        { "POST", new Dictionary<string, object?> { ["zeta"] = 1, ["alpha"] = "Zoë & <b>", ["list"] = new[] { 2, 3 }, ["none"] = null, ["flag"] = true },
+            "{\"zeta\":1,\"alpha\":\"Zoë & <b>\",\"list\":[2,3],\"none\":null,\"flag\":true}", "application/json" },
+        { "GET", new Dictionary<string, object?> { ["ignored"] = 1 }, "", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void The_request_carries_its_parameters_as_compact_UTF8_JSON_in_the_order_given(string verb, Dictionary<string, object?>? parms, string body, string? contentType)
+    {
+        SendAndWait<Named>(verb, new RESTRequest("test/body?id=7", parms));
+
+        var request = Assert.Single(_server.Requests);
+        Assert.Equal(verb, request.Method);
+        Assert.Equal("test/body?id=7", request.PathAndQuery);
+        Assert.Equal(body, request.Body);
+        Assert.Equal(contentType, request.ContentType);
+    }
+
+    [Theory]
+    [InlineData("POST")]
+    [InlineData("GET")]
+    public void No_reply_at_all_is_the_failure_500_error(string verb)
+    {
+        UseBaseURL("http://127.0.0.1:" + LoopbackPorts.Closed() + "/");
+
+        var calls = SendAndWait<Named>(verb, new RESTRequest("respondents/loginRespondent", new Dictionary<string, object?>()));
+
+        Assert.Equal(new[] { "failure" }, calls.Calls);
+        Assert.Equal((500, "error"), (calls.Code, calls.Message));
+    }
+
+    [Theory]
+    // verb, connection time-out, request time-out, seconds after which the request gives up
+    [InlineData("POST", 600, 30, 30)]
+    [InlineData("POST", 5, 600, 600)]
+    [InlineData("GET", 20, 600, 20)]
+    public void A_request_without_reply_gives_up_after_its_time_out(string verb, int connectionTimout, int requestTimout, int givesUpAfter)
+    {
+        _server.Hold("test/slow");
+        var calls = Send<Named>(verb, new RESTRequest("test/slow", new Dictionary<string, object?>(), connectionTimout, requestTimout));
+        _net.RunUntil(() => _server.Requests.Count == 1, "the request to reach the server");
+
+        _net.Platform.Time.Advance(TimeSpan.FromSeconds(givesUpAfter - 1));
+        _net.RunFrame();
+        Assert.Empty(calls.Calls);
+
+        _net.Platform.Time.Advance(TimeSpan.FromSeconds(1));
+        _net.RunUntil(() => calls.Done, "the time-out");
+        Assert.Equal((500, "error"), (calls.Code, calls.Message));
+    }
+
+    [Fact]
+    public void Two_requests_in_flight_complete_independently_each_with_its_own_callbacks()
+    {
+        var firstHold = _server.Hold("test/first");
+        var secondHold = _server.Hold("test/second");
+        _server.Reply("test/first", 200, "{\"data\":{\"name\":\"first\"},\"status\":{\"responseStatus\":\"SUCCESS\"}}");
+        _server.Reply("test/second", 200, "{\"status\":{\"responseStatus\":\"FAILURE\",\"responseMessage\":\"second failed\"}}");
+        var first = Send<Named>("POST", new RESTRequest("test/first", new Dictionary<string, object?>()));
+        var second = Send<Named>("GET", new RESTRequest("test/second"));
+        _net.RunUntil(() => _server.Requests.Count == 2, "both requests to reach the server");
+
+        secondHold.SetResult();
+        _net.RunUntil(() => second.Done, "the second reply");
+        Assert.Equal(new[] { "failure" }, second.Calls);
+        Assert.Equal("second failed", second.Message);
+        Assert.Empty(first.Calls);
+
+        firstHold.SetResult();
+        _net.RunUntil(() => first.Done, "the first reply");
+        _net.RunUntilIdle();
+        Assert.Equal(new[] { "success" }, first.Calls);
+        Assert.Equal("first", first.Data?.name);
+        Assert.Equal(new[] { "failure" }, second.Calls);
+    }
+
+    [Fact]
+    public void Callbacks_run_on_the_loop_inside_a_frame_when_the_request_came_from_another_thread()
+    {
+        _server.Reply("test/thread-ok", 200, SuccessEnvelope);
+        _server.Reply("test/thread-fail", 200, "{\"status\":{\"responseStatus\":\"FAILURE\",\"responseMessage\":\"NO_DATA_FOUND\"}}");
+        var succeeded = new CallRecorder<Named>(_net.Loop);
+        var failed = new CallRecorder<Named>(_net.Loop);
+        var other = new Thread(() =>
+        {
+            RestAPIService.Instance.Get<Named>(new RESTRequest("test/thread-ok"), succeeded.Success, succeeded.Failure);
+            RestAPIService.Instance.Post<Named>(new RESTRequest("test/thread-fail", null), failed.Success, failed.Failure);
+        });
+        other.Start();
+        other.Join();
+
+        _net.RunUntil(() => succeeded.Done && failed.Done, "both callbacks");
+
+        Assert.Equal(("success", true), (succeeded.Calls.Single(), succeeded.AllOnLoop));
+        Assert.Equal(("failure", "NO_DATA_FOUND", true), (failed.Calls.Single(), failed.Message, failed.AllOnLoop));
+    }
+
+    [Fact]
+    public void A_failing_callback_is_logged_by_the_loop_and_the_other_callback_does_not_run()
+    {
+        _server.Reply("test/throws", 200, SuccessEnvelope);
+        var failures = 0;
+        RestAPIService.Instance.Post<Named>(new RESTRequest("test/throws", null),
+            _ => throw new InvalidOperationException("screen went away"), (_, _) => failures++);
+
+        _net.RunUntil(() => _net.Platform.LogTexts.Any(l => l.Contains("screen went away")), "the callback's fault to be logged");
+        _net.RunUntilIdle();
+
+        Assert.Equal(0, failures);
+    }
+
+    [Fact]
+    public void The_handler_keeps_the_environment_of_the_first_request_and_logs_it_on_creation()
+    {
+        SendAndWait<Named>("GET", new RESTRequest("test/one"));
+        _net.Platform.UseEnvironment("Other");
+
+        SendAndWait<Named>("GET", new RESTRequest("test/two"));
+
+        Assert.Equal(new[] { "test/one", "test/two" }, _server.Requests.Select(r => r.PathAndQuery));
+        Assert.Single(_net.Platform.LogTexts, l => l == "Created " + _server.BaseURL);
+    }
+
+    [Theory]
+    [InlineData("https://panel.invalid/", "https://panel.invalid/")]
+    [InlineData("", RESTRequestHandler.DefaultBaseURL)]
+    public void The_handler_takes_the_active_environment_s_base_address_or_the_built_in_one(string configured, string expected)
+    {
+        UseBaseURL(configured);
+
+        var handler = RESTRequestHandler.Create();
+
+        Assert.Equal(expected, handler.BaseURL);
+        Assert.Contains("Created " + expected, _net.Platform.LogTexts);
+    }
+
+    [Fact]
+    public void The_URL_is_logged_and_a_body_without_password_is_logged_after_its_prefix()
+    {
+        SendAndWait<Named>("POST", new RESTRequest("test/log", new Dictionary<string, object?> { ["email"] = "a@b.example" }));
+
+        Assert.Contains("POST " + _server.BaseURL + "test/log", _net.Platform.LogTexts);
+        Assert.Contains("Rawbody string  {\"email\":\"a@b.example\"}", _net.Platform.LogTexts);
+    }
+}

@@ -1,0 +1,177 @@
+using PanelDiary.Engine.Input;
+using PanelDiary.Engine.Rendering;
+using PanelDiary.Engine.UI;
+using static PanelDiary.Engine.Tests.TestLoop;
+
+namespace PanelDiary.Engine.Tests;
+
+public class InputFieldTests
+{
+    private static (FrameLoop Loop, InputField Field, List<string> Events) Field(ContentType type = ContentType.Standard, int limit = 0)
+    {
+        var loop = Create();
+        var field = loop.Root.AddChild(new InputField("Field") { ContentType = type, CharacterLimit = limit, Anchor = Anchors.At(0, 0, 300, 40) });
+        var events = new List<string>();
+        field.OnSelect += t => events.Add($"select:{t}");
+        field.OnValueChanged += t => events.Add($"changed:{t}");
+        field.OnEndEdit += t => events.Add($"end:{t}");
+        field.OnDeselect += t => events.Add($"deselect:{t}");
+        return (loop, field, events);
+    }
+
+    private static void Focus(FrameLoop loop) => loop.Frame(1f / 60, InputEvent.PointerDown(10, 10), InputEvent.PointerUp(10, 10));
+
+    private static void TypeText(FrameLoop loop, string text) =>
+        loop.Frame(1f / 60, text.EnumerateRunes().Select(r => InputEvent.Char(r.Value)).ToArray());
+
+    [Theory]
+    [InlineData(ContentType.Standard, 0, "Hé llo!", "Hé llo!")]
+    [InlineData(ContentType.Integer, 0, "12a-3.4", "1234")]
+    [InlineData(ContentType.Decimal, 0, "3.1.4,5x", "3.145")]
+    [InlineData(ContentType.Decimal, 0, "2,5.0", "2,50")]
+    [InlineData(ContentType.Email, 0, "a b@c@d.com", "ab@cd.com")]
+    [InlineData(ContentType.Standard, 5, "abcdefgh", "abcde")]
+    [InlineData(ContentType.Integer, 3, "1x2345", "123")]
+    [InlineData(ContentType.Password, 0, "p@ss w😀rd", "p@ss w😀rd")]
+    public void Typing_keeps_only_what_the_content_type_and_limit_allow(ContentType type, int limit, string typed, string expected)
+    {
+        var (loop, field, _) = Field(type, limit);
+        Focus(loop);
+        TypeText(loop, typed);
+        Assert.Equal(expected, field.Text);
+    }
+
+    [Fact]
+    public void A_password_shows_stars_but_keeps_the_real_text_and_is_never_copied()
+    {
+        var (loop, field, _) = Field(ContentType.Password);
+        loop.Clipboard.SetText("untouched");
+        Focus(loop);
+        TypeText(loop, "s3cr😀t");
+        loop.Frame(1f / 60, InputEvent.KeyDown(Key.C, KeyModifiers.Control), InputEvent.KeyDown(Key.X, KeyModifiers.Control));
+
+        Assert.Equal("s3cr😀t", field.Text);
+        Assert.Equal("******", field.DisplayText);
+        var drawn = loop.DrawList.Commands.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
+        Assert.Equal(new[] { "******" }, drawn);
+        Assert.Equal("untouched", loop.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void Events_run_select_then_each_change_then_end_edit_and_deselect_on_enter()
+    {
+        var (loop, field, events) = Field();
+        field.SetTextWithoutNotify("x");
+        Focus(loop);
+        TypeText(loop, "ab");
+        loop.Frame(1f / 60, InputEvent.KeyDown(Key.Backspace), InputEvent.KeyDown(Key.Enter));
+
+        Assert.Equal(new[] { "select:x", "changed:xa", "changed:xab", "changed:xa", "end:xa", "deselect:xa" }, events);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void Pressing_another_field_ends_the_edit_of_the_first_before_selecting_the_second()
+    {
+        var (loop, first, events) = Field();
+        var second = loop.Root.AddChild(new InputField("Second") { Anchor = Anchors.At(0, 100, 300, 40) });
+        second.OnSelect += _ => events.Add("second select");
+        Focus(loop);
+        loop.Frame(1f / 60, InputEvent.PointerDown(10, 110), InputEvent.PointerUp(10, 110));
+        TypeText(loop, "z");
+
+        Assert.Equal(new[] { "select:", "end:", "deselect:", "second select" }, events);
+        Assert.Equal("z", second.Text);
+        Assert.Equal("", first.Text);
+        Assert.Same(second, loop.FocusedInput);
+    }
+
+    [Fact]
+    public void Caret_keys_move_the_insertion_point_and_delete_removes_after_it()
+    {
+        var (loop, field, _) = Field();
+        Focus(loop);
+        TypeText(loop, "acd");
+        loop.Frame(1f / 60, InputEvent.KeyDown(Key.Left), InputEvent.KeyDown(Key.Left), InputEvent.Char('b'));
+        loop.Frame(1f / 60, InputEvent.KeyDown(Key.Home), InputEvent.KeyDown(Key.Delete), InputEvent.Char('A'));
+        loop.Frame(1f / 60, InputEvent.KeyDown(Key.End), InputEvent.KeyRepeat(Key.Backspace), InputEvent.Char('!'));
+        Assert.Equal("Abc!", field.Text);
+    }
+
+    [Theory]
+    [InlineData(ContentType.Standard, 0, "one\ntwo", "one two")]
+    [InlineData(ContentType.Integer, 4, "tel: 0123 456", "0123")]
+    public void Paste_inserts_the_clipboard_at_the_caret_through_the_same_filter(ContentType type, int limit, string clip, string expected)
+    {
+        var (loop, field, events) = Field(type, limit);
+        loop.Clipboard.SetText(clip);
+        Focus(loop);
+        loop.Frame(1f / 60, InputEvent.KeyDown(Key.V, KeyModifiers.Control));
+        Assert.Equal(expected, field.Text);
+        Assert.Single(events, e => e.StartsWith("changed:"));
+    }
+
+    [Fact]
+    public void The_focusing_press_puts_the_caret_at_the_end_and_a_later_press_moves_it_to_the_pointer()
+    {
+        var (loop, field, _) = Field();
+        field.Text = "abcdef";
+        Focus(loop);
+        Assert.Equal(6, field.CaretPosition);
+        // Characters are 9 wide at size 18 and the text starts after 8 of padding: x = 8 + 2 * 9 is between b and c.
+        loop.Frame(1f / 60, InputEvent.PointerDown(26, 10), InputEvent.PointerUp(26, 10), InputEvent.Char('-'));
+        Assert.Equal("ab-cdef", field.Text);
+    }
+
+    [Fact]
+    public void Copy_puts_a_plain_text_on_the_clipboard()
+    {
+        var (loop, field, _) = Field();
+        field.Text = "copy me";
+        Focus(loop);
+        loop.Frame(1f / 60, InputEvent.KeyDown(Key.C, KeyModifiers.Control));
+        Assert.Equal("copy me", loop.Clipboard.GetText());
+    }
+
+    [Fact]
+    public void Setting_the_text_from_code_filters_it_and_notifies_only_on_a_change()
+    {
+        var (_, field, events) = Field(ContentType.Integer, 4);
+        field.Text = "12ab345";
+        field.Text = "1234";
+        field.SetTextWithoutNotify("99");
+        Assert.Equal(new[] { "changed:1234" }, events);
+        Assert.Equal("99", field.Text);
+    }
+
+    [Fact]
+    public void Keys_and_characters_reach_no_field_without_focus()
+    {
+        var (loop, field, events) = Field();
+        TypeText(loop, "abc");
+        Assert.Equal("", field.Text);
+        Assert.Empty(events);
+    }
+
+    [Fact]
+    public void Hiding_a_focused_field_ends_its_edit()
+    {
+        var (loop, field, events) = Field();
+        Focus(loop);
+        field.SetActive(false);
+        Assert.Equal(new[] { "select:", "end:", "deselect:" }, events);
+        Assert.Null(loop.FocusedInput);
+    }
+
+    [Fact]
+    public void The_placeholder_shows_while_the_field_is_empty()
+    {
+        var (loop, field, _) = Field();
+        field.Placeholder = "Email address";
+        loop.Frame();
+        Assert.Equal("Email address", field.DisplayText);
+        Assert.Contains(loop.DrawList.Commands, c => c.Text == "Email address" && c.Color == field.PlaceholderColor);
+        field.Text = "a";
+        Assert.Equal("a", field.DisplayText);
+    }
+}

@@ -1,0 +1,8 @@
+using System.Net;
+
+namespace PanelDiary.Server.Tests;
+
+public sealed class SmallBodyServerFixture : ServerFixture
+{
+    protected override long MaxRequestBodyBytes => 4096;
+}
