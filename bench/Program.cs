@@ -2,10 +2,16 @@ namespace PanelDiary.Bench;
 
 public static class Program
 {
-    public static async Task<int> Main(string[] args)
+    public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "server")
-            return await ServerBench.RunAsync(args[1..]);
-        return 0;
+        var what = args.Length > 0 ? args[0] : "server";
+        switch (what)
+        {
+            case "server":
+                return ServerBench.Run(args.Length > 1 ? args[1..] : []);
+            default:
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: server");
+                return 2;
+        }
     }
 }
