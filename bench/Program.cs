@@ -9,8 +9,10 @@ public static class Program
         {
             case "server":
                 return ServerBench.Run(args.Length > 1 ? args[1..] : []);
+            case "rest":
+                return RestClientBench.RunAsync(args.Length > 1 ? args[1..] : []).GetAwaiter().GetResult();
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: server");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: server, rest");
                 return 2;
         }
     }
