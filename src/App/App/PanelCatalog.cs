@@ -13,6 +13,11 @@ public sealed class PanelCatalog
 
     public static PanelCatalog CreateDefault() => new PanelCatalog()
         .AddScreen(_ => new WelcomeScreen())
+        .AddScreen(_ => new EnvironmentSelectionScreen())
+        .AddScreen(_ => new SplashScreen())
+        .AddScreen(_ => new Account.SignInScreen())
+        .AddScreen(_ => new Account.OTPValidationScreen())
+        .AddScreen(_ => new Store.ProjectSelectionScreen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {
             Random = c.Options.Random,

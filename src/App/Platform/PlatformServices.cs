@@ -11,6 +11,7 @@ public static class PlatformServices
     private static TimeProvider _time = TimeProvider.System;
     private static IHttpClientProvider? _http;
     private static INetworkReachability? _networkReachability;
+    private static IPermissions? _permissions;
 
     public static IStoredSettings StoredSettings
     {
@@ -45,6 +46,13 @@ public static class PlatformServices
         set => _networkReachability = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>Runtime permissions; granted at once (no dialogs) unless replaced.</summary>
+    public static IPermissions Permissions
+    {
+        get => _permissions ??= new GrantedPermissions();
+        set => _permissions = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>Forgets every service (a test's clean start).</summary>
     public static void Reset()
     {
@@ -53,6 +61,7 @@ public static class PlatformServices
         _time = TimeProvider.System;
         _http = null;
         _networkReachability = null;
+        _permissions = null;
     }
 
     private static InvalidOperationException NotSet(string name) =>
