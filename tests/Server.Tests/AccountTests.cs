@@ -108,17 +108,47 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public async Task ForgotPasswordReplacesThePasswordOfAKnownAddress()
+    public async Task ForgotPasswordTakesEffectOnlyThroughTheMailedConfirmationLink()
     {
         (await fixture.PostAsync("respondents/registerRespondent", Register("forgetful@panel.dev", "Old#2024"))).ShouldSucceed();
         var reply = (await fixture.PostAsync("respondents/forgotPassword", new { email = "forgetful@panel.dev", password = "New#2024" })).ShouldSucceed();
         Assert.Equal(System.Text.Json.JsonValueKind.Object, reply.Data.ValueKind);
+        // Knowing the address is not enough: until the link is opened the old password stays.
+        (await fixture.PostAsync("respondents/loginRespondent", Login("forgetful@panel.dev", "New#2024"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
+        (await fixture.PostAsync("respondents/loginRespondent", Login("forgetful@panel.dev", "Old#2024"))).ShouldSucceed();
+
+        var link = fixture.Server.Mailbox.LastPasswordResetLinkFor("forgetful@panel.dev");
+        Assert.NotNull(link);
+        Assert.StartsWith(fixture.Server.BaseAddress + "respondents/confirmPasswordReset?token=", link);
+        var page = await fixture.Http.GetAsync(link);
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("Your new password is active", await page.Content.ReadAsStringAsync());
         (await fixture.PostAsync("respondents/loginRespondent", Login("forgetful@panel.dev", "Old#2024"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
         (await fixture.PostAsync("respondents/loginRespondent", Login("forgetful@panel.dev", "New#2024"))).ShouldSucceed();
+
+        // A link works once.
+        Assert.Equal(HttpStatusCode.BadRequest, (await fixture.Http.GetAsync(link)).StatusCode);
 
         (await fixture.PostAsync("respondents/forgotPassword", new { email = "stranger@panel.dev", password = "New#2024" })).ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
         (await fixture.PostAsync("respondents/forgotPassword", new { email = "forgetful@panel.dev", password = "short" }))
             .ShouldFailWith(HttpStatusCode.BadRequest, "Password must be");
+    }
+
+    [Fact]
+    public async Task OnlyTheLatestPasswordRequestCanBeConfirmedAndNotAfterItExpires()
+    {
+        (await fixture.PostAsync("respondents/registerRespondent", Register("renewed@panel.dev", "Old#2024"))).ShouldSucceed();
+        (await fixture.PostAsync("respondents/forgotPassword", new { email = "renewed@panel.dev", password = "First#2024" })).ShouldSucceed();
+        var first = fixture.Server.Mailbox.LastPasswordResetLinkFor("renewed@panel.dev")!;
+        (await fixture.PostAsync("respondents/forgotPassword", new { email = "renewed@panel.dev", password = "Second#2024" })).ShouldSucceed();
+        var second = fixture.Server.Mailbox.LastPasswordResetLinkFor("renewed@panel.dev")!;
+        Assert.NotEqual(first, second);
+        Assert.Equal(HttpStatusCode.BadRequest, (await fixture.Http.GetAsync(first)).StatusCode);
+
+        fixture.Time.Advance(TimeSpan.FromMinutes(31));
+        Assert.Equal(HttpStatusCode.BadRequest, (await fixture.Http.GetAsync(second)).StatusCode);
+        Assert.Equal(HttpStatusCode.BadRequest, (await fixture.Http.GetAsync("respondents/confirmPasswordReset?token=made-up")).StatusCode);
+        (await fixture.PostAsync("respondents/loginRespondent", Login("renewed@panel.dev", "Old#2024"))).ShouldSucceed();
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public class LoggingTests(LoggingServerFixture fixture) : IClassFixture<LoggingS
             new { email = "logged@panel.dev", password = "Lg#first1", firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed();
         (await fixture.PostAsync("respondents/loginRespondent", new { email = "logged@panel.dev", password = "Lg#wrong2", deviceOs = "", deviceId = "" })).ShouldFail(System.Net.HttpStatusCode.Unauthorized, "UNAUTHORIZED");
         (await fixture.PostAsync("respondents/forgotPassword", new { email = "logged@panel.dev", password = "Lg#second3" })).ShouldSucceed();
+        await fixture.Http.GetAsync(fixture.Server.Mailbox.LastPasswordResetLinkFor("logged@panel.dev"));
         (await fixture.PostAsync("respondents/loginRespondent", new { email = "logged@panel.dev", password = "Lg#second3", deviceOs = "", deviceId = "" })).ShouldSucceed();
         var otp = fixture.Server.Mailbox.LastOtpFor("logged@panel.dev")!;
 

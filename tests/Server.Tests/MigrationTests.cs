@@ -10,11 +10,11 @@ public class MigrationTests(ServerFixture fixture) : IClassFixture<ServerFixture
         (await fixture.PostAsync("respondents/registerRespondent",
             new { email = "early@panel.dev", password = "Early#2024", firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed();
         await fixture.Server.StopAsync();
-        // Take the file back to the first schema: the sign-in lockout columns did not exist then.
-        await fixture.CountAsync("ALTER TABLE respondents DROP COLUMN failed_sign_ins; ALTER TABLE respondents DROP COLUMN locked_until; PRAGMA user_version = 1; SELECT 0");
+        // Take the file back to the first schema: the sign-in lockout columns and password resets did not exist then.
+        await fixture.CountAsync("DROP TABLE password_resets; ALTER TABLE respondents DROP COLUMN failed_sign_ins; ALTER TABLE respondents DROP COLUMN locked_until; PRAGMA user_version = 1; SELECT 0");
 
         await fixture.RestartAsync();
-        Assert.Equal(2, await fixture.CountAsync("PRAGMA user_version"));
+        Assert.Equal(PanelDiary.Server.Data.Schema.Migrations.Count, await fixture.CountAsync("PRAGMA user_version"));
         (await fixture.PostAsync("respondents/loginRespondent", new { email = "early@panel.dev", password = "Wrong#2024", deviceOs = "", deviceId = "" }))
             .ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
         (await fixture.PostAsync("respondents/loginRespondent", new { email = "early@panel.dev", password = "Early#2024", deviceOs = "", deviceId = "" })).ShouldSucceed();
@@ -30,7 +30,7 @@ public class MigrationTests(ServerFixture fixture) : IClassFixture<ServerFixture
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() => PanelServer.StartAsync(options));
         Assert.Contains("schema version 99", error.Message);
         Assert.Equal(99, await fixture.CountAsync("PRAGMA user_version"));
-        await fixture.CountAsync("PRAGMA user_version = 2; SELECT 0");
+        await fixture.CountAsync($"PRAGMA user_version = {PanelDiary.Server.Data.Schema.Migrations.Count}; SELECT 0");
         await fixture.RestartAsync();
     }
 }

@@ -15,6 +15,7 @@ internal sealed partial class PanelStore
     private static readonly TimeSpan _signInLockout = TimeSpan.FromMinutes(15);
     private const string LockedMessage = "Too many wrong passwords for this email id. Please wait 15 minutes or reset the password.";
     private static readonly TimeSpan _otpLifetime = TimeSpan.FromMinutes(30);
+    private static readonly TimeSpan _resetLifetime = TimeSpan.FromMinutes(30);
 
     // The same rules as the app's own checks, so that no account can be made that the app would refuse to sign in.
     [GeneratedRegex(@"^([\w\.\-]+)@([\w\-]+)((\.(\w){2,3})+)$")]
@@ -140,17 +141,59 @@ internal sealed partial class PanelStore
         return new RegistrationSuccess { RespondentId = respondent.Id, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName, ProjectId = 0 };
     }
 
-    public async Task<DefaultEmptyModel> ForgotPasswordAsync(JsonRequest request)
+    /// <summary>
+    /// A new password takes effect only once the owner of the address confirms it: the request keeps it
+    /// aside (hashed) and mails a one-time confirmation link, so knowing an address is not enough to take
+    /// over its account. The development mailbox holds the link.
+    /// </summary>
+    public async Task<DefaultEmptyModel> ForgotPasswordAsync(JsonRequest request, string baseAddress)
     {
         var email = request.RequireString("email").Trim();
         var password = ReadNewPassword(request);
         await using var c = await OpenAsync();
         var respondent = await FindRespondentAsync(c, null, email) ?? throw ApiFailure.NotFound();
         var (hash, salt, iterations) = _hasher.Hash(password);
-        await WriteAsync(c, "UPDATE respondents SET password_hash = @h, password_salt = @s, password_iterations = @i, failed_sign_ins = 0, locked_until = 0 WHERE id = @r",
-            ("@h", hash), ("@s", salt), ("@i", iterations), ("@r", respondent.Id));
-        _mailbox.Deliver(respondent.Email, "Your password was changed", "The password of your panel account was replaced.", _time.GetUtcNow());
-        _logger.LogInformation("Respondent {RespondentId} replaced the password", respondent.Id);
+        var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var now = _time.GetUtcNow();
+        await using (var tx = await BeginWriteAsync(c))
+        {
+            // Only the latest request of an address can be confirmed.
+            await Sql.ExecAsync(c, tx, "DELETE FROM password_resets WHERE respondent_id = @r OR expires_at < @now",
+                ("@r", respondent.Id), ("@now", now.ToUnixTimeMilliseconds()));
+            await Sql.ExecAsync(c, tx,
+                "INSERT INTO password_resets (token_hash, respondent_id, password_hash, password_salt, password_iterations, expires_at) VALUES (@t, @r, @h, @s, @i, @x)",
+                ("@t", TokenHash(token)), ("@r", respondent.Id), ("@h", hash), ("@s", salt), ("@i", iterations),
+                ("@x", (now + _resetLifetime).ToUnixTimeMilliseconds()));
+            await tx.CommitAsync();
+        }
+        var link = baseAddress + "respondents/confirmPasswordReset?token=" + token;
+        _mailbox.DeliverPasswordResetLink(respondent.Email, link, now);
+        _mailboxLogger.LogInformation("DEVELOPMENT MAILBOX (no e-mail is sent): confirm the new password of {Email} at {Link}", respondent.Email, link);
+        _logger.LogInformation("Respondent {RespondentId} asked for a new password", respondent.Id);
         return new DefaultEmptyModel();
     }
+
+    /// <summary>Applies the new password of a confirmation link; answers whether it did.</summary>
+    public async Task<bool> ConfirmPasswordResetAsync(string token)
+    {
+        if (token.Length is 0 or > 64) return false;
+        await using var c = await OpenAsync();
+        await using var tx = await BeginWriteAsync(c);
+        var reset = await Sql.SingleOrDefaultAsync(c, tx,
+            "SELECT respondent_id, password_hash, password_salt, password_iterations FROM password_resets WHERE token_hash = @t AND expires_at >= @now",
+            r => new PendingPassword(r.GetInt32(0), (byte[])r.GetValue(1), (byte[])r.GetValue(2), r.GetInt32(3)),
+            ("@t", TokenHash(token)), ("@now", NowMs));
+        if (reset is null) return false;
+        await Sql.ExecAsync(c, tx,
+            "UPDATE respondents SET password_hash = @h, password_salt = @s, password_iterations = @i, failed_sign_ins = 0, locked_until = 0 WHERE id = @r",
+            ("@h", reset.Hash), ("@s", reset.Salt), ("@i", reset.Iterations), ("@r", reset.Id));
+        await Sql.ExecAsync(c, tx, "DELETE FROM password_resets WHERE respondent_id = @r", ("@r", reset.Id));
+        await tx.CommitAsync();
+        _logger.LogInformation("Respondent {RespondentId} confirmed the new password", reset.Id);
+        return true;
+    }
+
+    private sealed record PendingPassword(int Id, byte[] Hash, byte[] Salt, int Iterations);
+
+    private static string TokenHash(string token) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
 }

@@ -188,5 +188,15 @@ internal static class Schema
         ALTER TABLE respondents ADD COLUMN failed_sign_ins INTEGER NOT NULL DEFAULT 0;
         ALTER TABLE respondents ADD COLUMN locked_until INTEGER NOT NULL DEFAULT 0;
         """,
+        """
+        CREATE TABLE password_resets (
+            token_hash TEXT PRIMARY KEY,
+            respondent_id INTEGER NOT NULL REFERENCES respondents(id),
+            password_hash BLOB NOT NULL,
+            password_salt BLOB NOT NULL,
+            password_iterations INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL);
+        CREATE INDEX password_resets_respondent ON password_resets (respondent_id);
+        """,
     ];
 }

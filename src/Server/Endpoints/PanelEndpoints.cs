@@ -26,7 +26,15 @@ internal static class PanelEndpoints
         Post(app, "respondents/loginRespondent", (r, _) => Box(store.LoginAsync(r)));
         Post(app, "respondents/registerRespondent", (r, _) => Box(store.RegisterAsync(r)));
         Post(app, "respondents/validateRegistrationOTP", (r, _) => Box(store.ValidateOtpAsync(r)));
-        Post(app, "respondents/forgotPassword", (r, _) => Box(store.ForgotPasswordAsync(r)));
+        Post(app, "respondents/forgotPassword", (r, context) => Box(store.ForgotPasswordAsync(r, BaseAddressOf(context))));
+        app.MapGet("/respondents/confirmPasswordReset", async context =>
+        {
+            var confirmed = await store.ConfirmPasswordResetAsync(context.Request.Query["token"].ToString());
+            context.Response.StatusCode = confirmed ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest;
+            await WriteHtmlAsync(context, confirmed
+                ? "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>PanelDiary</title></head><body><h1>Your new password is active</h1><p>You can sign in with it in the app now.</p></body></html>"
+                : "<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>PanelDiary</title></head><body><h1>This link is not valid</h1><p>It was used already, has expired, or a newer request replaced it. Ask for a new password in the app again.</p></body></html>");
+        });
 
         // Projects and progress.
         Post(app, "offline/getOfflineProjectDetails", (r, context) => Box(store.OfflineProjectDetailsAsync(r, BaseAddressOf(context))));
