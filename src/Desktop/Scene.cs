@@ -29,16 +29,7 @@ internal static class Scene
             FetchLabel = label => LocalizationManager.Instance.FetchLabel(label),
         });
 
-        var monitor = InternetConnectionHandler.Create(loop);
-        monitor.ShowErrorAlert = (header, body) =>
-            app.Popups.GetPanel<AlertMessageOne>()?.ShowPopUp(header, body, MessageType.Error, null);
-        monitor.DeactivateAlert = () =>
-        {
-            var alert = app.Popups.GetPanel<AlertMessageOne>();
-            if (alert is not { IsActive: true }) return;
-            app.Popups.Deactivate<AlertMessageOne>();
-            alert.SetActive(false);
-        };
+        ConnectivityAlerts.Attach(InternetConnectionHandler.Create(loop), app.Popups);
 
         var settings = Settings.Instance
             ?? throw new InvalidOperationException("The Settings component must exist before the scene is built.");
