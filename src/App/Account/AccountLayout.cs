@@ -72,6 +72,22 @@ internal static class AccountLayout
         return LabelBinder.Bind(button, label);
     }
 
+    /// <summary>
+    /// Puts texts that sit at one side of the column on the other side when the label language is
+    /// written right to left; <paramref name="texts"/> holds each text with its left-to-right alignment.
+    /// </summary>
+    public static void FollowReadingDirection(IEnumerable<(TextLabel Text, TextAlign LeftToRight)> texts)
+    {
+        var rightToLeft = LocalizationManager.Instance.IsRightToLeft;
+        foreach (var (text, leftToRight) in texts)
+            text.Alignment = !rightToLeft ? leftToRight : leftToRight switch
+            {
+                TextAlign.Left => TextAlign.Right,
+                TextAlign.Right => TextAlign.Left,
+                _ => leftToRight,
+            };
+    }
+
     public static UIObject Gap(float height) => new("Gap") { Height = Size.Fixed(height) };
 
     /// <summary>The label's text in the label language, else in English, else <paramref name="english"/>.</summary>

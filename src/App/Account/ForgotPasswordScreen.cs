@@ -32,6 +32,7 @@ public class ForgotPasswordScreen : ScreenBase
     private InputField _lblNewPassword = null!;
     private UIObject _enterEmailIdGO = null!;
     private bool _sending;
+    private readonly List<(TextLabel, TextAlign)> _sideTexts = new();
 
     public ForgotPasswordScreen() : base(nameof(ForgotPasswordScreen))
     {
@@ -49,6 +50,7 @@ public class ForgotPasswordScreen : ScreenBase
         _lblNewPassword.Text = "";
         _lblEmail.Placeholder = AccountLayout.Text(LabelType.TYPE_EMAIL_ID, EmailPlaceholderText);
         _lblNewPassword.Placeholder = AccountLayout.Text(LabelType.ENTER_NEW_PWD, NewPasswordPlaceholderText);
+        AccountLayout.FollowReadingDirection(_sideTexts);
         _lblEmail.Focus();
     }
 
@@ -136,13 +138,15 @@ public class ForgotPasswordScreen : ScreenBase
             ChildLayout = ChildLayout.Vertical,
             Spacing = 10,
         });
-        _enterEmailIdGO.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-ForgotIntro", IntroText, AppTheme.TitleSize, FontStyle.Bold,
-            TextAlign.Left, AppTheme.Text), LabelType.ENTER_EMAIL_ID));
+        _sideTexts.Add((_enterEmailIdGO.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-ForgotIntro", IntroText, AppTheme.TitleSize,
+            FontStyle.Bold, TextAlign.Left, AppTheme.Text), LabelType.ENTER_EMAIL_ID)), TextAlign.Left));
         _enterEmailIdGO.AddChild(AccountLayout.Gap(8));
-        _enterEmailIdGO.AddChild(AccountLayout.Caption("Lbl-ForgotEmailCaption", EmailCaptionText, LabelType.EMAIL_ID));
+        _sideTexts.Add((_enterEmailIdGO.AddChild(AccountLayout.Caption("Lbl-ForgotEmailCaption", EmailCaptionText, LabelType.EMAIL_ID)),
+            TextAlign.Left));
         _lblEmail = _enterEmailIdGO.AddChild(AccountLayout.Input(EmailFieldName, ContentType.Standard));
         _enterEmailIdGO.AddChild(AccountLayout.Gap(4));
-        _enterEmailIdGO.AddChild(AccountLayout.Caption("Lbl-NewPasswordCaption", NewPasswordCaptionText, LabelType.PASSWORD));
+        _sideTexts.Add((_enterEmailIdGO.AddChild(AccountLayout.Caption("Lbl-NewPasswordCaption", NewPasswordCaptionText, LabelType.PASSWORD)),
+            TextAlign.Left));
         _lblNewPassword = _enterEmailIdGO.AddChild(AccountLayout.Input(NewPasswordFieldName, ContentType.Password));
         _enterEmailIdGO.AddChild(AccountLayout.Gap(16));
         var send = _enterEmailIdGO.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(SendButtonName, SendText), LabelType.SEND_OTP));

@@ -65,6 +65,7 @@ public class SignInScreen : ScreenBase
     private readonly string _deviceOS;
     private bool _isPasswordVisible = true;
     private bool _signingIn;
+    private readonly List<(TextLabel, TextAlign)> _sideTexts = new();
 
     public SignInScreen() : base(nameof(SignInScreen))
     {
@@ -89,6 +90,7 @@ public class SignInScreen : ScreenBase
         if (!IsActive) return;
         _lbl_Email.Placeholder = AccountLayout.Text(LabelType.TYPE_EMAIL_ID, EmailPlaceholderText);
         _lbl_Password.Placeholder = AccountLayout.Text(LabelType.PASSWORD, PasswordPlaceholderText);
+        AccountLayout.FollowReadingDirection(_sideTexts);
         _isPasswordVisible = true;
         _TogglePassword();
         _lbl_Email.Focus();
@@ -256,11 +258,11 @@ public class SignInScreen : ScreenBase
             TextAlign.Center, AppTheme.MutedText), LabelType.LETS));
         column.AddChild(AccountLayout.Gap(20));
 
-        column.AddChild(AccountLayout.Caption("Lbl-EmailCaption", EmailCaptionText, LabelType.EMAIL_ID));
+        _sideTexts.Add((column.AddChild(AccountLayout.Caption("Lbl-EmailCaption", EmailCaptionText, LabelType.EMAIL_ID)), TextAlign.Left));
         _lbl_Email = column.AddChild(AccountLayout.Input(EmailFieldName, ContentType.Standard));
         column.AddChild(AccountLayout.Gap(4));
 
-        column.AddChild(AccountLayout.Caption("Lbl-PasswordCaption", PasswordCaptionText, LabelType.PASSWORD));
+        _sideTexts.Add((column.AddChild(AccountLayout.Caption("Lbl-PasswordCaption", PasswordCaptionText, LabelType.PASSWORD)), TextAlign.Left));
         var row = column.AddChild(new UIObject("PasswordRow")
         {
             ChildLayout = ChildLayout.Horizontal,
@@ -288,11 +290,12 @@ public class SignInScreen : ScreenBase
 
         var forgot = column.AddChild(AccountLayout.Link(ForgotPasswordButtonName, ForgotPasswordText, LabelType.FORGOT_PWD, TextAlign.Right));
         forgot.Clicked += OnButtonEventReceived;
+        _sideTexts.Add((forgot.Label!, TextAlign.Right));
         column.AddChild(AccountLayout.Gap(12));
 
         var submit = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(SubmitButtonName, SubmitText), LabelType.LOGIN));
         submit.Clicked += OnButtonEventReceived;
-        var register = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(RegisterButtonName, RegisterText), LabelType.REGISTER_BTN));
+        var register = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(RegisterButtonName, RegisterText), LabelType.REGISTER));
         register.Clicked += OnButtonEventReceived;
     }
 }

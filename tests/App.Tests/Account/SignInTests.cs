@@ -72,17 +72,23 @@ public class SignInTests(PanelServerFixture server) : IClassFixture<PanelServerF
         Assert.Equal(body, app.Alert.BodyText);
     }
 
-    [Fact]
-    public void The_screen_follows_the_label_language()
+    [Theory]
+    [InlineData("Deutsch", "Anmelden", "Passwort vergessen?", "Registrieren", "Passwort", TextAlign.Left, TextAlign.Right)]
+    [InlineData("العربية", "تسجيل الدخول", "Forgot password?", "تسجيل", "كلمة المرور", TextAlign.Right, TextAlign.Left)]
+    public void The_screen_follows_the_label_language_and_its_reading_direction(string language, string submit, string forgot,
+        string register, string passwordCaption, TextAlign captionAlign, TextAlign forgotAlign)
     {
         using var app = Start();
-        app.ToSignIn(language: "Deutsch");
+        app.ToSignIn(language: language);
+        var host = app.Host.Host;
 
-        Assert.Equal("Anmelden", app.Host.Host.TextOf(SignInScreen.SubmitButtonName));
-        Assert.Equal("Passwort vergessen?", app.Host.Host.TextOf(SignInScreen.ForgotPasswordButtonName));
-        Assert.Equal("Zurück", app.Host.Host.TextOf(SignInScreen.BackButtonName));
-        Assert.Equal("Passwort", app.Host.Host.TextOf("Lbl-PasswordCaption"));
-        // Labels without a German text show the English one.
+        Assert.Equal(submit, host.TextOf(SignInScreen.SubmitButtonName));
+        Assert.Equal(forgot, host.TextOf(SignInScreen.ForgotPasswordButtonName));
+        Assert.Equal(register, host.TextOf(SignInScreen.RegisterButtonName));
+        Assert.Equal(passwordCaption, host.TextOf("Lbl-PasswordCaption"));
+        Assert.Equal(captionAlign, host.Find<TextLabel>("Lbl-PasswordCaption").Alignment);
+        Assert.Equal(forgotAlign, host.Find<Button>(SignInScreen.ForgotPasswordButtonName).Label!.Alignment);
+        // A label without a text in the language shows the English one.
         Assert.Equal("Type your email id", app.SignIn.EmailField.Placeholder);
     }
 
