@@ -40,7 +40,14 @@ internal static class AccountAlerts
         return text.Length == 0 ? english : text;
     }
 
-    private static void Show(string header, string body, Action? onClose)
+    /// <summary>A message that is not an error: header <see cref="LabelType.SUCCESS"/> (or "Success").</summary>
+    public static void Informed(string body)
+    {
+        var header = LocalizationManager.Instance.FetchLabel(LabelType.SUCCESS);
+        Show(header.Length == 0 ? "Success" : header, body, null, MessageType.Message);
+    }
+
+    private static void Show(string header, string body, Action? onClose, MessageType type = MessageType.Error)
     {
         var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
         if (alert == null)
@@ -48,6 +55,6 @@ internal static class AccountAlerts
             Debug.LogError("Popup AlertMessageOne is not registered: the message \"" + header + ": " + body + "\" was not shown");
             return;
         }
-        alert.ShowPopUp(header, body, MessageType.Error, onClose);
+        alert.ShowPopUp(header, body, type, onClose);
     }
 }

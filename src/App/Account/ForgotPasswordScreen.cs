@@ -19,6 +19,7 @@ public class ForgotPasswordScreen : ScreenBase
     public const string NewPasswordFieldName = "Input-NewPassword";
     public const string EmailSectionName = "Sec-EnterEmailId";
 
+    public const string ConfirmByMailText = "We have sent you an e-mail. Open the link in it to make your new password active, then sign in with it.";
     public const string TitleText = "Reset password";
     public const string IntroText = "Enter your email id";
     public const string EmailCaptionText = "Email id";
@@ -116,6 +117,8 @@ public class ForgotPasswordScreen : ScreenBase
             screens.Deactivate<ForgotPasswordScreen>(false);
             screens.Activate<SignInScreen>();
             screens.Deactivate<APIRequestWaitScreen>(false);
+            // The panel makes the new password active only once the respondent opens the link it mails.
+            AccountAlerts.Informed(ConfirmByMailText);
         }, (code, message) =>
         {
             _sending = false;

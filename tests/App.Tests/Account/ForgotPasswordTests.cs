@@ -48,7 +48,7 @@ public class ForgotPasswordTests(PanelServerFixture server) : IClassFixture<Pane
     }
 
     [Fact]
-    public async Task A_new_password_replaces_the_old_one_and_leads_back_to_sign_in()
+    public async Task A_new_password_replaces_the_old_one_once_confirmed_and_leads_back_to_sign_in()
     {
         const string email = "forgetful@panel.dev";
         const string oldPassword = "Old#pass1";
@@ -61,12 +61,21 @@ public class ForgotPasswordTests(PanelServerFixture server) : IClassFixture<Pane
         app.WaitForReply();
         app.Host.Step();
 
-        Assert.False(app.AlertShown);
+        Assert.True(app.AlertShown);
+        Assert.Equal(ForgotPasswordScreen.ConfirmByMailText, app.Alert.BodyText);
+        app.CloseAlert();
         Assert.IsType<SignInScreen>(app.Host.CurrentScreen);
         Assert.False(app.Forgot.IsActive);
         Assert.DoesNotContain(app.Forgot, app.Host.App.BackStack.OpenedScreens);
-        Assert.Contains(server.Server.Mailbox.Messages, m => m.To == email && m.Subject == "Your password was changed");
+        Assert.Contains(server.Server.Mailbox.Messages, m => m.To == email && m.Subject == "Confirm your new password");
         Assert.DoesNotContain(app.Host.Logs, l => l.Message.Contains(newPassword, StringComparison.Ordinal));
+
+        // The respondent opens the link the panel mailed; only then does the new password count.
+        using (var http = new HttpClient())
+        {
+            var confirmation = await http.GetAsync(server.Server.Mailbox.LastPasswordResetLinkFor(email));
+            Assert.True(confirmation.IsSuccessStatusCode, "The confirmation link was refused.");
+        }
 
         app.Submit(email, oldPassword);
         app.WaitForReply();
