@@ -12,6 +12,8 @@ public static class PlatformServices
     private static IHttpClientProvider? _http;
     private static INetworkReachability? _networkReachability;
     private static IPermissions? _permissions;
+    private static IPushMessaging? _push;
+    private static string? _operatingSystem;
 
     public static IStoredSettings StoredSettings
     {
@@ -53,6 +55,20 @@ public static class PlatformServices
         set => _permissions = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The push messaging service; none (no messages, no token) unless the program sets one.</summary>
+    public static IPushMessaging? Push
+    {
+        get => _push;
+        set => _push = value;
+    }
+
+    /// <summary>The operating system description sent to the server as "deviceOs"; the runtime's unless replaced.</summary>
+    public static string OperatingSystem
+    {
+        get => _operatingSystem ??= System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+        set => _operatingSystem = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>Forgets every service (a test's clean start).</summary>
     public static void Reset()
     {
@@ -62,6 +78,8 @@ public static class PlatformServices
         _http = null;
         _networkReachability = null;
         _permissions = null;
+        _push = null;
+        _operatingSystem = null;
     }
 
     private static InvalidOperationException NotSet(string name) =>
