@@ -58,7 +58,6 @@ public class RegistrationScreen : ScreenBase
     private InputField _lbl_RetypePassword = null!;
     private Button _backBtn = null!;
     private FrameLoop? _keyLoop;
-    private bool _listening;
 
     public RegistrationScreen() : base(nameof(RegistrationScreen))
     {
@@ -77,19 +76,24 @@ public class RegistrationScreen : ScreenBase
 
     public override void OnShow()
     {
-        if (!IsActive || _listening) return;
-        _listening = true;
+        if (!IsActive) return;
+        _toggle_TermsOfUse.OnValueChanged -= _OnTermsToggled;
         _toggle_TermsOfUse.OnValueChanged += _OnTermsToggled;
         _submitButton.Interactable = _toggle_TermsOfUse.IsOn;
+        _StopKeys();
         _keyLoop = CurrentLoop;
         if (_keyLoop != null) _keyLoop.KeyPressed += _OnKeyPressed;
     }
 
-    public override void OnHide()
+    // However the screen is hidden (the back stack hides it without OnHide), it stops listening.
+    protected override void OnDisable()
     {
-        if (IsActive) return;
-        _listening = false;
         _toggle_TermsOfUse.RemoveAllListeners();
+        _StopKeys();
+    }
+
+    private void _StopKeys()
+    {
         if (_keyLoop != null) _keyLoop.KeyPressed -= _OnKeyPressed;
         _keyLoop = null;
     }
@@ -243,8 +247,7 @@ public class RegistrationScreen : ScreenBase
 
     protected override void OnDestroyed()
     {
-        if (_keyLoop != null) _keyLoop.KeyPressed -= _OnKeyPressed;
-        _keyLoop = null;
+        _StopKeys();
         base.OnDestroyed();
     }
 
