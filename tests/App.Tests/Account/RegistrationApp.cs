@@ -80,6 +80,8 @@ public sealed class RegistrationApp : IDisposable
     /// <summary>Sign-in, then on to registration with sign-in kept on the back stack (as its register button does).</summary>
     public void OpenRegistrationFromSignIn()
     {
+        // Whatever was shown before (project selection after an earlier registration) goes, as sign-out hides it.
+        Host.Screens.DeactivateAll();
         Host.Screens.Activate<SignInScreen>();
         Host.Step();
         Host.Screens.Activate<RegistrationScreen>();
@@ -97,9 +99,12 @@ public sealed class RegistrationApp : IDisposable
 
     public void FillIn(string email, string password, string retyped)
     {
-        if (email.Length > 0) Host.Type(RegistrationScreen.EmailFieldName, email);
-        if (password.Length > 0) Host.Type(RegistrationScreen.PasswordFieldName, password);
-        if (retyped.Length > 0) Host.Type(RegistrationScreen.RetypePasswordFieldName, retyped);
+        foreach (var (field, text) in new[] { (RegistrationScreen.EmailFieldName, email),
+                     (RegistrationScreen.PasswordFieldName, password), (RegistrationScreen.RetypePasswordFieldName, retyped) })
+        {
+            Host.Host.ClearText(field);
+            if (text.Length > 0) Host.Type(field, text);
+        }
         Host.Host.PressEnter();
     }
 
@@ -166,21 +171,22 @@ public sealed class RegistrationApp : IDisposable
     }
 
     /// <summary>Queues a push message on the server's admin call, as the server's push command does.</summary>
-    public static async Task AdminPushAsync(PanelServer server, string deviceId, string title, string body)
-    {
-        using var client = new HttpClient { BaseAddress = server.BaseAddress };
-        using var reply = await client.PostAsJsonAsync("admin/push", new { deviceId, title, body });
-        var text = await reply.Content.ReadAsStringAsync();
-        if (!text.Contains("\"SUCCESS\"", StringComparison.Ordinal)) throw new InvalidOperationException("admin/push answered " + text);
-    }
+    public static void AdminPush(PanelServer server, string deviceId, string title, string body) =>
+        _PostToServer(server, "admin/push", new { deviceId, title, body });
 
     /// <summary>Registers an address through the server's registration call itself, as another device would.</summary>
-    public static async Task RegisterDirectlyAsync(PanelServer server, string email, string password = GoodPassword)
+    public static void RegisterDirectly(PanelServer server, string email, string password = GoodPassword) =>
+        _PostToServer(server, "respondents/registerRespondent",
+            new { email, password, firstName = "dummy", lastName = "dummy", deviceOs = "elsewhere", deviceId = "" });
+
+    // Synchronous on purpose: the test's thread is the frame loop's thread and stays so.
+    private static void _PostToServer(PanelServer server, string path, object body)
     {
         using var client = new HttpClient { BaseAddress = server.BaseAddress };
-        using var reply = await client.PostAsJsonAsync("respondents/registerRespondent",
-            new { email, password, firstName = "dummy", lastName = "dummy", deviceOs = "elsewhere", deviceId = "" });
-        var text = await reply.Content.ReadAsStringAsync();
-        if (!text.Contains("\"SUCCESS\"", StringComparison.Ordinal)) throw new InvalidOperationException("registerRespondent answered " + text);
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = JsonContent.Create(body) };
+        using var reply = client.Send(request);
+        using var reader = new StreamReader(reply.Content.ReadAsStream());
+        var text = reader.ReadToEnd();
+        if (!text.Contains("\"SUCCESS\"", StringComparison.Ordinal)) throw new InvalidOperationException(path + " answered " + text);
     }
 }
