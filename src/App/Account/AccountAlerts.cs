@@ -3,44 +3,51 @@ using PanelDiary.Engine;
 
 namespace PanelDiary.App.Account;
 
-/// <summary>The error alerts of the account screens, with their labels and English texts.</summary>
+/// <summary>The error alerts of the account screens.</summary>
 internal static class AccountAlerts
 {
-    public const string CheckHeaderFallback = "Error!!";
-    public const string ServerHeaderFallback = "Error";
+    public const string CheckHeaderText = "Error!!";
+    public const string ServerHeaderText = "Error";
 
     /// <summary>
-    /// The one-button Error alert with the header label <c>ERROR</c> and <paramref name="bodyLabel"/>; when
-    /// either label has no text, both English texts are shown together, so a message never mixes languages.
+    /// A local check failed: header <see cref="LabelType.ERROR"/> and the body label; when either label
+    /// has no text, both English texts are shown together.
     /// </summary>
-    public static void ShowCheckFailed(LabelType bodyLabel, string bodyFallback)
+    public static void CheckFailed(LabelType bodyLabel, string englishBody)
     {
-        var labels = LocalizationManager.Instance;
-        var header = labels.FetchLabel(LabelType.ERROR);
-        var body = labels.FetchLabel(bodyLabel);
+        var catalogue = LocalizationManager.Instance;
+        var header = catalogue.FetchLabel(LabelType.ERROR);
+        var body = catalogue.FetchLabel(bodyLabel);
         if (header.Length == 0 || body.Length == 0)
         {
-            header = CheckHeaderFallback;
-            body = bodyFallback;
+            header = CheckHeaderText;
+            body = englishBody;
         }
-        Show(header, body);
+        Show(header, body, null);
     }
 
-    /// <summary>The one-button Error alert with the header label <c>ERROR</c> (or "Error") over a server's message.</summary>
-    public static void ShowServerFailure(string? message)
+    /// <summary>A server call failed: header <see cref="LabelType.ERROR"/> (or "Error") over <paramref name="body"/>.</summary>
+    public static void ServerFailed(string body, Action? onClose)
     {
         var header = LocalizationManager.Instance.FetchLabel(LabelType.ERROR);
-        Show(header.Length == 0 ? ServerHeaderFallback : header, message ?? "");
+        Show(header.Length == 0 ? ServerHeaderText : header, body, onClose);
     }
 
-    private static void Show(string header, string body)
+    /// <summary>The label's text, or <paramref name="english"/> when it has none.</summary>
+    public static string LabelOr(LabelType label, string english)
+    {
+        var text = LocalizationManager.Instance.FetchLabel(label);
+        return text.Length == 0 ? english : text;
+    }
+
+    private static void Show(string header, string body, Action? onClose)
     {
         var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
         if (alert == null)
         {
-            Debug.LogError("No one-button alert is registered: \"" + header + ": " + body + "\" is not shown.");
+            Debug.LogError("Popup AlertMessageOne is not registered: the message \"" + header + ": " + body + "\" was not shown");
             return;
         }
-        alert.ShowPopUp(header, body, MessageType.Error, () => { });
+        alert.ShowPopUp(header, body, MessageType.Error, onClose);
     }
 }

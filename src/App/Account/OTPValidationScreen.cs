@@ -51,7 +51,7 @@ public class OTPValidationScreen : ScreenBase
 
     public OTPValidationScreen() : base(nameof(OTPValidationScreen))
     {
-        _deviceOS = PlatformServices.OperatingSystem;
+        _deviceOS = DeviceDescription.OperatingSystem;
         BuildLayout();
         _ShowSection(_EnterOTP);
     }
@@ -96,7 +96,7 @@ public class OTPValidationScreen : ScreenBase
         var otp = _otpField.Text.Trim();
         if (otp.Length == 0)
         {
-            AccountAlerts.ShowCheckFailed(LabelType.OTP_ERROR, EmptyOtpText);
+            AccountAlerts.CheckFailed(LabelType.OTP_ERROR, EmptyOtpText);
             return;
         }
         var screens = ScreenFactory.Instance!;

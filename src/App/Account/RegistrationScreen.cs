@@ -61,7 +61,7 @@ public class RegistrationScreen : ScreenBase
 
     public RegistrationScreen() : base(nameof(RegistrationScreen))
     {
-        _deviceOS = PlatformServices.OperatingSystem;
+        _deviceOS = DeviceDescription.OperatingSystem;
         BuildLayout();
         // At first show the terms are not accepted, so registration cannot be sent.
         _toggle_TermsOfUse.SetIsOnWithoutNotify(false);
@@ -169,22 +169,22 @@ public class RegistrationScreen : ScreenBase
         var retyped = _lbl_RetypePassword.Text;
         if (email.Length == 0 || password.Length == 0 || retyped.Length == 0)
         {
-            AccountAlerts.ShowCheckFailed(LabelType.MENDATORY_FIELD_ERROR, MandatoryFieldsText);
+            AccountAlerts.CheckFailed(LabelType.MENDATORY_FIELD_ERROR, MandatoryFieldsText);
             return;
         }
-        if (!AccountTextChecks.IsValidEmail(email))
+        if (!email.IsValidEmail())
         {
-            AccountAlerts.ShowCheckFailed(LabelType.INVALID_EMAIL, InvalidEmailText);
+            AccountAlerts.CheckFailed(LabelType.INVALID_EMAIL, InvalidEmailText);
             return;
         }
         if (!string.Equals(password, retyped, StringComparison.Ordinal))
         {
-            AccountAlerts.ShowCheckFailed(LabelType.PWD_MATCH_ERROR, PasswordsDifferText);
+            AccountAlerts.CheckFailed(LabelType.PWD_MATCH_ERROR, PasswordsDifferText);
             return;
         }
-        if (!AccountTextChecks.IsValidPassword(retyped))
+        if (!retyped.IsValidPassword())
         {
-            AccountAlerts.ShowCheckFailed(LabelType.INVALID_PWD, InvalidPasswordText);
+            AccountAlerts.CheckFailed(LabelType.INVALID_PWD, InvalidPasswordText);
             return;
         }
         RestAPIService.Instance.Post<RegistrationSuccess>(
@@ -206,7 +206,7 @@ public class RegistrationScreen : ScreenBase
         _HideWait(screens);
         if (r == null)
         {
-            AccountAlerts.ShowServerFailure(NoRespondentText);
+            AccountAlerts.ServerFailed(NoRespondentText, null);
             return;
         }
         screens.Deactivate<RegistrationScreen>(false);
@@ -237,7 +237,7 @@ public class RegistrationScreen : ScreenBase
     {
         _HideWait(ScreenFactory.Instance!);
         Debug.LogWarning("Registration failed (" + code + "): " + message);
-        AccountAlerts.ShowServerFailure(message);
+        AccountAlerts.ServerFailed(message ?? "", null);
     }
 
     private static void _HideWait(ScreenFactory screens)

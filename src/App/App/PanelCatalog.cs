@@ -16,6 +16,7 @@ public sealed class PanelCatalog
         .AddScreen(_ => new EnvironmentSelectionScreen())
         .AddScreen(_ => new SplashScreen())
         .AddScreen(_ => new Account.SignInScreen())
+        .AddScreen(_ => new Account.ForgotPasswordScreen())
         .AddScreen(_ => new Account.OTPValidationScreen())
         .AddScreen(_ => new Account.RegistrationScreen())
         .AddScreen(_ => new Account.TermsAndConditions())

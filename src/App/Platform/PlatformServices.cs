@@ -13,7 +13,6 @@ public static class PlatformServices
     private static INetworkReachability? _networkReachability;
     private static IPermissions? _permissions;
     private static IPushMessaging? _push;
-    private static string? _operatingSystem;
 
     public static IStoredSettings StoredSettings
     {
@@ -62,13 +61,6 @@ public static class PlatformServices
         set => _push = value;
     }
 
-    /// <summary>The operating system description sent to the server as "deviceOs"; the runtime's unless replaced.</summary>
-    public static string OperatingSystem
-    {
-        get => _operatingSystem ??= System.Runtime.InteropServices.RuntimeInformation.OSDescription;
-        set => _operatingSystem = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
     /// <summary>Forgets every service (a test's clean start).</summary>
     public static void Reset()
     {
@@ -79,7 +71,6 @@ public static class PlatformServices
         _networkReachability = null;
         _permissions = null;
         _push = null;
-        _operatingSystem = null;
     }
 
     private static InvalidOperationException NotSet(string name) =>
