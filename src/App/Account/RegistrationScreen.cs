@@ -58,6 +58,7 @@ public class RegistrationScreen : ScreenBase
     private InputField _lbl_RetypePassword = null!;
     private Button _backBtn = null!;
     private FrameLoop? _keyLoop;
+    private readonly List<(TextLabel Text, TextAlign LeftToRight)> _sideTexts = new();
 
     public RegistrationScreen() : base(nameof(RegistrationScreen))
     {
@@ -77,6 +78,7 @@ public class RegistrationScreen : ScreenBase
     public override void OnShow()
     {
         if (!IsActive) return;
+        AccountLayout.FollowReadingDirection(_sideTexts);
         _toggle_TermsOfUse.OnValueChanged -= _OnTermsToggled;
         _toggle_TermsOfUse.OnValueChanged += _OnTermsToggled;
         _submitButton.Interactable = _toggle_TermsOfUse.IsOn;
@@ -320,8 +322,12 @@ public class RegistrationScreen : ScreenBase
         signIn.Clicked += OnButtonEventReceived;
     }
 
-    private static TextLabel FieldCaption(string name, string text) =>
-        AppTheme.Label(name, text, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left, AppTheme.MutedText);
+    private TextLabel FieldCaption(string name, string text)
+    {
+        var caption = AppTheme.Label(name, text, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left, AppTheme.MutedText);
+        _sideTexts.Add((caption, TextAlign.Left));
+        return caption;
+    }
 
     internal static InputField Field(string name, ContentType contentType, int limit) => new(name)
     {

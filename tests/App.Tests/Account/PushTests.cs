@@ -1,6 +1,7 @@
 using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Tests.Net;
+using PanelDiary.Server;
 
 namespace PanelDiary.App.Tests.Account;
 
@@ -12,7 +13,7 @@ public class PushTests(PanelServerFixture server) : IClassFixture<PanelServerFix
         File.WriteAllText(Path.Combine(app.Push!.InboxPath, name), json);
 
     [Fact]
-    public void The_token_issued_at_first_start_is_kept_across_starts_and_a_renewed_one_goes_with_the_next_registration()
+    public void The_token_issued_at_first_start_is_kept_across_starts_and_a_renewed_one_goes_with_the_next_registration_and_sign_in()
     {
         string firstToken;
         var data = Path.Combine(Path.GetTempPath(), "paneldiary-push-" + Guid.NewGuid().ToString("N"));
@@ -43,6 +44,16 @@ public class PushTests(PanelServerFixture server) : IClassFixture<PanelServerFix
             app.Register(after);
 
             Assert.Equal(renewed, RegistrationApp.StoredRespondent(server.Server, after)!.Value.DeviceId);
+
+            // Sign-in sends the renewed token too.
+            app.ShowSignIn();
+            app.Host.Type(SignInScreen.EmailFieldName, PanelServer.DemoEmail);
+            app.Host.Type(SignInScreen.PasswordFieldName, PanelServer.DemoPassword);
+            app.Host.Host.PressEnter();
+            app.Host.Click(SignInScreen.SubmitButtonName);
+            app.WaitForReply();
+            Assert.True(app.Host.IsShown<PanelDiary.App.Store.ProjectSelectionScreen>());
+            Assert.Equal(renewed, RegistrationApp.StoredRespondent(server.Server, PanelServer.DemoEmail)!.Value.DeviceId);
         }
         finally
         {

@@ -77,15 +77,20 @@ public sealed class RegistrationApp : IDisposable
         return new RegistrationApp(host, dataPath, ownsData, settings, push);
     }
 
-    /// <summary>Sign-in, then on to registration with sign-in kept on the back stack (as its register button does).</summary>
+    /// <summary>Sign-in, then its register button: registration opens with sign-in kept on the back stack.</summary>
     public void OpenRegistrationFromSignIn()
     {
-        // Whatever was shown before (project selection after an earlier registration) goes, as sign-out hides it.
-        Host.Screens.DeactivateAll();
-        Host.Screens.Activate<SignInScreen>();
+        ShowSignIn();
+        Host.Click(SignInScreen.RegisterButtonName);
         Host.Step();
-        Host.Screens.Activate<RegistrationScreen>();
-        Host.Screens.Deactivate<SignInScreen>(true);
+    }
+
+    /// <summary>Sign-in alone; whatever was shown before (project selection after an earlier registration) goes, as sign-out hides it.</summary>
+    public void ShowSignIn()
+    {
+        Host.Screens.DeactivateAll();
+        Host.App.BackStack.OpenedScreens.Clear();
+        Host.Screens.Activate<SignInScreen>();
         Host.Step();
     }
 
