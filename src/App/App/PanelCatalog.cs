@@ -18,6 +18,8 @@ public sealed class PanelCatalog
         .AddScreen(_ => new Account.SignInScreen())
         .AddScreen(_ => new Account.ForgotPasswordScreen())
         .AddScreen(_ => new Account.OTPValidationScreen())
+        .AddScreen(_ => new Account.RegistrationScreen())
+        .AddScreen(_ => new Account.TermsAndConditions())
         .AddScreen(_ => new Store.ProjectSelectionScreen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {

@@ -12,6 +12,7 @@ public static class PlatformServices
     private static IHttpClientProvider? _http;
     private static INetworkReachability? _networkReachability;
     private static IPermissions? _permissions;
+    private static IPushMessaging? _push;
 
     public static IStoredSettings StoredSettings
     {
@@ -53,6 +54,13 @@ public static class PlatformServices
         set => _permissions = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The push messaging service; none (no messages, no token) unless the program sets one.</summary>
+    public static IPushMessaging? Push
+    {
+        get => _push;
+        set => _push = value;
+    }
+
     /// <summary>Forgets every service (a test's clean start).</summary>
     public static void Reset()
     {
@@ -62,6 +70,7 @@ public static class PlatformServices
         _http = null;
         _networkReachability = null;
         _permissions = null;
+        _push = null;
     }
 
     private static InvalidOperationException NotSet(string name) =>

@@ -327,9 +327,3 @@ public class SignInTests(PanelServerFixture server) : IClassFixture<PanelServerF
         return (reader.GetString(0), reader.GetString(1));
     }
 }
-
-/// <summary>Stands in for the registration screen, which this test assembly registers by its type name.</summary>
-public class RegistrationScreen : ScreenBase
-{
-    public RegistrationScreen() : base(nameof(RegistrationScreen)) { }
-}
