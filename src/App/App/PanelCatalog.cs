@@ -18,6 +18,7 @@ public sealed class PanelCatalog
         .AddScreen(_ => new Account.SignInScreen())
         .AddScreen(_ => new Account.OTPValidationScreen())
         .AddScreen(_ => new Store.ProjectSelectionScreen())
+        .AddScreen(_ => new L10n.LanguageSelectionScreen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {
             Random = c.Options.Random,
