@@ -91,8 +91,8 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         Assert.True(app.Host.Logged("Choose another project!"));
         Assert.False(app.Home.IsActive);
         Assert.True(app.Selection.IsActive);
-        // The table keeps the project, so each later refresh reports it again.
-        app.ShowProjectSelection();
+        // Project selection shows again and refreshes; the table keeps the project, so it is reported again.
+        app.Settle();
         Assert.Equal(2, app.LogCount("101 does not exists so deleting"));
     }
 

@@ -12,6 +12,7 @@ namespace PanelDiary.App.Tests.Projects;
 public sealed class ProjectsApp : IDisposable
 {
     public const string EnvName = "Local";
+    public const int EnglishLanguageId = 1;
 
     private ProjectsApp(AppTestHost host, string dataPath, RecordingHttp http)
     {
@@ -60,6 +61,8 @@ public sealed class ProjectsApp : IDisposable
         PlatformServices.StoredSettings.SetInt(StoredKeys.RespondentId(EnvName), respondentId);
         PlatformServices.StoredSettings.SetString(StoredKeys.EmailId(EnvName), email);
         User.CurrentUser.UserInfo.OnLoadFromCache(email, respondentId);
+        // English, as the splash screen's Continue leaves it.
+        PanelDiary.App.L10n.LocalizationManager.Instance.SetLanguageId(EnglishLanguageId);
         return new ProjectsApp(host, dataPath, http);
     }
 
