@@ -154,7 +154,9 @@ public class ProjectSelectionScreen : ScreenBase
         _emptyNote.SetActive(false);
         _continueButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(ContinueButtonName, ContinueText), LabelType.CONTINUE));
         _continueButton.Clicked += OnButtonEventReceived;
-        var back = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(BackButtonName, BackText), LabelType.BACK));
+        // Back (which forgets the stored respondent) sits apart from Continue, at the foot of the screen.
+        var back = background.AddChild(LabelBinder.Bind(AppTheme.QuietButton(BackButtonName, BackText), LabelType.BACK));
+        back.Anchor = new Anchors(0, 1, 1, 1, 24, -(24 + AppTheme.ButtonHeight), 24, 24);
         back.Clicked += OnButtonEventReceived;
     }
 }
