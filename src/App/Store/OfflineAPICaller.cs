@@ -87,7 +87,8 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>Whether the version file of the signed-in respondent exists.</summary>
     public static bool VersionFileExists() => File.Exists(Files._GetLocation(VersionFileLocation, true, false));
 
-    private bool _DetailsFileExists(int projectId) => File.Exists(Files._GetLocation(DetailsFileLocation(projectId), true, false));
+    /// <summary>Whether the details file of the project exists for the signed-in respondent.</summary>
+    public bool HasDetailsFile(int projectId) => File.Exists(Files._GetLocation(DetailsFileLocation(projectId), true, false));
 
     /// <summary>Refreshes the catalogue: the known-project table takes the new entries of the version file, then the download runs.</summary>
     public void _ReadProjectVersions()
@@ -185,7 +186,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             if (inReply.Contains(projectId)) continue;
             Debug.Log(projectId.ToString(CultureInfo.InvariantCulture) + " does not exists so deleting");
             if (Session.ActiveProject is { } active && active.projectId == projectId) _ShowCompletedProjectAlert();
-            if (_DetailsFileExists(projectId)) Files._DeleteFile(DetailsFileLocation(projectId), true, false);
+            if (HasDetailsFile(projectId)) Files._DeleteFile(DetailsFileLocation(projectId), true, false);
         }
     }
 
@@ -242,7 +243,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     {
         foreach (var entry in catalogue)
         {
-            if (!_DetailsFileExists(entry.projectId)) continue;
+            if (!HasDetailsFile(entry.projectId)) continue;
             Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(entry.projectId), details =>
             {
                 if (details.respondentDetails == null) return;

@@ -93,7 +93,8 @@ public class ProjectSelectionScreen : ScreenBase
         if (IsSurveyIncomplete()) return;
         var screens = ScreenFactory.Instance!;
         HomeLanding.Find(screens)?.RefreshHomeData();
-        HomeLanding.ShowHome(screens);
+        // Without a home screen to go to, hiding this one would leave the respondent with nothing.
+        if (!HomeLanding.ShowHome(screens)) return;
         screens.Deactivate<ProjectSelectionScreen>(false);
     }
 
@@ -112,7 +113,10 @@ public class ProjectSelectionScreen : ScreenBase
         session.ActiveProject = project;
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "<color=yellow> Chosen Project Id {0} and name is {1} </color> ", project.projectId, project.projectName));
-        OfflineAPICaller.Instance._SetChosenProjData(index, LandHomePage, true);
+        var offline = OfflineAPICaller.Instance;
+        offline._SetChosenProjData(index, LandHomePage, true);
+        // A project whose details are not on the device could not be chosen: let the respondent pick again.
+        if (!offline.HasDetailsFile(project.projectId)) _continueButton.Interactable = true;
         if (session._networkStatus == UserInfo.NetworkStatus.Online) User.CurrentUser.UploadUserLog();
     }
 

@@ -200,4 +200,21 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         Assert.False(app.Selection.IsActive);
         Assert.Equal([nameof(HomeScreen.SetPanelsDirty)], app.Home.Calls);
     }
+
+    [Fact]
+    public async Task A_project_whose_details_file_is_missing_is_not_chosen_and_Continue_works_again()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        app.Online = false;
+        File.Delete(app.DetailsFilePath(101));
+
+        app.Choose(Diary);
+
+        Assert.True(app.Host.Logged("Failed to write in json", Engine.LogType.Error));
+        Assert.True(app.Selection.IsActive);
+        Assert.False(app.Home.IsActive);
+        Assert.True(app.Selection.ContinueButton.Interactable);
+    }
 }
