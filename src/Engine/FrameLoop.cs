@@ -35,11 +35,20 @@ public sealed class FrameLoop
         _context = new FrameLoopSynchronizationContext(this);
         _input = new InputRouter(this);
         Root = new UIRoot(this);
-        Current = this;
+        _createdOnThread = this;
+        Volatile.Write(ref _lastCreated, this);
     }
 
-    /// <summary>The process's frame loop: the one created last.</summary>
-    public static FrameLoop? Current { get; private set; }
+    private static FrameLoop? _lastCreated;
+    [ThreadStatic] private static FrameLoop? _runningOnThread;
+    [ThreadStatic] private static FrameLoop? _createdOnThread;
+
+    /// <summary>
+    /// The app's frame loop. With one loop in the process (the app) that is simply it; where several
+    /// exist (tests running side by side) it is the loop running a frame on the calling thread, else
+    /// the one last created on this thread, else the one last created.
+    /// </summary>
+    public static FrameLoop? Current => _runningOnThread ?? _createdOnThread ?? Volatile.Read(ref _lastCreated);
 
     public UIRoot Root { get; }
     public ITextMeasurer TextMeasurer { get; }
@@ -83,6 +92,12 @@ public sealed class FrameLoop
     /// <summary>The window gained (true) or lost (false) the input focus.</summary>
     public event Action<bool>? ApplicationFocusChanged;
 
+    /// <summary>
+    /// A key pressed (or repeating) while no text input has the focus: hardware-keyboard shortcuts of
+    /// screens. Keys typed into a focused input do not arrive here.
+    /// </summary>
+    public event Action<Key, KeyModifiers>? KeyPressed;
+
     /// <summary>Runs once per frame after the updates of the objects, before the waits.</summary>
     public event Action<float>? Updated;
 
@@ -94,6 +109,8 @@ public sealed class FrameLoop
         _loopThreadId = Environment.CurrentManagedThreadId;
         var previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_context);
+        var previousRunning = _runningOnThread;
+        _runningOnThread = this;
         _inFrame = true;
         try
         {
@@ -112,6 +129,7 @@ public sealed class FrameLoop
         finally
         {
             _inFrame = false;
+            _runningOnThread = previousRunning;
             System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
@@ -191,6 +209,29 @@ public sealed class FrameLoop
 
     public void StopCoroutine(Coroutine? coroutine) => coroutine?.Stop();
 
+    /// <summary>
+    /// A tween on the loop's clock: calls <paramref name="apply"/> once now with 0 and then every frame
+    /// with the share of <paramref name="seconds"/> elapsed (0 to 1, through <paramref name="easing"/>
+    /// when given), ending with exactly 1, then runs <paramref name="completed"/>.
+    /// </summary>
+    public Coroutine Animate(float seconds, Action<float> apply, Action? completed = null, Func<float, float>? easing = null) =>
+        StartCoroutine(Animation(seconds, apply, completed, easing), null);
+
+    internal IEnumerator Animation(float seconds, Action<float> apply, Action? completed, Func<float, float>? easing)
+    {
+        ArgumentNullException.ThrowIfNull(apply);
+        var start = Time;
+        apply(easing?.Invoke(0) ?? 0);
+        while (true)
+        {
+            yield return NextFrame();
+            var t = seconds <= 0 ? 1f : (float)Math.Min(1, (Time - start) / seconds);
+            apply(easing?.Invoke(t) ?? t);
+            if (t >= 1) break;
+        }
+        completed?.Invoke();
+    }
+
     /// <summary>Runs an action as the loop runs its callbacks: a fault is logged and swallowed.</summary>
     public void Invoke(Action action)
     {
@@ -206,9 +247,15 @@ public sealed class FrameLoop
     {
         ArgumentNullException.ThrowIfNull(action);
         var previous = System.Threading.SynchronizationContext.Current;
+        var previousRunning = _runningOnThread;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_context);
+        _runningOnThread = this;
         try { action(); }
-        finally { System.Threading.SynchronizationContext.SetSynchronizationContext(previous); }
+        finally
+        {
+            _runningOnThread = previousRunning;
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>Moves keyboard focus to a text input (or nowhere), ending the edit of the previous one.</summary>
@@ -241,6 +288,12 @@ public sealed class FrameLoop
     {
         var handler = BackPressed;
         if (handler != null) Invoke(handler);
+    }
+
+    internal void RaiseKey(Key key, KeyModifiers modifiers)
+    {
+        var handler = KeyPressed;
+        if (handler != null) Invoke(() => handler(key, modifiers));
     }
 
     internal void RaiseFocus(bool gained)

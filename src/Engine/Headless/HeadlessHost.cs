@@ -45,7 +45,10 @@ public class HeadlessHost : IDisposable
     public IClipboard Clipboard => Loop.Clipboard;
     public float FrameStep => Options.FrameStep;
 
-    /// <summary>Log messages received since the host was created (from every thread of the process).</summary>
+    /// <summary>
+    /// Log messages written on the loop's thread since the host was created (other tests running side
+    /// by side log on their own threads and are left out).
+    /// </summary>
     public IReadOnlyList<LogEntry> Logs
     {
         get { lock (_logLock) return _logs.ToList(); }
@@ -59,6 +62,7 @@ public class HeadlessHost : IDisposable
 
     private void OnLog(string message, string stackTrace, LogType type)
     {
+        if (!Loop.IsLoopThread) return;
         lock (_logLock) _logs.Add(new LogEntry(message, stackTrace, type));
     }
 
@@ -108,9 +112,13 @@ public class HeadlessHost : IDisposable
         {
             if (condition()) return;
             var virtualElapsed = Loop.Time - virtualStart;
-            if (virtualElapsed >= timeoutSeconds && real.Elapsed >= timeout)
+            var realOver = real.Elapsed >= timeout;
+            // Virtual time stands still while tracked I/O is outstanding, so then the real clock alone decides.
+            if (realOver && (virtualElapsed >= timeoutSeconds || Loop.PendingBackgroundWork > 0))
                 throw new TimeoutException(
-                    $"Waited {virtualElapsed:0.##} s (virtual) for {what ?? "the condition"}, which never held.\n{Describe()}");
+                    $"Waited {virtualElapsed:0.##} s (virtual), {real.Elapsed.TotalSeconds:0.##} s (real) for {what ?? "the condition"}, which never held" +
+                    (Loop.PendingBackgroundWork > 0 ? $"; {Loop.PendingBackgroundWork} background operation(s) never finished" : "") +
+                    $".\n{Describe()}");
             if (!Loop.HasPostedWork)
             {
                 if (Loop.PendingBackgroundWork > 0)
@@ -262,6 +270,17 @@ public class HeadlessHost : IDisposable
     {
         var (x, y) = PointOn(obj, "click");
         RunFrame(InputEvent.PointerDown(x, y), InputEvent.PointerUp(x, y));
+    }
+
+    /// <summary>Clicks the control that shows exactly this text (a button's caption, a toggle's label).</summary>
+    public void ClickText(string text)
+    {
+        Loop.UpdateLayout();
+        var shown = Root.FindAll(o => o.IsVisible && o.DisplayText == text);
+        var target = shown.Select(o => InputRouter.PressTargetOf(o)).FirstOrDefault(t => t != null)
+            ?? throw new InvalidOperationException(
+                $"Nothing clickable shows \"{text}\". Visible texts: {string.Join(", ", VisibleTexts().Select(t => $"\"{t}\""))}.\n{Describe()}");
+        Click(target);
     }
 
     /// <summary>Clicks whatever is at a canvas point.</summary>
