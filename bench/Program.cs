@@ -4,8 +4,17 @@ public static class Program
 {
     public static async Task<int> Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "server")
-            return await ServerBench.RunAsync(args[1..]);
-        return 0;
+        var what = args.Length > 0 ? args[0] : "engine";
+        var rest = args.Length > 1 ? args[1..] : [];
+        switch (what)
+        {
+            case "engine":
+                return EngineBench.Run(rest);
+            case "server":
+                return await ServerBench.RunAsync(rest);
+            default:
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, server");
+                return 2;
+        }
     }
 }

@@ -14,6 +14,9 @@ namespace PanelDiary.Bench;
 /// </summary>
 public static class ServerBench
 {
+    /// <summary>Entry for the bench program's switch; the bench's own thread may block on its async run.</summary>
+    public static int Run(string[] args) => RunAsync(args).GetAwaiter().GetResult();
+
     public static async Task<int> RunAsync(string[] args)
     {
         var requests = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2000;

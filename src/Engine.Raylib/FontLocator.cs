@@ -33,7 +33,7 @@ internal static class FontLocator
             _ => "",
         };
         var output = Run("fc-match", "-f", "%{file}\\n%{family}\\n%{charset}\\n", pattern);
-        if (output == null) return null;
+        if (output == null) return WellKnownFile(style);
         var lines = output.Split('\n');
         if (lines.Length < 3 || lines[0].Length == 0 || !File.Exists(lines[0])) return null;
         if (style == FontStyle.Regular && !lines[1].Contains(familyOrPath, StringComparison.OrdinalIgnoreCase))
@@ -62,6 +62,24 @@ internal static class FontLocator
             catch (FormatException) { /* an unreadable charset: skip that file */ }
         }
         return files;
+    }
+
+    /// <summary>Where fontconfig is missing (Windows, macOS): the system's usual sans-serif files.</summary>
+    private static FontFile? WellKnownFile(FontStyle style)
+    {
+        var i = (int)style & 3;
+        string[][] candidates =
+        [
+            [.. new[] { "segoeui.ttf", "segoeuib.ttf", "segoeuii.ttf", "segoeuiz.ttf" }
+                .Select(f => Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), f))],
+            [.. new[] { "Arial.ttf", "Arial Bold.ttf", "Arial Italic.ttf", "Arial Bold Italic.ttf" }
+                .Select(f => Path.Combine("/System/Library/Fonts/Supplemental", f))],
+            [.. new[] { "DejaVuSans.ttf", "DejaVuSans-Bold.ttf", "DejaVuSans-Oblique.ttf", "DejaVuSans-BoldOblique.ttf" }
+                .Select(f => Path.Combine("/usr/share/fonts/truetype/dejavu", f))],
+        ];
+        foreach (var set in candidates)
+            if (Path.IsPathRooted(set[i]) && File.Exists(set[i])) return new FontFile(set[i], CodePointRanges.Everything);
+        return null;
     }
 
     private static bool LooksLikePath(string value) =>

@@ -39,13 +39,19 @@ internal sealed class RaylibInput
         var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0) into.Add(InputEvent.Wheel(p.X, p.Y, wheel));
 
-        if (Raylib_cs.Raylib.IsKeyPressed(RlKey.Escape)) into.Add(InputEvent.Back());
-        var mods = Modifiers();
-        foreach (var (raylibKey, key) in KeyMap)
+        // Raylib's queue of key presses keeps a press released again within the same frame, in order;
+        // a modifier pressed earlier in the queue counts as held for the keys after it.
+        var held = Modifiers();
+        var mods = held;
+        for (var k = Raylib_cs.Raylib.GetKeyPressed(); k != 0; k = Raylib_cs.Raylib.GetKeyPressed())
         {
-            if (Raylib_cs.Raylib.IsKeyPressed(raylibKey)) into.Add(InputEvent.KeyDown(key, mods));
-            else if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylibKey)) into.Add(InputEvent.KeyRepeat(key, mods));
+            var key = (RlKey)k;
+            mods |= ModifierOf(key);
+            if (key == RlKey.Escape) into.Add(InputEvent.Back());
+            else if (Map(key) is var engineKey && engineKey != Key.None) into.Add(InputEvent.KeyDown(engineKey, mods));
         }
+        foreach (var (raylibKey, key) in KeyMap)
+            if (Raylib_cs.Raylib.IsKeyPressedRepeat(raylibKey)) into.Add(InputEvent.KeyRepeat(key, held));
 
         for (var cp = Raylib_cs.Raylib.GetCharPressed(); cp != 0; cp = Raylib_cs.Raylib.GetCharPressed())
         {
@@ -55,6 +61,22 @@ internal sealed class RaylibInput
             into.Add(InputEvent.Char(cp));
         }
     }
+
+    private static Key Map(RlKey key)
+    {
+        foreach (var (raylibKey, engineKey) in KeyMap)
+            if (raylibKey == key) return engineKey;
+        return Key.None;
+    }
+
+    private static KeyModifiers ModifierOf(RlKey key) => key switch
+    {
+        RlKey.LeftShift or RlKey.RightShift => KeyModifiers.Shift,
+        RlKey.LeftControl or RlKey.RightControl => KeyModifiers.Control,
+        RlKey.LeftSuper or RlKey.RightSuper when OperatingSystem.IsMacOS() => KeyModifiers.Control,
+        RlKey.LeftAlt or RlKey.RightAlt => KeyModifiers.Alt,
+        _ => KeyModifiers.None,
+    };
 
     private static KeyModifiers Modifiers()
     {

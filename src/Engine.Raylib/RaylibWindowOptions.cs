@@ -23,7 +23,4 @@ public sealed class RaylibWindowOptions
     public const string DefaultFont = FontLocator.DefaultFamily;
 
     public int TargetFps { get; init; } = 60;
-
-    /// <summary>Opens the window hidden (screenshots from scripts); rendering and capture still work.</summary>
-    public bool Hidden { get; init; }
 }

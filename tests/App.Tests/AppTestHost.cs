@@ -48,10 +48,11 @@ public sealed class AppTestHost : IDisposable
     /// replace the seams; randomness is seeded with <paramref name="seed"/> unless it sets its own.
     /// </summary>
     public static AppTestHost Start(InterfaceConfig? config = null, Action<AppCompositionOptions>? configure = null,
-        DateTimeOffset? now = null, int seed = 12345)
+        DateTimeOffset? now = null, int seed = 12345, TimeZoneInfo? localTimeZone = null)
     {
         CustomBehaviour.DestroyAllLoaded();
         var time = new FakeTimeProvider(now ?? DefaultNow);
+        if (localTimeZone != null) time.SetLocalTimeZone(localTimeZone);
         var host = new HeadlessHost(HeadlessHost.CreateLoop(time));
         try
         {
@@ -67,6 +68,15 @@ public sealed class AppTestHost : IDisposable
             throw;
         }
     }
+
+    public AlertMessageOne AlertOne => Popup<AlertMessageOne>();
+    public AlertMessageTwo AlertTwo => Popup<AlertMessageTwo>();
+    public APIRequestWaitScreen WaitScreen => Screen<APIRequestWaitScreen>();
+    public ScreenBase? CurrentScreen => Screens.CurrentScreen;
+
+    /// <summary>True when the registered panel of type <typeparamref name="T"/> is shown.</summary>
+    public bool IsShown<T>() where T : PanelBase =>
+        (Screens.AllPanels.OfType<T>().FirstOrDefault() as PanelBase ?? Popups.AllPanels.OfType<T>().FirstOrDefault())?.IsActive == true;
 
     public T Screen<T>() where T : ScreenBase =>
         Screens.GetPanel<T>() ?? throw new InvalidOperationException($"Screen {typeof(T).Name} is not registered");
@@ -89,6 +99,20 @@ public sealed class AppTestHost : IDisposable
     public bool Shows(string text) => Host.ShowsText(text);
     public void WaitUntil(Func<bool> condition, float timeoutSeconds = 10, string? what = null) =>
         Host.WaitUntil(condition, timeoutSeconds, what);
+
+    /// <summary>Runs frames until the panel of type <typeparamref name="T"/> is shown.</summary>
+    public void WaitUntilShown<T>(float timeoutSeconds = 10) where T : PanelBase =>
+        Host.WaitUntil(IsShown<T>, timeoutSeconds, typeof(T).Name + " to be shown");
+
+    /// <summary>Fails, with a picture of the screen, unless a visible object shows exactly this text.</summary>
+    public void ExpectText(string text)
+    {
+        if (!Host.ShowsText(text))
+            throw new Xunit.Sdk.XunitException($"Expected the screen to show \"{text}\".\n{Host.Describe()}");
+    }
+
+    /// <summary>A text picture of the screen (names, rectangles, texts), for failure messages.</summary>
+    public string Describe() => Host.Describe();
 
     /// <summary>True when a message with exactly this text was logged (at the given level, if one is given).</summary>
     public bool Logged(string message, LogType? type = null) =>

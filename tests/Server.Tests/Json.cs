@@ -1,8 +1,4 @@
-using System.Net;
-using System.Text;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
-using Microsoft.Extensions.Time.Testing;
 
 namespace PanelDiary.Server.Tests;
 

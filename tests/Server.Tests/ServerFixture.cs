@@ -1,7 +1,7 @@
-using System.Net;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Time.Testing;
 
 namespace PanelDiary.Server.Tests;
@@ -28,8 +28,12 @@ public class ServerFixture : IAsyncLifetime
         TimeProvider = Time,
         PasswordHashIterations = 1000,
         MaxRequestBodyBytes = MaxRequestBodyBytes,
-        ConfigureLogging = _ => { },
+        ConfigureLogging = ConfigureLogging,
     };
+
+    protected virtual void ConfigureLogging(ILoggingBuilder logging)
+    {
+    }
 
     public async Task InitializeAsync() => await StartAsync(reset: false);
 

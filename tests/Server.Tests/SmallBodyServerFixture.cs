@@ -1,5 +1,3 @@
-using System.Net;
-
 namespace PanelDiary.Server.Tests;
 
 public sealed class SmallBodyServerFixture : ServerFixture

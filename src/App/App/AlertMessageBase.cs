@@ -43,6 +43,9 @@ public class AlertMessageBase : PopupBase
         });
     }
 
+    /// <summary>The card grows with its texts, from this height up to nearly the whole canvas.</summary>
+    public const float MinCardHeight = 200;
+
     /// <summary>The white card in the middle of the dimmed screen.</summary>
     protected Panel Card { get; }
 
@@ -60,6 +63,13 @@ public class AlertMessageBase : PopupBase
     public string HeaderText => _headerMsg.Text;
     public string BodyText => _bodyMsg.Text;
     public Color HeaderColor => _headerMsg.Color;
+
+    protected override void ArrangeChildren(RectF content)
+    {
+        var height = Math.Clamp(Card.PreferredHeightCached(CardWidth), MinCardHeight, Math.Max(MinCardHeight, content.Height - 40));
+        Card.Anchor = Anchors.Center(CardWidth, height);
+        base.ArrangeChildren(content);
+    }
 
     /// <summary>The header colour of <paramref name="messageType"/>; black for an unknown type.</summary>
     public Color GetHeaderColor(MessageType messageType) => messageType switch

@@ -1,3 +1,4 @@
+using PanelDiary.Engine;
 using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App;
@@ -25,7 +26,8 @@ public class AlertMessageOne : AlertMessageBase
         SetTexts(header, body, messageType);
         _OnCloseBtnClick = OnCloseBtnClick;
         _showCount++;
-        PopupFactory.Instance?.Activate<AlertMessageOne>();
+        if (PopupFactory.Instance != null) PopupFactory.Instance.Activate<AlertMessageOne>();
+        else Debug.LogError($"No popup registry: the alert \"{header}\" was not shown");
     }
 
     public void ShowPopUp(string header, string body, MessageType messageType, string btnMsg, Action? OnCloseBtnClick)

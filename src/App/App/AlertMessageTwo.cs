@@ -1,3 +1,4 @@
+using PanelDiary.Engine;
 using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App;
@@ -27,7 +28,8 @@ public class AlertMessageTwo : AlertMessageBase
         SetTexts(header, body, messageType);
         _OnCancelBtnClick = OnCancelBtnClick;
         _OnOkBtnClick = OnOkBtnClick;
-        PopupFactory.Instance?.Activate<AlertMessageTwo>();
+        if (PopupFactory.Instance != null) PopupFactory.Instance.Activate<AlertMessageTwo>();
+        else Debug.LogError($"No popup registry: the alert \"{header}\" was not shown");
     }
 
     public void ShowPopUp(string header, string body, string okaybtnMessage, string cancelBtnMessage, MessageType messageType,

@@ -37,16 +37,16 @@ public class AnimationHandler : CustomBehaviour
     private IEnumerator Play()
     {
         var loop = CurrentLoop!;
+        foreach (var dot in _dots) dot.SetActive(false);
         for (var round = 0; round < Rounds; round++)
         {
-            foreach (var dot in _dots) dot.SetActive(false);
             foreach (var dot in _dots)
             {
-                yield return loop.Seconds(DotInterval);
                 dot.SetActive(true);
+                yield return loop.Seconds(DotInterval);
             }
+            foreach (var dot in _dots) dot.SetActive(false);
         }
-        yield return loop.Seconds(DotInterval);
         SetActive(false);
         Completed?.Invoke();
     }

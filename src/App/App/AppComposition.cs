@@ -38,6 +38,9 @@ public sealed class AppComposition : IDisposable
         options ??= new AppCompositionOptions();
         var context = new PanelContext(loop, config, options);
         var problems = new List<string>();
+        // The colour table and the back stack exist before any panel, so constructors may use them.
+        var colors = new ColorPicker(config.Colors);
+        var backStack = new BackBtnManager();
 
         var screens = new List<ScreenBase>();
         foreach (var name in config.Screens)
@@ -57,11 +60,11 @@ public sealed class AppComposition : IDisposable
         if (problems.Count > 0)
         {
             foreach (var panel in screens.Cast<PanelBase>().Concat(popups)) panel.DestroyComponent();
+            backStack.DestroyComponent();
+            colors.DestroyComponent();
             throw new InvalidOperationException("The interface configuration is wrong: " + string.Join("; ", problems));
         }
 
-        var colors = new ColorPicker(config.Colors);
-        var backStack = new BackBtnManager();
         var screenFactory = new ScreenFactory
         {
             DefaultScreen = defaultScreen,

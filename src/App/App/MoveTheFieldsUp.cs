@@ -35,8 +35,7 @@ public class MoveTheFieldsUp : CustomBehaviour
         var d = canvasHeight / 2 - fieldHeightAboveBottom;
         if (d <= 0) return;
         _home = _itemsContainer.Anchor;
-        var rect = AnchorOffsets.HomeRect(_itemsContainer, _home.Value);
-        AnchorOffsets.PinTo(_itemsContainer, rect with { Y = rect.Y - d });
+        _itemsContainer.Anchor = _home.Value.Offset(0, -d);
         DifferenceFromCenter = d;
         IsMovedUp = true;
     }

@@ -35,7 +35,15 @@ public class ScreenFactory : UIAbstractFactory<ScreenBase>
     {
         screenBase.Activate();
         ScheduleOnShow(screenBase);
-        if (!ReferenceEquals(screenBase, CommonScreen)) CurrentScreen = screenBase;
+        if (ReferenceEquals(screenBase, CommonScreen))
+        {
+            // Drawn over every other screen, whatever their order in the configuration.
+            if (screenBase.Parent == this) screenBase.SetAsLastSibling();
+        }
+        else
+        {
+            CurrentScreen = screenBase;
+        }
     }
 
     /// <summary>Hides the screen of type <typeparamref name="T"/>; with <paramref name="canReturnToThisScreen"/> it goes on the back stack.</summary>

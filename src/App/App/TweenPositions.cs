@@ -2,7 +2,7 @@ using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App;
 
-/// <summary>Slides its target from an offset to its place (the target is placed by its anchors).</summary>
+/// <summary>Slides its target from an offset to its place (an anchor-placed target; one tween per target).</summary>
 public class TweenPositions : TweenBase
 {
     private Anchors? _home;
@@ -17,12 +17,6 @@ public class TweenPositions : TweenBase
     {
         if (Target == null) return;
         _home ??= Target.Anchor;
-        if (progress >= 1)
-        {
-            Target.Anchor = _home.Value;
-            return;
-        }
-        var rect = AnchorOffsets.HomeRect(Target, _home.Value);
-        AnchorOffsets.PinTo(Target, rect with { X = rect.X + Lerp(FromX, 0, progress), Y = rect.Y + Lerp(FromY, 0, progress) });
+        Target.Anchor = progress >= 1 ? _home.Value : _home.Value.Offset(Lerp(FromX, 0, progress), Lerp(FromY, 0, progress));
     }
 }

@@ -1,9 +1,8 @@
-using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App;
 
-/// <summary>Grows its target about its centre from a fraction of its size to its full size (anchor-placed targets).</summary>
+/// <summary>Grows its target about its centre from a fraction of its size to its full size (an anchor-placed target; one tween per target).</summary>
 public class TweenScalers : TweenBase
 {
     private Anchors? _home;
@@ -22,10 +21,11 @@ public class TweenScalers : TweenBase
             Target.Anchor = _home.Value;
             return;
         }
-        var scale = Lerp(From, 1, progress);
-        var box = AnchorOffsets.HomeRect(Target, _home.Value);
-        var w = box.Width * scale;
-        var h = box.Height * scale;
-        AnchorOffsets.PinTo(Target, new RectF(box.CenterX - w / 2, box.CenterY - h / 2, w, h));
+        var box = Target.Parent.Rect;
+        // Not laid out yet (shown this frame): the size is known from the next frame on.
+        if (box.Width <= 0 || box.Height <= 0) return;
+        var size = _home.Value.Resolve(Target.Parent.Padding.Deflate(box));
+        var shrink = (1 - Lerp(From, 1, progress)) / 2;
+        Target.Anchor = _home.Value.Inset(size.Width * shrink, size.Height * shrink);
     }
 }

@@ -136,7 +136,8 @@ public class Calendar : CustomBehaviour
             BackgroundColor = AppTheme.Surface,
             OutlineColor = AppTheme.Outline,
             IgnoreLayout = true,
-            Anchor = Anchors.Fill(),
+            // Behind the whole calendar, not only inside its padding.
+            Anchor = Anchors.Fill(new Thickness(-12)),
         });
         card.SetAsFirstSibling();
 

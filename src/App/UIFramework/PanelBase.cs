@@ -10,7 +10,9 @@ public class PanelBase : UIBehaviour
 {
     private bool _isActive;
 
-    public PanelBase(string? name = null) : base(name) { }
+    public PanelBase() : this(null) { }
+
+    public PanelBase(string? name) : base(name) { }
 
     /// <summary>Whether the panel counts as shown.</summary>
     public virtual bool IsActive => _isActive;

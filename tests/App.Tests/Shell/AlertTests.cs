@@ -8,7 +8,7 @@ public class AlertTests
     public void The_one_button_alert_runs_its_callback_while_shown_then_hides_and_resets_its_texts()
     {
         using var app = AppTestHost.Start();
-        var alert = app.Popup<AlertMessageOne>();
+        var alert = app.AlertOne;
         bool? shownDuringCallback = null;
         int? stackDuringCallback = null;
 
@@ -18,7 +18,7 @@ public class AlertTests
             stackDuringCallback = app.Popups.ScreenStack.Count;
         });
         app.Step();
-        Assert.Contains("Your answers were saved.", app.VisibleTexts);
+        app.ExpectText("Your answers were saved.");
         Assert.Contains("Great", app.VisibleTexts);
 
         app.Click(AlertMessageOne.CloseButtonName);
@@ -35,7 +35,7 @@ public class AlertTests
     public void The_one_button_alert_keeps_its_button_text_unless_given_one_and_forgets_its_callback_when_hidden()
     {
         using var app = AppTestHost.Start();
-        var alert = app.Popup<AlertMessageOne>();
+        var alert = app.AlertOne;
         var calls = 0;
         alert.ShowPopUp("H", "B", MessageType.Message, "Retry", () => calls++);
         app.Click(AlertMessageOne.CloseButtonName);
@@ -52,7 +52,7 @@ public class AlertTests
     public void A_follow_up_message_shown_from_the_close_callback_stays_up_with_its_own_callback()
     {
         using var app = AppTestHost.Start();
-        var alert = app.Popup<AlertMessageOne>();
+        var alert = app.AlertOne;
         var secondClosed = false;
         alert.ShowPopUp("Sync", "Sync finished.", MessageType.Message, () =>
             alert.ShowPopUp("Points", "You earned 20 points.", MessageType.Message, () => secondClosed = true));
@@ -61,7 +61,7 @@ public class AlertTests
         app.Click(AlertMessageOne.CloseButtonName);
 
         Assert.True(alert.ActiveSelf);
-        Assert.Contains("You earned 20 points.", app.VisibleTexts);
+        app.ExpectText("You earned 20 points.");
         app.Click(AlertMessageOne.CloseButtonName);
         Assert.True(secondClosed);
         Assert.False(alert.ActiveSelf);
@@ -73,7 +73,7 @@ public class AlertTests
     public void The_two_button_alert_hides_itself_before_it_runs_the_chosen_callback(string button, string expected)
     {
         using var app = AppTestHost.Start();
-        var alert = app.Popup<AlertMessageTwo>();
+        var alert = app.AlertTwo;
         var calls = new List<string>();
         bool? shownDuringCallback = null;
         alert.ShowPopUp("Are you sure?", "Internet is available, do you want to sync pending files?", "Sync", "Later",
@@ -96,7 +96,7 @@ public class AlertTests
     public void A_follow_up_question_shown_from_a_callback_keeps_its_callbacks()
     {
         using var app = AppTestHost.Start();
-        var alert = app.Popup<AlertMessageTwo>();
+        var alert = app.AlertTwo;
         var confirmed = false;
         alert.ShowPopUp("Sign out?", "You will be signed out.", MessageType.Warning, null,
             () => alert.ShowPopUp("Really?", "Unsynced answers will be lost.", MessageType.Error, null, () => confirmed = true));
@@ -124,7 +124,7 @@ public class AlertTests
             "Error" => colors.Error,
             _ => Color.Black,
         };
-        var alert = app.Popup<AlertMessageOne>();
+        var alert = app.AlertOne;
 
         alert.ShowPopUp("Header", "Body", type, null);
 

@@ -72,6 +72,7 @@ public class CalendarTests
     [Fact]
     public void The_year_list_holds_this_year_and_the_hundred_before_and_choosing_one_moves_there()
     {
+        using var culture = new CultureScope("en-US");
         using var app = Start(2021, 9, 15);
         var calendar = Open(app);
 
@@ -79,11 +80,12 @@ public class CalendarTests
         Assert.Equal("2021", calendar.YearOptions[0]);
         Assert.Equal("1921", calendar.YearOptions[^1]);
 
-        calendar.YearsDropdown.Value = calendar.YearOptions.ToList().IndexOf("1990");
+        app.Host.PickOption("Dropdown-Years", "1990");
         Assert.Equal(1990, calendar.SelectedYear);
+        Assert.Equal("September 1990", calendar.MonthYearText.Text);
         Assert.Contains(app.Logs, l => l.Message == "1990 , Difference - 31");
 
-        calendar.YearsDropdown.Value = 0;
+        app.Host.PickOption("Dropdown-Years", "2021");
         Assert.Equal((2021, 9), (calendar.SelectedYear, calendar.SelectedMonth));
         Assert.Contains(app.Logs, l => l.Message == "2021 , Difference - -31");
     }

@@ -7,6 +7,8 @@ public class ColorPickerTests : IDisposable
 {
     private readonly LogRecorder _logs = new();
 
+    public ColorPickerTests() => CustomBehaviour.DestroyAllLoaded();
+
     public void Dispose()
     {
         _logs.Dispose();

@@ -9,7 +9,7 @@ public class ScreenNavigationTests
     private AppTestHost Start(string? defaultScreen = nameof(ScreenOne)) => AppTestHost.Start(
         AppTestHost.ShippedConfig with
         {
-            Screens = [nameof(ScreenOne), nameof(ScreenTwo), nameof(ScreenThree), nameof(APIRequestWaitScreen)],
+            Screens = [nameof(APIRequestWaitScreen), nameof(ScreenOne), nameof(ScreenTwo), nameof(ScreenThree)],
             Popups = [nameof(PopupOne), nameof(AlertMessageOne)],
             DefaultScreen = defaultScreen,
             CommonScreen = nameof(APIRequestWaitScreen),
@@ -62,9 +62,11 @@ public class ScreenNavigationTests
         app.Screens.Activate<APIRequestWaitScreen>();
         app.Step();
 
-        Assert.Same(app.Screen<ScreenOne>(), app.Screens.CurrentScreen);
-        Assert.True(app.Screen<APIRequestWaitScreen>().IsActive);
+        Assert.Same(app.Screen<ScreenOne>(), app.CurrentScreen);
+        Assert.True(app.IsShown<APIRequestWaitScreen>());
         Assert.True(app.Screen<ScreenOne>().IsActive);
+        // Listed first, drawn last: the wait screen covers the current screen.
+        Assert.Same(app.Screen<APIRequestWaitScreen>(), app.Screens.Children[^1]);
     }
 
     [Fact]

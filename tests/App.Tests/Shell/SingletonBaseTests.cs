@@ -6,6 +6,8 @@ public class SingletonBaseTests : IDisposable
 {
     private readonly LogRecorder _logs = new();
 
+    public SingletonBaseTests() => CustomBehaviour.DestroyAllLoaded();
+
     public void Dispose()
     {
         _logs.Dispose();

@@ -113,4 +113,20 @@ public class WaitScreenTests
         Assert.Equal("", wait.LoadingText);
         Assert.True(wait.FillAmount > 0.1f);
     }
+
+    [Fact]
+    public void A_bar_asked_for_before_the_screen_shows_starts_with_the_showing()
+    {
+        using var app = Start(13);
+        var wait = app.Screen<APIRequestWaitScreen>();
+        wait.ShowLoadingBar(true, LoadingType.Sync);
+        app.Step(30);
+        Assert.Equal(0f, wait.FillAmount);
+
+        app.Screens.Activate<APIRequestWaitScreen>();
+        app.Step(30);
+
+        Assert.InRange(wait.FillAmount, 0.029f, 0.031f);
+        Assert.Equal("Syncing answers", wait.LoadingText);
+    }
 }

@@ -7,7 +7,7 @@ namespace PanelDiary.EndToEnd.Tests.Window;
 /// stopped when the test collection ends. Xvfb picks a free display number itself and reports it once
 /// it accepts connections.
 /// </summary>
-public sealed class TestDisplay : IAsyncDisposable
+public sealed class TestDisplay : IAsyncLifetime
 {
     private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(20);
     private readonly SemaphoreSlim _gate = new(1, 1);
@@ -93,7 +93,10 @@ public sealed class TestDisplay : IAsyncDisposable
         _xvfb = null;
     }
 
-    public async ValueTask DisposeAsync()
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    // xunit calls this when the collection's last test has run.
+    public async Task DisposeAsync()
     {
         await StopAsync();
         _gate.Dispose();

@@ -11,9 +11,7 @@ public sealed class WindowTests(TestDisplay display) : IDisposable
     public async Task Program_writes_a_screenshot_of_its_first_screen_and_exits()
     {
         var png = Path.Combine(_dir.FullName, "welcome.png");
-        var desktop = typeof(PanelDiary.Desktop.Program).Assembly.Location;
-
-        var run = await ChildProcess.RunDotnetAsync(desktop, await display.GetAsync(CancellationToken.None), RunTimeout,
+        var run = await ChildProcess.RunDotnetAsync(DesktopAssembly, await display.GetAsync(CancellationToken.None), RunTimeout,
             "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(_dir.FullName, "data"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -50,6 +48,31 @@ public sealed class WindowTests(TestDisplay display) : IDisposable
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    [WindowFact]
+    public async Task A_font_file_that_does_not_exist_stops_the_program_with_its_path()
+    {
+        var missing = Path.Combine(_dir.FullName, "no-such-font.ttf");
+
+        var run = await ChildProcess.RunDotnetAsync(DesktopAssembly, await display.GetAsync(CancellationToken.None), RunTimeout,
+            "--font", missing, "--screenshot", Path.Combine(_dir.FullName, "never.png"), "--frames", "1");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"Font file '{missing}' does not exist", run.Output);
+        Assert.False(File.Exists(Path.Combine(_dir.FullName, "never.png")));
+    }
+
+    [Fact]
+    public async Task A_bad_option_stops_the_program_before_any_window_opens()
+    {
+        // No display is given: the program must refuse the option before it needs one.
+        var run = await ChildProcess.RunDotnetAsync(DesktopAssembly, "", RunTimeout, "--frames", "-3");
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("--frames needs a whole number of frames of at least 1, got '-3'", run.Output);
+    }
+
+    private static string DesktopAssembly => typeof(PanelDiary.Desktop.Program).Assembly.Location;
 
     public void Dispose() => _dir.Delete(recursive: true);
 }
