@@ -1,6 +1,9 @@
+using PanelDiary.App;
+using PanelDiary.App.Platform;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Input;
 using PanelDiary.Engine.Raylib;
+using PanelDiary.Server;
 
 namespace PanelDiary.Desktop;
 
@@ -9,41 +12,88 @@ public static class Program
     public static int Main(string[] args)
     {
         DesktopOptions options;
+        StartupOptions startup;
+        SettingsConfig settingsConfig;
+        string dataPath;
         try
         {
             options = DesktopOptions.Parse(args);
+            startup = StartupOptions.Parse(options.Unrecognised);
+            dataPath = Path.GetFullPath(LocalDataFolder.Resolve(args, Environment.GetEnvironmentVariable));
+            settingsConfig = BindEnvironment(SettingsConfigLoader.Load(File.ReadAllText(Scene.SettingsFile)), startup.Environment);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
         ConsoleLog.Attach();
+        Debug.Log("Data folder: " + dataPath);
 
-        RaylibWindow window;
+        // The embedded server starts while the window opens; both are ready before the first frame.
+        var servers = startup.NoServer
+            ? Task.FromResult(new List<PanelServer>())
+            : Task.Run(() => EmbeddedServer.StartForAsync(settingsConfig.availableEnvs, dataPath));
         try
         {
-            var (width, height) = options.WindowSize ?? (450, 800);
-            window = new RaylibWindow(new RaylibWindowOptions
+            RaylibWindow window;
+            try
             {
-                Font = options.Font ?? RaylibWindowOptions.DefaultFont,
-                Width = width,
-                Height = height,
-            });
+                var (width, height) = options.WindowSize ?? (450, 800);
+                window = new RaylibWindow(new RaylibWindowOptions
+                {
+                    Font = options.Font ?? RaylibWindowOptions.DefaultFont,
+                    Width = width,
+                    Height = height,
+                });
+            }
+            catch (Exception e) when (e is InvalidOperationException or FileNotFoundException)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+            servers.GetAwaiter().GetResult();
+            using (window)
+                return Run(window, options, settingsConfig, dataPath);
         }
-        catch (Exception e) when (e is InvalidOperationException or FileNotFoundException)
+        finally
         {
-            Console.Error.WriteLine(e.Message);
-            return 1;
+            foreach (var server in servers.GetAwaiter().GetResult())
+                server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
-        using (window)
-            return Run(window, options);
     }
 
-    private static int Run(RaylibWindow window, DesktopOptions options)
+    /// <summary>With <c>--env NAME</c> the run is bound to that environment, as a build bound to it is.</summary>
+    internal static SettingsConfig BindEnvironment(SettingsConfig config, string? environment)
     {
+        if (environment == null) return config;
+        var envs = config.availableEnvs;
+        for (var i = 0; i < envs.Count; i++)
+        {
+            if (envs[i].name == environment)
+                return new SettingsConfig
+                {
+                    availableEnvs = envs,
+                    IsEnvironmentSpecific = true,
+                    SelectedEnv = i,
+                    BuildConfig = config.BuildConfig,
+                };
+        }
+        throw new ArgumentException($"No environment is named '{environment}'; configured: {string.Join(", ", envs.Select(e => e.name))}");
+    }
+
+    private static int Run(RaylibWindow window, DesktopOptions options, SettingsConfig settingsConfig, string dataPath)
+    {
+        var pendingInput = new PendingInput();
+        var storedSettings = new JsonFileStoredSettings(dataPath, TimeProvider.System);
+        PlatformServices.Time = TimeProvider.System;
+        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
+        PlatformServices.StoredSettings = storedSettings;
+        PlatformServices.Permissions = new GrantedPermissions(pendingInput.Add);
+        Settings.Create(settingsConfig);
+
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
-        Scene.BuildScene(loop);
+        using var app = Scene.BuildScene(loop);
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
         var written = true;
@@ -60,10 +110,12 @@ public static class Program
         {
             events.Clear();
             window.PollInput(events);
+            pendingInput.DrainInto(events);
             loop.RunFrame(window.FrameDeltaSeconds, events);
             if (screenshot?.CountFrame(window.FrameDeltaSeconds) == true) window.CaptureNextFrame(screenshot.Path);
             window.Render(loop.DrawList);
         }
+        storedSettings.Save();
         return written ? 0 : 1;
     }
 }

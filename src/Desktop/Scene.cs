@@ -1,5 +1,7 @@
+using PanelDiary.App;
+using PanelDiary.App.L10n;
+using PanelDiary.App.Net;
 using PanelDiary.Engine;
-using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
 
 namespace PanelDiary.Desktop;
@@ -7,26 +9,39 @@ namespace PanelDiary.Desktop;
 /// <summary>What the program shows: everything on screen is built here, in one place.</summary>
 internal static class Scene
 {
-    public static void BuildScene(FrameLoop loop)
+    public const string SettingsFileName = "appsettings.json";
+
+    /// <summary>The settings file shipped beside the program.</summary>
+    public static string SettingsFile => Path.Combine(AppContext.BaseDirectory, SettingsFileName);
+
+    /// <summary>
+    /// The app's interface on <paramref name="loop"/>: the registries with every configured panel (the
+    /// welcome screen first, which starts the start-up sequence), the connectivity monitor and the build
+    /// overlay over everything. The platform services and the Settings component are set beforehand.
+    /// </summary>
+    public static AppComposition BuildScene(FrameLoop loop)
     {
-        var root = loop.Root;
-        root.Background = new Color(0x1E, 0x5A, 0x8C);
-        root.AddChild(new TextLabel("Txt-Title", "PanelDiary")
+        loop.Root.Background = AppTheme.Background;
+        var config = InterfaceConfigLoader.Load(File.ReadAllText(SettingsFile));
+        var app = AppComposition.Build(loop, config, new AppCompositionOptions
         {
-            FontSize = 44,
-            Style = FontStyle.Bold,
-            Color = Color.White,
-            Alignment = TextAlign.Center,
-            VerticalAlignment = VerticalAlign.Middle,
-            Anchor = Anchors.Center(450, 60, 0, -30),
+            FetchLabel = label => LocalizationManager.Instance.FetchLabel(label),
         });
-        root.AddChild(new TextLabel("Txt-Welcome", "Welcome")
+
+        var monitor = InternetConnectionHandler.Create(loop);
+        monitor.ShowErrorAlert = (header, body) =>
+            app.Popups.GetPanel<AlertMessageOne>()?.ShowPopUp(header, body, MessageType.Error, null);
+        monitor.DeactivateAlert = () =>
         {
-            FontSize = 22,
-            Color = new Color(0xDC, 0xE8, 0xF4),
-            Alignment = TextAlign.Center,
-            VerticalAlignment = VerticalAlign.Middle,
-            Anchor = Anchors.Center(450, 32, 0, 24),
-        });
+            var alert = app.Popups.GetPanel<AlertMessageOne>();
+            if (alert is not { IsActive: true }) return;
+            app.Popups.Deactivate<AlertMessageOne>();
+            alert.SetActive(false);
+        };
+
+        var settings = Settings.Instance
+            ?? throw new InvalidOperationException("The Settings component must exist before the scene is built.");
+        InternalAppVersionHandler.Create(loop.Root, settings.BuildConfig);
+        return app;
     }
 }

@@ -83,6 +83,12 @@ public sealed class FrameLoop
     /// <summary>The window gained (true) or lost (false) the input focus.</summary>
     public event Action<bool>? ApplicationFocusChanged;
 
+    /// <summary>
+    /// A key pressed (or repeating) while no text input has the focus: hardware-keyboard shortcuts of
+    /// screens. Keys typed into a focused input do not arrive here.
+    /// </summary>
+    public event Action<Key, KeyModifiers>? KeyPressed;
+
     /// <summary>Runs once per frame after the updates of the objects, before the waits.</summary>
     public event Action<float>? Updated;
 
@@ -191,6 +197,29 @@ public sealed class FrameLoop
 
     public void StopCoroutine(Coroutine? coroutine) => coroutine?.Stop();
 
+    /// <summary>
+    /// A tween on the loop's clock: calls <paramref name="apply"/> once now with 0 and then every frame
+    /// with the share of <paramref name="seconds"/> elapsed (0 to 1, through <paramref name="easing"/>
+    /// when given), ending with exactly 1, then runs <paramref name="completed"/>.
+    /// </summary>
+    public Coroutine Animate(float seconds, Action<float> apply, Action? completed = null, Func<float, float>? easing = null) =>
+        StartCoroutine(Animation(seconds, apply, completed, easing), null);
+
+    internal IEnumerator Animation(float seconds, Action<float> apply, Action? completed, Func<float, float>? easing)
+    {
+        ArgumentNullException.ThrowIfNull(apply);
+        var start = Time;
+        apply(easing?.Invoke(0) ?? 0);
+        while (true)
+        {
+            yield return NextFrame();
+            var t = seconds <= 0 ? 1f : (float)Math.Min(1, (Time - start) / seconds);
+            apply(easing?.Invoke(t) ?? t);
+            if (t >= 1) break;
+        }
+        completed?.Invoke();
+    }
+
     /// <summary>Runs an action as the loop runs its callbacks: a fault is logged and swallowed.</summary>
     public void Invoke(Action action)
     {
@@ -241,6 +270,12 @@ public sealed class FrameLoop
     {
         var handler = BackPressed;
         if (handler != null) Invoke(handler);
+    }
+
+    internal void RaiseKey(Key key, KeyModifiers modifiers)
+    {
+        var handler = KeyPressed;
+        if (handler != null) Invoke(() => handler(key, modifiers));
     }
 
     internal void RaiseFocus(bool gained)

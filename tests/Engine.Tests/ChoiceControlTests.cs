@@ -48,6 +48,16 @@ public class ChoiceControlTests
     }
 
     [Fact]
+    public void Removing_all_listeners_silences_a_toggle_without_changing_it()
+    {
+        var (loop, _, t, events) = Group(allowSwitchOff: true);
+        t[0].RemoveAllListeners();
+        TapToggle(loop, t[0]);
+        Assert.True(t[0].IsOn);
+        Assert.Empty(events);
+    }
+
+    [Fact]
     public void A_toggle_without_a_group_flips_and_setting_it_quietly_raises_nothing()
     {
         var loop = Create();

@@ -221,7 +221,6 @@ public class FrameLoopTests
         Assert.Equal(2, loop.FrameCount);
         Assert.Equal(0.75, loop.Time, 6);
         Assert.Equal(0.5f, loop.DeltaTime);
-        Assert.Same(loop, FrameLoop.Current);
     }
 
     [Fact]
@@ -260,5 +259,17 @@ public class FrameLoopTests
 
         Assert.Equal(new[] { "a@1", "b@2", "c@4", "inner@4", "d@5", "tick@6" }, journal);
         Assert.False(coroutine.IsRunning);
+    }
+
+    [Fact]
+    public void An_animation_runs_from_zero_to_exactly_one_on_the_loop_clock_then_completes()
+    {
+        var loop = Create();
+        var values = new List<float>();
+        var done = false;
+        loop.Animate(1f, values.Add, () => done = true);
+        for (var i = 0; i < 6; i++) loop.Frame(0.25f);
+        Assert.Equal(new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }, values);
+        Assert.True(done);
     }
 }

@@ -52,6 +52,16 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void A_control_can_be_clicked_by_the_text_it_shows()
+    {
+        using var host = SignInForm(out var submitted);
+        host.ClickText("I accept the terms");
+        host.ClickText("Sign in");
+        Assert.Equal(new[] { "||Austria|True|Btn-Submit" }, submitted);
+        Assert.Contains("Nothing clickable shows \"Welcome back\"", Assert.Throws<InvalidOperationException>(() => host.ClickText("Welcome back")).Message);
+    }
+
+    [Fact]
     public void Clearing_a_field_deletes_its_text_with_the_keyboard()
     {
         using var host = SignInForm(out _);
@@ -184,6 +194,22 @@ public class HeadlessHostTests
         Assert.Contains("a miracle", e.Message);
         Assert.Contains("Btn-Submit [Button]", e.Message);
         Assert.Contains("\"Sign in\"", e.Message);
+    }
+
+    [Fact]
+    public void Wait_until_gives_up_on_tracked_work_that_never_finishes_after_the_real_timeout()
+    {
+        using var host = new HeadlessHost();
+        var never = new TaskCompletionSource();
+        host.Loop.TrackBackgroundWork(never.Task);
+        var real = System.Diagnostics.Stopwatch.StartNew();
+
+        var e = Assert.Throws<TimeoutException>(() => host.WaitUntil(() => false, 0.3f, "a reply"));
+
+        Assert.Contains("1 background operation(s) never finished", e.Message);
+        Assert.True(real.Elapsed < TimeSpan.FromSeconds(3), $"gave up only after {real.Elapsed}");
+        Assert.True(host.Loop.Time < 0.3, "the virtual clock ran on while the reply was outstanding");
+        never.SetResult();
     }
 
     [Fact]

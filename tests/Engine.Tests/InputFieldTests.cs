@@ -154,6 +154,18 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Keys_pressed_without_a_focused_field_go_to_the_loop_and_typed_keys_do_not()
+    {
+        var (loop, _, _) = Field();
+        var keys = new List<Key>();
+        loop.KeyPressed += (key, _) => keys.Add(key);
+        loop.Frame(1f / 60, InputEvent.KeyDown(Key.Space));
+        Focus(loop);
+        loop.Frame(1f / 60, InputEvent.KeyDown(Key.Space), InputEvent.KeyDown(Key.Left));
+        Assert.Equal(new[] { Key.Space }, keys);
+    }
+
+    [Fact]
     public void Hiding_a_focused_field_ends_its_edit()
     {
         var (loop, field, events) = Field();

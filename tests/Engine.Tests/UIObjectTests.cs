@@ -153,6 +153,49 @@ public class UIObjectTests
         Assert.Equal(0, clicks);
     }
 
+    private sealed class QuestionView : UIObject
+    {
+        public TextLabel? Title { get; set; }
+        public UIObject? Outside { get; set; }
+
+        protected override void CopyTo(UIObject target)
+        {
+            base.CopyTo(target);
+            var v = (QuestionView)target;
+            v.Title = Title;
+            v.Outside = Outside;
+        }
+
+        protected override void OnCloned(CloneMap map)
+        {
+            Title = map.Get(Title);
+            Outside = map.Get(Outside);
+        }
+    }
+
+    [Fact]
+    public void A_clone_points_references_into_its_own_subtree_and_keeps_those_outside()
+    {
+        var loop = Create();
+        var shared = loop.Root.AddChild(new ToggleGroup("Shared"));
+        var view = new QuestionView { Name = "Question", Outside = shared };
+        view.Title = view.AddChild(new TextLabel("Title", "Q1"));
+        var own = view.AddChild(new ToggleGroup("Options"));
+        var ownToggle = own.AddChild(new Toggle("Yes") { Group = own });
+        view.AddChild(new Toggle("Shared-Option") { Group = shared });
+
+        var copy = view.Clone<QuestionView>();
+
+        Assert.Same(copy.Find("Title"), copy.Title);
+        Assert.Same(shared, copy.Outside);
+        var copiedGroup = copy.Find<ToggleGroup>("Options")!;
+        Assert.Same(copiedGroup, copy.Find<Toggle>("Yes")!.Group);
+        Assert.Equal(new[] { ownToggle }, own.Toggles);
+        Assert.Equal(new[] { copy.Find<Toggle>("Yes")! }, copiedGroup.Toggles);
+        Assert.Same(shared, copy.Find<Toggle>("Shared-Option")!.Group);
+        Assert.Equal(2, shared.Toggles.Count);
+    }
+
     [Fact]
     public void The_overlay_stays_above_children_added_later()
     {

@@ -108,9 +108,13 @@ public class HeadlessHost : IDisposable
         {
             if (condition()) return;
             var virtualElapsed = Loop.Time - virtualStart;
-            if (virtualElapsed >= timeoutSeconds && real.Elapsed >= timeout)
+            var realOver = real.Elapsed >= timeout;
+            // Virtual time stands still while tracked I/O is outstanding, so then the real clock alone decides.
+            if (realOver && (virtualElapsed >= timeoutSeconds || Loop.PendingBackgroundWork > 0))
                 throw new TimeoutException(
-                    $"Waited {virtualElapsed:0.##} s (virtual) for {what ?? "the condition"}, which never held.\n{Describe()}");
+                    $"Waited {virtualElapsed:0.##} s (virtual), {real.Elapsed.TotalSeconds:0.##} s (real) for {what ?? "the condition"}, which never held" +
+                    (Loop.PendingBackgroundWork > 0 ? $"; {Loop.PendingBackgroundWork} background operation(s) never finished" : "") +
+                    $".\n{Describe()}");
             if (!Loop.HasPostedWork)
             {
                 if (Loop.PendingBackgroundWork > 0)
@@ -262,6 +266,17 @@ public class HeadlessHost : IDisposable
     {
         var (x, y) = PointOn(obj, "click");
         RunFrame(InputEvent.PointerDown(x, y), InputEvent.PointerUp(x, y));
+    }
+
+    /// <summary>Clicks the control that shows exactly this text (a button's caption, a toggle's label).</summary>
+    public void ClickText(string text)
+    {
+        Loop.UpdateLayout();
+        var shown = Root.FindAll(o => o.IsVisible && o.DisplayText == text);
+        var target = shown.Select(o => InputRouter.PressTargetOf(o)).FirstOrDefault(t => t != null)
+            ?? throw new InvalidOperationException(
+                $"Nothing clickable shows \"{text}\". Visible texts: {string.Join(", ", VisibleTexts().Select(t => $"\"{t}\""))}.\n{Describe()}");
+        Click(target);
     }
 
     /// <summary>Clicks whatever is at a canvas point.</summary>

@@ -78,6 +78,7 @@ internal sealed class InputRouter
             case InputKind.KeyDown:
             case InputKind.KeyRepeat:
                 if (Focused != null && Focused.ActiveInHierarchy) Focused.HandleKey(e.Key, e.Modifiers);
+                else _loop.RaiseKey(e.Key, e.Modifiers);
                 break;
             case InputKind.Char:
                 if (Focused != null && Focused.ActiveInHierarchy) Focused.HandleChar(e.CodePoint);

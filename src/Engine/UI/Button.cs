@@ -49,6 +49,9 @@ public class Button : UIObject, IClickHandler, IPointerPressHandler
 
     public override string? DisplayText => null;
 
+    /// <summary>Removes every handler of <see cref="Clicked"/>.</summary>
+    public void RemoveAllListeners() => Clicked = null;
+
     /// <summary>Clicks the button from code: it becomes the selected object and <see cref="Clicked"/> runs.</summary>
     public void Press()
     {

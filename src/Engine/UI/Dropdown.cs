@@ -28,6 +28,9 @@ public class Dropdown : UIObject, IClickHandler
 
     public event Action<int>? OnValueChanged;
 
+    /// <summary>Removes every handler of <see cref="OnValueChanged"/>.</summary>
+    public void RemoveAllListeners() => OnValueChanged = null;
+
     /// <summary>The options; after changing the list directly call <see cref="RefreshShownValue"/>.</summary>
     public List<string> Options => _options;
 
@@ -99,6 +102,7 @@ public class Dropdown : UIObject, IClickHandler
     {
         var root = Root ?? throw new InvalidOperationException($"Drop-down '{Name}' is not in the interface tree");
         if (IsExpanded) return;
+        root.Loop.UpdateLayout();
         var overlay = root.Overlay;
         _blocker = overlay.AddChild(new OverlayBlocker { Pressed = Hide });
         var height = Math.Min(MaxListHeight, Math.Max(ItemHeight, _options.Count * ItemHeight));

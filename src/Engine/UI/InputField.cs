@@ -18,7 +18,9 @@ public class InputField : UIObject, IPointerPressHandler
     private string _text = string.Empty;
     private int _caret;
     private float _fontSize = 18;
-    private string? _shapedFor;
+    private string? _shapedText;
+    private string? _shapedPlaceholder;
+    private ContentType _shapedType;
     private string _shaped = string.Empty;
     private float _shapedWidth;
     private int _caretXFor = -1;
@@ -39,6 +41,15 @@ public class InputField : UIObject, IPointerPressHandler
     public event Action<string>? OnDeselect;
     public event Action<string>? OnEndEdit;
     public event Action<string>? OnValueChanged;
+
+    /// <summary>Removes every handler of all four events.</summary>
+    public void RemoveAllListeners()
+    {
+        OnSelect = null;
+        OnDeselect = null;
+        OnEndEdit = null;
+        OnValueChanged = null;
+    }
 
     public string Text
     {
@@ -63,7 +74,7 @@ public class InputField : UIObject, IPointerPressHandler
         {
             if (value <= 0) throw new ArgumentOutOfRangeException(nameof(value), $"Font size {value} of '{Name}' is not positive");
             _fontSize = value;
-            _shapedFor = null;
+            _shapedText = null;
             _caretXFor = -1;
         }
     }
@@ -289,10 +300,11 @@ public class InputField : UIObject, IPointerPressHandler
 
     private void EnsureShaped(ITextMeasurer m)
     {
+        if (ReferenceEquals(_shapedText, _text) && ReferenceEquals(_shapedPlaceholder, Placeholder) && _shapedType == ContentType) return;
+        _shapedText = _text;
+        _shapedPlaceholder = Placeholder;
+        _shapedType = ContentType;
         var shown = _text.Length == 0 ? Placeholder : ShownText(_text.Length);
-        var key = (_text.Length == 0 ? "\u0001" : "\u0002") + shown;
-        if (_shapedFor == key) return;
-        _shapedFor = key;
         _shaped = TextShaper.Shape(shown);
         _shapedWidth = m.MeasureWidth(_shaped, _fontSize, FontStyle.Regular);
     }

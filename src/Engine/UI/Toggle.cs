@@ -25,6 +25,9 @@ public class Toggle : UIObject, IClickHandler
 
     public event Action<bool>? OnValueChanged;
 
+    /// <summary>Removes every handler of <see cref="OnValueChanged"/>.</summary>
+    public void RemoveAllListeners() => OnValueChanged = null;
+
     public bool IsOn
     {
         get => _isOn;
@@ -95,6 +98,16 @@ public class Toggle : UIObject, IClickHandler
     }
 
     protected override void OnDestroy() => _group?.Unregister(this);
+
+    protected override void OnCloned(CloneMap map)
+    {
+        // A group copied along with the toggle takes the copy; a group outside keeps it.
+        var group = map.Get(_group);
+        if (group == _group) return;
+        _group?.Unregister(this);
+        _group = group;
+        _group?.Register(this);
+    }
 
     private ITextMeasurer? Measurer => Loop?.TextMeasurer ?? FrameLoop.Current?.TextMeasurer;
 

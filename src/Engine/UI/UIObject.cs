@@ -12,7 +12,9 @@ namespace PanelDiary.Engine.UI;
 /// </summary>
 public class UIObject
 {
-    private static int _layoutPass;
+    // Each layout pass gets a number unique in the process; preferred sizes are remembered for one pass.
+    private static int _layoutPassCounter;
+    [ThreadStatic] private static int _layoutPass;
 
     private readonly List<UIObject> _children = new();
     private UIObject? _parent;
@@ -104,6 +106,12 @@ public class UIObject
 
     /// <summary>Placed by its anchors even inside a stack, and takes no room in it.</summary>
     public bool IgnoreLayout { get; set; }
+
+    /// <summary>Moves the object (and its subtree) from where layout puts it, in canvas units; for slides and nudges.</summary>
+    public float OffsetX { get; set; }
+
+    /// <summary>Moves the object (and its subtree) down from where layout puts it (negative moves it up).</summary>
+    public float OffsetY { get; set; }
 
     /// <summary>Children are drawn and hit only inside this object's rectangle.</summary>
     public bool ClipChildren { get; set; }
@@ -298,6 +306,13 @@ public class UIObject
         return loop.StartCoroutine(routine, this);
     }
 
+    /// <summary>A tween (see <see cref="FrameLoop.Animate"/>) that stops when this object leaves the active hierarchy.</summary>
+    public Coroutine Animate(float seconds, Action<float> apply, Action? completed = null, Func<float, float>? easing = null)
+    {
+        var loop = Loop ?? FrameLoop.Current ?? throw new InvalidOperationException($"'{Name}' has no frame loop to animate on");
+        return loop.StartCoroutine(loop.Animation(seconds, apply, completed, easing), this);
+    }
+
     // ---- lookup ----
 
     /// <summary>This object or the first descendant (depth first) with the name.</summary>
@@ -396,15 +411,34 @@ public class UIObject
 
     // ---- clone ----
 
-    /// <summary>A deep copy of this subtree, detached. Event subscribers are not copied.</summary>
+    /// <summary>
+    /// A deep copy of this subtree, detached. Event subscribers are not copied. References that copies
+    /// hold to objects of the subtree are pointed at the copies in <see cref="OnCloned"/>.
+    /// </summary>
     public UIObject Clone()
+    {
+        var copies = new Dictionary<UIObject, UIObject>();
+        var copy = CloneInto(copies);
+        var map = new CloneMap(copies);
+        foreach (var c in copies.Values) c.OnCloned(map);
+        return copy;
+    }
+
+    private UIObject CloneInto(Dictionary<UIObject, UIObject> copies)
     {
         var copy = CreateClone();
         CopyTo(copy);
+        copies[this] = copy;
         foreach (var child in _children)
-            child.Clone().SetParent(copy);
+            child.CloneInto(copies).SetParent(copy);
         return copy;
     }
+
+    /// <summary>
+    /// Runs on each copy once the whole subtree is copied: point fields that refer to objects of the
+    /// original subtree at their copies (<c>_title = map.Get(_title)</c>).
+    /// </summary>
+    protected virtual void OnCloned(CloneMap map) { }
 
     /// <summary>A deep copy of this subtree as its own type.</summary>
     public T Clone<T>() where T : UIObject => (T)Clone();
@@ -439,15 +473,18 @@ public class UIObject
         target.CrossAlignment = CrossAlignment;
         target.IgnoreLayout = IgnoreLayout;
         target.ClipChildren = ClipChildren;
+        target.OffsetX = OffsetX;
+        target.OffsetY = OffsetY;
     }
 
     // ---- layout ----
 
-    internal static void BeginLayoutPass() => _layoutPass++;
+    internal static void BeginLayoutPass() => _layoutPass = Interlocked.Increment(ref _layoutPassCounter);
 
     /// <summary>Places this object at a rectangle and lays out its children.</summary>
     internal void Arrange(RectF rect)
     {
+        if (OffsetX != 0 || OffsetY != 0) rect = new RectF(rect.X + OffsetX, rect.Y + OffsetY, rect.Width, rect.Height);
         Rect = rect;
         ArrangeChildren(Padding.Deflate(rect));
     }
@@ -549,8 +586,8 @@ public class UIObject
         return vertical ? PreferredHeightCached(cross) : PreferredWidthCached();
     }
 
-    /// <summary>The preferred width, cached for the current layout pass.</summary>
-    public float PreferredWidthCached()
+    /// <summary>The preferred width, remembered for the current layout pass.</summary>
+    internal float PreferredWidthCached()
     {
         if (_prefWidthPass == _layoutPass) return _prefWidth;
         _prefWidth = Width.Kind == SizeKind.Fixed ? Width.Value : GetPreferredWidth();
@@ -558,8 +595,8 @@ public class UIObject
         return _prefWidth;
     }
 
-    /// <summary>The preferred height at a width, cached for the current layout pass.</summary>
-    public float PreferredHeightCached(float width)
+    /// <summary>The preferred height at a width, remembered for the current layout pass.</summary>
+    internal float PreferredHeightCached(float width)
     {
         if (_prefPass == _layoutPass && _prefWidthFor == width) return _prefHeight;
         _prefHeight = Height.Kind == SizeKind.Fixed ? Height.Value : GetPreferredHeight(width);
@@ -621,7 +658,9 @@ public class UIObject
     internal void BuildDrawList(DrawList list, RectF clip)
     {
         if (!_activeSelf) return;
-        Draw(list);
+        // A subclass that fails to draw loses its own commands for the frame, not the rest of the screen.
+        try { Draw(list); }
+        catch (Exception e) { Debug.LogException(e); }
         var clipped = ClipChildren;
         if (clipped)
         {
@@ -637,7 +676,8 @@ public class UIObject
             c.BuildDrawList(list, clip);
         }
         if (clipped) list.PopClip();
-        DrawAfterChildren(list);
+        try { DrawAfterChildren(list); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     private static bool Overlaps(RectF a, RectF b) => a.X < b.Right && a.Right > b.X && a.Y < b.Bottom && a.Bottom > b.Y;
@@ -673,12 +713,18 @@ public class UIObject
         {
             if (!_activeInHierarchy) return false;
             var r = Rect;
+            var hasArea = r.Width > 0 && r.Height > 0;
             for (var p = _parent; p != null; p = p._parent)
             {
                 if (!(p.ClipChildren || p is UIRoot)) continue;
                 var c = p.Rect;
-                if (r.X > c.Right || r.Right < c.X || r.Y > c.Bottom || r.Bottom < c.Y) return false;
-                if ((r.Width > 0 && r.Height > 0) && !Overlaps(r, c)) return false;
+                if (hasArea)
+                {
+                    if (!Overlaps(r, c)) return false;
+                    r = r.Intersect(c);
+                }
+                // An empty object (a blank label) counts as visible where it sits inside the clip.
+                else if (r.X > c.Right || r.Right < c.X || r.Y > c.Bottom || r.Bottom < c.Y) return false;
             }
             return true;
         }

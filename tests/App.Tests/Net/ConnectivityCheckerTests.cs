@@ -73,7 +73,7 @@ public sealed class ConnectivityCheckerTests : IClassFixture<PanelServerFixture>
         ConnectivityChecker.ProbeURL = _scripted.BaseURL + "probe/slow";
         var results = new List<bool>();
         ConnectivityChecker.CheckInternetConnection(results.Add);
-        _net.RunUntil(() => _scripted.Requests.Count == 1, "the probe to reach the server");
+        _scripted.WaitForRequests(1);
 
         _net.Platform.Time.Advance(TimeSpan.FromSeconds(4.9));
         _net.RunFrame();
@@ -93,7 +93,7 @@ public sealed class ConnectivityCheckerTests : IClassFixture<PanelServerFixture>
         var monitor = InternetConnectionHandler.Create(_net.Loop);
         monitor.pConnectivityStatus = App.Account.UserInfo.NetworkStatus.Offline;
 
-        for (var i = 0; i < 52; i++) _net.RunFrame(0.1f);
+        _net.Host.Advance(5.2f);
         _net.RunUntil(() => journal.Count > 0, "the first probe's completion");
 
         Assert.Equal(new[] { "A+" }, journal);

@@ -1,5 +1,6 @@
 using PanelDiary.App.Account;
 using PanelDiary.App.Net;
+using PanelDiary.Server;
 
 namespace PanelDiary.App.Tests.Net;
 
@@ -110,10 +111,16 @@ public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposa
         Assert.NotEqual("error", message);
     }
 
+    public static TheoryData<string, string, string> SignIns => new()
+    {
+        // e-mail, password, outcome
+        { PanelServer.DemoEmail, PanelServer.DemoPassword, "success" },
+        { PanelServer.DemoEmail, "Wrong#Pass9", "UNAUTHORIZED" },
+        { "nobody@panel.example", "Wrong#Pass9", "NO_DATA_FOUND" },
+    };
+
     [Theory]
-    [InlineData("demo@paneldiary.test", "Demo#2024", "success")]
-    [InlineData("demo@paneldiary.test", "Wrong#Pass9", "UNAUTHORIZED")]
-    [InlineData("nobody@paneldiary.test", "Wrong#Pass9", "NO_DATA_FOUND")]
+    [MemberData(nameof(SignIns))]
     public void Sign_in_against_the_panel_server_never_logs_the_password_but_logs_the_URL(string email, string password, string expected)
     {
         var calls = new CallRecorder<SignIn>(_net.Loop);

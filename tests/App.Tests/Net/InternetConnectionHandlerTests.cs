@@ -10,7 +10,7 @@ public sealed class InternetConnectionHandlerTests : IDisposable
     private const float Step = 0.1f;
     private const string NoInternet = "No internet connection! \n App is working in offline mode";
 
-    private readonly NetFixture _net = new();
+    private readonly NetFixture _net = new(Step);
     private readonly FakeProbe _probe;
     private readonly FakeReachability _reachability = new();
     private readonly List<(string Header, string Body)> _alerts = new();
@@ -35,10 +35,7 @@ public sealed class InternetConnectionHandlerTests : IDisposable
 
     private NetworkStatus SessionStatus => _net.Platform.Session._networkStatus;
 
-    private void RunSeconds(float seconds)
-    {
-        for (var t = 0f; t < seconds - 1e-4f; t += Step) _net.RunFrame(Step);
-    }
+    private void RunSeconds(float seconds) => _net.Host.Advance(seconds);
 
     /// <summary>Runs frames until the next probe starts, then completes it with <paramref name="connected"/>.</summary>
     private void NextProbe(bool connected)
@@ -47,10 +44,10 @@ public sealed class InternetConnectionHandlerTests : IDisposable
         for (var frames = 0; _probe.Started.Count == before; frames++)
         {
             Assert.True(frames < 60, "No probe started within 6 s.");
-            _net.RunFrame(Step);
+            _net.RunFrame();
         }
         _probe.Complete(_probe.Started.Count - 1, connected);
-        _net.RunFrame(Step);
+        _net.RunFrame();
     }
 
     private string AlertKinds => string.Join(",", _alerts.Select(a => a.Body switch
@@ -138,10 +135,10 @@ public sealed class InternetConnectionHandlerTests : IDisposable
         Assert.Equal(2, _probe.Started.Count);
 
         _probe.Complete(1, true);
-        _net.RunFrame(Step);
+        _net.RunFrame();
         Assert.Equal("", AlertKinds);
         _probe.Complete(0, false);
-        _net.RunFrame(Step);
+        _net.RunFrame();
 
         Assert.Equal("slow", AlertKinds);
         Assert.Equal(1, _monitor.slowInternetCounter);

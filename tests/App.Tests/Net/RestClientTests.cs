@@ -149,7 +149,7 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
     {
         _server.Hold("test/slow");
         var calls = Send<Named>(verb, new RESTRequest("test/slow", new Dictionary<string, object?>(), connectionTimout, requestTimout));
-        _net.RunUntil(() => _server.Requests.Count == 1, "the request to reach the server");
+        _server.WaitForRequests(1);
 
         _net.Platform.Time.Advance(TimeSpan.FromSeconds(givesUpAfter - 1));
         _net.RunFrame();
@@ -169,7 +169,7 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         _server.Reply("test/second", 200, "{\"status\":{\"responseStatus\":\"FAILURE\",\"responseMessage\":\"second failed\"}}");
         var first = Send<Named>("POST", new RESTRequest("test/first", new Dictionary<string, object?>()));
         var second = Send<Named>("GET", new RESTRequest("test/second"));
-        _net.RunUntil(() => _server.Requests.Count == 2, "both requests to reach the server");
+        _server.WaitForRequests(2);
 
         secondHold.SetResult();
         _net.RunUntil(() => second.Done, "the second reply");
@@ -245,12 +245,22 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         Assert.Contains("Created " + expected, _net.Platform.LogTexts);
     }
 
-    [Fact]
-    public void The_URL_is_logged_and_a_body_without_password_is_logged_after_its_prefix()
+    [Theory]
+    // parameter names, whether the body may be logged
+    [InlineData("email", true)]
+    [InlineData("email,password", false)]
+    [InlineData("email,Password", false)]
+    [InlineData("newPassword", false)]
+    public void The_URL_is_always_logged_and_the_body_only_when_it_holds_no_password(string names, bool bodyLogged)
     {
-        SendAndWait<Named>("POST", new RESTRequest("test/log", new Dictionary<string, object?> { ["email"] = "a@b.example" }));
+        var parms = names.Split(',').ToDictionary(n => n, n => (object?)("value-of-" + n));
+        var request = new RESTRequest("test/log", parms);
 
-        Assert.Contains("POST " + _server.BaseURL + "test/log", _net.Platform.LogTexts);
-        Assert.Contains("Rawbody string  {\"email\":\"a@b.example\"}", _net.Platform.LogTexts);
+        SendAndWait<Named>("POST", request);
+
+        var log = _net.Platform.LogTexts;
+        Assert.Contains("POST " + _server.BaseURL + "test/log", log);
+        Assert.Equal(bodyLogged, log.Contains("Rawbody string  " + request.GetSerializeParms()));
+        Assert.Equal(bodyLogged, log.Any(l => l.Contains("value-of-", StringComparison.Ordinal)));
     }
 }

@@ -35,6 +35,13 @@ public sealed class ScriptedServer : IAsyncLifetime
         return hold;
     }
 
+    /// <summary>Waits (real time, without running frames) until <paramref name="count"/> requests have arrived.</summary>
+    public void WaitForRequests(int count)
+    {
+        if (!SpinWait.SpinUntil(() => Requests.Count >= count, TimeSpan.FromSeconds(20)))
+            Assert.Fail("The server received " + Requests.Count + " request(s), not " + count + ".");
+    }
+
     public void Clear()
     {
         _replies.Clear();

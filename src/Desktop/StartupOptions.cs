@@ -1,0 +1,48 @@
+namespace PanelDiary.Desktop;
+
+/// <summary>
+/// The program's start-up options beyond the window's: <c>--no-server</c> (never start the embedded
+/// panel server) and <c>--env NAME</c> (bind this run to one configured environment, as a build bound
+/// to it would be, so no environment screen is shown).
+/// </summary>
+public sealed class StartupOptions
+{
+    public const string NoServerOption = "--no-server";
+    public const string EnvironmentOption = "--env";
+
+    public bool NoServer { get; private set; }
+
+    public string? Environment { get; private set; }
+
+    /// <summary>Reads the options the window's parser left; anything else is an error that names it.</summary>
+    public static StartupOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new StartupOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            if (arg == NoServerOption)
+            {
+                o.NoServer = true;
+            }
+            else if (arg == EnvironmentOption)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"Option {EnvironmentOption} needs the name of a configured environment");
+                o.Environment = args[++i];
+            }
+            else if (arg.StartsWith(EnvironmentOption + "=", StringComparison.Ordinal))
+            {
+                o.Environment = arg[(EnvironmentOption.Length + 1)..];
+                if (o.Environment.Length == 0)
+                    throw new ArgumentException($"Option {EnvironmentOption}= needs the name of a configured environment");
+            }
+            else
+            {
+                throw new ArgumentException($"Unknown option '{arg}'. Known: --screenshot FILE, --frames N, --delay SECONDS, "
+                    + "--window-size WxH, --data-dir FOLDER, --font NAME, --no-server, --env NAME");
+            }
+        }
+        return o;
+    }
+}
