@@ -66,7 +66,7 @@ public class AlertMessageBase : PopupBase
 
     protected override void ArrangeChildren(RectF content)
     {
-        var height = Math.Clamp(Card.PreferredHeightCached(CardWidth), MinCardHeight, Math.Max(MinCardHeight, content.Height - 40));
+        var height = Math.Clamp(Card.GetPreferredHeight(CardWidth), MinCardHeight, Math.Max(MinCardHeight, content.Height - 40));
         Card.Anchor = Anchors.Center(CardWidth, height);
         base.ArrangeChildren(content);
     }
