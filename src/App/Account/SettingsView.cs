@@ -292,6 +292,8 @@ public class SettingsView : HostedView, IInternetCallbackListener
         _manualSyncButton.BackgroundColor = color;
         _manualSyncButton.DisabledColor = color;
         _manualSyncButton.Label!.Color = usable ? AppTheme.OnPrimary : AppTheme.MutedText;
+        // The grey of the colour table is close to the page's own: an outline keeps the button's shape visible.
+        _manualSyncButton.OutlineColor = usable ? Color.Transparent : AppTheme.Outline;
     }
 
     /// <summary>The manual sync button's colour now.</summary>

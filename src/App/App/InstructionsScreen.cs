@@ -14,8 +14,12 @@ public class InstructionsScreen : ScreenBase
     public const string ContentName = "Lbl-Instructions";
     public const string CloseText = "Close";
 
+    public const float CardWidth = 380;
+    public const float MinCardHeight = 160;
+
     private TextLabel _instructionsContent = null!;
     private Button _closeButton = null!;
+    private Panel _card = null!;
 
     public InstructionsScreen() : base(nameof(InstructionsScreen))
     {
@@ -54,14 +58,22 @@ public class InstructionsScreen : ScreenBase
         else Deactivate();
     }
 
+    // The card grows with the text, up to nearly the whole canvas.
+    protected override void ArrangeChildren(RectF content)
+    {
+        var height = Math.Clamp(_card.GetPreferredHeight(CardWidth), MinCardHeight, Math.Max(MinCardHeight, content.Height - 80));
+        _card.Anchor = Anchors.Center(CardWidth, height);
+        base.ArrangeChildren(content);
+    }
+
     private void BuildLayout()
     {
         AddChild(AppTheme.DimLayer());
-        var card = AddChild(new Panel("Card")
+        var card = _card = AddChild(new Panel("Card")
         {
             BackgroundColor = AppTheme.Surface,
             OutlineColor = AppTheme.Outline,
-            Anchor = Anchors.Center(380, 420),
+            Anchor = Anchors.Center(CardWidth, MinCardHeight),
             ChildLayout = ChildLayout.Vertical,
             Padding = new Thickness(20),
             Spacing = 16,
