@@ -12,8 +12,10 @@ public static class Program
                 return EngineBench.Run(rest);
             case "server":
                 return await ServerBench.RunAsync(rest);
+            case "rest":
+                return await RestClientBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, server");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, server, rest");
                 return 2;
         }
     }

@@ -15,12 +15,14 @@ public static class Program
         StartupOptions startup;
         SettingsConfig settingsConfig;
         string dataPath;
+        string settingsFile;
         try
         {
             options = DesktopOptions.Parse(args);
             startup = StartupOptions.Parse(options.Unrecognised);
             dataPath = Path.GetFullPath(LocalDataFolder.Resolve(args, Environment.GetEnvironmentVariable));
-            settingsConfig = BindEnvironment(SettingsConfigLoader.Load(File.ReadAllText(Scene.SettingsFile)), startup.Environment);
+            settingsFile = Path.GetFullPath(startup.SettingsFile ?? Scene.SettingsFile);
+            settingsConfig = BindEnvironment(SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), startup.Environment);
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
         {
@@ -54,7 +56,7 @@ public static class Program
             }
             servers.GetAwaiter().GetResult();
             using (window)
-                return Run(window, options, settingsConfig, dataPath);
+                return Run(window, options, settingsFile, settingsConfig, dataPath);
         }
         finally
         {
@@ -82,7 +84,7 @@ public static class Program
         throw new ArgumentException($"No environment is named '{environment}'; configured: {string.Join(", ", envs.Select(e => e.name))}");
     }
 
-    private static int Run(RaylibWindow window, DesktopOptions options, SettingsConfig settingsConfig, string dataPath)
+    private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, string dataPath)
     {
         var pendingInput = new PendingInput();
         var storedSettings = new JsonFileStoredSettings(dataPath, TimeProvider.System);
@@ -93,7 +95,7 @@ public static class Program
         Settings.Create(settingsConfig);
 
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
-        using var app = Scene.BuildScene(loop);
+        using var app = Scene.BuildScene(loop, settingsFile);
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
         var written = true;

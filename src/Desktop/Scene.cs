@@ -18,11 +18,12 @@ internal static class Scene
     /// The app's interface on <paramref name="loop"/>: the registries with every configured panel (the
     /// welcome screen first, which starts the start-up sequence), the connectivity monitor and the build
     /// overlay over everything. The platform services and the Settings component are set beforehand.
+    /// The interface configuration comes from <paramref name="settingsFile"/>, by default the shipped one.
     /// </summary>
-    public static AppComposition BuildScene(FrameLoop loop)
+    public static AppComposition BuildScene(FrameLoop loop, string? settingsFile = null)
     {
         loop.Root.Background = AppTheme.Background;
-        var config = InterfaceConfigLoader.Load(File.ReadAllText(SettingsFile));
+        var config = InterfaceConfigLoader.Load(File.ReadAllText(settingsFile ?? SettingsFile));
         var app = AppComposition.Build(loop, config, new AppCompositionOptions
         {
             FetchLabel = label => LocalizationManager.Instance.FetchLabel(label),

@@ -3,16 +3,20 @@ namespace PanelDiary.Desktop;
 /// <summary>
 /// The program's start-up options beyond the window's: <c>--no-server</c> (never start the embedded
 /// panel server) and <c>--env NAME</c> (bind this run to one configured environment, as a build bound
-/// to it would be, so no environment screen is shown).
+/// to it would be, so no environment screen is shown) and <c>--settings FILE</c> (a settings file other
+/// than the appsettings.json beside the program).
 /// </summary>
 public sealed class StartupOptions
 {
     public const string NoServerOption = "--no-server";
     public const string EnvironmentOption = "--env";
+    public const string SettingsOption = "--settings";
 
     public bool NoServer { get; private set; }
 
     public string? Environment { get; private set; }
+
+    public string? SettingsFile { get; private set; }
 
     /// <summary>Reads the options the window's parser left; anything else is an error that names it.</summary>
     public static StartupOptions Parse(IReadOnlyList<string> args)
@@ -31,6 +35,12 @@ public sealed class StartupOptions
                     throw new ArgumentException($"Option {EnvironmentOption} needs the name of a configured environment");
                 o.Environment = args[++i];
             }
+            else if (arg == SettingsOption)
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"Option {SettingsOption} needs the path of a settings file");
+                o.SettingsFile = args[++i];
+            }
             else if (arg.StartsWith(EnvironmentOption + "=", StringComparison.Ordinal))
             {
                 o.Environment = arg[(EnvironmentOption.Length + 1)..];
@@ -40,7 +50,7 @@ public sealed class StartupOptions
             else
             {
                 throw new ArgumentException($"Unknown option '{arg}'. Known: --screenshot FILE, --frames N, --delay SECONDS, "
-                    + "--window-size WxH, --data-dir FOLDER, --font NAME, --no-server, --env NAME");
+                    + "--window-size WxH, --data-dir FOLDER, --font NAME, --no-server, --env NAME, --settings FILE");
             }
         }
         return o;

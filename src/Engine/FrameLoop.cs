@@ -35,11 +35,20 @@ public sealed class FrameLoop
         _context = new FrameLoopSynchronizationContext(this);
         _input = new InputRouter(this);
         Root = new UIRoot(this);
-        Current = this;
+        _createdOnThread = this;
+        Volatile.Write(ref _lastCreated, this);
     }
 
-    /// <summary>The process's frame loop: the one created last.</summary>
-    public static FrameLoop? Current { get; private set; }
+    private static FrameLoop? _lastCreated;
+    [ThreadStatic] private static FrameLoop? _runningOnThread;
+    [ThreadStatic] private static FrameLoop? _createdOnThread;
+
+    /// <summary>
+    /// The app's frame loop. With one loop in the process (the app) that is simply it; where several
+    /// exist (tests running side by side) it is the loop running a frame on the calling thread, else
+    /// the one last created on this thread, else the one last created.
+    /// </summary>
+    public static FrameLoop? Current => _runningOnThread ?? _createdOnThread ?? Volatile.Read(ref _lastCreated);
 
     public UIRoot Root { get; }
     public ITextMeasurer TextMeasurer { get; }
@@ -100,6 +109,8 @@ public sealed class FrameLoop
         _loopThreadId = Environment.CurrentManagedThreadId;
         var previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_context);
+        var previousRunning = _runningOnThread;
+        _runningOnThread = this;
         _inFrame = true;
         try
         {
@@ -118,6 +129,7 @@ public sealed class FrameLoop
         finally
         {
             _inFrame = false;
+            _runningOnThread = previousRunning;
             System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
         }
     }
@@ -235,9 +247,15 @@ public sealed class FrameLoop
     {
         ArgumentNullException.ThrowIfNull(action);
         var previous = System.Threading.SynchronizationContext.Current;
+        var previousRunning = _runningOnThread;
         System.Threading.SynchronizationContext.SetSynchronizationContext(_context);
+        _runningOnThread = this;
         try { action(); }
-        finally { System.Threading.SynchronizationContext.SetSynchronizationContext(previous); }
+        finally
+        {
+            _runningOnThread = previousRunning;
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     /// <summary>Moves keyboard focus to a text input (or nowhere), ending the edit of the previous one.</summary>

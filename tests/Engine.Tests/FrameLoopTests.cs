@@ -272,4 +272,28 @@ public class FrameLoopTests
         Assert.Equal(new[] { 0f, 0.25f, 0.5f, 0.75f, 1f }, values);
         Assert.True(done);
     }
+
+    [Fact]
+    public void Current_is_the_loop_of_the_calling_thread_while_several_exist()
+    {
+        var mine = Create();
+        FrameLoop? seenOnOtherThread = null;
+        FrameLoop? other = null;
+        var thread = new Thread(() =>
+        {
+            other = Create();
+            seenOnOtherThread = FrameLoop.Current;
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Same(mine, FrameLoop.Current);
+        Assert.Same(other, seenOnOtherThread);
+        FrameLoop? seenInFrame = null;
+        mine.Frame();
+        other!.Post(() => seenInFrame = FrameLoop.Current);
+        other.Frame();
+        Assert.Same(other, seenInFrame);
+        Assert.Same(mine, FrameLoop.Current);
+    }
 }

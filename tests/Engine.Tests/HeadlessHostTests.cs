@@ -213,6 +213,24 @@ public class HeadlessHostTests
     }
 
     [Fact]
+    public void The_host_keeps_the_log_of_its_own_loop()
+    {
+        using var host = new HeadlessHost();
+        var button = host.Root.AddChild(new Button("Btn-Fail", "Fail"));
+        button.Clicked += () => throw new InvalidOperationException("handler broke");
+        var other = new Thread(() => Debug.Log("another test's message"));
+        other.Start();
+        other.Join();
+
+        host.Click("Btn-Fail");
+        host.Step();
+
+        var entry = Assert.Single(host.Logs);
+        Assert.Equal(LogType.Exception, entry.Type);
+        Assert.Contains("handler broke", entry.Message);
+    }
+
+    [Fact]
     public void Back_and_focus_are_pressed_as_device_input()
     {
         using var host = new HeadlessHost();

@@ -64,9 +64,9 @@ public static class ConnectivityChecker
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             return response.StatusCode == HttpStatusCode.OK;
         }
-        catch (Exception e) when (e is OperationCanceledException or HttpRequestException or IOException
-                                      or TimeoutException or InvalidOperationException or UriFormatException)
+        catch (Exception)
         {
+            // Any failure to get a reply (time-out, refused connection, bad address) is "not reachable".
             return false;
         }
     }

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Text;
 using System.Text.Json;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
@@ -100,7 +101,7 @@ public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
             message.Options.Set(HttpClientProvider.ConnectTimeoutOption, connectTimeout);
             if (body != null)
             {
-                message.Content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+                message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue(JsonMediaType);
             }
             using var limit = new CancellationTokenSource(wholeTimeout, PlatformServices.Time);
@@ -113,8 +114,10 @@ public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
             Debug.LogWarning("No reply from " + url + " within " + wholeTimeout.TotalSeconds + " s.");
             return null;
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or TimeoutException or InvalidOperationException or UriFormatException)
+        catch (Exception e)
         {
+            // Whatever kept the reply away (refused connection, bad address, unsupported scheme, broken
+            // stream), the request must still end in its one callback.
             Debug.LogWarning("No reply from " + url + ": " + e.Message);
             return null;
         }
@@ -142,10 +145,10 @@ public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
             if (envelope == null) invalid = "the body is JSON null";
             else if (envelope.status == null) invalid = "the envelope has no status";
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or NotSupportedException)
         {
             envelope = null;
-            invalid = "the body does not decode as a reply envelope (" + e.Message + ")";
+            invalid = "the body does not decode as a reply envelope of " + typeof(T).Name + " (" + e.Message + ")";
         }
 
         if (invalid != null)

@@ -45,7 +45,10 @@ public class HeadlessHost : IDisposable
     public IClipboard Clipboard => Loop.Clipboard;
     public float FrameStep => Options.FrameStep;
 
-    /// <summary>Log messages received since the host was created (from every thread of the process).</summary>
+    /// <summary>
+    /// Log messages written on the loop's thread since the host was created (other tests running side
+    /// by side log on their own threads and are left out).
+    /// </summary>
     public IReadOnlyList<LogEntry> Logs
     {
         get { lock (_logLock) return _logs.ToList(); }
@@ -59,6 +62,7 @@ public class HeadlessHost : IDisposable
 
     private void OnLog(string message, string stackTrace, LogType type)
     {
+        if (!Loop.IsLoopThread) return;
         lock (_logLock) _logs.Add(new LogEntry(message, stackTrace, type));
     }
 

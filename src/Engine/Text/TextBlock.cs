@@ -22,6 +22,8 @@ internal sealed class TextBlock
     private List<Token>? _tokens;
     private float _wrapWidth = float.NaN;
     private readonly List<Line> _lines = new();
+    private readonly List<Token> _pieces = new();
+    private readonly StringBuilder _join = new();
     private float _unwrappedWidth = float.NaN;
 
     public string Source => _source;
@@ -134,7 +136,8 @@ internal sealed class TextBlock
         _lines.Clear();
         var tokens = _tokens!;
         if (tokens.Count == 0) return;
-        var pieces = new List<Token>();
+        var pieces = _pieces;
+        pieces.Clear();
         var lineWidth = 0f;
         for (var i = 0; i < tokens.Count; i++)
         {
@@ -189,12 +192,15 @@ internal sealed class TextBlock
         var start = 0;
         while (start < text.Length)
         {
-            var end = start + 1;
-            if (char.IsHighSurrogate(text[start]) && end < text.Length) end++;
+            // Character widths are summed (not the prefix re-measured) so a very long word stays linear.
+            var end = start;
+            var used = 0f;
             while (end < text.Length)
             {
                 var next = end + (char.IsHighSurrogate(text[end]) && end + 1 < text.Length ? 2 : 1);
-                if (measurer.MeasureWidth(TextShaper.Shape(text[start..next]), _fontSize, style) > width) break;
+                var w = measurer.MeasureWidth(TextShaper.Shape(text[end..next]), _fontSize, style);
+                if (end > start && used + w > width) break;
+                used += w;
                 end = next;
             }
             var piece = text[start..end];
@@ -213,9 +219,14 @@ internal sealed class TextBlock
         while (i < pieces.Count)
         {
             var run = pieces[i].Run;
-            var sb = new StringBuilder();
-            while (i < pieces.Count && pieces[i].Run == run) sb.Append(pieces[i++].Text);
-            var logical = sb.ToString();
+            string logical;
+            if (i + 1 >= pieces.Count || pieces[i + 1].Run != run) logical = pieces[i++].Text;
+            else
+            {
+                _join.Clear();
+                while (i < pieces.Count && pieces[i].Run == run) _join.Append(pieces[i++].Text);
+                logical = _join.ToString();
+            }
             if (segments.Count == 0) rtl = TextShaper.HasRightToLeft(logical);
             var style = _style | _runs[run].Style;
             var shaped = TextShaper.Shape(logical);

@@ -76,6 +76,8 @@ public sealed class ConnectivityCheckerTests : IClassFixture<PanelServerFixture>
         _scripted.WaitForRequests(1);
 
         _net.Platform.Time.Advance(TimeSpan.FromSeconds(4.9));
+        // A completion that came too early would be posted within moments.
+        _net.Loop.WaitForPostedWork(TimeSpan.FromMilliseconds(250));
         _net.RunFrame();
         Assert.Empty(results);
 

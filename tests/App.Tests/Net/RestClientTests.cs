@@ -128,11 +128,13 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
     }
 
     [Theory]
-    [InlineData("POST")]
-    [InlineData("GET")]
-    public void No_reply_at_all_is_the_failure_500_error(string verb)
+    [InlineData("POST", "closed port")]
+    [InlineData("GET", "closed port")]
+    [InlineData("POST", "ftp://127.0.0.1/")]
+    [InlineData("GET", "no scheme/")]
+    public void No_reply_at_all_is_the_failure_500_error(string verb, string baseURL)
     {
-        UseBaseURL("http://127.0.0.1:" + LoopbackPorts.Closed() + "/");
+        UseBaseURL(baseURL == "closed port" ? "http://127.0.0.1:" + LoopbackPorts.Closed() + "/" : baseURL);
 
         var calls = SendAndWait<Named>(verb, new RESTRequest("respondents/loginRespondent", new Dictionary<string, object?>()));
 
@@ -152,6 +154,8 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         _server.WaitForRequests(1);
 
         _net.Platform.Time.Advance(TimeSpan.FromSeconds(givesUpAfter - 1));
+        // A completion that came too early would be posted within moments.
+        _net.Loop.WaitForPostedWork(TimeSpan.FromMilliseconds(250));
         _net.RunFrame();
         Assert.Empty(calls.Calls);
 

@@ -87,5 +87,3 @@ public sealed class ScriptedServer : IAsyncLifetime
         if (_app != null) await _app.DisposeAsync();
     }
 }
-
-public sealed record RecordedRequest(string Method, string PathAndQuery, string? ContentType, string Body);

@@ -130,18 +130,20 @@ public class StartupTests(PanelServerFixture server) : IClassFixture<PanelServer
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Offline_the_languages_come_from_the_stored_label_file_without_a_request(bool labelFileStored)
+    [InlineData("none")]
+    [InlineData("stored")]
+    [InlineData("unreadable")]
+    public void Offline_the_languages_come_from_the_stored_label_file_without_a_request(string labelFile)
     {
         using var app = Start(a =>
         {
-            if (!labelFileStored) return;
+            if (labelFile == "none") return;
             var data = new LanguageData();
             data.labelLanguageTranslationList.Add(Language(1, "English", ("SELECT_LANGUAGE", "Select language")));
             data.labelLanguageTranslationList.Add(Language(4, "Français", ("SELECT_LANGUAGE", "Choisir la langue")));
             OfflineJsonParser.Instance._SaveProjectsToFile(data, StoreKeys.GetLabelLanguageTranslationList,
                 StoreKeys.GetLabelLanguageTranslationList, UserInfo.DirectoryType.SingleFile, false, false);
+            if (labelFile == "unreadable") File.WriteAllText(LabelFilePath(a), "{\"labelLanguageTranslationList\": [");
         });
 
         app.ToEnvironmentScreen();
@@ -150,8 +152,10 @@ public class StartupTests(PanelServerFixture server) : IClassFixture<PanelServer
 
         Assert.Equal(UserInfo.NetworkStatus.Offline, app.Session._networkStatus);
         Assert.Null(RestAPIService.Instance.RequestHandler);
-        Assert.Equal(labelFileStored ? ["English", "Français"] : ["English"], languages);
-        if (labelFileStored)
+        // A label file that cannot be read is no better than none: English is offered.
+        var stored = labelFile == "stored";
+        Assert.Equal(stored ? ["English", "Français"] : ["English"], languages);
+        if (stored)
         {
             app.PickLanguage("Français");
             Assert.Equal("Choisir la langue", app.Host.Host.TextOf("Lbl-SelectLanguage"));
@@ -159,7 +163,7 @@ public class StartupTests(PanelServerFixture server) : IClassFixture<PanelServer
 
         app.ContinueFromSplash();
         Assert.IsType<SignInScreen>(app.CurrentScreen);
-        Assert.Equal(labelFileStored ? 4 : 0, LocalizationManager.Instance.pProjectLanguageId);
+        Assert.Equal(stored ? 4 : 0, LocalizationManager.Instance.pProjectLanguageId);
         Assert.Null(RestAPIService.Instance.RequestHandler);
     }
 
@@ -318,6 +322,9 @@ public class StartupTests(PanelServerFixture server) : IClassFixture<PanelServer
             language.labelLanguageTranslations.Add(new LabelLanguageTranslation { labelDesc = label, localDesc = text });
         return language;
     }
+
+    private static string LabelFilePath(StartupApp app) => Path.Combine(app.DataPath, OfflineJsonParser.ResourcesFolder,
+        StoreKeys.GetLabelLanguageTranslationList, StoreKeys.GetLabelLanguageTranslationList + StoreKeys.FileExtension);
 
     private static string StoredFile(StartupApp app, string key) =>
         File.ReadAllText(Path.Combine(app.DataPath, OfflineJsonParser.ResourcesFolder, key, key + StoreKeys.FileExtension));
