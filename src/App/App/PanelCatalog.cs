@@ -18,6 +18,9 @@ public sealed class PanelCatalog
         .AddScreen(_ => new Account.SignInScreen())
         .AddScreen(_ => new Account.OTPValidationScreen())
         .AddScreen(_ => new Store.ProjectSelectionScreen())
+        .AddScreen(_ => new HomeScreen())
+        .AddScreen(_ => new TopNavigationPanel())
+        .AddScreen(_ => new InstructionsScreen())
         .AddScreen(_ => new L10n.LanguageSelectionScreen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {

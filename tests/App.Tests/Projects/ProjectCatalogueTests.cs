@@ -72,7 +72,6 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         app.ShowProjectSelection();
         app.Choose(Diary);
         Assert.True(app.Home.IsActive);
-        Assert.Contains(nameof(HomeScreen.RefreshHomeData), app.Home.Calls);
 
         _accounts.RemoveFromProject(id, 101);
         app.ShowProjectSelection();
@@ -198,7 +197,8 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         Assert.False(PlatformServices.StoredSettings.HasKey(StoredKeys.RespondentId(ProjectsApp.EnvName)));
         Assert.True(app.Host.IsShown<SignInScreen>());
         Assert.False(app.Selection.IsActive);
-        Assert.Equal([nameof(HomeScreen.SetPanelsDirty)], app.Home.Calls);
+        Assert.True(app.Home.CalenderView.IsDirty);
+        Assert.True(app.Home.AdHocView.IsDirty);
     }
 
     [Fact]

@@ -37,7 +37,8 @@ public class ProjectRegistrationTests(PanelServerFixture server) : IClassFixture
         var after = app.Host.Time.GetUtcNow().ToUnixTimeMilliseconds();
         Assert.Equal([opened], launcher.Opened);
         Assert.True(app.Session.ShowWelcomeNote);
-        Assert.Contains(nameof(HomeScreen.HideTopNavigation), app.Home.Calls);
+        Assert.False(app.Home.IsActive);
+        Assert.False(app.Host.IsShown<TopNavigationPanel>());
         var details = app.DetailsFile(projectId);
         Assert.Equal(registers, details.respondentDetails!.isProjectRegistered);
         var onServer = _accounts.Registration(id, projectId);
