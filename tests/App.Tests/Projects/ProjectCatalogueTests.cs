@@ -217,4 +217,22 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         Assert.False(app.Home.IsActive);
         Assert.True(app.Selection.ContinueButton.Interactable);
     }
+
+    [Fact]
+    public async Task The_settings_view_lists_the_stored_catalogue_without_starting_a_sync()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        await _accounts.RegisterOnServerAsync(id, 102, 1_600_000_000_000);
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        app.Choose(Household);
+        var syncs = 0;
+        app.Offline.AnswerSyncRequested += () => syncs++;
+
+        app.Host.Click(TopNavigationPanel.SettingsButtonName);
+        app.Settle();
+
+        Assert.Equal([Household, Diary], app.Home.SettingsView.ProjectList.Options);
+        Assert.Equal(0, syncs);
+    }
 }
