@@ -151,6 +151,24 @@ public class ProjectRegistrationTests(PanelServerFixture server) : IClassFixture
     }
 
     [Fact]
+    public async Task Without_a_version_file_the_registration_still_goes_into_the_details_file()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        File.Delete(app.VersionFilePath);
+        app.Online = false;
+
+        app.Offline.RegisterProjectOffline(101, 1_700_000_000_000);
+        app.Settle();
+
+        Assert.True(app.DetailsFile(101).respondentDetails!.isProjectRegistered);
+        Assert.Equal(1_700_000_000_000, app.DetailsFile(101).project!.registeredOn);
+        Assert.False(File.Exists(app.VersionFilePath));
+        Assert.Empty(app.Http.BodiesTo(Register));
+    }
+
+    [Fact]
     public async Task Registration_time_comes_from_the_details_file_and_is_0_when_it_cannot_be_read()
     {
         var (id, email) = await _accounts.NewRespondentAsync();
