@@ -192,6 +192,9 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             MessageType.Error, () =>
             {
                 Debug.Log("Choose another project!");
+                // The ended project stays in the known-project table, so every refresh reports it again:
+                // while it stayed active, each showing of project selection would bring this alert back.
+                Session.ActiveProject = null;
                 var screens = ScreenFactory.Instance!;
                 HomeLanding.HideHome(screens);
                 screens.Activate<ProjectSelectionScreen>();

@@ -93,6 +93,9 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         // Project selection shows again and refreshes; the table keeps the project, so it is reported again.
         app.Settle();
         Assert.Equal(2, app.LogCount("101 does not exists so deleting"));
+        // The ended project is no longer active, so the refresh does not bring the alert back.
+        Assert.Null(app.Session.ActiveProject);
+        Assert.False(app.Host.IsShown<AlertMessageOne>());
     }
 
     [Fact]
