@@ -13,6 +13,7 @@ public static class PlatformServices
     private static INetworkReachability? _networkReachability;
     private static IPermissions? _permissions;
     private static IPushMessaging? _push;
+    private static ILocationService? _location;
 
     public static IStoredSettings StoredSettings
     {
@@ -61,6 +62,13 @@ public static class PlatformServices
         set => _push = value;
     }
 
+    /// <summary>The device's location service; the position in the stored settings unless replaced.</summary>
+    public static ILocationService Location
+    {
+        get => _location ??= new ConfiguredLocationService(() => StoredSettings, Time);
+        set => _location = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>Forgets every service (a test's clean start).</summary>
     public static void Reset()
     {
@@ -71,6 +79,7 @@ public static class PlatformServices
         _networkReachability = null;
         _permissions = null;
         _push = null;
+        _location = null;
     }
 
     private static InvalidOperationException NotSet(string name) =>

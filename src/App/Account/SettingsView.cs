@@ -1,0 +1,343 @@
+using PanelDiary.App.L10n;
+using PanelDiary.App.Net;
+using PanelDiary.App.Platform;
+using PanelDiary.App.Store;
+using PanelDiary.Engine;
+using PanelDiary.Engine.Rendering;
+using PanelDiary.Engine.UI;
+using UIFramework;
+
+namespace PanelDiary.App.Account;
+
+/// <summary>
+/// The settings tab: who is signed in, the app's version, the project and display language lists, the
+/// manual sync, the terms in reading mode and sign-out. It listens to the connectivity monitor, which
+/// makes the manual sync usable (green) only while the internet is reachable.
+/// </summary>
+public class SettingsView : HostedView, IInternetCallbackListener
+{
+    public const string LogoutButtonName = "Btn-Logout";
+    public const string ManualSyncButtonName = "Btn-ManualSync";
+    public const string TermsButtonName = "Btn-Terms";
+    public const string ProjectListName = "Dd-AvailableProjects";
+    public const string LanguageListName = "Dd-AvailableLanguages";
+    public const string NameLabelName = "Lbl-RespondentName";
+    public const string MailLabelName = "Lbl-RespondentMail";
+    public const string VersionLabelName = "Lbl-AppVersion";
+
+    public const string AppVersionPrefix = "App Version : ";
+    public const string ProjectChangeHeaderFallback = "Success";
+    public const string ProjectChangeBodyFallback = "You have successfully changed the project";
+    public const string ManualSyncText = "Manual Sync";
+    public const string TermsText = "Terms & Conditions";
+    public const string LogoutText = "Logout";
+    public const string ProjectsText = "Available projects";
+    public const string LanguagesText = "Available languages";
+
+    /// <summary>Type name of the terms screen, opened in reading mode.</summary>
+    public const string TermsScreenName = "TermsAndConditions";
+
+    private TextLabel _respondantName = null!;
+    private TextLabel _respondantMail = null!;
+    private TextLabel _AppVersion = null!;
+    private Dropdown _ddAvailableProjects = null!;
+    private Dropdown _ddAvailableLanguages = null!;
+    private BuildConfig? _buildConfig;
+    private Button _manualSyncButton = null!;
+    private List<ProjectDetail> _availableProjects = new();
+
+    /// <summary>The languages behind the language list, in list order; null while the list offers only English.</summary>
+    public List<LabelLanguageTranslationData>? languages;
+
+    public SettingsView() : base(nameof(SettingsView))
+    {
+        BuildLayout();
+    }
+
+    public Dropdown ProjectList => _ddAvailableProjects;
+    public Dropdown LanguageList => _ddAvailableLanguages;
+    public Button ManualSyncButton => _manualSyncButton;
+    public IReadOnlyList<ProjectDetail> AvailableProjects => _availableProjects;
+
+    // ---- calls into the offline store, set by the composition ----
+
+    /// <summary>Asks the project catalogue for the stored project list, which answers through <see cref="_ShowAvailableProjects"/>.</summary>
+    public Action<SettingsView> ShowListOfAllProjects { get; set; } = view =>
+    {
+        Debug.LogWarning("The project catalogue is not connected; the settings view shows the session's project list.");
+        view._ShowAvailableProjects(User.CurrentUser.UserInfo._availableProjects);
+    };
+
+    /// <summary>Makes the project at an index of the session's list the active one; returns whether the respondent is registered to it.</summary>
+    public Func<int, Action, bool, bool> SetChosenProjData { get; set; } = (index, _, _) =>
+    {
+        Debug.LogWarning("The project catalogue is not connected; project " + index + " becomes active without its details.");
+        var projects = User.CurrentUser.UserInfo._availableProjects;
+        if (index >= 0 && index < projects.Count) User.CurrentUser.UserInfo.ActiveProject = projects[index];
+        return true;
+    };
+
+    /// <summary>Checks the project language against the chosen project.</summary>
+    public Action<bool> CheckIfSelectedLanguageAvailable { get; set; } = _ =>
+        Debug.LogWarning("The project catalogue is not connected; the project language is not checked.");
+
+    /// <summary>Empties the known-project table of the project catalogue.</summary>
+    public Action ClearProjectVersionList { get; set; } = () =>
+        Debug.LogWarning("The project catalogue is not connected; there is no known-project table to empty.");
+
+    /// <summary>Sends the stored answers now.</summary>
+    public Action ManualSync { get; set; } = () =>
+        Debug.LogWarning("Manual sync asked for; the sync of saved answers is not connected yet.");
+
+    /// <summary>Project selection's landing on the home page, run when a chosen project is ready.</summary>
+    public Action LandHomePage { get; set; } = () =>
+    {
+        var selection = PanelCalls.FindScreen(nameof(ProjectSelectionScreen));
+        if (selection != null) PanelCalls.Call(selection, nameof(LandHomePage));
+        else Debug.LogError("Screen ProjectSelectionScreen is not registered");
+    };
+
+    // ---- showing ----
+
+    public override void Show()
+    {
+        SetActive(true);
+        var session = User.CurrentUser.UserInfo;
+        _SetManualSync(session._networkStatus == UserInfo.NetworkStatus.Online);
+        _FillLanguages();
+        ShowListOfAllProjects(this);
+        _respondantName.Text = session.FirstName + " " + session.LastName;
+        _respondantMail.Text = session.MaiId;
+        // Handlers are attached once however often the view is shown.
+        _ddAvailableProjects.RemoveAllListeners();
+        _ddAvailableLanguages.RemoveAllListeners();
+        _ddAvailableProjects.OnValueChanged += OnProjectChange;
+        _ddAvailableLanguages.OnValueChanged += OnLanguageChange;
+        _buildConfig = Settings.Instance?.BuildConfig ?? _buildConfig;
+        _AppVersion.Text = AppVersionPrefix + (_buildConfig?.internalAppVersion ?? "");
+    }
+
+    public override void Hide()
+    {
+        SetActive(false);
+        _ddAvailableProjects.RemoveAllListeners();
+        _ddAvailableLanguages.RemoveAllListeners();
+    }
+
+    /// <summary>The project list, with the active project first.</summary>
+    public void _ShowAvailableProjects(List<ProjectDetail> availableProjects)
+    {
+        var list = availableProjects.Where(p => p != null).ToList();
+        var active = list.FindIndex(p => p.projectId == User.CurrentUser.UserInfo.ProjectId);
+        if (active > 0)
+        {
+            var project = list[active];
+            list.RemoveAt(active);
+            list.Insert(0, project);
+        }
+        _availableProjects = list;
+        _ddAvailableProjects.ClearOptions();
+        _ddAvailableProjects.AddOptions(list.Select(p => p.projectName ?? ""));
+    }
+
+    // ---- lists ----
+
+    private void _FillLanguages()
+    {
+        _ddAvailableLanguages.ClearOptions();
+        languages = null;
+        var location = PathLoader.Instance.GetPath(StoreKeys.GetLabelLanguageTranslationList);
+        if (location == null || !File.Exists(OfflineJsonParser.Instance._GetLocation(location, false, false)))
+        {
+            _ddAvailableLanguages.AddOptions([LocalizationManager.EnglishLanguageDesc]);
+            return;
+        }
+        OfflineJsonParser.Instance._ReadData<LanguageData>(location, data =>
+        {
+            var list = (data.labelLanguageTranslationList ?? new()).Where(l => l != null).ToList();
+            var current = list.FindIndex(l => l.languageId == LocalizationManager.Instance.pLabelId);
+            if (current > 0)
+            {
+                var language = list[current];
+                list.RemoveAt(current);
+                list.Insert(0, language);
+            }
+            if (list.Count == 0)
+            {
+                _ddAvailableLanguages.AddOptions([LocalizationManager.EnglishLanguageDesc]);
+                return;
+            }
+            languages = list;
+            _ddAvailableLanguages.AddOptions(list.Select(l => l.languageDesc));
+        }, _ => _ddAvailableLanguages.AddOptions([LocalizationManager.EnglishLanguageDesc]), false, false);
+    }
+
+    /// <summary>
+    /// A display language was picked: it becomes the label language (and is remembered for the next
+    /// start), its id the project language, and the chosen project is checked for it. While only the
+    /// default "English" is offered there is no id, so only the label language changes.
+    /// </summary>
+    public void OnLanguageChange(int index)
+    {
+        if (index < 0 || index >= _ddAvailableLanguages.Options.Count) return;
+        var desc = _ddAvailableLanguages.Options[index];
+        LocalizationManager.Instance.UpdateCurrentLanguageList(desc);
+        if (languages == null || index >= languages.Count) return;
+        PlatformServices.StoredSettings.SetString(SplashScreen.LabelLanguageKey, desc);
+        PlatformServices.StoredSettings.Save();
+        LocalizationManager.Instance.SetLanguageId(languages[index].languageId);
+        CheckIfSelectedLanguageAvailable(false);
+    }
+
+    /// <summary>Another project was picked: it becomes the active one and the home screen starts over on it.</summary>
+    public void OnProjectChange(int index)
+    {
+        if (index < 0 || index >= _availableProjects.Count) return;
+        var session = User.CurrentUser.UserInfo;
+        var chosen = _availableProjects[index];
+        if (chosen.projectId == session.ProjectId) return;
+
+        session.SetQuestionnaireType("");
+        session.SetTriggerSurveyId(0);
+        session.ActiveProject = chosen;
+        var registered = SetChosenProjData(_IndexInSession(chosen, index), LandHomePage, false);
+
+        var screens = ScreenFactory.Instance;
+        var home = screens?.GetPanel<HomeScreen>();
+        home?.SetPanelsDirty();
+        if (registered) home?.LandDiaryView();
+        else if (screens?.GetPanel<TopNavigationPanel>() != null) screens.Deactivate<TopNavigationPanel>(false);
+
+        var catalogue = LocalizationManager.Instance;
+        var header = catalogue.FetchLabel(LabelType.SUCCESS);
+        var body = catalogue.FetchLabel(LabelType.PROJECT_CHANGE);
+        if (header.Length == 0 || body.Length == 0)
+        {
+            header = ProjectChangeHeaderFallback;
+            body = ProjectChangeBodyFallback;
+        }
+        var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
+        if (alert != null) alert.ShowPopUp(header, body, MessageType.Message, () => CheckIfSelectedLanguageAvailable(false));
+        else Debug.LogError("Popup AlertMessageOne is not registered: \"" + body + "\" was not shown");
+    }
+
+    // The list shows the active project first, the catalogue counts in the session's order.
+    private static int _IndexInSession(ProjectDetail chosen, int listIndex)
+    {
+        var inSession = User.CurrentUser.UserInfo._availableProjects.FindIndex(p => ReferenceEquals(p, chosen));
+        if (inSession < 0) inSession = User.CurrentUser.UserInfo._availableProjects.FindIndex(p => p.projectId == chosen.projectId);
+        return inSession >= 0 ? inSession : listIndex;
+    }
+
+    // ---- buttons ----
+
+    public void OnButtonClick(object button)
+    {
+        switch ((button as UIObject)?.Name)
+        {
+            case LogoutButtonName: _SignOut(); break;
+            case ManualSyncButtonName: ManualSync(); break;
+            case TermsButtonName: TermsOfUseOrPrivacyBtnClicked(); break;
+        }
+    }
+
+    /// <summary>Opens the terms screen in reading mode (only its back button shown).</summary>
+    public void TermsOfUseOrPrivacyBtnClicked()
+    {
+        var terms = PanelCalls.FindScreen(TermsScreenName);
+        if (terms == null)
+        {
+            Debug.LogError("Screen " + TermsScreenName + " is not registered, so the terms cannot be shown");
+            return;
+        }
+        PanelCalls.Call(terms, "HideAndUnhideButtons", false);
+        // Over the home screen and its tab bar, wherever the configuration lists it.
+        terms.SetAsLastSibling();
+        ScreenFactory.Instance!.Activate(terms);
+    }
+
+    /// <summary>
+    /// Sign-out: the active project's record loses its id, the stored respondent id of the environment
+    /// goes, the home screen gives way to sign-in and the project catalogue forgets its known projects.
+    /// The stored e-mail, points and offline files stay.
+    /// </summary>
+    private void _SignOut()
+    {
+        var session = User.CurrentUser.UserInfo;
+        if (session.ActiveProject != null) session.ActiveProject.projectId = 0;
+        var store = PlatformServices.StoredSettings;
+        store.DeleteKey(StoredKeys.RespondentId(StoredKeys.EnvironmentName));
+        store.Save();
+
+        var screens = ScreenFactory.Instance!;
+        var home = screens.GetPanel<HomeScreen>();
+        if (home != null) screens.Deactivate<HomeScreen>(false);
+        if (screens.GetPanel<SignInScreen>() != null) screens.Activate<SignInScreen>();
+        home?.SetPanelsDirty();
+        if (screens.GetPanel<TopNavigationPanel>() != null) screens.Deactivate<TopNavigationPanel>(false);
+        ClearProjectVersionList();
+    }
+
+    // ---- connectivity ----
+
+    public void OnInternetConnected() => _SetManualSync(true);
+
+    public void OnInternetDisconnected() => _SetManualSync(false);
+
+    private void _SetManualSync(bool usable)
+    {
+        var colors = ColorPicker.Instance;
+        var color = colors?.GetColor(usable ? ColorCode.Green : ColorCode.Grey01) ?? (usable ? AppTheme.Primary : AppTheme.Quiet);
+        _manualSyncButton.Interactable = usable;
+        _manualSyncButton.BackgroundColor = color;
+        _manualSyncButton.DisabledColor = color;
+        _manualSyncButton.Label!.Color = usable ? AppTheme.OnPrimary : AppTheme.MutedText;
+        // The grey of the colour table is close to the page's own: an outline keeps the button's shape visible.
+        _manualSyncButton.OutlineColor = usable ? Color.Transparent : AppTheme.Outline;
+    }
+
+    /// <summary>The manual sync button's colour now.</summary>
+    public Color ManualSyncColor => _manualSyncButton.Interactable ? _manualSyncButton.BackgroundColor : _manualSyncButton.DisabledColor;
+
+    private void BuildLayout()
+    {
+        var column = AddChild(new UIObject("Content")
+        {
+            Anchor = Anchors.Fill(new Thickness(20, 16, 20, 12)),
+            ChildLayout = ChildLayout.Vertical,
+            Spacing = 10,
+        });
+        var card = column.AddChild(new Panel("ProfileCard")
+        {
+            BackgroundColor = AppTheme.Surface,
+            OutlineColor = AppTheme.Outline,
+            ChildLayout = ChildLayout.Vertical,
+            Padding = new Thickness(16, 12),
+            Spacing = 4,
+        });
+        _respondantName = card.AddChild(AppTheme.Label(NameLabelName, "", AppTheme.TitleSize, FontStyle.Bold));
+        _respondantMail = card.AddChild(AppTheme.Label(MailLabelName, "", AppTheme.SmallSize, FontStyle.Regular, TextAlign.Left,
+            AppTheme.MutedText));
+
+        column.AddChild(new UIObject("Gap") { Height = 2 });
+        column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Projects", ProjectsText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left,
+            AppTheme.MutedText), LabelType.AVAILABLE_PROJECTS));
+        _ddAvailableProjects = column.AddChild(new Dropdown(ProjectListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
+        column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Languages", LanguagesText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left,
+            AppTheme.MutedText), LabelType.AVAILABLE_LANGUAGES));
+        _ddAvailableLanguages = column.AddChild(new Dropdown(LanguageListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
+
+        column.AddChild(new UIObject("Gap") { Height = 6 });
+        _manualSyncButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(ManualSyncButtonName, ManualSyncText), LabelType.MANUAL_SYNC));
+        var terms = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(TermsButtonName, TermsText), LabelType.TERMS_CONDITIONS));
+        var logout = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(LogoutButtonName, LogoutText), LabelType.LOGOUT));
+        logout.Label!.Color = new Color(0xC6, 0x28, 0x28);
+        foreach (var button in new[] { _manualSyncButton, terms, logout })
+        {
+            var pressed = button;
+            button.Clicked += () => OnButtonClick(pressed);
+        }
+        _AppVersion = column.AddChild(AppTheme.Label(VersionLabelName, "", AppTheme.SmallSize, FontStyle.Regular, TextAlign.Center,
+            AppTheme.MutedText));
+    }
+}

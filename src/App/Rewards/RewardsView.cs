@@ -1,0 +1,15 @@
+using PanelDiary.App.L10n;
+
+namespace PanelDiary.App.Rewards;
+
+/// <summary>The rewards tab of the home screen; until vouchers are built it shows its title.</summary>
+public class RewardsView : HostedView
+{
+    public const string TitleText = "Rewards";
+    public const string NoteText = "Spend your points on vouchers here.";
+
+    public RewardsView() : base(nameof(RewardsView))
+    {
+        LabelBinder.Bind(BuildPlaceholder(TitleText, NoteText).Title, LabelType.REWARDS);
+    }
+}

@@ -1,0 +1,30 @@
+using PanelDiary.App.L10n;
+using PanelDiary.Engine;
+
+namespace PanelDiary.App.Schedule;
+
+/// <summary>
+/// The diary tab of the home screen. Until the diary calendar is built it shows its title; a dirty view
+/// refreshes (and clears the flag) when it is shown.
+/// </summary>
+public class DigitalCalenderView : HostedView
+{
+    public const string TitleText = "Diary";
+    public const string NoteText = "Your diary days will appear here.";
+
+    /// <summary>Re-read the diary at the next showing.</summary>
+    public bool IsDirty;
+
+    public DigitalCalenderView() : base(nameof(DigitalCalenderView))
+    {
+        LabelBinder.Bind(BuildPlaceholder(TitleText, NoteText).Title, LabelType.DIARY);
+    }
+
+    public override void Show()
+    {
+        SetActive(true);
+        if (!IsDirty) return;
+        Debug.Log("Refreshing Diary Survey");
+        IsDirty = false;
+    }
+}

@@ -1,0 +1,134 @@
+using PanelDiary.App.Account;
+using PanelDiary.App.Net;
+using PanelDiary.App.Store;
+using PanelDiary.App.Platform;
+using PanelDiary.Server;
+using UIFramework;
+
+namespace PanelDiary.App.Tests.Home;
+
+/// <summary>
+/// The shipped app, started for real against the panel server on a data folder (labels downloaded, a
+/// language chosen on the splash screen); <see cref="SignInAndLandHome"/> signs the demo respondent in,
+/// puts the server's project catalogue in the session and lands on the home screen as project
+/// selection does. Several apps may run one after another on one folder (a restart); the folder is
+/// removed by whoever created it.
+/// </summary>
+public sealed class HomeApp : IDisposable
+{
+    private readonly bool _ownsFolder;
+
+    private HomeApp(AppTestHost host, string dataPath, Settings settings, bool ownsFolder)
+    {
+        Host = host;
+        DataPath = dataPath;
+        Settings = settings;
+        _ownsFolder = ownsFolder;
+    }
+
+    public AppTestHost Host { get; }
+    public string DataPath { get; }
+    public Settings Settings { get; }
+    public UserInfo Session => User.CurrentUser.UserInfo;
+    public IStoredSettings Stored => PlatformServices.StoredSettings;
+    public HomeScreen Home => Host.Screen<HomeScreen>();
+    public TopNavigationPanel TabBar => Host.Screen<TopNavigationPanel>();
+    public SettingsView SettingsView => Home.SettingsView;
+    public string EnvironmentName => Settings.ActiveEndPoint!.name;
+
+    /// <summary>
+    /// Starts the app bound to environment "Local" at <paramref name="baseURL"/> and runs start-up to
+    /// its first screen. <paramref name="dataPath"/> null means a fresh folder; <paramref name="prepare"/>
+    /// runs on the platform before the first frame.
+    /// </summary>
+    public static HomeApp Start(string baseURL, string language = "English", string? dataPath = null, Action<IStoredSettings>? prepare = null)
+    {
+        var host = AppTestHost.Start();
+        var ownsFolder = dataPath == null;
+        dataPath ??= Path.Combine(Path.GetTempPath(), "paneldiary-home-" + Guid.NewGuid().ToString("N"));
+        PlatformServices.Reset();
+        PlatformServices.Time = host.Time;
+        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
+        PlatformServices.StoredSettings = new JsonFileStoredSettings(dataPath, host.Time);
+        var permissions = new GrantedPermissions();
+        permissions.Grant(AndroidPermissionHandler.FineLocation);
+        permissions.Grant(AndroidPermissionHandler.Camera);
+        PlatformServices.Permissions = permissions;
+        var settings = Settings.Create(new SettingsConfig
+        {
+            availableEnvs = [new AvailableEnvs { name = "Local", baseURL = baseURL }],
+            IsEnvironmentSpecific = true,
+            BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+        });
+        var app = new HomeApp(host, dataPath, settings, ownsFolder);
+        try
+        {
+            prepare?.Invoke(PlatformServices.StoredSettings);
+            host.Step();
+            var splash = host.Screen<SplashScreen>();
+            host.WaitUntil(() => splash.LanguageList.Options.Count > 0 && !host.WaitScreen.IsActive
+                && host.Loop.PendingBackgroundWork == 0, 20, "the splash screen's language list");
+            host.Host.PickOption(SplashScreen.LanguageListName, language);
+            host.Click(SplashScreen.ContinueButtonName);
+            host.Step();
+            return app;
+        }
+        catch
+        {
+            app.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Signs the demo respondent in against the server, stores them as sign-in does, and lands on the home screen.</summary>
+    public void SignInAndLandHome(int activeProject = 0)
+    {
+        SignInReply? signIn = null;
+        string? failure = null;
+        RestAPIService.Instance.Post<SignInReply>(Endpoints.LoginRespondent(PanelServer.DemoEmail, PanelServer.DemoPassword, "Desktop", ""),
+            reply => signIn = reply, (code, message) => failure = code + " " + message);
+        Host.WaitUntil(() => signIn != null || failure != null, 20, "the sign-in reply");
+        Assert.Null(failure);
+        var n = EnvironmentName;
+        Session.OnSignOrRegistrationSuccess(signIn!.email, signIn.firstName, signIn.lastName, signIn.respondentId, 0);
+        Stored.SetInt(StoredKeys.RespondentId(n), signIn.respondentId);
+        Stored.SetString(StoredKeys.EmailId(n), signIn.email);
+        Stored.Save();
+
+        CatalogueReply? catalogue = null;
+        RestAPIService.Instance.Post<CatalogueReply>(Endpoints.GetOfflineProjectDetails(signIn.respondentId, Array.Empty<object>()),
+            reply => catalogue = reply, (code, message) => failure = code + " " + message);
+        Host.WaitUntil(() => catalogue != null || failure != null, 20, "the project catalogue");
+        Assert.Null(failure);
+        Assert.True(catalogue!.projectList.Count >= 2, "the demo respondent has two projects");
+        Session._availableProjects = catalogue.projectList;
+        Session.ActiveProject = catalogue.projectList[activeProject];
+
+        var screens = Host.Screens;
+        screens.Activate<HomeScreen>();
+        screens.Deactivate<SignInScreen>(false);
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        PlatformServices.Reset();
+        if (!_ownsFolder) return;
+        try { Directory.Delete(DataPath, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+
+    internal sealed class SignInReply : Data
+    {
+        public int respondentId { get; set; }
+        public string email { get; set; } = "";
+        public string firstName { get; set; } = "";
+        public string lastName { get; set; } = "";
+    }
+
+    internal sealed class CatalogueReply : Data
+    {
+        public List<ProjectDetail> projectList { get; set; } = new();
+    }
+}
