@@ -59,31 +59,22 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public Button ManualSyncButton => _manualSyncButton;
     public IReadOnlyList<ProjectDetail> AvailableProjects => _availableProjects;
 
-    // ---- calls into the offline store, set by the composition ----
+    // ---- calls into the offline store (replaceable, for a test that watches them) ----
 
     /// <summary>Asks the project catalogue for the stored project list, which answers through <see cref="_ShowAvailableProjects"/>.</summary>
-    public Action<SettingsView> ShowListOfAllProjects { get; set; } = view =>
-    {
-        Debug.LogWarning("The project catalogue is not connected; the settings view shows the session's project list.");
-        view._ShowAvailableProjects(User.CurrentUser.UserInfo._availableProjects);
-    };
+    public Action<SettingsView> ShowListOfAllProjects { get; set; } = _ =>
+        OfflineAPICaller.Instance._ShowListOfAllProjects(OfflineOperationType.Metadata);
 
     /// <summary>Makes the project at an index of the session's list the active one; returns whether the respondent is registered to it.</summary>
-    public Func<int, Action, bool, bool> SetChosenProjData { get; set; } = (index, _, _) =>
-    {
-        Debug.LogWarning("The project catalogue is not connected; project " + index + " becomes active without its details.");
-        var projects = User.CurrentUser.UserInfo._availableProjects;
-        if (index >= 0 && index < projects.Count) User.CurrentUser.UserInfo.ActiveProject = projects[index];
-        return true;
-    };
+    public Func<int, Action, bool, bool> SetChosenProjData { get; set; } = (index, landing, fromSelection) =>
+        OfflineAPICaller.Instance._SetChosenProjData(index, landing, fromSelection);
 
     /// <summary>Checks the project language against the chosen project.</summary>
-    public Action<bool> CheckIfSelectedLanguageAvailable { get; set; } = _ =>
-        Debug.LogWarning("The project catalogue is not connected; the project language is not checked.");
+    public Action<bool> CheckIfSelectedLanguageAvailable { get; set; } = fromSelection =>
+        OfflineAPICaller.Instance._CheckIfSelectedLanguageAvailable(fromSelection);
 
     /// <summary>Empties the known-project table of the project catalogue.</summary>
-    public Action ClearProjectVersionList { get; set; } = () =>
-        Debug.LogWarning("The project catalogue is not connected; there is no known-project table to empty.");
+    public Action ClearProjectVersionList { get; set; } = () => OfflineAPICaller.Instance.ClearProjectVersionList();
 
     /// <summary>Sends the stored answers now.</summary>
     public Action ManualSync { get; set; } = () =>
@@ -92,10 +83,26 @@ public class SettingsView : HostedView, IInternetCallbackListener
     /// <summary>Project selection's landing on the home page, run when a chosen project is ready.</summary>
     public Action LandHomePage { get; set; } = () =>
     {
-        var selection = PanelCalls.FindScreen(nameof(ProjectSelectionScreen));
-        if (selection != null) PanelCalls.Call(selection, nameof(LandHomePage));
+        var selection = ScreenFactory.Instance?.GetPanel<ProjectSelectionScreen>();
+        if (selection != null) selection.LandHomePage();
         else Debug.LogError("Screen ProjectSelectionScreen is not registered");
     };
+
+    private OfflineAPICaller? _catalogue;
+
+    /// <summary>Takes every project list the catalogue shows, for as long as the view lives.</summary>
+    public void ListenToCatalogue()
+    {
+        if (_catalogue != null) return;
+        _catalogue = OfflineAPICaller.Instance;
+        _catalogue.ProjectsListed += _ShowAvailableProjects;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_catalogue != null) _catalogue.ProjectsListed -= _ShowAvailableProjects;
+        base.OnDestroyed();
+    }
 
     // ---- showing ----
 

@@ -4,7 +4,7 @@ namespace PanelDiary.App.Account;
 /// Process-wide holder of the session record. <see cref="CurrentUser"/> makes the holder (a component
 /// named "User") and its <see cref="UserInfo"/> on first use; the record is never replaced.
 /// </summary>
-public sealed class User : SingletonBase<User>
+public sealed partial class User : SingletonBase<User>
 {
     public const string ComponentNameText = "User";
 

@@ -21,6 +21,7 @@ public sealed class PanelCatalog
         .AddScreen(_ => new HomeScreen())
         .AddScreen(_ => new TopNavigationPanel())
         .AddScreen(_ => new InstructionsScreen())
+        .AddScreen(_ => new L10n.LanguageSelectionScreen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {
             Random = c.Options.Random,

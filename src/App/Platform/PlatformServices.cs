@@ -12,6 +12,7 @@ public static class PlatformServices
     private static IHttpClientProvider? _http;
     private static INetworkReachability? _networkReachability;
     private static IPermissions? _permissions;
+    private static ILocationService? _location;
 
     public static IStoredSettings StoredSettings
     {
@@ -53,6 +54,13 @@ public static class PlatformServices
         set => _permissions = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The device's location service; the position in the stored settings unless replaced.</summary>
+    public static ILocationService Location
+    {
+        get => _location ??= new ConfiguredLocationService(() => StoredSettings, Time);
+        set => _location = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>Forgets every service (a test's clean start).</summary>
     public static void Reset()
     {
@@ -62,6 +70,7 @@ public static class PlatformServices
         _http = null;
         _networkReachability = null;
         _permissions = null;
+        _location = null;
     }
 
     private static InvalidOperationException NotSet(string name) =>

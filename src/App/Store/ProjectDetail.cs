@@ -1,3 +1,5 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
 using PanelDiary.App.Account;
 
 namespace PanelDiary.App.Store;
@@ -27,4 +29,8 @@ public class ProjectDetail : Data
     /// <summary>Registration time in milliseconds since the Unix epoch.</summary>
     public long registeredOn;
     public bool isHabitTracked;
+
+    /// <summary>Members this app does not know, kept so that a rewrite loses nothing.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, JsonElement>? ExtensionData { get; set; }
 }

@@ -1,15 +1,166 @@
+using PanelDiary.App.Account;
 using PanelDiary.App.L10n;
+using PanelDiary.App.Platform;
+using PanelDiary.Engine;
+using PanelDiary.Engine.Rendering;
+using PanelDiary.Engine.UI;
 using UIFramework;
 
 namespace PanelDiary.App.Store;
 
-/// <summary>Choice of the project to work on, among those of the signed-in respondent.</summary>
+/// <summary>
+/// Choice of the project to work on, among those of the signed-in respondent: the catalogue is
+/// downloaded when online and read from the version file offline; Continue makes the chosen project
+/// active and, online, sends the login record.
+/// </summary>
 public class ProjectSelectionScreen : ScreenBase
 {
     public const string TitleText = "Select a project";
+    public const string AvailableProjectsText = "Available projects";
+    public const string ContinueText = "Continue";
+    public const string BackText = "Back";
+    public const string ContinueButtonName = "Btn-Continue";
+    public const string BackButtonName = "Btn-Back";
+    public const string ProjectListName = "Dd-Projects";
+    public const string EmptyNoteName = "Lbl-NoProjects";
+    public const string EmptyNoteText = "No projects to show yet.";
+
+    private Dropdown _projectList = null!;
+    private Button _continueButton = null!;
+    private TextLabel _emptyNote = null!;
 
     public ProjectSelectionScreen() : base(nameof(ProjectSelectionScreen))
     {
-        StartupPlaceholderLayout.Build(this, LabelType.SELECT_STORY, TitleText);
+        BuildLayout();
+    }
+
+    /// <summary>The drop-down of project names.</summary>
+    public Dropdown ProjectList => _projectList;
+
+    public Button ContinueButton => _continueButton;
+
+    /// <summary>Whether a questionnaire is still in progress, so the home screen must not take over yet.</summary>
+    public Func<bool> IsSurveyIncomplete { get; set; } = () => false;
+
+    public override void OnShow()
+    {
+        _continueButton.Interactable = true;
+        _ClearList();
+        if (User.CurrentUser.UserInfo._networkStatus == UserInfo.NetworkStatus.Offline)
+            OfflineAPICaller.Instance._ShowListOfAllProjects(OfflineOperationType.Sync);
+        else
+            OfflineAPICaller.Instance._ReadProjectVersions();
+    }
+
+    public override void OnHide() => _ClearList();
+
+    protected override void OnDisable() => _ClearList();
+
+    /// <summary>The catalogue arrived: it becomes the session's project list and fills the drop-down, in order.</summary>
+    public void ShowAvailableProjects(List<ProjectDetail> projects)
+    {
+        ArgumentNullException.ThrowIfNull(projects);
+        User.CurrentUser.UserInfo._availableProjects = projects;
+        _projectList.ClearOptions();
+        _projectList.AddOptions(projects.Select(p => p.projectName ?? ""));
+        _projectList.SetValueWithoutNotify(0);
+        _emptyNote.SetActive(projects.Count == 0);
+    }
+
+    public override void OnButtonClick(object button)
+    {
+        if (button is not UIObject pressed) return;
+        switch (pressed.Name)
+        {
+            case ContinueButtonName:
+                _Continue();
+                break;
+            case BackButtonName:
+                _Back();
+                break;
+        }
+    }
+
+    public override void OnBackKeyPressed()
+    {
+        Debug.Log("On Back Key - " + GetType().Name);
+        _Back();
+    }
+
+    /// <summary>Goes on to the home screen unless a questionnaire is still in progress.</summary>
+    public void LandHomePage()
+    {
+        if (IsSurveyIncomplete()) return;
+        var screens = ScreenFactory.Instance!;
+        HomeLanding.Find(screens)?.RefreshHomeData();
+        // Without a home screen to go to, hiding this one would leave the respondent with nothing.
+        if (!HomeLanding.ShowHome(screens)) return;
+        screens.Deactivate<ProjectSelectionScreen>(false);
+    }
+
+    private void _Continue()
+    {
+        var session = User.CurrentUser.UserInfo;
+        var index = _projectList.Value;
+        if (index < 0 || index >= session._availableProjects.Count || _projectList.Options.Count == 0)
+        {
+            Debug.LogWarning("Continue on project selection with no project to choose.");
+            return;
+        }
+        // One choice per showing: a second press would choose and report the project twice.
+        _continueButton.Interactable = false;
+        var project = session._availableProjects[index];
+        session.ActiveProject = project;
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "<color=yellow> Chosen Project Id {0} and name is {1} </color> ", project.projectId, project.projectName));
+        var offline = OfflineAPICaller.Instance;
+        offline._SetChosenProjData(index, LandHomePage, true);
+        // A project whose details are not on the device could not be chosen: let the respondent pick again.
+        if (!offline.HasDetailsFile(project.projectId)) _continueButton.Interactable = true;
+        if (session._networkStatus == UserInfo.NetworkStatus.Online) User.CurrentUser.UploadUserLog();
+    }
+
+    private void _Back()
+    {
+        var env = Settings.Instance?.ActiveEndPoint;
+        if (env != null)
+        {
+            PlatformServices.StoredSettings.DeleteKey(StoredKeys.RespondentId(env.name));
+            PlatformServices.StoredSettings.Save();
+        }
+        var screens = ScreenFactory.Instance!;
+        screens.Deactivate<ProjectSelectionScreen>(false);
+        screens.Activate<SignInScreen>();
+        HomeLanding.Find(screens)?.SetPanelsDirty();
+    }
+
+    private void _ClearList()
+    {
+        _projectList.ClearOptions();
+        _emptyNote.SetActive(false);
+    }
+
+    private void BuildLayout()
+    {
+        var background = AddChild(new Panel("Background") { BackgroundColor = AppTheme.Background });
+        LabelBinder.Bind(background.AddChild(AppTheme.HeaderBar(TitleText)).Find<TextLabel>("Lbl-Header")!, LabelType.SELECT_STORY);
+        var column = background.AddChild(new UIObject("Content")
+        {
+            Anchor = Anchors.Fill(new Thickness(24, AppTheme.HeaderHeight + 32, 24, 24)),
+            ChildLayout = ChildLayout.Vertical,
+            Spacing = 16,
+        });
+        column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-AvailableProjects", AvailableProjectsText, AppTheme.BodySize, FontStyle.Bold),
+            LabelType.AVAILABLE_PROJECTS));
+        _projectList = column.AddChild(new Dropdown(ProjectListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
+        _emptyNote = column.AddChild(AppTheme.Label(EmptyNoteName, EmptyNoteText, AppTheme.SmallSize, FontStyle.Regular,
+            TextAlign.Center, AppTheme.MutedText));
+        _emptyNote.SetActive(false);
+        _continueButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(ContinueButtonName, ContinueText), LabelType.CONTINUE));
+        _continueButton.Clicked += OnButtonEventReceived;
+        // Back (which forgets the stored respondent) sits apart from Continue, at the foot of the screen.
+        var back = background.AddChild(LabelBinder.Bind(AppTheme.QuietButton(BackButtonName, BackText), LabelType.BACK));
+        back.Anchor = new Anchors(0, 1, 1, 1, 24, -(24 + AppTheme.ButtonHeight), 24, 24);
+        back.Clicked += OnButtonEventReceived;
     }
 }

@@ -80,8 +80,15 @@ public sealed class HomeApp : IDisposable
         }
     }
 
-    /// <summary>Signs the demo respondent in against the server, stores them as sign-in does, and lands on the home screen.</summary>
-    public void SignInAndLandHome(int activeProject = 0)
+    /// <summary>The demo respondent's project that they are registered to (a diary).</summary>
+    public const int DiaryProjectId = 101;
+
+    /// <summary>
+    /// Signs the demo respondent in against the server and stores them as sign-in does, then chooses
+    /// <paramref name="projectId"/> on the project selection screen, which downloads the catalogue and
+    /// lands on the home screen.
+    /// </summary>
+    public void SignInAndLandHome(int projectId = DiaryProjectId)
     {
         SignInReply? signIn = null;
         string? failure = null;
@@ -95,20 +102,25 @@ public sealed class HomeApp : IDisposable
         Stored.SetString(StoredKeys.EmailId(n), signIn.email);
         Stored.Save();
 
-        CatalogueReply? catalogue = null;
-        RestAPIService.Instance.Post<CatalogueReply>(Endpoints.GetOfflineProjectDetails(signIn.respondentId, Array.Empty<object>()),
-            reply => catalogue = reply, (code, message) => failure = code + " " + message);
-        Host.WaitUntil(() => catalogue != null || failure != null, 20, "the project catalogue");
-        Assert.Null(failure);
-        Assert.True(catalogue!.projectList.Count >= 2, "the demo respondent has two projects");
-        Session._availableProjects = catalogue.projectList;
-        Session.ActiveProject = catalogue.projectList[activeProject];
-
         var screens = Host.Screens;
-        screens.Activate<HomeScreen>();
         screens.Deactivate<SignInScreen>(false);
-        Host.Step();
+        var selection = screens.Activate<ProjectSelectionScreen>()!;
+        Host.WaitUntil(() => selection.ProjectList.Options.Count > 0 && Idle, 20, "the project catalogue");
+        Host.Host.PickOption(ProjectSelectionScreen.ProjectListName, Session._availableProjects.FindIndex(p => p.projectId == projectId));
+        Host.Click(ProjectSelectionScreen.ContinueButtonName);
+        Host.WaitUntil(() => Home.IsActive && Idle, 20, "the home screen");
+        Settle();
     }
+
+    /// <summary>Lets work that goes on in steps (the login record's position, then the time zone) finish.</summary>
+    public void Settle()
+    {
+        Host.Advance(5);
+        Host.WaitUntil(() => Idle, 20, "the requests after the project choice");
+    }
+
+    /// <summary>No request in flight, no wait screen up.</summary>
+    public bool Idle => Host.Loop.PendingBackgroundWork == 0 && !Host.Loop.HasPostedWork && !Host.WaitScreen.IsActive;
 
     public void Dispose()
     {
@@ -125,10 +137,5 @@ public sealed class HomeApp : IDisposable
         public string email { get; set; } = "";
         public string firstName { get; set; } = "";
         public string lastName { get; set; } = "";
-    }
-
-    internal sealed class CatalogueReply : Data
-    {
-        public List<ProjectDetail> projectList { get; set; } = new();
     }
 }

@@ -1,0 +1,32 @@
+using PanelDiary.App.L10n;
+using PanelDiary.Engine;
+
+namespace PanelDiary.App.Store;
+
+/// <summary>The one-button alert with texts from the label catalogue and English fallbacks.</summary>
+internal static class Alerts
+{
+    /// <summary>
+    /// Shows the alert with the header and body labels; when either label has no text, both English
+    /// fallbacks are shown instead, so an alert never mixes languages.
+    /// </summary>
+    public static void ShowOne(LabelType headerLabel, string headerFallback, LabelType bodyLabel, string bodyFallback,
+        MessageType type, Action? onClose)
+    {
+        var labels = LocalizationManager.Instance;
+        var header = labels.FetchLabel(headerLabel);
+        var body = labels.FetchLabel(bodyLabel);
+        if (string.IsNullOrEmpty(header) || string.IsNullOrEmpty(body))
+        {
+            header = headerFallback;
+            body = bodyFallback;
+        }
+        var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
+        if (alert == null)
+        {
+            Debug.LogError("No alert to show \"" + header + ": " + body + "\" on.");
+            return;
+        }
+        alert.ShowPopUp(header, body, type, onClose);
+    }
+}

@@ -1,0 +1,100 @@
+using PanelDiary.App.Net;
+using PanelDiary.Engine;
+
+namespace PanelDiary.App.Store;
+
+// Registration: recorded on the device at once, reported to the server when a connection is there.
+public sealed partial class OfflineAPICaller
+{
+    /// <summary>The index of the next version-file entry the reporting walk looks at; kept from one walk to the next.</summary>
+    public int RegistrationIndex { get; private set; }
+
+    /// <summary>
+    /// Registers the respondent to the project on the device (<paramref name="regTime"/> 0 means now, in
+    /// milliseconds since the Unix epoch); online, a project without demography questionnaire not yet
+    /// registered is reported at once.
+    /// </summary>
+    public void RegisterProjectOffline(int projID, long regTime)
+    {
+        var location = DetailsFileLocation(projID);
+        Files._ReadData<OfflineProjectDetailsList>(location, details =>
+        {
+            if (details.project == null || details.respondentDetails == null)
+            {
+                Debug.LogError("The details file of project " + projID + " has no project or respondent record; not registered.");
+                return;
+            }
+            if (regTime == 0) regTime = Platform.PlatformServices.Time.GetUtcNow().ToUnixTimeMilliseconds();
+            details.project.registeredOn = regTime;
+            UpdateRegStatusInProjVersionFile(projID, true);
+            if (IsOnline && details.respondentDetails.questionnaireId == 0 && !details.respondentDetails.isProjectRegistered)
+                RegisterOnline(details.project.projectId, details.project.registeredOn);
+            details.respondentDetails.isProjectRegistered = true;
+            Files._ReplaceFile(details, location, true, false);
+        }, message => Debug.LogError("Project " + projID + " could not be registered: " + message), true, false);
+    }
+
+    /// <summary>The registration time in the project's details file; 0 when it cannot be read.</summary>
+    public long GetRegistrationTime(int projID)
+    {
+        long registeredOn = 0;
+        Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(projID), details => registeredOn = details.project?.registeredOn ?? 0,
+            message => Debug.LogError("Registration time of project " + projID + " not read: " + message), true, false);
+        return registeredOn;
+    }
+
+    /// <summary>
+    /// The reporting walk: from the registration position on, reports the next project registered
+    /// offline that has no demography questionnaire; an accepted report starts the walk again.
+    /// </summary>
+    private void CheckUnRegisteredProjects()
+    {
+        while (true)
+        {
+            var entries = _ReadVersionFile();
+            if (entries == null) return;
+            if (RegistrationIndex >= entries.Count)
+            {
+                Debug.Log("All Projects in version file checked now");
+                RegistrationIndex = 0;
+                return;
+            }
+            Debug.Log("index - " + RegistrationIndex);
+            var entry = entries[RegistrationIndex];
+            RegistrationIndex++;
+            if (!entry.isRegisteredOffline || entry.hasDemographySurvey) continue;
+            RegisterOnline(entry.projectId, GetRegistrationTime(entry.projectId));
+            return;
+        }
+    }
+
+    /// <summary>Reports one registration; accepted, the version file's offline flag is cleared and the walk goes on.</summary>
+    private void RegisterOnline(int projId, long regTime)
+    {
+        WaitScreen.Show();
+        RestAPIService.Instance.Post<RespondentDetailsResponse>(Endpoints.PutProjectRegistrationStatus(projId, Session.RespondantId, regTime),
+            _ =>
+            {
+                Debug.Log("Successfully registered");
+                WaitScreen.Hide();
+                UpdateRegStatusInProjVersionFile(projId, false);
+                CheckUnRegisteredProjects();
+            },
+            (code, message) =>
+            {
+                WaitScreen.Hide();
+                Debug.LogError("Error");
+                Debug.LogError("Registration of project " + projId + " was not accepted (" + code + "): " + message);
+            });
+    }
+
+    /// <summary>Sets the offline registration flag of every version-file entry of the project; nothing without a version file.</summary>
+    private void UpdateRegStatusInProjVersionFile(int projId, bool value)
+    {
+        var entries = _ReadVersionFile();
+        if (entries == null) return;
+        foreach (var entry in entries)
+            if (entry.projectId == projId) entry.isRegisteredOffline = value;
+        _WriteVersionFile(entries);
+    }
+}

@@ -1,0 +1,369 @@
+using System.Globalization;
+using PanelDiary.App.Account;
+using PanelDiary.App.L10n;
+using PanelDiary.App.Net;
+using PanelDiary.Engine;
+
+namespace PanelDiary.App.Store;
+
+/// <summary>
+/// The coordinator of offline work: the project catalogue (the version file), the details file of
+/// every project, the active project, and the registrations made on the device. Everything runs on the
+/// frame loop; file work is synchronous, server replies arrive later as callbacks.
+/// </summary>
+public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
+{
+    public const string ComponentNameText = "OfflineAPICaller";
+
+    /// <summary>Description of a demography questionnaire's type.</summary>
+    public const string DemographyTypeDesc = QuestionnaireType.DemographyDesc;
+
+    public const string CompletedProjectHeaderFallback = "Error";
+    public const string CompletedProjectBodyFallback = "This project is completed, please choose another project";
+    public const string ProjectDataHeaderFallback = "Alert";
+    public const string ProjectDataBodyFallback = "Project data is not downloaded. \n Please connect to internet and login again!";
+    public const string LanguageHeaderFallback = "Warning";
+    public const string LanguageBodyFallback =
+        "Please choose other language, as the selected language is not available in the chosen Project";
+
+    /// <summary>Delay between the language replacement and its warning, in seconds.</summary>
+    public const float LanguageWarningDelay = 0.2f;
+
+    private static OfflineAPICaller? _current;
+
+    /// <summary>The known-project table: every project the device has reported, by id, in the order first seen.</summary>
+    public readonly Dictionary<int, ProjectClass> projectListDetails = new();
+
+    /// <summary>The projects last shown (the session's project list).</summary>
+    public List<ProjectDetail> allProjects = new();
+
+    /// <summary>The project last chosen.</summary>
+    public int chosenProjectId;
+
+    /// <summary>Store key of the details files.</summary>
+    public readonly string key = StoreKeys.OfflineProjectDetailsList;
+
+    private OfflineAPICaller()
+    {
+        ComponentName = ComponentNameText;
+    }
+
+    /// <summary>The process's coordinator, made on first use.</summary>
+    public static new OfflineAPICaller Instance
+    {
+        get
+        {
+            if (_current == null || _current.IsDestroyed)
+                _current = FindLoaded<OfflineAPICaller>() ?? new OfflineAPICaller();
+            return _current;
+        }
+    }
+
+    /// <summary>Raised with the catalogue each time it is shown (the settings view lists it too).</summary>
+    public event Action<List<ProjectDetail>>? ProjectsListed;
+
+    /// <summary>Raised when a shown catalogue asks for the sync of saved answers.</summary>
+    public event Action? AnswerSyncRequested;
+
+    /// <summary>Opens the questionnaire screen for a project not joined yet; logs and goes on until one exists.</summary>
+    public ISurveyLauncher SurveyLauncher { get; set; } = new LoggingSurveyLauncher();
+
+    private static UserInfo Session => User.CurrentUser.UserInfo;
+
+    private static bool IsOnline => Session._networkStatus == UserInfo.NetworkStatus.Online;
+
+    private static OfflineJsonParser Files => OfflineJsonParser.Instance;
+
+    /// <summary>Relative location of the version file.</summary>
+    public static string VersionFileLocation =>
+        PathLoader.Instance.GetPath(StoreKeys.ProjectVersion)
+        ?? throw new InvalidOperationException("The store table has no entry for " + StoreKeys.ProjectVersion + ".");
+
+    /// <summary>Relative location of the details file of <paramref name="projectId"/>.</summary>
+    public string DetailsFileLocation(int projectId) =>
+        (PathLoader.Instance.GetPath(key) ?? throw new InvalidOperationException("The store table has no entry for " + key + "."))
+        + string.Format(CultureInfo.InvariantCulture, "{0}.txt", projectId);
+
+    /// <summary>Whether the version file of the signed-in respondent exists.</summary>
+    public static bool VersionFileExists() => File.Exists(Files._GetLocation(VersionFileLocation, true, false));
+
+    /// <summary>Whether the details file of the project exists for the signed-in respondent.</summary>
+    public bool HasDetailsFile(int projectId) => File.Exists(Files._GetLocation(DetailsFileLocation(projectId), true, false));
+
+    /// <summary>Refreshes the catalogue: the known-project table takes the new entries of the version file, then the download runs.</summary>
+    public void _ReadProjectVersions()
+    {
+        if (VersionFileExists())
+        {
+            Files._ReadData<List<ProjectList>>(VersionFileLocation, entries =>
+            {
+                foreach (var entry in entries)
+                {
+                    if (entry == null || projectListDetails.ContainsKey(entry.projectId)) continue;
+                    projectListDetails.Add(entry.projectId, new ProjectClass
+                    {
+                        projectId = entry.projectId,
+                        version = entry.version,
+                        isRegOnline = entry.isAlreadyRegistered,
+                        isDemographyPresent = entry.hasDemographySurvey,
+                    });
+                }
+            }, message => Debug.LogError("The version file could not be read: " + message), true, false);
+        }
+        else
+        {
+            Debug.Log("No file found ");
+        }
+        _DownloadProjects();
+    }
+
+    private void _DownloadProjects()
+    {
+        Debug.LogError("project download - Loading starts now.....");
+        var request = Endpoints.GetOfflineProjectDetails(Session.RespondantId, projectListDetails.Values.ToList());
+        WaitScreen.Show(LoadingType.Metadata);
+        RestAPIService.Instance.Post<AllOfflineData>(request, _OnProjectsDownloaded, (code, message) =>
+        {
+            WaitScreen.Hide(LoadingType.Metadata);
+            Debug.LogError("project download failed (" + code + "): " + message);
+        });
+    }
+
+    private void _OnProjectsDownloaded(AllOfflineData? reply)
+    {
+        WaitScreen.Hide(LoadingType.Metadata);
+        if (reply?.projectList == null)
+        {
+            // Replacing the stored catalogue with nothing would lose every project.
+            Debug.LogError("project download - the reply carries no project list; the stored catalogue is kept.");
+            return;
+        }
+        var catalogue = reply.projectList.Where(p => p != null).ToList();
+        _SaveCatalogue(catalogue);
+
+        var details = reply.offlineProjectDetailsList?.Where(d => d != null).ToList() ?? new();
+        if (details.Count == 0)
+        {
+            Debug.LogError("project download - Loading ends.....");
+        }
+        else
+        {
+            foreach (var record in details)
+            {
+                if (record.project == null)
+                {
+                    Debug.LogError("A project details record without its project was not stored.");
+                    continue;
+                }
+                var id = record.project.projectId.ToString(CultureInfo.InvariantCulture);
+                Debug.Log("Saving to file - " + id);
+                Files._SaveProjectsToFile(record, key, id, UserInfo.DirectoryType.Folder, true, false);
+            }
+        }
+        _ShowListOfAllProjects(OfflineOperationType.Sync);
+        _UpdateRegistrationFlags(catalogue);
+    }
+
+    private void _SaveCatalogue(List<ProjectList> catalogue)
+    {
+        // The device's own knowledge wins over the reply: registrations it knows of and those it has
+        // not reported yet. A flag is only ever raised here, so a stale table cannot undo a registration.
+        var notReported = _ReadVersionFile()?.Where(p => p.isRegisteredOffline).Select(p => p.projectId).ToHashSet() ?? new();
+        foreach (var entry in catalogue)
+        {
+            if (projectListDetails.TryGetValue(entry.projectId, out var known))
+            {
+                entry.isAlreadyRegistered |= known.isRegOnline;
+                entry.hasDemographySurvey |= known.isDemographyPresent;
+            }
+            if (notReported.Contains(entry.projectId)) entry.isRegisteredOffline = true;
+        }
+        _WriteVersionFile(catalogue);
+
+        var inReply = catalogue.Select(p => p.projectId).ToHashSet();
+        foreach (var projectId in projectListDetails.Keys)
+        {
+            if (inReply.Contains(projectId)) continue;
+            Debug.Log(projectId.ToString(CultureInfo.InvariantCulture) + " does not exists so deleting");
+            if (Session.ActiveProject is { } active && active.projectId == projectId) _ShowCompletedProjectAlert();
+            if (HasDetailsFile(projectId)) Files._DeleteFile(DetailsFileLocation(projectId), true, false);
+        }
+    }
+
+    private static void _ShowCompletedProjectAlert() =>
+        Alerts.ShowOne(LabelType.ERROR, CompletedProjectHeaderFallback, LabelType.COMPLETED_PROJECT_MSG, CompletedProjectBodyFallback,
+            MessageType.Error, () =>
+            {
+                Debug.Log("Choose another project!");
+                var screens = ScreenFactory.Instance!;
+                HomeLanding.HideHome(screens);
+                screens.Activate<ProjectSelectionScreen>();
+            });
+
+    /// <summary>
+    /// Shows the stored catalogue on the project selection screen and to every listener; with
+    /// <see cref="OfflineOperationType.Sync"/> the sync of saved answers follows.
+    /// </summary>
+    public void _ShowListOfAllProjects(OfflineOperationType type)
+    {
+        var path = Files._GetLocation(VersionFileLocation, true, false);
+        Debug.Log("path is - " + path);
+        if (!File.Exists(path) && !IsOnline)
+        {
+            Debug.Log("Project Version file not found");
+            Alerts.ShowOne(LabelType.ALERT, ProjectDataHeaderFallback, LabelType.PROJECT_DATA_ERROR, ProjectDataBodyFallback,
+                MessageType.Warning, () =>
+                {
+                    var env = Settings.Instance?.ActiveEndPoint;
+                    if (env != null)
+                    {
+                        Platform.PlatformServices.StoredSettings.DeleteKey(StoredKeys.RespondentId(env.name));
+                        Platform.PlatformServices.StoredSettings.Save();
+                    }
+                    var screens = ScreenFactory.Instance!;
+                    screens.Deactivate<ProjectSelectionScreen>(false);
+                    screens.Activate<SignInScreen>();
+                });
+            return;
+        }
+
+        Files._ReadData<List<ProjectDetail>>(VersionFileLocation, projects =>
+        {
+            var list = projects.Where(p => p != null).ToList();
+            allProjects = list;
+            Session._availableProjects = list;
+            var selection = ScreenFactory.Instance?.GetPanel<ProjectSelectionScreen>();
+            if (selection is { IsActive: true }) selection.ShowAvailableProjects(list);
+            ProjectsListed?.Invoke(list);
+            if (type == OfflineOperationType.Sync) AnswerSyncRequested?.Invoke();
+        }, message => Debug.LogError("The project list could not be shown: " + message), true, false);
+    }
+
+    private void _UpdateRegistrationFlags(List<ProjectList> catalogue)
+    {
+        foreach (var entry in catalogue)
+        {
+            if (!HasDetailsFile(entry.projectId)) continue;
+            Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(entry.projectId), details =>
+            {
+                if (details.respondentDetails == null) return;
+                if (details.respondentDetails.isProjectRegistered && details.project?.projectId == entry.projectId)
+                    entry.isAlreadyRegistered = true;
+                if (details.respondentDetails.questionnaireId != 0) entry.hasDemographySurvey = true;
+            }, message => Debug.LogError("Registration flags of project " + entry.projectId + " not read: " + message), true, false);
+        }
+        _WriteVersionFile(catalogue);
+    }
+
+    /// <summary>
+    /// Makes <c>allProjects[chosenIndex]</c> the active project from its details file and goes on to the
+    /// home screen, the welcome note or the demography questionnaire. Returns whether the respondent is
+    /// registered to it.
+    /// </summary>
+    public bool _SetChosenProjData(int chosenIndex, Action OnSurveyComplete, bool isProjectSelectionScreen)
+    {
+        ArgumentNullException.ThrowIfNull(OnSurveyComplete);
+        allProjects = Session._availableProjects;
+        if (chosenIndex < 0 || chosenIndex >= allProjects.Count)
+        {
+            Debug.LogError("Project choice " + chosenIndex + " is not in the list of " + allProjects.Count + " projects.");
+            return false;
+        }
+        Session.ActiveProject = allProjects[chosenIndex];
+        chosenProjectId = Session.ActiveProject.projectId;
+
+        OfflineProjectDetailsList? details = null;
+        Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(chosenProjectId), d => details = d,
+            message => Debug.LogError("Failed to write in json"), true, false);
+        if (details == null) return false;
+
+        Files._SaveProjectsToFile(details.barcodeHistoryList ?? new(), StoreKeys.GetBarcodeHistory, StoreKeys.GetBarcodeHistory,
+            UserInfo.DirectoryType.Folder, true, false);
+        Debug.Log("Created barcode file");
+
+        var standing = details.respondentDetails ?? new RespondentDetailsResponse();
+        Session.OnRespondentDetailsSuccess(standing.email ?? "", standing.firstName ?? "", standing.lastName ?? "",
+            standing.invitedCount, standing.completedCount, standing.points, standing.questionnaireId);
+
+        if (isProjectSelectionScreen) _CheckIfSelectedLanguageAvailable(true);
+        if (details.project != null) Session.ActiveProject.rewardTypeId = details.project.rewardTypeId;
+
+        var registered = standing.isProjectRegistered;
+        if (registered)
+        {
+            OnSurveyComplete();
+            return true;
+        }
+
+        HomeLanding.Find()?.HideTopNavigation();
+        Session._ShowWelcomeNote(true);
+        Session.SetQuestionnaireSurveyId(standing.questionnaireId);
+        if (standing.questionnaireId == 0)
+        {
+            SurveyLauncher.ShowWelcomeNote(OnSurveyComplete);
+            RegisterProjectOffline(chosenProjectId, 0);
+            return false;
+        }
+
+        Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(chosenProjectId), again =>
+        {
+            foreach (var questionnaire in again.questionnaireList ?? new())
+                if (questionnaire?.questionnaireType?.questionnaireTypeDesc == DemographyTypeDesc)
+                    SurveyLauncher.OpenDemography(questionnaire, Session.TriggerSurveyId, OnSurveyComplete);
+        }, message => Debug.LogError("The demography questionnaire could not be read: " + message), true, false);
+        return false;
+    }
+
+    /// <summary>
+    /// Checks the project language in use against the chosen project's languages: when the project does
+    /// not offer it, the project's first language replaces it and a warning follows after 0.2 s.
+    /// </summary>
+    public void _CheckIfSelectedLanguageAvailable(bool isProjectSelectionScreen)
+    {
+        Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(chosenProjectId), details =>
+        {
+            var languages = details.project?.projectLanguages?.Where(l => l != null).ToList() ?? new();
+            var labels = LocalizationManager.Instance;
+            if (languages.Exists(l => l.languageId == labels.pProjectLanguageId)) return;
+            Debug.Log("Selected language not in this project");
+            if (languages.Count == 0)
+            {
+                // Nothing to offer instead: the language in use stays and nobody is asked to choose.
+                Debug.LogError("Project " + chosenProjectId + " lists no language; the project language stays " + labels.pProjectLanguageId + ".");
+                return;
+            }
+            if (isProjectSelectionScreen) ScreenFactory.Instance?.Activate<LanguageSelectionScreen>();
+            labels.SetLanguageId(languages[0].languageId);
+            var loop = CurrentLoop ?? throw new InvalidOperationException("The language warning needs a running frame loop.");
+            loop.StartCoroutine(_WarnAfterDelay(loop));
+        }, message => Debug.LogError("The project languages could not be read: " + message), true, false);
+    }
+
+    private static System.Collections.IEnumerator _WarnAfterDelay(FrameLoop loop)
+    {
+        yield return loop.Seconds(LanguageWarningDelay);
+        Alerts.ShowOne(LabelType.WARNING, LanguageHeaderFallback, LabelType.CHOOSE_OTHER_LANGUAGE_ALERT, LanguageBodyFallback,
+            MessageType.Warning, null);
+    }
+
+    /// <summary>Empties the known-project table (on sign-out).</summary>
+    public void ClearProjectVersionList() => projectListDetails.Clear();
+
+    private static List<ProjectList>? _ReadVersionFile()
+    {
+        if (!VersionFileExists()) return null;
+        List<ProjectList>? entries = null;
+        Files._ReadData<List<ProjectList>>(VersionFileLocation, e => entries = e.Where(p => p != null).ToList(),
+            message => Debug.LogError("The version file could not be read: " + message), true, false);
+        return entries;
+    }
+
+    private static void _WriteVersionFile(List<ProjectList> catalogue) =>
+        Files._SaveProjectsToFile(catalogue, StoreKeys.ProjectVersion, StoreKeys.ProjectVersion, UserInfo.DirectoryType.SingleFile, true, false);
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_current, this)) _current = null;
+        base.OnDestroyed();
+    }
+}

@@ -1,0 +1,220 @@
+using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
+using PanelDiary.App.Store;
+using PanelDiary.App.Tests.Net;
+
+namespace PanelDiary.App.Tests.Projects;
+
+public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<PanelServerFixture>
+{
+    private const string Download = "offline/getOfflineProjectDetails";
+    private const string Diary = "Grocery Diary";
+    private const string Household = "Household Panel";
+
+    private readonly PanelAccounts _accounts = new(server);
+
+    [Fact]
+    public async Task A_first_run_asks_with_an_empty_project_list_and_stores_the_catalogue_and_every_details_file()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        var syncs = 0;
+        app.Offline.AnswerSyncRequested += () => syncs++;
+
+        app.ShowProjectSelection();
+
+        var body = Assert.Single(app.Http.BodiesTo(Download));
+        Assert.Equal(id, body.GetProperty("respondentId").GetInt32());
+        Assert.Equal(0, body.GetProperty("projectList").GetArrayLength());
+        Assert.True(app.Host.Logged("No file found "));
+        Assert.Equal([PanelAccounts.DiaryProjectId, PanelAccounts.DemographyProjectId], app.VersionFile().Select(p => p.projectId));
+        Assert.Equal([Diary, Household], app.Selection.ProjectList.Options);
+        Assert.Equal(Diary, app.DetailsFile(101).project!.projectName);
+        Assert.Equal(PanelAccounts.DemographyQuestionnaireId, app.DetailsFile(102).respondentDetails!.questionnaireId);
+        // The flags of step 6 come from the details: project 102 starts with a demography questionnaire.
+        Assert.Equal([false, true], app.VersionFile().Select(p => p.hasDemographySurvey));
+        Assert.Equal(1, syncs);
+        Assert.False(app.Host.WaitScreen.IsActive);
+    }
+
+    [Fact]
+    public async Task A_reply_without_details_still_rewrites_the_version_file_shows_the_list_and_starts_the_sync()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        var versions = app.VersionFile().Select(p => p.version).ToList();
+        // A stale name on the device: only a rewrite from the reply brings the right one back.
+        var stale = app.VersionFile();
+        stale[0].projectName = "Old name";
+        app.WriteVersionFile(stale);
+        var syncs = 0;
+        app.Offline.AnswerSyncRequested += () => syncs++;
+
+        app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        app.ShowProjectSelection();
+
+        var second = app.Http.BodiesTo(Download)[1].GetProperty("projectList");
+        Assert.Equal([101, 102], second.EnumerateArray().Select(p => p.GetProperty("projectId").GetInt32()));
+        Assert.Equal(versions, second.EnumerateArray().Select(p => p.GetProperty("version").GetInt32()));
+        Assert.True(app.Host.Logged("project download - Loading ends....."));
+        Assert.Equal([Diary, Household], app.VersionFile().Select(p => p.projectName));
+        Assert.Equal([Diary, Household], app.Selection.ProjectList.Options);
+        Assert.Equal(1, syncs);
+    }
+
+    [Fact]
+    public async Task A_project_the_server_no_longer_lists_loses_its_details_file_and_when_active_the_completion_alert_leads_back_to_selection()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        await _accounts.RegisterOnServerAsync(id, 101, 1_600_000_000_000);
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        app.Choose(Diary);
+        Assert.True(app.Home.IsActive);
+        Assert.Contains(nameof(HomeScreen.RefreshHomeData), app.Home.Calls);
+
+        _accounts.RemoveFromProject(id, 101);
+        app.ShowProjectSelection();
+
+        Assert.False(File.Exists(app.DetailsFilePath(101)));
+        Assert.True(File.Exists(app.DetailsFilePath(102)));
+        Assert.True(app.Host.Logged("101 does not exists so deleting"));
+        Assert.Equal([Household], app.Selection.ProjectList.Options);
+        Assert.True(app.Host.IsShown<AlertMessageOne>());
+        Assert.Equal("Error", app.Host.AlertOne.HeaderText);
+        Assert.Equal("This project is completed, please choose another project", app.Host.AlertOne.BodyText);
+
+        app.Host.Click(AlertMessageOne.CloseButtonName);
+        app.Host.Step();
+
+        Assert.True(app.Host.Logged("Choose another project!"));
+        Assert.False(app.Home.IsActive);
+        Assert.True(app.Selection.IsActive);
+        // Project selection shows again and refreshes; the table keeps the project, so it is reported again.
+        app.Settle();
+        Assert.Equal(2, app.LogCount("101 does not exists so deleting"));
+    }
+
+    [Fact]
+    public async Task A_project_no_longer_listed_that_is_not_active_goes_without_an_alert()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        _accounts.RemoveFromProject(id, 102);
+
+        app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        app.ShowProjectSelection();
+
+        Assert.False(File.Exists(app.DetailsFilePath(102)));
+        Assert.False(app.Host.IsShown<AlertMessageOne>());
+    }
+
+    [Fact]
+    public async Task The_registration_the_device_knows_of_wins_over_a_reply_that_says_not_registered()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.WriteVersionFile([
+            new ProjectList { projectId = 101, projectName = Diary, isAlreadyRegistered = true, version = -1 },
+            new ProjectList { projectId = 102, projectName = Household, version = -1 },
+        ]);
+
+        app.ShowProjectSelection();
+
+        Assert.False(_accounts.Registration(id, 101).Registered);
+        Assert.Equal([true, false], app.VersionFile().Select(p => p.isAlreadyRegistered));
+    }
+
+    [Fact]
+    public async Task Offline_the_list_comes_from_the_version_file_and_no_request_is_made()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        app.Host.Step();
+        var requests = app.Http.Requests.Count;
+        app.Online = false;
+        var syncs = 0;
+        app.Offline.AnswerSyncRequested += () => syncs++;
+
+        app.ShowProjectSelection();
+
+        Assert.Equal(requests, app.Http.Requests.Count);
+        Assert.Equal([Diary, Household], app.Selection.ProjectList.Options);
+        Assert.Equal(1, syncs);
+    }
+
+    [Fact]
+    public async Task Offline_without_a_version_file_the_alert_sends_the_respondent_back_to_sign_in()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.Online = false;
+
+        app.ShowProjectSelection();
+
+        Assert.Empty(app.Http.Requests);
+        Assert.True(app.Host.Logged("Project Version file not found"));
+        Assert.Equal("Alert", app.Host.AlertOne.HeaderText);
+        Assert.Equal("Project data is not downloaded. \n Please connect to internet and login again!", app.Host.AlertOne.BodyText);
+        app.Host.Click(AlertMessageOne.CloseButtonName);
+        app.Host.Step();
+        Assert.False(PlatformServices.StoredSettings.HasKey(StoredKeys.RespondentId(ProjectsApp.EnvName)));
+        Assert.False(app.Selection.IsActive);
+        Assert.True(app.Host.IsShown<SignInScreen>());
+    }
+
+    [Fact]
+    public async Task A_failed_download_leaves_the_stored_catalogue_and_takes_the_wait_screen_down()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        var before = File.ReadAllText(app.VersionFilePath);
+        app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        // Nothing listens on the discard port of loopback: the request fails without a reply.
+        EnvironmentSelectionScreen.UseEnvironment(Settings.Instance!, new AvailableEnvs { name = ProjectsApp.EnvName, baseURL = "http://127.0.0.1:9/" });
+
+        app.ShowProjectSelection();
+
+        Assert.Equal(before, File.ReadAllText(app.VersionFilePath));
+        Assert.False(app.Host.WaitScreen.IsActive);
+        Assert.Empty(app.Selection.ProjectList.Options);
+    }
+
+    [Fact]
+    public async Task Back_forgets_the_stored_respondent_and_opens_sign_in()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+
+        app.Host.Click(ProjectSelectionScreen.BackButtonName);
+        app.Host.Step();
+
+        Assert.False(PlatformServices.StoredSettings.HasKey(StoredKeys.RespondentId(ProjectsApp.EnvName)));
+        Assert.True(app.Host.IsShown<SignInScreen>());
+        Assert.False(app.Selection.IsActive);
+        Assert.Equal([nameof(HomeScreen.SetPanelsDirty)], app.Home.Calls);
+    }
+
+    [Fact]
+    public async Task A_project_whose_details_file_is_missing_is_not_chosen_and_Continue_works_again()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        app.Online = false;
+        File.Delete(app.DetailsFilePath(101));
+
+        app.Choose(Diary);
+
+        Assert.True(app.Host.Logged("Failed to write in json", Engine.LogType.Error));
+        Assert.True(app.Selection.IsActive);
+        Assert.False(app.Home.IsActive);
+        Assert.True(app.Selection.ContinueButton.Interactable);
+    }
+}

@@ -1,0 +1,36 @@
+using System.Text.Json;
+using PanelDiary.App.Platform;
+
+namespace PanelDiary.App.Tests.Projects;
+
+/// <summary>The platform's HTTP client with a handler that notes each request's path and body, then sends it on.</summary>
+public sealed class RecordingHttp : IHttpClientProvider, IDisposable
+{
+    private readonly List<(string Path, string Body)> _requests = new();
+
+    public RecordingHttp() => Client = new HttpClient(new Recorder(this, new HttpClientHandler()));
+
+    public HttpClient Client { get; }
+
+    /// <summary>The requests sent so far: path (without the leading "/") and body text.</summary>
+    public List<(string Path, string Body)> Requests
+    {
+        get { lock (_requests) return _requests.ToList(); }
+    }
+
+    /// <summary>The bodies sent to <paramref name="path"/>, parsed, in order.</summary>
+    public List<JsonElement> BodiesTo(string path) =>
+        Requests.Where(r => r.Path == path).Select(r => JsonDocument.Parse(r.Body).RootElement.Clone()).ToList();
+
+    public void Dispose() => Client.Dispose();
+
+    private sealed class Recorder(RecordingHttp owner, HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
+            lock (owner._requests) owner._requests.Add((request.RequestUri!.AbsolutePath.TrimStart('/'), body));
+            return await base.SendAsync(request, cancellationToken);
+        }
+    }
+}
