@@ -95,6 +95,8 @@ public static class Program
         Settings.Create(settingsConfig);
 
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
+        using var push = new DesktopPushMessaging(loop, storedSettings, PlatformServices.DataFolder, DesktopPushMessaging.ActiveEnvironmentAddress);
+        PlatformServices.Push = push;
         using var app = Scene.BuildScene(loop, settingsFile);
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;

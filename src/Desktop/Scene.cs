@@ -1,4 +1,5 @@
 using PanelDiary.App;
+using PanelDiary.App.Account;
 using PanelDiary.App.L10n;
 using PanelDiary.App.Net;
 using PanelDiary.Engine;
@@ -17,8 +18,9 @@ internal static class Scene
     /// <summary>
     /// The app's interface on <paramref name="loop"/>: the registries with every configured panel (the
     /// welcome screen first, which starts the start-up sequence), the connectivity monitor and the build
-    /// overlay over everything. The platform services and the Settings component are set beforehand.
-    /// The interface configuration comes from <paramref name="settingsFile"/>, by default the shipped one.
+    /// overlay over everything, and the push registration. The platform services and the Settings
+    /// component are set beforehand. The interface configuration comes from <paramref name="settingsFile"/>,
+    /// by default the shipped one.
     /// </summary>
     public static AppComposition BuildScene(FrameLoop loop, string? settingsFile = null)
     {
@@ -43,6 +45,7 @@ internal static class Scene
         var settings = Settings.Instance
             ?? throw new InvalidOperationException("The Settings component must exist before the scene is built.");
         InternalAppVersionHandler.Create(loop.Root, settings.BuildConfig);
+        PushNotificationService.Create(loop.Root);
         return app;
     }
 }

@@ -1,15 +1,193 @@
 using PanelDiary.App.L10n;
+using PanelDiary.App.Net;
+using PanelDiary.App.Platform;
+using PanelDiary.App.Store;
+using PanelDiary.Engine;
+using PanelDiary.Engine.Rendering;
+using PanelDiary.Engine.UI;
 using UIFramework;
 
 namespace PanelDiary.App.Account;
 
-/// <summary>Entry of the one-time password sent to a registering respondent.</summary>
+/// <summary>
+/// Entry of the one-time password sent to a registering respondent, in three sections: the entry
+/// (field and "Btn-Verify"), the failure ("Btn-TryAgain" back to an empty entry) and the success
+/// ("Btn-Next" to project selection). A successful validation stores the respondent like a sign-in
+/// and ends the wait for the password.
+/// </summary>
 public class OTPValidationScreen : ScreenBase
 {
-    public const string TitleText = "OTP verification";
+    public const string VerifyButtonName = "Btn-Verify";
+    public const string TryAgainButtonName = "Btn-TryAgain";
+    public const string NextButtonName = "Btn-Next";
+    public const string OtpFieldName = "Input-OTP";
+    public const string EnterSectionName = "Section-EnterOTP";
+    public const string FailedSectionName = "Section-OTPFailed";
+    public const string SuccessSectionName = "Section-OTPSuccess";
+    public const string EmailName = "Lbl-Email";
+    public const string TitleName = "Lbl-Header";
+
+    public const string TitleText = "One-time password verification";
+    public const string SentText = "We have sent a one-time password to your email id.";
+    public const string EnterOtpText = "Enter the one-time password";
+    public const string VerifyText = "Verify";
+    public const string FailedText = "Verification failed";
+    public const string EnterCorrectText = "Please enter the correct one-time password.";
+    public const string TryAgainText = "Try again";
+    public const string VerifiedText = "Successfully verified";
+    public const string RegisteredText = "Successfully registered";
+    public const string NextText = "Next";
+    public const string EmptyOtpText = "Fill all the fields";
+
+    /// <summary>Longest one-time password the field takes.</summary>
+    public const int OtpLimit = 12;
+
+    private readonly string _deviceOS;
+    private InputField _otpField = null!;
+    private UIObject _EnterOTP = null!;
+    private UIObject _OTPFailed = null!;
+    private UIObject _OTPSuccess = null!;
+    private TextLabel _email = null!;
 
     public OTPValidationScreen() : base(nameof(OTPValidationScreen))
     {
-        StartupPlaceholderLayout.Build(this, LabelType.OTP_VERIFICATION, TitleText);
+        _deviceOS = DeviceDescription.OperatingSystem;
+        BuildLayout();
+        _ShowSection(_EnterOTP);
     }
+
+    public UIObject EnterSection => _EnterOTP;
+    public UIObject FailedSection => _OTPFailed;
+    public UIObject SuccessSection => _OTPSuccess;
+
+    public override void OnShow()
+    {
+        if (!IsActive) return;
+        // Each showing starts at the entry, for the address the session waits with.
+        _otpField.SetTextWithoutNotify("");
+        _email.Text = User.CurrentUser.UserInfo.MaiId;
+        _ShowSection(_EnterOTP);
+    }
+
+    public override void OnButtonClick(object button)
+    {
+        if (button is not UIObject pressed) return;
+        switch (pressed.Name)
+        {
+            case VerifyButtonName: _Verify(); break;
+            case TryAgainButtonName:
+                _otpField.Text = "";
+                _OTPFailed.SetActive(false);
+                _EnterOTP.SetActive(true);
+                break;
+            case NextButtonName:
+                var screens = ScreenFactory.Instance!;
+                screens.Activate<ProjectSelectionScreen>();
+                screens.Deactivate<OTPValidationScreen>(false);
+                break;
+        }
+    }
+
+    /// <summary>Start-up opens this screen with nothing behind it: the back key leaves it shown.</summary>
+    public override void OnBackKeyPressed() => Debug.Log("On Back Key - " + GetType().Name);
+
+    private void _Verify()
+    {
+        var otp = _otpField.Text.Trim();
+        if (otp.Length == 0)
+        {
+            AccountAlerts.CheckFailed(LabelType.OTP_ERROR, EmptyOtpText);
+            return;
+        }
+        var screens = ScreenFactory.Instance!;
+        screens.Activate<APIRequestWaitScreen>();
+        RestAPIService.Instance.Post<RegistrationSuccess>(
+            Endpoints.ValidateRegistrationOTP(User.CurrentUser.UserInfo.MaiId, otp, _deviceOS, RegistrationScreen.StoredDeviceId()),
+            _OnValidated, _OnValidationFailed);
+    }
+
+    private void _OnValidated(RegistrationSuccess? r)
+    {
+        var screens = ScreenFactory.Instance!;
+        if (r == null || r.respondentId <= 0)
+        {
+            // A success without a respondent cannot sign anybody in.
+            _OnValidationFailed(500, "the validation reply holds no respondent");
+            return;
+        }
+        var n = StoredKeys.EnvironmentName;
+        var store = PlatformServices.StoredSettings;
+        User.CurrentUser.UserInfo.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
+        store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
+        store.SetString(StoredKeys.EmailId(n), r.email);
+        store.DeleteKey(StoredKeys.IsWaitingForOTPEnter(n));
+        store.Save();
+        _HideWait(screens);
+        _otpField.SetTextWithoutNotify("");
+        _OTPSuccess.SetActive(true);
+        _EnterOTP.SetActive(false);
+    }
+
+    private void _OnValidationFailed(int code, string? message)
+    {
+        // The reason goes to the log only; the screen shows its own failure section.
+        Debug.LogWarning("One-time password validation failed (" + code + "): " + message);
+        _HideWait(ScreenFactory.Instance!);
+        _OTPFailed.SetActive(true);
+        _EnterOTP.SetActive(false);
+    }
+
+    private static void _HideWait(ScreenFactory screens)
+    {
+        if (screens.GetPanel<APIRequestWaitScreen>() is { IsActive: true }) screens.Deactivate<APIRequestWaitScreen>(false);
+    }
+
+    private void _ShowSection(UIObject section)
+    {
+        _EnterOTP.SetActive(ReferenceEquals(section, _EnterOTP));
+        _OTPFailed.SetActive(ReferenceEquals(section, _OTPFailed));
+        _OTPSuccess.SetActive(ReferenceEquals(section, _OTPSuccess));
+    }
+
+    private void BuildLayout()
+    {
+        var background = AddChild(new Panel("Background") { BackgroundColor = AppTheme.Background });
+        var bar = background.AddChild(AppTheme.HeaderBar(TitleText, TitleName));
+        LabelBinder.Bind(bar.Find<TextLabel>(TitleName)!, LabelType.OTP_VERIFICATION);
+        var body = new Thickness(28, AppTheme.HeaderHeight + 40, 28, 24);
+
+        _EnterOTP = background.AddChild(Section(EnterSectionName, body));
+        _EnterOTP.AddChild(LabelBinder.Bind(Text("Lbl-Sent", SentText, AppTheme.BodySize, FontStyle.Regular, AppTheme.Text), LabelType.VERIFICATION_EMAIL));
+        _email = _EnterOTP.AddChild(Text(EmailName, "", AppTheme.BodySize, FontStyle.Bold, AppTheme.Primary));
+        _EnterOTP.AddChild(new UIObject("Gap") { Height = 12 });
+        _EnterOTP.AddChild(LabelBinder.Bind(Text("Lbl-EnterOTP", EnterOtpText, AppTheme.SmallSize, FontStyle.Bold, AppTheme.MutedText), LabelType.ENTER_OTP));
+        _otpField = _EnterOTP.AddChild(RegistrationScreen.Field(OtpFieldName, ContentType.Standard, OtpLimit));
+        _otpField.FontSize = AppTheme.TitleSize;
+        var verify = _EnterOTP.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(VerifyButtonName, VerifyText), LabelType.VERIFY));
+        verify.Clicked += OnButtonEventReceived;
+
+        _OTPFailed = background.AddChild(Section(FailedSectionName, body));
+        _OTPFailed.AddChild(LabelBinder.Bind(Text("Lbl-Failed", FailedText, AppTheme.TitleSize, FontStyle.Bold, new Color(0xC6, 0x28, 0x28)), LabelType.VERIFICATION_FAILED));
+        _OTPFailed.AddChild(LabelBinder.Bind(Text("Lbl-EnterCorrect", EnterCorrectText, AppTheme.BodySize, FontStyle.Regular, AppTheme.Text), LabelType.ENTER_CORRECT_OTP));
+        _OTPFailed.AddChild(new UIObject("Gap") { Height = 12 });
+        var tryAgain = _OTPFailed.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(TryAgainButtonName, TryAgainText), LabelType.TRY_AGAIN));
+        tryAgain.Clicked += OnButtonEventReceived;
+
+        _OTPSuccess = background.AddChild(Section(SuccessSectionName, body));
+        _OTPSuccess.AddChild(LabelBinder.Bind(Text("Lbl-Verified", VerifiedText, AppTheme.TitleSize, FontStyle.Bold, new Color(0x2E, 0x9E, 0x4F)), LabelType.SUCCESSFULLY_VERIFIED));
+        _OTPSuccess.AddChild(LabelBinder.Bind(Text("Lbl-Registered", RegisteredText, AppTheme.BodySize, FontStyle.Regular, AppTheme.Text), LabelType.SUCCESSFULLY_REGISTERED));
+        _OTPSuccess.AddChild(new UIObject("Gap") { Height = 12 });
+        var next = _OTPSuccess.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(NextButtonName, NextText), LabelType.NEXT));
+        next.Clicked += OnButtonEventReceived;
+    }
+
+    private static UIObject Section(string name, Thickness margin) => new(name)
+    {
+        Anchor = Anchors.Fill(margin),
+        ChildLayout = ChildLayout.Vertical,
+        Spacing = 12,
+    };
+
+    private static TextLabel Text(string name, string text, float size, FontStyle style, Color color) =>
+        AppTheme.Label(name, text, size, style, TextAlign.Center, color);
 }

@@ -34,9 +34,6 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public const string ProjectsText = "Available projects";
     public const string LanguagesText = "Available languages";
 
-    /// <summary>Type name of the terms screen, opened in reading mode.</summary>
-    public const string TermsScreenName = "TermsAndConditions";
-
     private TextLabel _respondantName = null!;
     private TextLabel _respondantMail = null!;
     private TextLabel _AppVersion = null!;
@@ -251,16 +248,17 @@ public class SettingsView : HostedView, IInternetCallbackListener
     /// <summary>Opens the terms screen in reading mode (only its back button shown).</summary>
     public void TermsOfUseOrPrivacyBtnClicked()
     {
-        var terms = PanelCalls.FindScreen(TermsScreenName);
+        var screens = ScreenFactory.Instance;
+        var terms = screens?.GetPanel<TermsAndConditions>();
         if (terms == null)
         {
-            Debug.LogError("Screen " + TermsScreenName + " is not registered, so the terms cannot be shown");
+            Debug.LogError("Screen " + nameof(TermsAndConditions) + " is not registered, so the terms cannot be shown");
             return;
         }
-        PanelCalls.Call(terms, "HideAndUnhideButtons", false);
+        terms.HideAndUnhideButtons(false);
         // Over the home screen and its tab bar, wherever the configuration lists it.
         terms.SetAsLastSibling();
-        ScreenFactory.Instance!.Activate(terms);
+        screens!.Activate(terms);
     }
 
     /// <summary>

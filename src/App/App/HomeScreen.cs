@@ -34,6 +34,7 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener, IHomeLanding
     private Panel _projectNameBar = null!;
     private TextLabel _lastSyncText = null!;
     private InternetInteractions? _interactions;
+    private bool _becameVisible;
 
     public HomeScreen() : base(nameof(HomeScreen))
     {
@@ -73,6 +74,7 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener, IHomeLanding
 
     protected override void OnEnable()
     {
+        _becameVisible = true;
         _projectName.Text = _ActiveProjectName();
         var screens = ScreenFactory.Instance;
         if (screens?.GetPanel<TopNavigationPanel>() != null) screens.Activate<TopNavigationPanel>();
@@ -80,10 +82,15 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener, IHomeLanding
         _UpdateSyncTime();
     }
 
+    /// <summary>
+    /// Once shown, the diary tab is pressed. A screen on top that closes and shows the home screen again
+    /// (the terms) finds it still visible: the respondent stays on the tab they were on.
+    /// </summary>
     public override void OnShow()
     {
         // Hidden again in the frame it was shown: nothing to select.
-        if (!IsActive) return;
+        if (!IsActive || !_becameVisible) return;
+        _becameVisible = false;
         _PressCalendarTab();
     }
 

@@ -46,12 +46,12 @@ public sealed class RESTRequest
     /// <summary><see cref="GetSerializeParms"/> as UTF-8.</summary>
     public byte[] GetParamsAsBytes() => Encoding.UTF8.GetBytes(GetSerializeParms());
 
-    /// <summary>True when the parameters carry a password, so the body must never be logged.</summary>
+    /// <summary>True when the parameters carry a password or a one-time password, so the body must never be logged.</summary>
     public bool HoldsSecret()
     {
         if (parms == null) return false;
         foreach (var key in parms.Keys)
-            if (key.Contains("password", StringComparison.OrdinalIgnoreCase)) return true;
+            if (key.Contains("password", StringComparison.OrdinalIgnoreCase) || key.Equals("otp", StringComparison.OrdinalIgnoreCase)) return true;
         return false;
     }
 

@@ -13,6 +13,7 @@ public static class PlatformServices
     private static INetworkReachability? _networkReachability;
     private static IPermissions? _permissions;
     private static ILocationService? _location;
+    private static IPushMessaging? _push;
 
     public static IStoredSettings StoredSettings
     {
@@ -61,6 +62,13 @@ public static class PlatformServices
         set => _location = value ?? throw new ArgumentNullException(nameof(value));
     }
 
+    /// <summary>The push messaging service; none (no messages, no token) unless the program sets one.</summary>
+    public static IPushMessaging? Push
+    {
+        get => _push;
+        set => _push = value;
+    }
+
     /// <summary>Forgets every service (a test's clean start).</summary>
     public static void Reset()
     {
@@ -71,6 +79,7 @@ public static class PlatformServices
         _networkReachability = null;
         _permissions = null;
         _location = null;
+        _push = null;
     }
 
     private static InvalidOperationException NotSet(string name) =>

@@ -587,7 +587,7 @@ public class UIObject
     }
 
     /// <summary>The preferred width, remembered for the current layout pass.</summary>
-    internal float PreferredWidthCached()
+    public float PreferredWidthCached()
     {
         if (_prefWidthPass == _layoutPass) return _prefWidth;
         _prefWidth = Width.Kind == SizeKind.Fixed ? Width.Value : GetPreferredWidth();
@@ -596,7 +596,7 @@ public class UIObject
     }
 
     /// <summary>The preferred height at a width, remembered for the current layout pass.</summary>
-    internal float PreferredHeightCached(float width)
+    public float PreferredHeightCached(float width)
     {
         if (_prefPass == _layoutPass && _prefWidthFor == width) return _prefHeight;
         _prefHeight = Height.Kind == SizeKind.Fixed ? Height.Value : GetPreferredHeight(width);

@@ -234,6 +234,29 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
     }
 
     [Fact]
+    public void The_terms_open_for_reading_over_the_home_screen_and_their_back_button_returns_to_the_settings()
+    {
+        using var app = LandHome();
+        app.Host.Click(TopNavigationPanel.SettingsButtonName);
+
+        app.Host.Click(SettingsView.TermsButtonName);
+        app.Host.Step();
+
+        var terms = app.Host.Screen<TermsAndConditions>();
+        Assert.True(terms.IsActive);
+        Assert.False(terms.OffersChoice);
+        Assert.False(app.Host.Host.IsVisible(TermsAndConditions.AcceptButtonName));
+        // Drawn over the tab bar: its back button takes the press.
+        app.Host.Click(TermsAndConditions.BackButtonName);
+        app.Host.Step();
+
+        Assert.False(terms.IsActive);
+        Assert.Same(app.Home, app.Host.CurrentScreen);
+        Assert.True(app.SettingsView.ActiveInHierarchy);
+        Assert.True(app.TabBar.IsActive);
+    }
+
+    [Fact]
     public void The_manual_sync_button_is_green_and_usable_while_connected_and_grey_and_unusable_while_not()
     {
         using var app = LandHome();

@@ -1,0 +1,11 @@
+namespace PanelDiary.App.Account;
+
+/// <summary>Reply data of registration and of one-time-password validation; JSON members in this order.</summary>
+public class RegistrationSuccess : Data
+{
+    public int respondentId;
+    public string email = "";
+    public string firstName = "";
+    public string lastName = "";
+    public int projectId;
+}

@@ -1,0 +1,128 @@
+using PanelDiary.App.Account;
+using PanelDiary.App.Store;
+using PanelDiary.App.Tests.Net;
+using PanelDiary.Server;
+
+namespace PanelDiary.App.Tests.Account;
+
+public class ForgotPasswordTests(PanelServerFixture server) : IClassFixture<PanelServerFixture>
+{
+    private SignInApp OpenRecovery(string environment = "Local", string? language = null)
+    {
+        var app = SignInApp.Start(server.BaseURL);
+        app.ToSignIn(environment, language);
+        app.Host.Click(SignInScreen.ForgotPasswordButtonName);
+        app.Host.Step();
+        Assert.True(app.Forgot.IsActive);
+        return app;
+    }
+
+    private static void Send(SignInApp app, string email, string password)
+    {
+        app.Fill(ForgotPasswordScreen.EmailFieldName, email);
+        app.Fill(ForgotPasswordScreen.NewPasswordFieldName, password);
+        app.Host.Click(ForgotPasswordScreen.SendButtonName);
+    }
+
+    [Theory]
+    // The address format is checked first, so an empty address is an invalid one.
+    [InlineData("", "", SignInScreen.InvalidEmailText)]
+    [InlineData("", "Abcdef1", SignInScreen.InvalidEmailText)]
+    [InlineData("ana@panel", "", SignInScreen.InvalidEmailText)]
+    [InlineData("ana@panel.dev", "", SignInScreen.MandatoryFieldText)]
+    [InlineData("ana@panel.dev", "abcdef1", SignInScreen.InvalidPasswordText)]
+    [InlineData("ana@panel.dev", "Abcdefghij123", SignInScreen.InvalidPasswordText)]
+    public void A_failed_check_shows_its_message_and_sends_nothing(string email, string password, string body)
+    {
+        using var app = OpenRecovery();
+
+        Send(app, email, password);
+        app.Host.Step();
+
+        Assert.True(app.AlertShown);
+        Assert.Equal("Error!!", app.Alert.HeaderText);
+        Assert.Equal(body, app.Alert.BodyText);
+        Assert.False(app.Host.WaitScreen.IsActive);
+        Assert.Null(PanelDiary.App.Net.RestAPIService.Instance.RequestHandler);
+        Assert.True(app.Forgot.IsActive);
+    }
+
+    [Fact]
+    public async Task A_new_password_replaces_the_old_one_and_leads_back_to_sign_in()
+    {
+        const string email = "forgetful@panel.dev";
+        const string oldPassword = "Old#pass1";
+        const string newPassword = "New#pass2";
+        await SignInApp.RegisterAsync(server.BaseURL, email, oldPassword);
+        using var app = OpenRecovery();
+
+        Send(app, email, newPassword);
+        Assert.True(app.Host.WaitScreen.IsActive);
+        app.WaitForReply();
+        app.Host.Step();
+
+        Assert.False(app.AlertShown);
+        Assert.IsType<SignInScreen>(app.Host.CurrentScreen);
+        Assert.False(app.Forgot.IsActive);
+        Assert.DoesNotContain(app.Forgot, app.Host.App.BackStack.OpenedScreens);
+        Assert.Contains(server.Server.Mailbox.Messages, m => m.To == email && m.Subject == "Your password was changed");
+        Assert.DoesNotContain(app.Host.Logs, l => l.Message.Contains(newPassword, StringComparison.Ordinal));
+
+        app.Submit(email, oldPassword);
+        app.WaitForReply();
+        Assert.Equal("Invalid Credentials", app.Alert.BodyText);
+        app.CloseAlert();
+
+        app.Submit(email, newPassword);
+        app.WaitForReply();
+        app.Host.Step();
+        Assert.IsType<ProjectSelectionScreen>(app.Host.CurrentScreen);
+        Assert.Equal(email, app.Stored.GetString("Localemailid"));
+    }
+
+    [Theory]
+    [InlineData("Local", "nobody@panel.dev", null, "Error", "NO_DATA_FOUND")]
+    [InlineData("Other", "ana@panel.dev", null, "Error", "error")]
+    [InlineData("Local", "nobody@panel.dev", "Deutsch", "Fehler", "NO_DATA_FOUND")]
+    public void A_refused_recovery_shows_the_servers_message_and_keeps_the_fields(string environment, string email,
+        string? language, string header, string body)
+    {
+        using var app = OpenRecovery(environment, language);
+
+        Send(app, email, "Abcdef#1");
+        app.WaitForReply();
+        app.Host.Step();
+
+        Assert.True(app.AlertShown);
+        Assert.Equal(header, app.Alert.HeaderText);
+        Assert.Equal(body, app.Alert.BodyText);
+        Assert.True(app.Forgot.IsActive);
+        Assert.Equal(email, app.Forgot.EmailField.Text);
+        Assert.Equal("Abcdef#1", app.Forgot.NewPasswordField.Text);
+        Assert.False(app.Host.WaitScreen.IsActive);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_returns_to_sign_in_and_coming_back_finds_empty_fields(bool deviceBackKey)
+    {
+        using var app = OpenRecovery();
+        app.Fill(ForgotPasswordScreen.EmailFieldName, "ana@panel.dev");
+        app.Fill(ForgotPasswordScreen.NewPasswordFieldName, "Abcdef#1");
+
+        if (deviceBackKey) app.Host.PressBack();
+        else app.Host.Click(ForgotPasswordScreen.BackButtonName);
+        app.Host.Step();
+
+        Assert.IsType<SignInScreen>(app.Host.CurrentScreen);
+        Assert.False(app.Forgot.IsActive);
+        Assert.DoesNotContain(app.Forgot, app.Host.App.BackStack.OpenedScreens);
+
+        app.Host.Click(SignInScreen.ForgotPasswordButtonName);
+        app.Host.Step();
+        Assert.Equal("", app.Forgot.EmailField.Text);
+        Assert.Equal("", app.Forgot.NewPasswordField.Text);
+        Assert.True(app.Forgot.EmailField.IsFocused);
+    }
+}

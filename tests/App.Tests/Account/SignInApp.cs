@@ -1,0 +1,126 @@
+using System.Net.Http.Json;
+using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
+using UIFramework;
+
+namespace PanelDiary.App.Tests.Account;
+
+/// <summary>
+/// The shipped app on the test host with a temporary data folder, brought to the sign-in screen the way
+/// start-up brings it there: with the environment "Local" (the real panel server) or "Other" (nothing
+/// listens there), and with or without a label language chosen on the splash screen.
+/// </summary>
+public sealed class SignInApp : IDisposable
+{
+    public const string DeviceOs = "TestOS 10.1 (x64)";
+
+    // Nothing listens on the discard port of loopback: every request there fails without a reply.
+    public const string DeadURL = "http://127.0.0.1:9/";
+
+    private SignInApp(AppTestHost host, string dataPath, Settings settings)
+    {
+        Host = host;
+        DataPath = dataPath;
+        Settings = settings;
+    }
+
+    public AppTestHost Host { get; }
+    public string DataPath { get; }
+    public Settings Settings { get; }
+    public IStoredSettings Stored => PlatformServices.StoredSettings;
+    public UserInfo Session => User.CurrentUser.UserInfo;
+    public SignInScreen SignIn => Host.Screen<SignInScreen>();
+    public ForgotPasswordScreen Forgot => Host.Screen<ForgotPasswordScreen>();
+    public AlertMessageOne Alert => Host.AlertOne;
+    public bool AlertShown => Host.IsShown<AlertMessageOne>();
+
+    public static SignInApp Start(string serverURL, Action<SignInApp>? prepare = null,
+        Action<AppCompositionOptions>? configure = null, InterfaceConfig? config = null)
+    {
+        // The screens read the device's description when they are created.
+        DeviceDescription.OperatingSystem = DeviceOs;
+        var host = AppTestHost.Start(config, configure);
+        var dataPath = Path.Combine(Path.GetTempPath(), "paneldiary-signin-" + Guid.NewGuid().ToString("N"));
+        PlatformServices.Reset();
+        PlatformServices.Time = host.Time;
+        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
+        PlatformServices.StoredSettings = new JsonFileStoredSettings(dataPath, host.Time);
+        var settings = Settings.Create(new SettingsConfig
+        {
+            availableEnvs = [new AvailableEnvs { name = "Local", baseURL = serverURL }, new AvailableEnvs { name = "Other", baseURL = DeadURL }],
+            BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+        });
+        var app = new SignInApp(host, dataPath, settings);
+        prepare?.Invoke(app);
+        return app;
+    }
+
+    /// <summary>
+    /// The first frame, then the environment and the first-screen decision. With a language, the labels
+    /// are downloaded on the splash screen and that language is picked before Continue; without one, no
+    /// label language is active and every text is the English fallback.
+    /// </summary>
+    public void ToSignIn(string environment = "Local", string? language = null)
+    {
+        Host.Step();
+        var env = Settings.GetAvailableEnvs.Single(e => e.name == environment);
+        EnvironmentSelectionScreen.UseEnvironment(Settings, env);
+        var splash = Host.Screen<SplashScreen>();
+        if (language == null)
+        {
+            splash.CheckEnv();
+        }
+        else
+        {
+            Host.Screens.Deactivate<WelcomeScreen>(false);
+            Host.Screens.Activate<SplashScreen>();
+            splash._FetchAllLabelsForChosenProject();
+            Host.WaitUntil(() => splash.LanguageList.Options.Count > 0 && !Host.WaitScreen.IsActive
+                && Host.Loop.PendingBackgroundWork == 0, 20, "the splash screen's language list");
+            Host.Host.PickOption(SplashScreen.LanguageListName, language);
+            Host.Click(SplashScreen.ContinueButtonName);
+        }
+        Host.Step();
+        Assert.True(SignIn.IsActive, "the sign-in screen should be shown\n" + Host.Describe());
+    }
+
+    /// <summary>Types the address and the password (each only when not empty) and presses "Btn-Submit".</summary>
+    public void Submit(string email, string password)
+    {
+        Fill(SignInScreen.EmailFieldName, email);
+        Fill(SignInScreen.PasswordFieldName, password);
+        Host.Click(SignInScreen.SubmitButtonName);
+    }
+
+    /// <summary>Empties the field and types <paramref name="text"/> into it.</summary>
+    public void Fill(string field, string text)
+    {
+        Host.Host.ClearText(field);
+        if (text.Length > 0) Host.Type(field, text);
+    }
+
+    /// <summary>Runs frames until the request under the wait screen has been answered.</summary>
+    public void WaitForReply() =>
+        Host.WaitUntil(() => !Host.WaitScreen.IsActive && Host.Loop.PendingBackgroundWork == 0, 20, "the server's reply");
+
+    public void CloseAlert() => Host.Click(AlertMessageOne.CloseButtonName);
+
+    /// <summary>Registers a respondent on the panel server directly, as another device would.</summary>
+    public static async Task RegisterAsync(string serverURL, string email, string password)
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(serverURL) };
+        using var reply = await http.PostAsJsonAsync("respondents/registerRespondent",
+            new { email, password, firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" });
+        var body = await reply.Content.ReadAsStringAsync();
+        Assert.True(body.Contains("\"SUCCESS\"", StringComparison.Ordinal), "registration of " + email + " failed: " + body);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        PlatformServices.Reset();
+        DeviceDescription.Reset();
+        try { Directory.Delete(DataPath, recursive: true); }
+        catch (DirectoryNotFoundException) { }
+    }
+}
