@@ -1,5 +1,4 @@
 using PanelDiary.App.Account;
-using PanelDiary.App.Net;
 using PanelDiary.App.Store;
 using PanelDiary.App.Platform;
 using PanelDiary.Server;
@@ -84,28 +83,17 @@ public sealed class HomeApp : IDisposable
     public const int DiaryProjectId = 101;
 
     /// <summary>
-    /// Signs the demo respondent in against the server and stores them as sign-in does, then chooses
-    /// <paramref name="projectId"/> on the project selection screen, which downloads the catalogue and
-    /// lands on the home screen.
+    /// Signs the demo respondent in on the sign-in screen, then chooses <paramref name="projectId"/> on
+    /// the project selection screen, which downloads the catalogue and lands on the home screen.
     /// </summary>
     public void SignInAndLandHome(int projectId = DiaryProjectId)
     {
-        SignInReply? signIn = null;
-        string? failure = null;
-        RestAPIService.Instance.Post<SignInReply>(Endpoints.LoginRespondent(PanelServer.DemoEmail, PanelServer.DemoPassword, "Desktop", ""),
-            reply => signIn = reply, (code, message) => failure = code + " " + message);
-        Host.WaitUntil(() => signIn != null || failure != null, 20, "the sign-in reply");
-        Assert.Null(failure);
-        var n = EnvironmentName;
-        Session.OnSignOrRegistrationSuccess(signIn!.email, signIn.firstName, signIn.lastName, signIn.respondentId, 0);
-        Stored.SetInt(StoredKeys.RespondentId(n), signIn.respondentId);
-        Stored.SetString(StoredKeys.EmailId(n), signIn.email);
-        Stored.Save();
-
-        var screens = Host.Screens;
-        screens.Deactivate<SignInScreen>(false);
-        var selection = screens.Activate<ProjectSelectionScreen>()!;
-        Host.WaitUntil(() => selection.ProjectList.Options.Count > 0 && Idle, 20, "the project catalogue");
+        Host.WaitUntilShown<SignInScreen>();
+        Host.Type(SignInScreen.EmailFieldName, PanelServer.DemoEmail);
+        Host.Type(SignInScreen.PasswordFieldName, PanelServer.DemoPassword);
+        Host.Click(SignInScreen.SubmitButtonName);
+        var selection = Host.Screen<ProjectSelectionScreen>();
+        Host.WaitUntil(() => selection.IsActive && selection.ProjectList.Options.Count > 0 && Idle, 20, "the project catalogue");
         Host.Host.PickOption(ProjectSelectionScreen.ProjectListName, Session._availableProjects.FindIndex(p => p.projectId == projectId));
         Host.Click(ProjectSelectionScreen.ContinueButtonName);
         Host.WaitUntil(() => Home.IsActive && Idle, 20, "the home screen");
@@ -129,13 +117,5 @@ public sealed class HomeApp : IDisposable
         if (!_ownsFolder) return;
         try { Directory.Delete(DataPath, recursive: true); }
         catch (DirectoryNotFoundException) { }
-    }
-
-    internal sealed class SignInReply : Data
-    {
-        public int respondentId { get; set; }
-        public string email { get; set; } = "";
-        public string firstName { get; set; } = "";
-        public string lastName { get; set; } = "";
     }
 }
