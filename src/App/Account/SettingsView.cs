@@ -42,6 +42,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     private BuildConfig? _buildConfig;
     private Button _manualSyncButton = null!;
     private List<ProjectDetail> _availableProjects = new();
+    private readonly List<TextLabel> _sideLabels = new();
 
     /// <summary>The languages behind the language list, in list order; null while the list offers only English.</summary>
     public List<LabelLanguageTranslationData>? languages;
@@ -119,6 +120,14 @@ public class SettingsView : HostedView, IInternetCallbackListener
         _ddAvailableLanguages.OnValueChanged += OnLanguageChange;
         _buildConfig = Settings.Instance?.BuildConfig ?? _buildConfig;
         _AppVersion.Text = AppVersionPrefix + (_buildConfig?.internalAppVersion ?? "");
+        _AlignToLanguage();
+    }
+
+    // A right-to-left label language reads from the right edge.
+    private void _AlignToLanguage()
+    {
+        var align = LocalizationManager.Instance.IsRightToLeft ? TextAlign.Right : TextAlign.Left;
+        foreach (var label in _sideLabels) label.Alignment = align;
     }
 
     public override void Hide()
@@ -186,6 +195,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
         if (index < 0 || index >= _ddAvailableLanguages.Options.Count) return;
         var desc = _ddAvailableLanguages.Options[index];
         LocalizationManager.Instance.UpdateCurrentLanguageList(desc);
+        _AlignToLanguage();
         if (languages == null || index >= languages.Count) return;
         PlatformServices.StoredSettings.SetString(SplashScreen.LabelLanguageKey, desc);
         PlatformServices.StoredSettings.Save();
@@ -325,11 +335,12 @@ public class SettingsView : HostedView, IInternetCallbackListener
             AppTheme.MutedText));
 
         column.AddChild(new UIObject("Gap") { Height = 2 });
-        column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Projects", ProjectsText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left,
+        var projects = column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Projects", ProjectsText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left,
             AppTheme.MutedText), LabelType.AVAILABLE_PROJECTS));
         _ddAvailableProjects = column.AddChild(new Dropdown(ProjectListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
-        column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Languages", LanguagesText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left,
-            AppTheme.MutedText), LabelType.AVAILABLE_LANGUAGES));
+        var languagesLabel = column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Languages", LanguagesText, AppTheme.SmallSize, FontStyle.Bold,
+            TextAlign.Left, AppTheme.MutedText), LabelType.AVAILABLE_LANGUAGES));
+        _sideLabels.AddRange([projects, languagesLabel]);
         _ddAvailableLanguages = column.AddChild(new Dropdown(LanguageListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
 
         column.AddChild(new UIObject("Gap") { Height = 6 });
