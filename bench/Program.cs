@@ -12,10 +12,12 @@ public static class Program
                 return EngineBench.Run(rest);
             case "server":
                 return await ServerBench.RunAsync(rest);
+            case "projects":
+                return ProjectsBench.Run(rest);
             case "rest":
                 return await RestClientBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, server, rest");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, server, rest, projects");
                 return 2;
         }
     }

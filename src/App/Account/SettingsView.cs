@@ -86,22 +86,6 @@ public class SettingsView : HostedView, IInternetCallbackListener
         else Debug.LogError("Screen ProjectSelectionScreen is not registered");
     };
 
-    private OfflineAPICaller? _catalogue;
-
-    /// <summary>Takes every project list the catalogue shows, for as long as the view lives.</summary>
-    public void ListenToCatalogue()
-    {
-        if (_catalogue != null) return;
-        _catalogue = OfflineAPICaller.Instance;
-        _catalogue.ProjectsListed += _ShowAvailableProjects;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (_catalogue != null) _catalogue.ProjectsListed -= _ShowAvailableProjects;
-        base.OnDestroyed();
-    }
-
     // ---- showing ----
 
     public override void Show()

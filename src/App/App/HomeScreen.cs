@@ -3,7 +3,6 @@ using PanelDiary.App.L10n;
 using PanelDiary.App.Net;
 using PanelDiary.App.Rewards;
 using PanelDiary.App.Schedule;
-using PanelDiary.App.Store;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
@@ -16,7 +15,7 @@ namespace PanelDiary.App;
 /// Where the respondent works once a project is chosen: the project's name (and, in the settings tab,
 /// the time of the last sync) over five views, one per tab of <see cref="TopNavigationPanel"/>.
 /// </summary>
-public class HomeScreen : ScreenBase, IInternetCallbackListener, IHomeLanding
+public class HomeScreen : ScreenBase, IInternetCallbackListener
 {
     public const string ProjectNameName = "Lbl-ProjectName";
     public const string ProjectBarName = "ProjectBar";
@@ -69,7 +68,6 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener, IHomeLanding
         _interactions = CustomBehaviour.FindLoaded<InternetInteractions>() ?? new InternetInteractions();
         _interactions.interactableObjects.Add(this);
         _interactions.interactableObjects.Add(_settingsView);
-        _settingsView.ListenToCatalogue();
     }
 
     protected override void OnEnable()
@@ -149,20 +147,6 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener, IHomeLanding
 
     /// <summary>Fresh ad-hoc survey data, handled as <see cref="UpdateData"/> does.</summary>
     public void UpdateAdhocData() => _Refresh(_adHocSurveyView, () => _adHocSurveyView.IsDirty = true);
-
-    /// <summary>A project was chosen: the diary and the ad-hoc surveys take its data.</summary>
-    public void RefreshHomeData()
-    {
-        UpdateData();
-        UpdateAdhocData();
-    }
-
-    /// <summary>Hides the tab bar (while a project's first questionnaire runs).</summary>
-    public void HideTopNavigation()
-    {
-        var screens = ScreenFactory.Instance;
-        if (screens?.GetPanel<TopNavigationPanel>() is { } navigation) screens.Deactivate(navigation);
-    }
 
     /// <summary>Shows or hides the project name, its bar and the last sync line together, with fresh texts.</summary>
     public void _ShowProjectBar(bool show)

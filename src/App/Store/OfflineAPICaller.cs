@@ -59,9 +59,6 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         }
     }
 
-    /// <summary>Raised with the catalogue each time it is shown (the settings view lists it too).</summary>
-    public event Action<List<ProjectDetail>>? ProjectsListed;
-
     /// <summary>Raised when a shown catalogue asks for the sync of saved answers.</summary>
     public event Action? AnswerSyncRequested;
 
@@ -195,6 +192,9 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             MessageType.Error, () =>
             {
                 Debug.Log("Choose another project!");
+                // The ended project stays in the known-project table, so every refresh reports it again:
+                // while it stayed active, each showing of project selection would bring this alert back.
+                Session.ActiveProject = null;
                 var screens = ScreenFactory.Instance!;
                 HomeLanding.HideHome(screens);
                 screens.Activate<ProjectSelectionScreen>();
@@ -234,7 +234,8 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             Session._availableProjects = list;
             var selection = ScreenFactory.Instance?.GetPanel<ProjectSelectionScreen>();
             if (selection is { IsActive: true }) selection.ShowAvailableProjects(list);
-            ProjectsListed?.Invoke(list);
+            var settings = HomeLanding.Find()?.SettingsView;
+            if (settings is { ActiveInHierarchy: true }) settings._ShowAvailableProjects(list);
             if (type == OfflineOperationType.Sync) AnswerSyncRequested?.Invoke();
         }, message => Debug.LogError("The project list could not be shown: " + message), true, false);
     }
@@ -295,7 +296,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             return true;
         }
 
-        HomeLanding.Find()?.HideTopNavigation();
+        if (ScreenFactory.Instance is { } screens) HomeLanding.HideTopNavigation(screens);
         Session._ShowWelcomeNote(true);
         Session.SetQuestionnaireSurveyId(standing.questionnaireId);
         if (standing.questionnaireId == 0)

@@ -42,6 +42,19 @@ public class ProjectSelectionScreen : ScreenBase
     /// <summary>Whether a questionnaire is still in progress, so the home screen must not take over yet.</summary>
     public Func<bool> IsSurveyIncomplete { get; set; } = () => false;
 
+    /// <summary>The settings view lists and changes projects through the same catalogue.</summary>
+    public override void Init()
+    {
+        var settings = HomeLanding.Find()?.SettingsView;
+        if (settings == null) return;
+        settings.ShowListOfAllProjects = _ => OfflineAPICaller.Instance._ShowListOfAllProjects(OfflineOperationType.Metadata);
+        settings.SetChosenProjData = (index, onSurveyComplete, isProjectSelectionScreen) =>
+            OfflineAPICaller.Instance._SetChosenProjData(index, onSurveyComplete, isProjectSelectionScreen);
+        settings.CheckIfSelectedLanguageAvailable = isProjectSelectionScreen =>
+            OfflineAPICaller.Instance._CheckIfSelectedLanguageAvailable(isProjectSelectionScreen);
+        settings.ClearProjectVersionList = () => OfflineAPICaller.Instance.ClearProjectVersionList();
+    }
+
     public override void OnShow()
     {
         _continueButton.Interactable = true;
@@ -92,7 +105,9 @@ public class ProjectSelectionScreen : ScreenBase
     {
         if (IsSurveyIncomplete()) return;
         var screens = ScreenFactory.Instance!;
-        HomeLanding.Find(screens)?.RefreshHomeData();
+        var home = HomeLanding.Find(screens);
+        home?.UpdateData();
+        home?.UpdateAdhocData();
         // Without a home screen to go to, hiding this one would leave the respondent with nothing.
         if (!HomeLanding.ShowHome(screens)) return;
         screens.Deactivate<ProjectSelectionScreen>(false);

@@ -72,7 +72,6 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         app.ShowProjectSelection();
         app.Choose(Diary);
         Assert.True(app.Home.IsActive);
-        Assert.Contains(nameof(HomeScreen.RefreshHomeData), app.Home.Calls);
 
         _accounts.RemoveFromProject(id, 101);
         app.ShowProjectSelection();
@@ -94,6 +93,9 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         // Project selection shows again and refreshes; the table keeps the project, so it is reported again.
         app.Settle();
         Assert.Equal(2, app.LogCount("101 does not exists so deleting"));
+        // The ended project is no longer active, so the refresh does not bring the alert back.
+        Assert.Null(app.Session.ActiveProject);
+        Assert.False(app.Host.IsShown<AlertMessageOne>());
     }
 
     [Fact]
@@ -198,7 +200,8 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         Assert.False(PlatformServices.StoredSettings.HasKey(StoredKeys.RespondentId(ProjectsApp.EnvName)));
         Assert.True(app.Host.IsShown<SignInScreen>());
         Assert.False(app.Selection.IsActive);
-        Assert.Equal([nameof(HomeScreen.SetPanelsDirty)], app.Home.Calls);
+        Assert.True(app.Home.CalenderView.IsDirty);
+        Assert.True(app.Home.AdHocView.IsDirty);
     }
 
     [Fact]
@@ -216,5 +219,23 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         Assert.True(app.Selection.IsActive);
         Assert.False(app.Home.IsActive);
         Assert.True(app.Selection.ContinueButton.Interactable);
+    }
+
+    [Fact]
+    public async Task The_settings_view_lists_the_stored_catalogue_without_starting_a_sync()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        await _accounts.RegisterOnServerAsync(id, 102, 1_600_000_000_000);
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        app.Choose(Household);
+        var syncs = 0;
+        app.Offline.AnswerSyncRequested += () => syncs++;
+
+        app.Host.Click(TopNavigationPanel.SettingsButtonName);
+        app.Settle();
+
+        Assert.Equal([Household, Diary], app.Home.SettingsView.ProjectList.Options);
+        Assert.Equal(0, syncs);
     }
 }

@@ -37,7 +37,8 @@ public class ProjectRegistrationTests(PanelServerFixture server) : IClassFixture
         var after = app.Host.Time.GetUtcNow().ToUnixTimeMilliseconds();
         Assert.Equal([opened], launcher.Opened);
         Assert.True(app.Session.ShowWelcomeNote);
-        Assert.Contains(nameof(HomeScreen.HideTopNavigation), app.Home.Calls);
+        Assert.False(app.Home.IsActive);
+        Assert.False(app.Host.IsShown<TopNavigationPanel>());
         var details = app.DetailsFile(projectId);
         Assert.Equal(registers, details.respondentDetails!.isProjectRegistered);
         var onServer = _accounts.Registration(id, projectId);
@@ -147,6 +148,24 @@ public class ProjectRegistrationTests(PanelServerFixture server) : IClassFixture
             app.Host.Logs.Select(l => l.Message).Where(m => m.StartsWith("index - ") || m.StartsWith("All Projects")));
         Assert.Equal([101, 555, 555], app.Http.BodiesTo(Register).Select(b => b.GetProperty("projectId").GetInt32()));
         Assert.True(app.VersionFile()[1].isRegisteredOffline);
+    }
+
+    [Fact]
+    public async Task Without_a_version_file_the_registration_still_goes_into_the_details_file()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        File.Delete(app.VersionFilePath);
+        app.Online = false;
+
+        app.Offline.RegisterProjectOffline(101, 1_700_000_000_000);
+        app.Settle();
+
+        Assert.True(app.DetailsFile(101).respondentDetails!.isProjectRegistered);
+        Assert.Equal(1_700_000_000_000, app.DetailsFile(101).project!.registeredOn);
+        Assert.False(File.Exists(app.VersionFilePath));
+        Assert.Empty(app.Http.BodiesTo(Register));
     }
 
     [Fact]

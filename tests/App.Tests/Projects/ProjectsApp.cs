@@ -7,7 +7,7 @@ namespace PanelDiary.App.Tests.Projects;
 
 /// <summary>
 /// The app on the test host for a signed-in respondent of the real panel server: a temporary data
-/// folder, stored settings, the HTTP client recorded, a home screen to land on, and nothing shown yet.
+/// folder, stored settings, the HTTP client recorded, and nothing shown yet.
 /// </summary>
 public sealed class ProjectsApp : IDisposable
 {
@@ -38,12 +38,8 @@ public sealed class ProjectsApp : IDisposable
     public static ProjectsApp Start(PanelServerFixture server, int respondentId, string email, TimeZoneInfo? localTimeZone = null,
         DateTimeOffset? now = null, string? dataPath = null)
     {
-        var config = AppTestHost.ShippedConfig with
-        {
-            DefaultScreen = null,
-            Screens = AppTestHost.ShippedConfig.Screens.Append(nameof(HomeScreen)).ToList(),
-        };
-        var host = AppTestHost.Start(config, o => o.Catalog.AddScreen(_ => new HomeScreen()), now, localTimeZone: localTimeZone);
+        var config = AppTestHost.ShippedConfig with { DefaultScreen = null };
+        var host = AppTestHost.Start(config, now: now, localTimeZone: localTimeZone);
         dataPath ??= Path.Combine(Path.GetTempPath(), "paneldiary-projects-" + Guid.NewGuid().ToString("N"));
         var http = new RecordingHttp();
         PlatformServices.Reset();

@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Text;
+using PanelDiary.App;
+using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
+using PanelDiary.App.Store;
+
+namespace PanelDiary.Bench;
+
+/// <summary>
+/// Reading and rewriting a project details file of about 5 MB through the file store, as project
+/// choice and registration do. Prints medians; asserts nothing.
+/// </summary>
+public static class ProjectsBench
+{
+    public static int Run(string[] args)
+    {
+        var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 20;
+        var data = Path.Combine(Path.GetTempPath(), "paneldiary-bench-projects-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            PlatformServices.DataFolder = new LocalDataFolder(data);
+            User.CurrentUser.UserInfo.RespondantId = 1;
+            var location = OfflineAPICaller.Instance.DetailsFileLocation(101);
+            var path = OfflineJsonParser.Instance._GetLocation(location, true, false);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, _DetailsText(5_000_000));
+            Console.WriteLine($"details file: {new FileInfo(path).Length / 1_000_000.0:0.00} MB");
+
+            OfflineProjectDetailsList? details = null;
+            Measure("read (parse) the details file", rounds, () =>
+                OfflineJsonParser.Instance._ReadData<OfflineProjectDetailsList>(location, d => details = d,
+                    m => throw new InvalidOperationException(m), true, false));
+            Measure("rewrite it (serialise, atomic replace)", rounds, () => OfflineJsonParser.Instance._ReplaceFile(details!, location, true, false));
+            return 0;
+        }
+        finally
+        {
+            CustomBehaviour.DestroyAllLoaded();
+            try { Directory.Delete(data, recursive: true); }
+            catch (DirectoryNotFoundException) { }
+        }
+    }
+
+    // A project with diary days and questionnaires whose questions carry translations, up to the size.
+    private static string _DetailsText(int size)
+    {
+        var text = new StringBuilder();
+        text.Append("""{"project":{"projectId":101,"projectName":"Grocery Diary","projectLanguages":[{"languageId":1,"languageDesc":"English"}]},""");
+        text.Append("""{"respondentDetails":{"success":true,"points":1200,"isProjectRegistered":true},"dairySurveyList":[{"surveyId":301,"surveyDiary":{"surveyDiaryDays":[""".Substring(1));
+        for (var d = 0; d < 60; d++)
+        {
+            if (d > 0) text.Append(',');
+            text.Append($$"""{"dayOrder":{{d + 1}},"surveyDiaryDayDetails":[{"triggerSurveyId":{{1000 + d}},"questionnaire_id":202,"completedCount":0}]}""");
+        }
+        text.Append("]}}],\"questionnaireList\":[");
+        var q = 0;
+        while (text.Length < size)
+        {
+            if (q > 0) text.Append(',');
+            text.Append($$"""{"questionnaireId":{{q}},"questionnaireType":{"questionnaireTypeId":1,"questionnaireTypeDesc":"Diary"},"trnQuestions":[""");
+            for (var i = 0; i < 20; i++)
+            {
+                if (i > 0) text.Append(',');
+                text.Append($$"""{"questionId":{{i}},"questionSequence":{{i + 1}},"questionDescTranslationList":[{"languageId":1,"questionDesc":"What did you buy at the shop today, and how much of it? ({{i}})"}],"trnQuestionOptions":[{"optionId":1,"optionDesc":"Yes"},{"optionId":2,"optionDesc":"No"}]}""");
+            }
+            text.Append("]}");
+            q++;
+        }
+        text.Append("],\"barcodeHistoryList\":[]}");
+        return text.ToString();
+    }
+
+    private static void Measure(string what, int rounds, Action action)
+    {
+        action();
+        var times = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            action();
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        Console.WriteLine($"{what}: median {times[times.Count / 2]:0.0} ms, slowest {times[^1]:0.0} ms over {rounds} rounds");
+    }
+}
