@@ -34,9 +34,6 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public const string ProjectsText = "Available projects";
     public const string LanguagesText = "Available languages";
 
-    /// <summary>Type name of the terms screen, opened in reading mode.</summary>
-    public const string TermsScreenName = "TermsAndConditions";
-
     private TextLabel _respondantName = null!;
     private TextLabel _respondantMail = null!;
     private TextLabel _AppVersion = null!;
@@ -45,6 +42,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     private BuildConfig? _buildConfig;
     private Button _manualSyncButton = null!;
     private List<ProjectDetail> _availableProjects = new();
+    private readonly List<TextLabel> _sideLabels = new();
 
     /// <summary>The languages behind the language list, in list order; null while the list offers only English.</summary>
     public List<LabelLanguageTranslationData>? languages;
@@ -59,31 +57,22 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public Button ManualSyncButton => _manualSyncButton;
     public IReadOnlyList<ProjectDetail> AvailableProjects => _availableProjects;
 
-    // ---- calls into the offline store, set by the composition ----
+    // ---- calls into the offline store (replaceable, for a test that watches them) ----
 
     /// <summary>Asks the project catalogue for the stored project list, which answers through <see cref="_ShowAvailableProjects"/>.</summary>
-    public Action<SettingsView> ShowListOfAllProjects { get; set; } = view =>
-    {
-        Debug.LogWarning("The project catalogue is not connected; the settings view shows the session's project list.");
-        view._ShowAvailableProjects(User.CurrentUser.UserInfo._availableProjects);
-    };
+    public Action<SettingsView> ShowListOfAllProjects { get; set; } = _ =>
+        OfflineAPICaller.Instance._ShowListOfAllProjects(OfflineOperationType.Metadata);
 
     /// <summary>Makes the project at an index of the session's list the active one; returns whether the respondent is registered to it.</summary>
-    public Func<int, Action, bool, bool> SetChosenProjData { get; set; } = (index, _, _) =>
-    {
-        Debug.LogWarning("The project catalogue is not connected; project " + index + " becomes active without its details.");
-        var projects = User.CurrentUser.UserInfo._availableProjects;
-        if (index >= 0 && index < projects.Count) User.CurrentUser.UserInfo.ActiveProject = projects[index];
-        return true;
-    };
+    public Func<int, Action, bool, bool> SetChosenProjData { get; set; } = (index, landing, fromSelection) =>
+        OfflineAPICaller.Instance._SetChosenProjData(index, landing, fromSelection);
 
     /// <summary>Checks the project language against the chosen project.</summary>
-    public Action<bool> CheckIfSelectedLanguageAvailable { get; set; } = _ =>
-        Debug.LogWarning("The project catalogue is not connected; the project language is not checked.");
+    public Action<bool> CheckIfSelectedLanguageAvailable { get; set; } = fromSelection =>
+        OfflineAPICaller.Instance._CheckIfSelectedLanguageAvailable(fromSelection);
 
     /// <summary>Empties the known-project table of the project catalogue.</summary>
-    public Action ClearProjectVersionList { get; set; } = () =>
-        Debug.LogWarning("The project catalogue is not connected; there is no known-project table to empty.");
+    public Action ClearProjectVersionList { get; set; } = () => OfflineAPICaller.Instance.ClearProjectVersionList();
 
     /// <summary>Sends the stored answers now.</summary>
     public Action ManualSync { get; set; } = () =>
@@ -92,8 +81,8 @@ public class SettingsView : HostedView, IInternetCallbackListener
     /// <summary>Project selection's landing on the home page, run when a chosen project is ready.</summary>
     public Action LandHomePage { get; set; } = () =>
     {
-        var selection = PanelCalls.FindScreen(nameof(ProjectSelectionScreen));
-        if (selection != null) PanelCalls.Call(selection, nameof(LandHomePage));
+        var selection = ScreenFactory.Instance?.GetPanel<ProjectSelectionScreen>();
+        if (selection != null) selection.LandHomePage();
         else Debug.LogError("Screen ProjectSelectionScreen is not registered");
     };
 
@@ -115,6 +104,14 @@ public class SettingsView : HostedView, IInternetCallbackListener
         _ddAvailableLanguages.OnValueChanged += OnLanguageChange;
         _buildConfig = Settings.Instance?.BuildConfig ?? _buildConfig;
         _AppVersion.Text = AppVersionPrefix + (_buildConfig?.internalAppVersion ?? "");
+        _AlignToLanguage();
+    }
+
+    // A right-to-left label language reads from the right edge.
+    private void _AlignToLanguage()
+    {
+        var align = LocalizationManager.Instance.IsRightToLeft ? TextAlign.Right : TextAlign.Left;
+        foreach (var label in _sideLabels) label.Alignment = align;
     }
 
     public override void Hide()
@@ -182,6 +179,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
         if (index < 0 || index >= _ddAvailableLanguages.Options.Count) return;
         var desc = _ddAvailableLanguages.Options[index];
         LocalizationManager.Instance.UpdateCurrentLanguageList(desc);
+        _AlignToLanguage();
         if (languages == null || index >= languages.Count) return;
         PlatformServices.StoredSettings.SetString(SplashScreen.LabelLanguageKey, desc);
         PlatformServices.StoredSettings.Save();
@@ -244,16 +242,17 @@ public class SettingsView : HostedView, IInternetCallbackListener
     /// <summary>Opens the terms screen in reading mode (only its back button shown).</summary>
     public void TermsOfUseOrPrivacyBtnClicked()
     {
-        var terms = PanelCalls.FindScreen(TermsScreenName);
+        var screens = ScreenFactory.Instance;
+        var terms = screens?.GetPanel<TermsAndConditions>();
         if (terms == null)
         {
-            Debug.LogError("Screen " + TermsScreenName + " is not registered, so the terms cannot be shown");
+            Debug.LogError("Screen " + nameof(TermsAndConditions) + " is not registered, so the terms cannot be shown");
             return;
         }
-        PanelCalls.Call(terms, "HideAndUnhideButtons", false);
+        terms.HideAndUnhideButtons(false);
         // Over the home screen and its tab bar, wherever the configuration lists it.
         terms.SetAsLastSibling();
-        ScreenFactory.Instance!.Activate(terms);
+        screens!.Activate(terms);
     }
 
     /// <summary>
@@ -320,11 +319,12 @@ public class SettingsView : HostedView, IInternetCallbackListener
             AppTheme.MutedText));
 
         column.AddChild(new UIObject("Gap") { Height = 2 });
-        column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Projects", ProjectsText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left,
+        var projects = column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Projects", ProjectsText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left,
             AppTheme.MutedText), LabelType.AVAILABLE_PROJECTS));
         _ddAvailableProjects = column.AddChild(new Dropdown(ProjectListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
-        column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Languages", LanguagesText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left,
-            AppTheme.MutedText), LabelType.AVAILABLE_LANGUAGES));
+        var languagesLabel = column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Languages", LanguagesText, AppTheme.SmallSize, FontStyle.Bold,
+            TextAlign.Left, AppTheme.MutedText), LabelType.AVAILABLE_LANGUAGES));
+        _sideLabels.AddRange([projects, languagesLabel]);
         _ddAvailableLanguages = column.AddChild(new Dropdown(LanguageListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
 
         column.AddChild(new UIObject("Gap") { Height = 6 });

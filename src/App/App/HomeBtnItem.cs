@@ -55,13 +55,11 @@ public class HomeBtnItem : CustomBehaviour
     {
         _holder.Texture = _pressedImg;
         _caption.Color = AppTheme.Primary;
-        _caption.Style = FontStyle.Bold;
     }
 
     public void Released()
     {
         _holder.Texture = _releasedImg;
         _caption.Color = AppTheme.MutedText;
-        _caption.Style = FontStyle.Regular;
     }
 }

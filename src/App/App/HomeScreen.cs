@@ -33,6 +33,7 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener
     private Panel _projectNameBar = null!;
     private TextLabel _lastSyncText = null!;
     private InternetInteractions? _interactions;
+    private bool _becameVisible;
 
     public HomeScreen() : base(nameof(HomeScreen))
     {
@@ -71,6 +72,7 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener
 
     protected override void OnEnable()
     {
+        _becameVisible = true;
         _projectName.Text = _ActiveProjectName();
         var screens = ScreenFactory.Instance;
         if (screens?.GetPanel<TopNavigationPanel>() != null) screens.Activate<TopNavigationPanel>();
@@ -78,10 +80,15 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener
         _UpdateSyncTime();
     }
 
+    /// <summary>
+    /// Once shown, the diary tab is pressed. A screen on top that closes and shows the home screen again
+    /// (the terms) finds it still visible: the respondent stays on the tab they were on.
+    /// </summary>
     public override void OnShow()
     {
         // Hidden again in the frame it was shown: nothing to select.
-        if (!IsActive) return;
+        if (!IsActive || !_becameVisible) return;
+        _becameVisible = false;
         _PressCalendarTab();
     }
 

@@ -12,8 +12,8 @@ public static class PlatformServices
     private static IHttpClientProvider? _http;
     private static INetworkReachability? _networkReachability;
     private static IPermissions? _permissions;
-    private static IPushMessaging? _push;
     private static ILocationService? _location;
+    private static IPushMessaging? _push;
 
     public static IStoredSettings StoredSettings
     {
@@ -55,18 +55,18 @@ public static class PlatformServices
         set => _permissions = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>The push messaging service; none (no messages, no token) unless the program sets one.</summary>
-    public static IPushMessaging? Push
-    {
-        get => _push;
-        set => _push = value;
-    }
-
     /// <summary>The device's location service; the position in the stored settings unless replaced.</summary>
     public static ILocationService Location
     {
         get => _location ??= new ConfiguredLocationService(() => StoredSettings, Time);
         set => _location = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>The push messaging service; none (no messages, no token) unless the program sets one.</summary>
+    public static IPushMessaging? Push
+    {
+        get => _push;
+        set => _push = value;
     }
 
     /// <summary>Forgets every service (a test's clean start).</summary>
@@ -78,8 +78,8 @@ public static class PlatformServices
         _http = null;
         _networkReachability = null;
         _permissions = null;
-        _push = null;
         _location = null;
+        _push = null;
     }
 
     private static InvalidOperationException NotSet(string name) =>

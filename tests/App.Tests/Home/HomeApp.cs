@@ -1,5 +1,4 @@
 using PanelDiary.App.Account;
-using PanelDiary.App.Net;
 using PanelDiary.App.Store;
 using PanelDiary.App.Platform;
 using PanelDiary.Server;
@@ -80,35 +79,36 @@ public sealed class HomeApp : IDisposable
         }
     }
 
-    /// <summary>Signs the demo respondent in against the server, stores them as sign-in does, and lands on the home screen.</summary>
-    public void SignInAndLandHome(int activeProject = 0)
+    /// <summary>The demo respondent's project that they are registered to (a diary).</summary>
+    public const int DiaryProjectId = 101;
+
+    /// <summary>
+    /// Signs the demo respondent in on the sign-in screen, then chooses <paramref name="projectId"/> on
+    /// the project selection screen, which downloads the catalogue and lands on the home screen.
+    /// </summary>
+    public void SignInAndLandHome(int projectId = DiaryProjectId)
     {
-        SignInReply? signIn = null;
-        string? failure = null;
-        RestAPIService.Instance.Post<SignInReply>(Endpoints.LoginRespondent(PanelServer.DemoEmail, PanelServer.DemoPassword, "Desktop", ""),
-            reply => signIn = reply, (code, message) => failure = code + " " + message);
-        Host.WaitUntil(() => signIn != null || failure != null, 20, "the sign-in reply");
-        Assert.Null(failure);
-        var n = EnvironmentName;
-        Session.OnSignOrRegistrationSuccess(signIn!.email, signIn.firstName, signIn.lastName, signIn.respondentId, 0);
-        Stored.SetInt(StoredKeys.RespondentId(n), signIn.respondentId);
-        Stored.SetString(StoredKeys.EmailId(n), signIn.email);
-        Stored.Save();
-
-        CatalogueReply? catalogue = null;
-        RestAPIService.Instance.Post<CatalogueReply>(Endpoints.GetOfflineProjectDetails(signIn.respondentId, Array.Empty<object>()),
-            reply => catalogue = reply, (code, message) => failure = code + " " + message);
-        Host.WaitUntil(() => catalogue != null || failure != null, 20, "the project catalogue");
-        Assert.Null(failure);
-        Assert.True(catalogue!.projectList.Count >= 2, "the demo respondent has two projects");
-        Session._availableProjects = catalogue.projectList;
-        Session.ActiveProject = catalogue.projectList[activeProject];
-
-        var screens = Host.Screens;
-        screens.Activate<HomeScreen>();
-        screens.Deactivate<SignInScreen>(false);
-        Host.Step();
+        Host.WaitUntilShown<SignInScreen>();
+        Host.Type(SignInScreen.EmailFieldName, PanelServer.DemoEmail);
+        Host.Type(SignInScreen.PasswordFieldName, PanelServer.DemoPassword);
+        Host.Click(SignInScreen.SubmitButtonName);
+        var selection = Host.Screen<ProjectSelectionScreen>();
+        Host.WaitUntil(() => selection.IsActive && selection.ProjectList.Options.Count > 0 && Idle, 20, "the project catalogue");
+        Host.Host.PickOption(ProjectSelectionScreen.ProjectListName, Session._availableProjects.FindIndex(p => p.projectId == projectId));
+        Host.Click(ProjectSelectionScreen.ContinueButtonName);
+        Host.WaitUntil(() => Home.IsActive && Idle, 20, "the home screen");
+        Settle();
     }
+
+    /// <summary>Lets work that goes on in steps (the login record's position, then the time zone) finish.</summary>
+    public void Settle()
+    {
+        Host.Advance(5);
+        Host.WaitUntil(() => Idle, 20, "the requests after the project choice");
+    }
+
+    /// <summary>No request in flight, no wait screen up.</summary>
+    public bool Idle => Host.Loop.PendingBackgroundWork == 0 && !Host.Loop.HasPostedWork && !Host.WaitScreen.IsActive;
 
     public void Dispose()
     {
@@ -117,18 +117,5 @@ public sealed class HomeApp : IDisposable
         if (!_ownsFolder) return;
         try { Directory.Delete(DataPath, recursive: true); }
         catch (DirectoryNotFoundException) { }
-    }
-
-    internal sealed class SignInReply : Data
-    {
-        public int respondentId { get; set; }
-        public string email { get; set; } = "";
-        public string firstName { get; set; } = "";
-        public string lastName { get; set; } = "";
-    }
-
-    internal sealed class CatalogueReply : Data
-    {
-        public List<ProjectDetail> projectList { get; set; } = new();
     }
 }

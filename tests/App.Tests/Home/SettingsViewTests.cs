@@ -10,12 +10,12 @@ namespace PanelDiary.App.Tests.Home;
 
 public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelServerFixture>
 {
-    private HomeApp LandHome(string language = "English", int activeProject = 0, Action<IStoredSettings>? prepare = null)
+    private HomeApp LandHome(string language = "English", Action<IStoredSettings>? prepare = null)
     {
         var app = HomeApp.Start(server.BaseURL, language, prepare: prepare);
         try
         {
-            app.SignInAndLandHome(activeProject);
+            app.SignInAndLandHome();
             return app;
         }
         catch
@@ -28,8 +28,9 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
     [Fact]
     public void The_settings_tab_shows_the_respondent_the_version_and_the_lists_with_the_project_and_language_in_use_first()
     {
-        using var app = LandHome("Deutsch", activeProject: 1);
-        var projects = app.Session._availableProjects.Select(p => p.projectName!).ToList();
+        using var app = LandHome("Deutsch");
+        var active = app.Session.ActiveProject!.projectName!;
+        var others = app.Session._availableProjects.Where(p => p.projectId != HomeApp.DiaryProjectId).Select(p => p.projectName!);
 
         app.Host.Click(TopNavigationPanel.SettingsButtonName);
 
@@ -37,8 +38,8 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         app.Host.ExpectText(app.Session.FirstName + " " + app.Session.LastName);
         app.Host.ExpectText(PanelServer.DemoEmail);
         app.Host.ExpectText("App Version : 1.0.0 (1)");
-        Assert.Equal([projects[1], projects[0]], app.SettingsView.ProjectList.Options);
-        Assert.Equal(projects[1], app.SettingsView.ProjectList.CaptionText);
+        Assert.Equal([active, .. others], app.SettingsView.ProjectList.Options);
+        Assert.Equal(active, app.SettingsView.ProjectList.CaptionText);
         Assert.Equal(["Deutsch", "English", "العربية"], app.SettingsView.LanguageList.Options);
         // Labels of the language in use, English where it has none.
         app.Host.ExpectText("Jetzt synchronisieren");
@@ -69,8 +70,6 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
     public void A_language_picked_in_settings_relabels_the_screens_once_however_often_the_view_was_shown_and_is_kept_for_the_next_start()
     {
         using var app = LandHome();
-        var checks = new List<bool>();
-        app.SettingsView.CheckIfSelectedLanguageAvailable = checks.Add;
         foreach (var tab in new[] { TopNavigationPanel.SettingsButtonName, TopNavigationPanel.CalenderButtonName, TopNavigationPanel.SettingsButtonName })
             app.Host.Click(tab);
         app.SettingsView.Show();
@@ -81,7 +80,8 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         var german = LocalizationManager.Instance.AllLanguages.labelLanguageTranslationList.First(l => l.languageDesc == "Deutsch");
         Assert.Equal(german.languageId, LocalizationManager.Instance.pProjectLanguageId);
         Assert.Equal(1, app.Host.Logs.Count(l => l.Message == "New language ID - " + german.languageId));
-        Assert.Equal([false], checks);
+        // Every demo project offers German: the check finds it and changes nothing.
+        Assert.False(app.Host.Logged("Selected language not in this project"));
         app.Host.ExpectText("Einstellungen");
         app.Host.ExpectText("Tagebuch");
         app.Host.ExpectText("Jetzt synchronisieren");
@@ -109,49 +109,52 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         app.Host.ExpectText(expected);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Changing_the_project_makes_it_active_restarts_the_home_screen_on_the_diary_and_confirms_it(bool registered)
+    [Fact]
+    public void Changing_to_an_unregistered_project_hides_the_tab_bar_and_back_to_a_registered_one_lands_on_the_diary()
     {
-        using var app = LandHome(activeProject: 1);
-        var chosen = new List<(int Index, bool FromSelection)>();
-        var checks = new List<bool>();
-        app.SettingsView.SetChosenProjData = (index, landing, fromSelection) =>
-        {
-            chosen.Add((index, fromSelection));
-            return registered;
-        };
-        app.SettingsView.CheckIfSelectedLanguageAvailable = checks.Add;
+        using var app = LandHome();
+        var diary = app.Session.ActiveProject!;
+        var other = app.Session._availableProjects.First(p => p.projectId != HomeApp.DiaryProjectId);
         app.Session.SetQuestionnaireType("Diary");
         app.Session.SetTriggerSurveyId(55);
-        var target = app.Session._availableProjects[0];
         app.Host.Click(TopNavigationPanel.SettingsButtonName);
 
-        // The list shows the active project (session index 1) first, so the other one is at list index 1.
-        app.Host.Host.PickOption(SettingsView.ProjectListName, target.projectName!);
+        app.Host.Host.PickOption(SettingsView.ProjectListName, other.projectName!);
 
-        Assert.Same(target, app.Session.ActiveProject);
-        Assert.Equal(target.projectId, app.Session.ProjectId);
-        Assert.Equal([(0, false)], chosen);
+        // The settings view read the stored catalogue again: the same projects, in new records.
+        Assert.Equal(other.projectId, app.Session.ActiveProject!.projectId);
+        Assert.Equal(other.projectId, app.Session.ProjectId);
         Assert.Equal("", app.Session.QuestionnaireType);
         Assert.Equal(UserInfo.SurveyType.None, app.Session.CurrentSurveyType);
         Assert.Equal(0, app.Session.TriggerSurveyId);
-        // Registered, the diary is landed on again and refreshes there; otherwise it waits for its next showing.
-        Assert.Equal(!registered, app.Home.CalenderView.IsDirty);
-        Assert.Equal(registered, app.Host.Logged("Refreshing Diary Survey"));
-        Assert.True(app.Home.AdHocView.IsDirty);
-        Assert.Equal(registered, app.TabBar.IsActive);
+        // Not registered yet: its first questionnaire comes before the tabs.
+        Assert.False(app.TabBar.IsActive);
         Assert.True(app.Home.CalenderView.ActiveInHierarchy);
         Assert.False(app.SettingsView.ActiveInHierarchy);
-        app.Host.ExpectText(target.projectName!);
-
+        Assert.True(app.Home.AdHocView.IsDirty);
         Assert.True(app.Host.AlertOne.IsActive);
         Assert.Equal("Success", app.Host.AlertOne.HeaderText);
         Assert.Equal("Do you want to change the project?", app.Host.AlertOne.BodyText);
-        Assert.Empty(checks);
         app.Host.Click(AlertMessageOne.CloseButtonName);
-        Assert.Equal([false], checks);
+        app.Host.Advance(0.5f);
+        Assert.False(app.Host.AlertOne.IsActive);
+
+        // Back in settings the new project is listed first; choosing the diary again goes by its place in the session's list.
+        app.Host.Screens.Activate<TopNavigationPanel>();
+        app.Host.Step();
+        app.Host.Click(TopNavigationPanel.SettingsButtonName);
+        Assert.Equal(other.projectName, app.SettingsView.ProjectList.Options[0]);
+        app.Host.Host.PickOption(SettingsView.ProjectListName, diary.projectName!);
+
+        Assert.Equal(diary.projectId, app.Session.ActiveProject!.projectId);
+        Assert.Equal(diary.projectId, app.Session.ProjectId);
+        Assert.True(app.TabBar.IsActive);
+        Assert.Equal([0], app.TabBar.Tabs.Select((t, i) => (t, i)).Where(x => x.t.IsPressed).Select(x => x.i));
+        Assert.True(app.Home.CalenderView.ActiveInHierarchy);
+        Assert.False(app.SettingsView.ActiveInHierarchy);
+        Assert.True(app.Host.Logged("Refreshing Diary Survey"));
+        app.Host.ExpectText(diary.projectName!);
+        Assert.True(app.Host.AlertOne.IsActive);
     }
 
     [Fact]
@@ -170,14 +173,14 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
     public void Choosing_the_active_project_again_does_nothing_not_even_the_alert()
     {
         using var app = LandHome();
-        var calls = 0;
-        app.SettingsView.SetChosenProjData = (_, _, _) => ++calls > 0;
         app.Host.Click(TopNavigationPanel.SettingsButtonName);
         var active = app.Session.ActiveProject;
 
+        var logs = app.Host.Logs.Count;
+
         app.SettingsView.OnProjectChange(0);
 
-        Assert.Equal(0, calls);
+        Assert.Equal(logs, app.Host.Logs.Count);
         Assert.Same(active, app.Session.ActiveProject);
         Assert.False(app.Host.AlertOne.IsActive);
         Assert.True(app.SettingsView.ActiveInHierarchy);
@@ -193,8 +196,10 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         });
         try
         {
-            var cleared = 0;
-            app.SettingsView.ClearProjectVersionList = () => cleared++;
+            // A second refresh (as a manual sync with nothing to send makes) fills the known-project table from the version file.
+            OfflineAPICaller.Instance._ReadProjectVersions();
+            app.Host.WaitUntil(() => app.Idle, 20, "the catalogue refresh");
+            Assert.NotEmpty(OfflineAPICaller.Instance.projectListDetails);
             var active = app.Session.ActiveProject!;
             var respondent = app.Session.RespondantId;
             app.Host.Click(TopNavigationPanel.SettingsButtonName);
@@ -207,7 +212,7 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
             Assert.False(app.Home.IsActive);
             Assert.False(app.TabBar.IsActive);
             Assert.Equal(0, active.projectId);
-            Assert.Equal(1, cleared);
+            Assert.Empty(OfflineAPICaller.Instance.projectListDetails);
             Assert.Equal(respondent, app.Session.RespondantId);
             // On disk, as the next start reads them.
             var stored = new JsonFileStoredSettings(app.DataPath, app.Host.Time);
@@ -226,6 +231,29 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         {
             app.Dispose();
         }
+    }
+
+    [Fact]
+    public void The_terms_open_for_reading_over_the_home_screen_and_their_back_button_returns_to_the_settings()
+    {
+        using var app = LandHome();
+        app.Host.Click(TopNavigationPanel.SettingsButtonName);
+
+        app.Host.Click(SettingsView.TermsButtonName);
+        app.Host.Step();
+
+        var terms = app.Host.Screen<TermsAndConditions>();
+        Assert.True(terms.IsActive);
+        Assert.False(terms.OffersChoice);
+        Assert.False(app.Host.Host.IsVisible(TermsAndConditions.AcceptButtonName));
+        // Drawn over the tab bar: its back button takes the press.
+        app.Host.Click(TermsAndConditions.BackButtonName);
+        app.Host.Step();
+
+        Assert.False(terms.IsActive);
+        Assert.Same(app.Home, app.Host.CurrentScreen);
+        Assert.True(app.SettingsView.ActiveInHierarchy);
+        Assert.True(app.TabBar.IsActive);
     }
 
     [Fact]
