@@ -97,7 +97,7 @@ public sealed class PanelServer : IAsyncDisposable
         // The panel's clock is handed to the store directly, not registered as the host's TimeProvider,
         // so that a test's fake clock never reaches Kestrel's own timers.
         var hasher = new PasswordHasher(options.PasswordHashIterations);
-        builder.Services.AddSingleton(sp => new PanelStore(database, hasher, options.TimeProvider, mailbox, sp.GetRequiredService<ILoggerFactory>()));
+        builder.Services.AddSingleton(sp => new PanelStore(database, hasher, options.TimeProvider, mailbox, sp.GetRequiredService<ILoggerFactory>(), options.ValidateRegistrationByOtp));
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PanelDiary.Server");

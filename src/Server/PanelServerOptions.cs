@@ -26,6 +26,13 @@ public sealed class PanelServerOptions
     /// <summary>Largest accepted request body; answers carry photos as Base64, hence the generous default.</summary>
     public long MaxRequestBodyBytes { get; set; } = 8 * 1024 * 1024;
 
+    /// <summary>
+    /// A registration answers without a respondent (respondentId 0) until the mailed one-time password is
+    /// validated, which tells the app to ask for it. Off: the registration reply carries the respondent at
+    /// once and validation is optional.
+    /// </summary>
+    public bool ValidateRegistrationByOtp { get; set; } = true;
+
     /// <summary>PBKDF2 iteration count for new password hashes.</summary>
     public int PasswordHashIterations { get; set; } = 100_000;
 

@@ -37,7 +37,9 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     {
         var reply = (await fixture.PostAsync("respondents/registerRespondent", Register("new.one@panel.dev", "Neu#2024"))).ShouldSucceed();
         Json.HasMembers(reply.Data, "respondentId", "email", "firstName", "lastName", "projectId");
-        var id = reply.Data.GetProperty("respondentId").GetInt32();
+        // No respondent in the reply until the one-time password is validated: that is how the app knows to ask for it.
+        Assert.Equal(0, reply.Data.GetProperty("respondentId").GetInt32());
+        var id = (int)await fixture.CountAsync("SELECT id FROM respondents WHERE email = 'new.one@panel.dev'");
         Assert.True(id > 1);
 
         (await fixture.PostAsync("respondents/loginRespondent", Login("new.one@panel.dev", "Neu#2024"))).ShouldSucceed();
@@ -54,6 +56,32 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         // A one-time password is good for one validation only.
         (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "new.one@panel.dev", otp, deviceOs = "Linux", deviceId = "" }))
             .ShouldFail(HttpStatusCode.Unauthorized, "OTP_EXPIRED");
+    }
+
+    [Fact]
+    public async Task WithoutOtpValidationTheRegistrationReplyCarriesTheRespondent()
+    {
+        var folder = Directory.CreateTempSubdirectory("panel-no-otp-");
+        try
+        {
+            await using var server = await PanelServer.StartAsync(new PanelServerOptions
+            {
+                Url = "http://127.0.0.1:0/",
+                DataDirectory = folder.FullName,
+                PasswordHashIterations = 1000,
+                ValidateRegistrationByOtp = false,
+                ConfigureLogging = _ => { },
+            });
+            using var http = new HttpClient { BaseAddress = server.BaseAddress };
+            using var reply = await http.PostAsync("respondents/registerRespondent",
+                new StringContent(System.Text.Json.JsonSerializer.Serialize(Register("direct@panel.dev", "Dir#2024")), System.Text.Encoding.UTF8, "application/json"));
+            var data = System.Text.Json.JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("data");
+            Assert.True(data.GetProperty("respondentId").GetInt32() > 1);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -71,9 +71,7 @@ public class CatalogueTests(ServerFixture fixture) : IClassFixture<ServerFixture
     [Fact]
     public async Task RegistrationIsRecordedWithItsTimeAndRaisesTheVersion()
     {
-        var register = (await fixture.PostAsync("respondents/registerRespondent",
-            new { email = "joiner@panel.dev", password = "Join#2024", firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed();
-        var id = register.Data.GetProperty("respondentId").GetInt32();
+        var id = await fixture.NewRespondentAsync("joiner@panel.dev", "Join#2024");
         var before = await DownloadAsync(id);
         var entry = before.Data.GetProperty("projectList").EnumerateArray().Single(p => p.GetProperty("projectId").GetInt32() == 101);
         Assert.False(entry.GetProperty("isAlreadyRegistered").GetBoolean());

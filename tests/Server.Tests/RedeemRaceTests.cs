@@ -9,9 +9,7 @@ public class RedeemRaceTests(ServerFixture fixture) : IClassFixture<ServerFixtur
     {
         // The cinema ticket starts with three units; take two, then race for the last.
         (await fixture.PostAsync("redeem/postRedeem", new { projectId = 101, respondentId = 1, redeemItems = new[] { new { voucherId = 502, quantity = 2 } } })).ShouldSucceed();
-        var second = (await fixture.PostAsync("respondents/registerRespondent",
-            new { email = "racer@panel.dev", password = "Race#2024", firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed()
-            .Data.GetProperty("respondentId").GetInt32();
+        var second = await fixture.NewRespondentAsync("racer@panel.dev", "Race#2024");
         await fixture.CountAsync("UPDATE memberships SET points = 1000 WHERE respondent_id = @r AND project_id = 101; SELECT 0", ("@r", second));
 
         var race = await Task.WhenAll(new[] { 1, second }.Select(r =>

@@ -124,9 +124,7 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     [Fact]
     public async Task ADemographyResponseRegistersTheRespondentToItsProject()
     {
-        var register = (await fixture.PostAsync("respondents/registerRespondent",
-            new { email = "household@panel.dev", password = "Hous#2024", firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed();
-        var id = register.Data.GetProperty("respondentId").GetInt32();
+        var id = await fixture.NewRespondentAsync("household@panel.dev", "Hous#2024");
         Assert.False((await StandingAsync(102, id)).GetProperty("respondentDetails").GetProperty("isProjectRegistered").GetBoolean());
 
         var body = Answer(204, 0, 1_773_700_000_000, 1, respondentId: id, projectId: 102);

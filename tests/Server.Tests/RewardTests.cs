@@ -64,9 +64,7 @@ public class RewardTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     {
         var before = await VouchersAsync();
         var points = await PointsAsync();
-        var newcomer = (await fixture.PostAsync("respondents/registerRespondent",
-            new { email = "broke@panel.dev", password = "Brok#2024", firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed()
-            .Data.GetProperty("respondentId").GetInt32();
+        var newcomer = await fixture.NewRespondentAsync("broke@panel.dev", "Brok#2024");
 
         (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (503, 1)))).ShouldFail(HttpStatusCode.Conflict, "VALIDATIONS_FAILED");
         (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (501, 1), (502, 50)))).ShouldFail(HttpStatusCode.Conflict, "VALIDATIONS_FAILED");

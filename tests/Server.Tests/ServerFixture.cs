@@ -66,6 +66,16 @@ public class ServerFixture : IAsyncLifetime
         }
     }
 
+    /// <summary>Registers a respondent and validates the mailed one-time password; returns the respondent's id.</summary>
+    public async Task<int> NewRespondentAsync(string email, string password)
+    {
+        (await PostAsync("respondents/registerRespondent",
+            new { email, password, firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed();
+        var otp = Server.Mailbox.LastOtpFor(email) ?? throw new InvalidOperationException("No one-time password was mailed to " + email);
+        return (await PostAsync("respondents/validateRegistrationOTP", new { email, otp, deviceOs = "", deviceId = "" })).ShouldSucceed()
+            .Data.GetProperty("respondentId").GetInt32();
+    }
+
     public Task<Reply> PostAsync(string path, object body) => SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body));
 
     public Task<Reply> PostRawAsync(string path, string body) => SendAsync(HttpMethod.Post, path, body);

@@ -110,7 +110,8 @@ internal sealed partial class PanelStore
         _mailbox.DeliverOtp(email, otp, now);
         _mailboxLogger.LogInformation("DEVELOPMENT MAILBOX (no e-mail is sent): one-time password for {Email} is {Otp}", email, otp);
         _logger.LogInformation("Registered respondent {RespondentId}", id);
-        return new RegistrationSuccess { RespondentId = id, Email = email, FirstName = firstName, LastName = lastName, ProjectId = 0 };
+        // Without a respondent in the reply the app asks for the one-time password; validation then answers with it.
+        return new RegistrationSuccess { RespondentId = _validateRegistrationByOtp ? 0 : id, Email = email, FirstName = firstName, LastName = lastName, ProjectId = 0 };
     }
 
     public async Task<RegistrationSuccess> ValidateOtpAsync(JsonRequest request)

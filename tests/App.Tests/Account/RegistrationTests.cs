@@ -15,7 +15,7 @@ public class RegistrationTests(PanelServerFixture server) : IClassFixture<PanelS
     private static string NewEmail() => "r" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
 
     [Fact]
-    public void A_new_respondent_who_accepts_the_terms_is_registered_stored_and_taken_to_project_selection()
+    public void A_new_respondent_who_accepts_the_terms_validates_the_mailed_password_and_reaches_project_selection()
     {
         using var app = RegistrationApp.Start(server.BaseURL);
         var email = NewEmail();
@@ -23,23 +23,38 @@ public class RegistrationTests(PanelServerFixture server) : IClassFixture<PanelS
 
         app.Register(email);
 
+        // The panel answers without a respondent until the one-time password is validated: the app asks for it.
         var stored = RegistrationApp.StoredRespondent(server.Server, email)!.Value;
-        Assert.True(app.Host.IsShown<ProjectSelectionScreen>());
+        Assert.True(app.Host.IsShown<OTPValidationScreen>());
         Assert.False(app.Registration.IsActive);
         Assert.False(app.Host.WaitScreen.IsActive);
         Assert.False(app.Host.AlertOne.IsActive);
+        app.Host.ExpectText(email);
         // The server got the fixed names, the platform's system description and no device id yet.
         Assert.Equal(("dummy", "dummy", RuntimeInformation.OSDescription, ""), (stored.FirstName, stored.LastName, stored.DeviceOs, stored.DeviceId));
-        Assert.Equal((email, stored.Id, 5000L), (app.Session.MaiId, app.Session.RespondantId, app.Session.AvailablePoints));
-        Assert.Equal(("dummy", "dummy"), (app.Session.FirstName, app.Session.LastName));
-        Assert.Equal(stored.Id, app.Stored.GetInt("Localrespondent_id"));
+        Assert.False(stored.Verified);
+        Assert.Equal(1, app.Stored.GetInt("LocalIsWaitingForOTPEnter"));
         Assert.Equal(email, app.Stored.GetString("Localemailid"));
+        Assert.False(app.Stored.HasKey("Localrespondent_id"));
+
+        var otp = server.Server.Mailbox.LastOtpFor(email)!;
+        app.Host.Type(OTPValidationScreen.OtpFieldName, otp);
+        app.Host.Click(OTPValidationScreen.VerifyButtonName);
+        app.WaitForReply();
+        Assert.True(app.Otp.SuccessSection.ActiveSelf);
+        app.Host.Click(OTPValidationScreen.NextButtonName);
+        app.Host.Step();
+
+        Assert.True(app.Host.IsShown<ProjectSelectionScreen>());
+        Assert.True(RegistrationApp.StoredRespondent(server.Server, email)!.Value.Verified);
+        Assert.Equal((email, stored.Id, 5000L), (app.Session.MaiId, app.Session.RespondantId, app.Session.AvailablePoints));
+        Assert.Equal(stored.Id, app.Stored.GetInt("Localrespondent_id"));
         Assert.Equal(5000, app.Stored.GetInt("LocalAP"));
         Assert.False(app.Stored.HasKey("LocalIsWaitingForOTPEnter"));
         // The password is in no log line, no stored file and no field any more; the one-time password is not logged either.
         Assert.DoesNotContain(RegistrationApp.GoodPassword, app.AllLogText());
         Assert.DoesNotContain(RegistrationApp.GoodPassword, app.AllStoredText());
-        Assert.DoesNotContain(server.Server.Mailbox.LastOtpFor(email)!, app.AllLogText());
+        Assert.DoesNotContain(otp, app.AllLogText());
         Assert.Equal("", app.Registration.Find<PanelDiary.Engine.UI.InputField>(RegistrationScreen.PasswordFieldName)!.Text);
     }
 

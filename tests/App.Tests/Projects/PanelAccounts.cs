@@ -21,12 +21,12 @@ public sealed class PanelAccounts(PanelServerFixture server)
     {
         var email = "r" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseURL) };
-        var registered = await _PostAsync(http, "respondents/registerRespondent",
+        await _PostAsync(http, "respondents/registerRespondent",
             new { email, password = Password, deviceOs = "Linux", deviceId = "" });
-        var id = registered.GetProperty("respondentId").GetInt32();
         var otp = server.Server.Mailbox.LastOtpFor(email) ?? throw new InvalidOperationException("No one-time password for " + email);
-        await _PostAsync(http, "respondents/validateRegistrationOTP", new { email, otp, deviceOs = "Linux", deviceId = "" });
-        return (id, email);
+        // The respondent's id comes with the validation: the registration reply has none until then.
+        var validated = await _PostAsync(http, "respondents/validateRegistrationOTP", new { email, otp, deviceOs = "Linux", deviceId = "" });
+        return (validated.GetProperty("respondentId").GetInt32(), email);
     }
 
     /// <summary>Registers the respondent to the project on the server, as another device would.</summary>
