@@ -308,8 +308,11 @@ public class StartupTests(PanelServerFixture server) : IClassFixture<PanelServer
         }
         var text = Assert.Single(drawn);
         Assert.Equal(expected, text.Text);
-        Assert.Equal(20, text.Rect.X, 0.5);
-        Assert.Equal(app.Host.Loop.Root.CanvasHeight - 40, text.Rect.Y, 0.5);
+        // x 20 and y (screen height - 40) in phone pixels, 1080 of them across the 450-unit canvas.
+        var scale = 450f / 1080;
+        Assert.Equal(20 * scale, text.Rect.X, 0.5);
+        Assert.Equal(app.Host.Loop.Root.CanvasHeight - 40 * scale, text.Rect.Y, 0.5);
+        Assert.Equal(30 * scale, app.Host.Host.Find<PanelDiary.Engine.UI.TextLabel>(InternalAppVersionHandler.LabelName).FontSize, 0.1);
         Assert.Equal(PanelDiary.Engine.Rendering.FontStyle.Bold, text.Style);
         Assert.Equal(PanelDiary.Engine.Rendering.Color.Black, text.Color);
         Assert.Same(app.Host.Loop.Root, overlay.Parent);
