@@ -34,6 +34,10 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>The known-project table: every project the device has reported, by id, in the order first seen.</summary>
     public readonly Dictionary<int, ProjectClass> projectListDetails = new();
 
+    // The respondent whose version file filled the known-project table: the table holds one respondent's
+    // versions, so another respondent signing in on the device starts from an empty table.
+    private int _tableRespondentId;
+
     /// <summary>The projects last shown (the session's project list).</summary>
     public List<ProjectDetail> allProjects = new();
 
@@ -90,6 +94,12 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>Refreshes the catalogue: the known-project table takes the new entries of the version file, then the download runs.</summary>
     public void _ReadProjectVersions()
     {
+        if (Session.RespondantId != _tableRespondentId)
+        {
+            if (projectListDetails.Count > 0) Debug.Log("Known projects of respondent " + _tableRespondentId + " forgotten for respondent " + Session.RespondantId);
+            projectListDetails.Clear();
+            _tableRespondentId = Session.RespondantId;
+        }
         if (VersionFileExists())
         {
             Files._ReadData<List<ProjectList>>(VersionFileLocation, entries =>
@@ -117,7 +127,18 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     private void _DownloadProjects()
     {
         Debug.LogError("project download - Loading starts now.....");
-        var request = Endpoints.GetOfflineProjectDetails(Session.RespondantId, projectListDetails.Values.ToList());
+        // A project whose details file is not on the device (never saved, or moved aside as unreadable) is
+        // reported with version 0, so the reply brings its details again instead of taking them as held.
+        var held = projectListDetails.Values
+            .Select(p => HasDetailsFile(p.projectId) ? p : new ProjectClass
+            {
+                projectId = p.projectId,
+                isRegOnline = p.isRegOnline,
+                isDemographyPresent = p.isDemographyPresent,
+                version = 0,
+            })
+            .ToList();
+        var request = Endpoints.GetOfflineProjectDetails(Session.RespondantId, held);
         WaitScreen.Show(LoadingType.Metadata);
         RestAPIService.Instance.Post<AllOfflineData>(request, _OnProjectsDownloaded, (code, message) =>
         {

@@ -64,6 +64,47 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
     }
 
     [Fact]
+    public async Task A_second_respondent_on_the_device_reports_none_of_the_first_ones_projects_and_gets_every_details_file()
+    {
+        var (first, firstEmail) = await _accounts.NewRespondentAsync();
+        var (second, secondEmail) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, first, firstEmail);
+        app.ShowProjectSelection();
+        app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        // The second showing fills the known-project table from the first respondent's version file.
+        app.ShowProjectSelection();
+        Assert.Equal(2, app.Http.BodiesTo(Download)[1].GetProperty("projectList").GetArrayLength());
+
+        app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        app.Session.OnLoadFromCache(secondEmail, second);
+        app.ShowProjectSelection();
+
+        var body = app.Http.BodiesTo(Download)[2];
+        Assert.Equal(second, body.GetProperty("respondentId").GetInt32());
+        Assert.Equal(0, body.GetProperty("projectList").GetArrayLength());
+        Assert.Equal(secondEmail, app.DetailsFile(101).respondentDetails!.email);
+        Assert.True(File.Exists(app.DetailsFilePath(102)));
+    }
+
+    [Fact]
+    public async Task A_project_whose_details_file_is_gone_is_reported_with_version_0_and_its_details_come_again()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        File.Delete(app.DetailsFilePath(101));
+
+        app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        app.ShowProjectSelection();
+
+        var reported = app.Http.BodiesTo(Download)[1].GetProperty("projectList").EnumerateArray()
+            .ToDictionary(p => p.GetProperty("projectId").GetInt32(), p => p.GetProperty("version").GetInt32());
+        Assert.Equal(0, reported[101]);
+        Assert.NotEqual(0, reported[102]);
+        Assert.Equal(Diary, app.DetailsFile(101).project!.projectName);
+    }
+
+    [Fact]
     public async Task A_project_the_server_no_longer_lists_loses_its_details_file_and_when_active_the_completion_alert_leads_back_to_selection()
     {
         var (id, email) = await _accounts.NewRespondentAsync();
