@@ -4,21 +4,37 @@ using PanelDiary.Engine;
 namespace PanelDiary.App.Store;
 
 /// <summary>
-/// The launcher used while the app has no questionnaire screen: it says what it would open and goes
-/// straight on, so the respondent lands on the home screen.
+/// The launcher used while the app has no questionnaire screen: it says what it would open and goes on,
+/// so the respondent lands on the home screen. It goes on in the next frame, as a questionnaire would end
+/// after its caller has returned: callers that hide the tab bar for the questionnaire do so first, and
+/// the landing brings it back.
 /// </summary>
 public sealed class LoggingSurveyLauncher : ISurveyLauncher
 {
     public void ShowWelcomeNote(Action onSurveyComplete)
     {
         Debug.LogWarning("No survey screen to show the welcome note on; going on to the home screen.");
-        onSurveyComplete();
+        _GoOn(onSurveyComplete);
     }
 
     public void OpenDemography(SurveyQuestionnaireData questionnaire, int triggerSurveyId, Action onSurveyComplete)
     {
         Debug.LogWarning("No survey screen to run the demography questionnaire " + questionnaire.questionnaireId
             + " (trigger " + triggerSurveyId + ") on; going on to the home screen.");
-        onSurveyComplete();
+        _GoOn(onSurveyComplete);
+    }
+
+    private static void _GoOn(Action onSurveyComplete)
+    {
+        void End()
+        {
+            onSurveyComplete();
+            // The questionnaire would have handed the screen back to the tabs when it ended.
+            if (ScreenFactory.Instance?.GetPanel<TopNavigationPanel>() is { IsActive: false } tabs
+                && ScreenFactory.Instance.GetPanel<HomeScreen>() is { IsActive: true })
+                ScreenFactory.Instance.Activate(tabs);
+        }
+        if (FrameLoop.Current is { } loop) loop.Post(End);
+        else End();
     }
 }

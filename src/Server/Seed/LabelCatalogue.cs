@@ -62,7 +62,7 @@ internal static class LabelCatalogue
         ("SELECT_PRODUCT", "Please select a product"),
         ("THANK_YOU", "Thank You"),
         ("REDEEM_SUCCESS", "Voucher(s) redeemed successfuly"),
-        ("PROJECT_CHANGE", "Do you want to change the project?"),
+        ("PROJECT_CHANGE", "You have successfully changed the project"),
         ("LOGIN_ERROR", "Sign-in failed. Please try again."),
         ("SESSION_TIMEOUT", "Your session has timed out. Please sign in again."),
         ("MEDATORY_QUESTION_ALERT", "Please answer this question to go on."),

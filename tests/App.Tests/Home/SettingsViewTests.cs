@@ -110,7 +110,7 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
     }
 
     [Fact]
-    public void Changing_to_an_unregistered_project_hides_the_tab_bar_and_back_to_a_registered_one_lands_on_the_diary()
+    public void Changing_to_an_unregistered_project_runs_its_first_questionnaire_and_back_to_a_registered_one_lands_on_the_diary()
     {
         using var app = LandHome();
         var diary = app.Session.ActiveProject!;
@@ -127,21 +127,21 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         Assert.Equal("", app.Session.QuestionnaireType);
         Assert.Equal(UserInfo.SurveyType.None, app.Session.CurrentSurveyType);
         Assert.Equal(0, app.Session.TriggerSurveyId);
-        // Not registered yet: its first questionnaire comes before the tabs.
-        Assert.False(app.TabBar.IsActive);
+        // Not registered yet: its first questionnaire comes before the tabs. Until the app has a questionnaire
+        // screen that questionnaire is only logged and ends in the next frame, and its landing on home brings the tabs back.
+        app.Host.Step(2);
+        Assert.True(app.TabBar.IsActive);
         Assert.True(app.Home.CalenderView.ActiveInHierarchy);
         Assert.False(app.SettingsView.ActiveInHierarchy);
         Assert.True(app.Home.AdHocView.IsDirty);
         Assert.True(app.Host.AlertOne.IsActive);
         Assert.Equal("Success", app.Host.AlertOne.HeaderText);
-        Assert.Equal("Do you want to change the project?", app.Host.AlertOne.BodyText);
+        Assert.Equal("You have successfully changed the project", app.Host.AlertOne.BodyText);
         app.Host.Click(AlertMessageOne.CloseButtonName);
         app.Host.Advance(0.5f);
         Assert.False(app.Host.AlertOne.IsActive);
 
         // Back in settings the new project is listed first; choosing the diary again goes by its place in the session's list.
-        app.Host.Screens.Activate<TopNavigationPanel>();
-        app.Host.Step();
         app.Host.Click(TopNavigationPanel.SettingsButtonName);
         Assert.Equal(other.projectName, app.SettingsView.ProjectList.Options[0]);
         app.Host.Host.PickOption(SettingsView.ProjectListName, diary.projectName!);
