@@ -12,7 +12,7 @@ public sealed class WindowTests(TestDisplay display) : IDisposable
     {
         var png = Path.Combine(_dir.FullName, "welcome.png");
         var run = await ChildProcess.RunDotnetAsync(DesktopAssembly, await display.GetAsync(CancellationToken.None), RunTimeout,
-            "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(_dir.FullName, "data"));
+            "--screenshot", png, "--frames", "20", "--data-dir", Path.Combine(_dir.FullName, "data"), "--no-server");
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(png), $"no screenshot at {png}; {run}");
@@ -55,9 +55,10 @@ public sealed class WindowTests(TestDisplay display) : IDisposable
         var missing = Path.Combine(_dir.FullName, "no-such-font.ttf");
 
         var run = await ChildProcess.RunDotnetAsync(DesktopAssembly, await display.GetAsync(CancellationToken.None), RunTimeout,
-            "--font", missing, "--screenshot", Path.Combine(_dir.FullName, "never.png"), "--frames", "1");
+            "--font", missing, "--screenshot", Path.Combine(_dir.FullName, "never.png"), "--frames", "1",
+            "--data-dir", Path.Combine(_dir.FullName, "data"), "--no-server");
 
-        Assert.Equal(1, run.ExitCode);
+        Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains($"Font file '{missing}' does not exist", run.Output);
         Assert.False(File.Exists(Path.Combine(_dir.FullName, "never.png")));
     }
