@@ -161,3 +161,27 @@ public class LayoutTests
         Assert.Equal(new[] { ("a ", FontStyle.Regular, "#000000", 0f), ("b", FontStyle.Bold, "#000000", 20f), (" ", FontStyle.Regular, "#000000", 31f), ("c", FontStyle.Regular, "#00FF00", 41f) }, runs);
     }
 }
+
+public class RightToLeftAlignmentTests
+{
+    [Theory]
+    // text, alignment, mirror, where the line starts (content 0..400, 5 units a character at size 10)
+    [InlineData("Hello", TextAlign.Left, true, 0f)]
+    [InlineData("\u0645\u0631\u062D\u0628\u0627", TextAlign.Left, true, 375f)]
+    [InlineData("\u0645\u0631\u062D\u0628\u0627", TextAlign.Left, false, 0f)]
+    [InlineData("\u0645\u0631\u062D\u0628\u0627 abc", TextAlign.Left, true, 355f)]
+    [InlineData("abc \u0645\u0631\u062D\u0628\u0627", TextAlign.Left, true, 0f)]
+    [InlineData("\u0645\u0631\u062D\u0628\u0627", TextAlign.Center, true, 187.5f)]
+    [InlineData("Hello", TextAlign.Right, true, 375f)]
+    public void A_left_aligned_paragraph_that_starts_right_to_left_is_drawn_from_the_right_edge(string text, TextAlign align, bool mirror, float x)
+    {
+        var loop = TestLoop.Create();
+        loop.Root.AddChild(new TextLabel("Label", text) { FontSize = 10, Alignment = align, MirrorForRightToLeft = mirror, Anchor = Anchors.At(0, 0, 400, 50) });
+
+        TestLoop.Frame(loop);
+
+        var drawn = loop.DrawList.Commands.Where(c => c.Kind == DrawKind.Text && c.Source == "Label").ToList();
+        Assert.NotEmpty(drawn);
+        Assert.Equal(x, drawn.Min(c => c.Rect.X), 1);
+    }
+}

@@ -15,6 +15,7 @@ public class TextLabel : UIObject
     private float _fontSize = 18;
     private FontStyle _style;
     private bool _richText = true;
+    private bool _rightToLeft;
 
     public TextLabel() { }
 
@@ -67,6 +68,16 @@ public class TextLabel : UIObject
 
     public Color Color { get; set; } = Color.Black;
     public TextAlign Alignment { get; set; } = TextAlign.Left;
+
+    /// <summary>
+    /// A paragraph that starts in a right-to-left script is drawn from the right edge when the label is
+    /// left-aligned, as reading direction expects; false keeps the alignment as set.
+    /// </summary>
+    public bool MirrorForRightToLeft { get; set; } = true;
+
+    /// <summary>The alignment the text is drawn with: <see cref="Alignment"/>, mirrored for a right-to-left paragraph.</summary>
+    public TextAlign EffectiveAlignment =>
+        Alignment == TextAlign.Left && MirrorForRightToLeft && _rightToLeft ? TextAlign.Right : Alignment;
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Top;
     public bool WordWrap { get; set; } = true;
 
@@ -78,7 +89,11 @@ public class TextLabel : UIObject
     /// <summary>Lines after the last layout, as plain text.</summary>
     public IReadOnlyList<string> WrappedLines => _block.Lines().ToList();
 
-    private void Sync() => _block.Set(_text, _richText, _fontSize, _style);
+    private void Sync()
+    {
+        _block.Set(_text, _richText, _fontSize, _style);
+        _rightToLeft = TextShaper.IsRightToLeftParagraph(_block.Plain);
+    }
 
     private ITextMeasurer? Measurer => Loop?.TextMeasurer ?? FrameLoop.Current?.TextMeasurer;
 
@@ -98,7 +113,7 @@ public class TextLabel : UIObject
     {
         var m = Measurer;
         if (m == null || _text.Length == 0) return;
-        _block.Draw(list, m, Padding.Deflate(Rect), WordWrap, Alignment, VerticalAlignment, Color, Name);
+        _block.Draw(list, m, Padding.Deflate(Rect), WordWrap, EffectiveAlignment, VerticalAlignment, Color, Name);
     }
 
     protected override void CopyTo(UIObject target)
@@ -112,6 +127,7 @@ public class TextLabel : UIObject
         t.Sync();
         t.Color = Color;
         t.Alignment = Alignment;
+        t.MirrorForRightToLeft = MirrorForRightToLeft;
         t.VerticalAlignment = VerticalAlignment;
         t.WordWrap = WordWrap;
     }

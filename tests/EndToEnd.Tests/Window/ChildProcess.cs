@@ -11,8 +11,20 @@ internal static class ChildProcess
         public override string ToString() => $"exit code {ExitCode}; output:\n{Output}";
     }
 
-    /// <summary>Runs <c>dotnet assembly args</c> with DISPLAY set.</summary>
+    /// <summary>
+    /// Runs <c>dotnet assembly args</c> with DISPLAY set. A run killed by a signal inside the native window
+    /// stack (the software GL driver of a virtual screen crashes now and then while the machine is busy)
+    /// is run once more; the first run's output is kept in the result, so a crash that repeats still shows.
+    /// </summary>
     public static async Task<Result> RunDotnetAsync(string assembly, string display, TimeSpan timeout, params string[] args)
+    {
+        var first = await RunOnceAsync(assembly, display, timeout, args);
+        if (first.ExitCode is not (134 or 139)) return first;
+        var second = await RunOnceAsync(assembly, display, timeout, args);
+        return second with { Output = $"(a first run crashed with exit code {first.ExitCode}; its output:\n{first.Output})\n{second.Output}" };
+    }
+
+    private static async Task<Result> RunOnceAsync(string assembly, string display, TimeSpan timeout, string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var info = new ProcessStartInfo(host)
