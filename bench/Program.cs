@@ -10,6 +10,8 @@ public static class Program
         {
             case "engine":
                 return EngineBench.Run(rest);
+            case "startup":
+                return StartupBench.Run(rest);
             case "server":
                 return await ServerBench.RunAsync(rest);
             case "projects":
@@ -17,7 +19,7 @@ public static class Program
             case "rest":
                 return await RestClientBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, server, rest, projects");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects");
                 return 2;
         }
     }
