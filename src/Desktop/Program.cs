@@ -87,17 +87,8 @@ public static class Program
     private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, string dataPath)
     {
         var pendingInput = new PendingInput();
-        var storedSettings = new JsonFileStoredSettings(dataPath, TimeProvider.System);
-        PlatformServices.Time = TimeProvider.System;
-        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
-        PlatformServices.StoredSettings = storedSettings;
-        PlatformServices.Permissions = new GrantedPermissions(pendingInput.Add);
-        Settings.Create(settingsConfig);
-
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
-        using var push = new DesktopPushMessaging(loop, storedSettings, PlatformServices.DataFolder, DesktopPushMessaging.ActiveEnvironmentAddress);
-        PlatformServices.Push = push;
-        using var app = Scene.BuildScene(loop, settingsFile);
+        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, TimeProvider.System, pendingInput.Add);
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
         var written = true;
@@ -119,7 +110,6 @@ public static class Program
             if (screenshot?.CountFrame(window.FrameDeltaSeconds) == true) window.CaptureNextFrame(screenshot.Path);
             window.Render(loop.DrawList);
         }
-        storedSettings.Save();
         return written ? 0 : 1;
     }
 }

@@ -1,0 +1,117 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
+using PanelDiary.App;
+using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
+using PanelDiary.App.Store;
+using PanelDiary.Desktop;
+using PanelDiary.Engine.Headless;
+using PanelDiary.Engine.UI;
+using PanelDiary.Server;
+
+namespace PanelDiary.EndToEnd.Tests.Journey;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class InProcessAppCollection
+{
+    public const string Name = "In-process app";
+}
+
+/// <summary>
+/// The desktop program's own composition (platform services, push channel, connectivity monitor, scene),
+/// headless, against a real panel server: what a respondent does on a first start.
+/// </summary>
+[Collection(InProcessAppCollection.Name)]
+public sealed class DesktopJourneyTests : IAsyncLifetime
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("paneldiary-journey-");
+    private PanelServer _server = null!;
+
+    public async Task InitializeAsync() =>
+        _server = await PanelServer.StartAsync(new PanelServerOptions
+        {
+            Url = "http://127.0.0.1:0/",
+            DataDirectory = Path.Combine(_dir.FullName, "server"),
+            PasswordHashIterations = 1000,
+            ConfigureLogging = _ => { },
+        });
+
+    public async Task DisposeAsync()
+    {
+        CustomBehaviour.DestroyAllLoaded();
+        PlatformServices.Reset();
+        await _server.DisposeAsync();
+        try { _dir.Delete(recursive: true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>The shipped settings file with the local environment pointing at the test's server.</summary>
+    private string SettingsFile()
+    {
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json")))!;
+        foreach (var env in shipped["Settings"]!["availableEnvs"]!.AsArray())
+            if ((string?)env!["name"] == "Local") env["baseURL"] = _server.BaseAddress.ToString();
+        var path = Path.Combine(_dir.FullName, "appsettings.json");
+        File.WriteAllText(path, shipped.ToJsonString());
+        return path;
+    }
+
+    private long ServerCount(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={_server.DatabasePath};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToInt64(command.ExecuteScalar());
+    }
+
+    [Fact]
+    public void The_demo_respondent_signs_in_chooses_the_diary_lands_home_and_signs_out()
+    {
+        var time = new FakeTimeProvider(TimeProvider.System.GetUtcNow());
+        using var host = new HeadlessHost(time);
+        var settingsFile = SettingsFile();
+        var data = Path.Combine(_dir.FullName, "app");
+        using var app = DesktopApp.Start(host.Loop, data, settingsFile, SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), time, _ => { });
+
+        // The welcome screen waits 3 s, then the environment screen offers the configured environments.
+        host.Advance(3.2f);
+        host.WaitUntilVisible(EnvironmentSelectionScreen.EnvironmentListName);
+        Assert.Equal("Local", host.Find<Dropdown>(EnvironmentSelectionScreen.EnvironmentListName).CaptionText);
+        host.Click(EnvironmentSelectionScreen.ContinueButtonName);
+
+        // The splash screen lists the panel's languages.
+        host.WaitUntil(() => host.IsVisible(SplashScreen.LanguageListName)
+            && host.Find<Dropdown>(SplashScreen.LanguageListName).Options.Count >= 3, what: "the panel's languages");
+        host.WaitUntil(() => !host.IsVisible(nameof(APIRequestWaitScreen)), what: "the downloads to end");
+        host.Click(SplashScreen.ContinueButtonName);
+
+        host.WaitUntilVisible(SignInScreen.EmailFieldName);
+        host.Type(SignInScreen.EmailFieldName, PanelServer.DemoEmail);
+        host.Type(SignInScreen.PasswordFieldName, PanelServer.DemoPassword);
+        host.Click(SignInScreen.SubmitButtonName);
+
+        host.WaitUntil(() => host.IsVisible(ProjectSelectionScreen.ProjectListName)
+            && host.Find<Dropdown>(ProjectSelectionScreen.ProjectListName).Options.Contains("Grocery Diary"), what: "the project list");
+        host.WaitUntil(() => !host.IsVisible(nameof(APIRequestWaitScreen)), what: "the catalogue download to end");
+        host.PickOption(ProjectSelectionScreen.ProjectListName, "Grocery Diary");
+        host.Click(ProjectSelectionScreen.ContinueButtonName);
+
+        host.WaitUntilVisible(TopNavigationPanel.SettingsButtonName);
+        Assert.True(host.ShowsText("Grocery Diary"));
+        // The login record, then the time zone, reach the server after the choice.
+        host.WaitUntil(() => ServerCount("SELECT COUNT(*) FROM login_records WHERE respondent_id = 1 AND project_id = 101") == 1, what: "the login record");
+        host.WaitUntil(() => ServerCount("SELECT COUNT(*) FROM respondents WHERE id = 1 AND timezone_offset IS NOT NULL") == 1, what: "the time zone");
+        Assert.Equal(1, app.StoredSettings.GetInt(StoredKeys.RespondentId("Local")));
+
+        host.Click(TopNavigationPanel.SettingsButtonName);
+        host.WaitUntilVisible(SettingsView.LogoutButtonName);
+        Assert.True(host.ShowsText(PanelServer.DemoEmail));
+        host.Click(SettingsView.LogoutButtonName);
+
+        host.WaitUntilVisible(SignInScreen.EmailFieldName);
+        Assert.False(host.IsVisible(TopNavigationPanel.SettingsButtonName));
+        Assert.False(new JsonFileStoredSettings(data, time).HasKey(StoredKeys.RespondentId("Local")));
+    }
+}
