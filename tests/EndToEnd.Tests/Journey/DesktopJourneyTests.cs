@@ -114,4 +114,61 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
         Assert.False(host.IsVisible(TopNavigationPanel.SettingsButtonName));
         Assert.False(new JsonFileStoredSettings(data, time).HasKey(StoredKeys.RespondentId("Local")));
     }
+
+    /// <summary>Welcome wait, environment and language: what every start goes through before its first real screen.</summary>
+    private static void PassStartScreens(HeadlessHost host)
+    {
+        host.Advance(3.2f);
+        host.WaitUntilVisible(EnvironmentSelectionScreen.EnvironmentListName);
+        host.Click(EnvironmentSelectionScreen.ContinueButtonName);
+        host.WaitUntil(() => host.IsVisible(SplashScreen.LanguageListName)
+            && host.Find<Dropdown>(SplashScreen.LanguageListName).Options.Count >= 3, what: "the panel's languages");
+        host.WaitUntil(() => !host.IsVisible(nameof(APIRequestWaitScreen)), what: "the downloads to end");
+        host.Click(SplashScreen.ContinueButtonName);
+    }
+
+    [Fact]
+    public void A_new_respondent_registers_validates_the_mailed_password_and_a_restart_opens_project_selection()
+    {
+        const string email = "newcomer@example.com";
+        var time = new FakeTimeProvider(TimeProvider.System.GetUtcNow());
+        var settingsFile = SettingsFile();
+        var config = SettingsConfigLoader.Load(File.ReadAllText(settingsFile));
+        var data = Path.Combine(_dir.FullName, "app");
+
+        using (var host = new HeadlessHost(time))
+        using (DesktopApp.Start(host.Loop, data, settingsFile, config, time, _ => { }))
+        {
+            PassStartScreens(host);
+            host.WaitUntilVisible(SignInScreen.RegisterButtonName);
+            host.Click(SignInScreen.RegisterButtonName);
+            host.WaitUntilVisible(RegistrationScreen.RetypePasswordFieldName);
+            host.Type(RegistrationScreen.EmailFieldName, email);
+            host.Type(RegistrationScreen.PasswordFieldName, "Newc#2026");
+            host.Type(RegistrationScreen.RetypePasswordFieldName, "Newc#2026");
+            host.SetToggle(RegistrationScreen.TermsToggleName, true);
+            host.Click(RegistrationScreen.SubmitButtonName);
+
+            host.WaitUntilVisible(OTPValidationScreen.OtpFieldName);
+            host.Type(OTPValidationScreen.OtpFieldName, _server.Mailbox.LastOtpFor(email)!);
+            host.Click(OTPValidationScreen.VerifyButtonName);
+            host.WaitUntilVisible(OTPValidationScreen.NextButtonName);
+            host.Click(OTPValidationScreen.NextButtonName);
+            host.WaitUntil(() => host.IsVisible(ProjectSelectionScreen.ProjectListName), what: "project selection");
+            Assert.Equal(1, ServerCount($"SELECT is_verified FROM respondents WHERE email = '{email}'"));
+        }
+        CustomBehaviour.DestroyAllLoaded();
+        PlatformServices.Reset();
+
+        // A restart on the same data folder: the stored respondent goes straight to project selection.
+        using (var host = new HeadlessHost(time))
+        using (DesktopApp.Start(host.Loop, data, settingsFile, config, time, _ => { }))
+        {
+            PassStartScreens(host);
+            host.WaitUntil(() => host.IsVisible(ProjectSelectionScreen.ProjectListName)
+                && host.Find<Dropdown>(ProjectSelectionScreen.ProjectListName).Options.Count > 0, what: "the restored respondent's projects");
+            Assert.False(host.IsVisible(SignInScreen.EmailFieldName));
+            Assert.Equal(email, User.CurrentUser.UserInfo.MaiId);
+        }
+    }
 }
