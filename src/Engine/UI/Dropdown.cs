@@ -178,9 +178,15 @@ public class Dropdown : UIObject, IClickHandler
         list.PushClip(textRect);
         _caption.Draw(list, m, textRect, false, TextAlign.Left, VerticalAlign.Middle, TextColor, Name);
         list.PopClip();
-        // The arrow: a small square marker at the right edge.
-        var s = 8f;
-        list.FillRect(new RectF(inner.Right - 16, Rect.CenterY - s / 2, s, s), TextColor, Name);
+        // The arrow: a small downward triangle at the right edge, drawn as rows that narrow to a point.
+        const float rows = 5, rowHeight = 1.4f, widest = 10f;
+        var centre = inner.Right - 11;
+        var top = Rect.CenterY - rows * rowHeight / 2;
+        for (var i = 0; i < rows; i++)
+        {
+            var w = widest * (rows - i) / rows;
+            list.FillRect(new RectF(centre - w / 2, top + i * rowHeight, w, rowHeight), TextColor, Name);
+        }
     }
 
     protected override void CopyTo(UIObject target)
