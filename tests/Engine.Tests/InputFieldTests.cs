@@ -112,6 +112,17 @@ public class InputFieldTests
     }
 
     [Fact]
+    public void Text_put_in_from_code_while_focused_leaves_the_caret_after_it()
+    {
+        var (loop, field, _) = Field();
+        Focus(loop);
+        TypeText(loop, "ab");
+        field.Text = "name@example.com";
+        loop.Frame(1f / 60, InputEvent.Char('!'));
+        Assert.Equal("name@example.com!", field.Text);
+    }
+
+    [Fact]
     public void The_focusing_press_puts_the_caret_at_the_end_and_a_later_press_moves_it_to_the_pointer()
     {
         var (loop, field, _) = Field();

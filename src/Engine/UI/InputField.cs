@@ -151,7 +151,8 @@ public class InputField : UIObject, IPointerPressHandler
         var filtered = Filter(value ?? string.Empty);
         var changed = filtered != _text;
         _text = filtered;
-        if (_caret > _text.Length) _caret = _text.Length;
+        // Text put in from code leaves the caret after it, where typing goes on.
+        if (changed || _caret > _text.Length) _caret = _text.Length;
         if (changed && notify) OnValueChanged?.Invoke(_text);
     }
 
