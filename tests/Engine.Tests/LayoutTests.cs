@@ -185,3 +185,21 @@ public class RightToLeftAlignmentTests
         Assert.Equal(x, drawn.Min(c => c.Rect.X), 1);
     }
 }
+
+public class RightToLeftCaptionTests
+{
+    [Theory]
+    [InlineData("Local", false)]
+    [InlineData("\u0627\u0644\u0639\u0631\u0628\u064A\u0629", true)]
+    public void A_drop_down_caption_in_a_right_to_left_script_sits_at_the_right(string option, bool fromRight)
+    {
+        var loop = TestLoop.Create();
+        var dropdown = loop.Root.AddChild(new Dropdown("List") { Anchor = Anchors.At(0, 0, 400, 40) });
+        dropdown.AddOptions([option]);
+
+        TestLoop.Frame(loop);
+
+        var caption = loop.DrawList.Commands.Single(c => c.Kind == DrawKind.Text && c.Source == "List");
+        Assert.Equal(fromRight, caption.Rect.X > 200);
+    }
+}

@@ -13,6 +13,7 @@ public class Dropdown : UIObject, IClickHandler
 {
     private readonly List<string> _options = new();
     private readonly TextBlock _caption = new();
+    private bool _captionRightToLeft;
     private int _value;
     private UIObject? _blocker;
     private Panel? _listPanel;
@@ -80,6 +81,7 @@ public class Dropdown : UIObject, IClickHandler
     {
         if (_value >= _options.Count) _value = Math.Max(0, _options.Count - 1);
         _caption.Set(CaptionText, false, FontSize, FontStyle.Regular);
+        _captionRightToLeft = Text.TextShaper.IsRightToLeftParagraph(CaptionText);
     }
 
     private void SetValue(int value, bool notify)
@@ -176,7 +178,8 @@ public class Dropdown : UIObject, IClickHandler
         var inner = Padding.Deflate(Rect);
         var textRect = new RectF(inner.X, inner.Y, Math.Max(0, inner.Width - 24), inner.Height);
         list.PushClip(textRect);
-        _caption.Draw(list, m, textRect, false, TextAlign.Left, VerticalAlign.Middle, TextColor, Name);
+        // A caption in a right-to-left script reads from the right, next to the arrow.
+        _caption.Draw(list, m, textRect, false, _captionRightToLeft ? TextAlign.Right : TextAlign.Left, VerticalAlign.Middle, TextColor, Name);
         list.PopClip();
         // The arrow: a small downward triangle at the right edge, drawn as rows that narrow to a point.
         const float rows = 5, rowHeight = 1.4f, widest = 10f;
