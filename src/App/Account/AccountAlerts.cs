@@ -15,14 +15,7 @@ internal static class AccountAlerts
     /// </summary>
     public static void CheckFailed(LabelType bodyLabel, string englishBody)
     {
-        var catalogue = LocalizationManager.Instance;
-        var header = catalogue.FetchLabel(LabelType.ERROR);
-        var body = catalogue.FetchLabel(bodyLabel);
-        if (header.Length == 0 || body.Length == 0)
-        {
-            header = CheckHeaderText;
-            body = englishBody;
-        }
+        var (header, body) = LabelledAlert.Texts(LabelType.ERROR, CheckHeaderText, bodyLabel, englishBody);
         Show(header, body, null);
     }
 

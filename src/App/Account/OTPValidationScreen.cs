@@ -102,7 +102,7 @@ public class OTPValidationScreen : ScreenBase
         var screens = ScreenFactory.Instance!;
         screens.Activate<APIRequestWaitScreen>();
         RestAPIService.Instance.Post<RegistrationSuccess>(
-            Endpoints.ValidateRegistrationOTP(User.CurrentUser.UserInfo.MaiId, otp, _deviceOS, RegistrationScreen.StoredDeviceId()),
+            Endpoints.ValidateRegistrationOTP(User.CurrentUser.UserInfo.MaiId, otp, _deviceOS, DeviceDescription.DeviceId),
             _OnValidated, _OnValidationFailed);
     }
 

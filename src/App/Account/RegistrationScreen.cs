@@ -190,16 +190,9 @@ public class RegistrationScreen : ScreenBase
             return;
         }
         RestAPIService.Instance.Post<RegistrationSuccess>(
-            Endpoints.RegisterRespondent(email, password, _deviceOS, StoredDeviceId()),
+            Endpoints.RegisterRespondent(email, password, _deviceOS, DeviceDescription.DeviceId),
             _OnRegistrationSuccess, _OnRegistrationFailure);
         ScreenFactory.Instance!.Activate<APIRequestWaitScreen>();
-    }
-
-    /// <summary>The stored push token, sent as the device id; empty when none was received yet.</summary>
-    internal static string StoredDeviceId()
-    {
-        var store = PlatformServices.StoredSettings;
-        return store.HasKey(StoredKeys.PushToken) ? store.GetString(StoredKeys.PushToken) : "";
     }
 
     private void _OnRegistrationSuccess(RegistrationSuccess? r)
@@ -329,17 +322,12 @@ public class RegistrationScreen : ScreenBase
         return caption;
     }
 
-    internal static InputField Field(string name, ContentType contentType, int limit) => new(name)
+    internal static InputField Field(string name, ContentType contentType, int limit)
     {
-        ContentType = contentType,
-        CharacterLimit = limit,
-        Height = AppTheme.ButtonHeight,
-        FontSize = AppTheme.BodySize,
-        TextColor = AppTheme.Text,
-        OutlineColor = AppTheme.Outline,
-        FocusedOutlineColor = AppTheme.Primary,
-        Padding = new Thickness(12, 8),
-    };
+        var field = AccountLayout.Input(name, contentType);
+        field.CharacterLimit = limit;
+        return field;
+    }
 
     /// <summary>A button drawn as underlined-looking link text in the primary colour.</summary>
     internal static Button LinkButton(string name, string text)

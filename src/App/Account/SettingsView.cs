@@ -206,17 +206,8 @@ public class SettingsView : HostedView, IInternetCallbackListener
         if (registered) home?.LandDiaryView();
         else if (screens?.GetPanel<TopNavigationPanel>() != null) screens.Deactivate<TopNavigationPanel>(false);
 
-        var catalogue = LocalizationManager.Instance;
-        var header = catalogue.FetchLabel(LabelType.SUCCESS);
-        var body = catalogue.FetchLabel(LabelType.PROJECT_CHANGE);
-        if (header.Length == 0 || body.Length == 0)
-        {
-            header = ProjectChangeHeaderFallback;
-            body = ProjectChangeBodyFallback;
-        }
-        var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
-        if (alert != null) alert.ShowPopUp(header, body, MessageType.Message, () => CheckIfSelectedLanguageAvailable(false));
-        else Debug.LogError("Popup AlertMessageOne is not registered: \"" + body + "\" was not shown");
+        LabelledAlert.ShowOne(LabelType.SUCCESS, ProjectChangeHeaderFallback, LabelType.PROJECT_CHANGE, ProjectChangeBodyFallback,
+            MessageType.Message, () => CheckIfSelectedLanguageAvailable(false));
     }
 
     // The list shows the active project first, the catalogue counts in the session's order.

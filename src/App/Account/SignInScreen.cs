@@ -176,8 +176,7 @@ public class SignInScreen : ScreenBase
             return;
         }
 
-        var store = PlatformServices.StoredSettings;
-        var deviceId = store.HasKey(StoredKeys.PushToken) ? store.GetString(StoredKeys.PushToken) : "";
+        var deviceId = DeviceDescription.DeviceId;
         _signingIn = true;
         ScreenFactory.Instance!.Activate<APIRequestWaitScreen>();
         RestAPIService.Instance.Post<SignInSuccess>(Endpoints.LoginRespondent(email, password, _deviceOS, deviceId),

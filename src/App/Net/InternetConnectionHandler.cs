@@ -117,15 +117,7 @@ public sealed class InternetConnectionHandler : SingletonBase<InternetConnection
 
     private void _ShowAlert(LabelType bodyLabel, string bodyFallback)
     {
-        var labels = LocalizationManager.Instance;
-        var header = labels.FetchLabel(LabelType.ALERT);
-        var body = labels.FetchLabel(bodyLabel);
-        // A half-translated alert would mix languages: either both labels or both English texts.
-        if (string.IsNullOrEmpty(header) || string.IsNullOrEmpty(body))
-        {
-            header = AlertHeaderFallback;
-            body = bodyFallback;
-        }
+        var (header, body) = LabelledAlert.Texts(LabelType.ALERT, AlertHeaderFallback, bodyLabel, bodyFallback);
         if (ShowErrorAlert != null) ShowErrorAlert(header, body);
         else Debug.LogWarning(header + ": " + body);
     }

@@ -14,6 +14,19 @@ public static class DeviceDescription
         set => _operatingSystem = value;
     }
 
+    /// <summary>
+    /// The device id sent with sign-in, registration and validation: the stored push token, or the empty
+    /// text while none was received.
+    /// </summary>
+    public static string DeviceId
+    {
+        get
+        {
+            var store = PlatformServices.StoredSettings;
+            return store.HasKey(PanelDiary.App.Account.StoredKeys.PushToken) ? store.GetString(PanelDiary.App.Account.StoredKeys.PushToken) : "";
+        }
+    }
+
     /// <summary>Back to the platform's own description.</summary>
     public static void Reset() => _operatingSystem = null;
 }

@@ -209,7 +209,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     }
 
     private static void _ShowCompletedProjectAlert() =>
-        Alerts.ShowOne(LabelType.ERROR, CompletedProjectHeaderFallback, LabelType.COMPLETED_PROJECT_MSG, CompletedProjectBodyFallback,
+        LabelledAlert.ShowOne(LabelType.ERROR, CompletedProjectHeaderFallback, LabelType.COMPLETED_PROJECT_MSG, CompletedProjectBodyFallback,
             MessageType.Error, () =>
             {
                 Debug.Log("Choose another project!");
@@ -232,7 +232,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         if (!File.Exists(path) && !IsOnline)
         {
             Debug.Log("Project Version file not found");
-            Alerts.ShowOne(LabelType.ALERT, ProjectDataHeaderFallback, LabelType.PROJECT_DATA_ERROR, ProjectDataBodyFallback,
+            LabelledAlert.ShowOne(LabelType.ALERT, ProjectDataHeaderFallback, LabelType.PROJECT_DATA_ERROR, ProjectDataBodyFallback,
                 MessageType.Warning, () =>
                 {
                     var env = Settings.Instance?.ActiveEndPoint;
@@ -364,7 +364,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     private static System.Collections.IEnumerator _WarnAfterDelay(FrameLoop loop)
     {
         yield return loop.Seconds(LanguageWarningDelay);
-        Alerts.ShowOne(LabelType.WARNING, LanguageHeaderFallback, LabelType.CHOOSE_OTHER_LANGUAGE_ALERT, LanguageBodyFallback,
+        LabelledAlert.ShowOne(LabelType.WARNING, LanguageHeaderFallback, LabelType.CHOOSE_OTHER_LANGUAGE_ALERT, LanguageBodyFallback,
             MessageType.Warning, null);
     }
 
