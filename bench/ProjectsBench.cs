@@ -4,6 +4,7 @@ using PanelDiary.App;
 using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
+using PanelDiary.Testing;
 
 namespace PanelDiary.Bench;
 
@@ -16,29 +17,22 @@ public static class ProjectsBench
     public static int Run(string[] args)
     {
         var rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 20;
-        var data = Path.Combine(Path.GetTempPath(), "paneldiary-bench-projects-" + Guid.NewGuid().ToString("N"));
-        try
+        using var app = TestApp.Start(new TestAppOptions { WithInterface = false });
         {
-            PlatformServices.DataFolder = new LocalDataFolder(data);
-            User.CurrentUser.UserInfo.RespondantId = 1;
-            var location = OfflineAPICaller.Instance.DetailsFileLocation(101);
-            var path = OfflineJsonParser.Instance._GetLocation(location, true, false);
+            var files = app.Services.Files;
+            app.Session.RespondantId = 1;
+            var location = app.Services.Offline.DetailsFileLocation(101);
+            var path = files._GetLocation(location, true, false);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, _DetailsText(5_000_000));
             Console.WriteLine($"details file: {new FileInfo(path).Length / 1_000_000.0:0.00} MB");
 
             OfflineProjectDetailsList? details = null;
             Measure("read (parse) the details file", rounds, () =>
-                OfflineJsonParser.Instance._ReadData<OfflineProjectDetailsList>(location, d => details = d,
+                files._ReadData<OfflineProjectDetailsList>(location, d => details = d,
                     m => throw new InvalidOperationException(m), true, false));
-            Measure("rewrite it (serialise, atomic replace)", rounds, () => OfflineJsonParser.Instance._ReplaceFile(details!, location, true, false));
+            Measure("rewrite it (serialise, atomic replace)", rounds, () => files._ReplaceFile(details!, location, true, false));
             return 0;
-        }
-        finally
-        {
-            CustomBehaviour.DestroyAllLoaded();
-            try { Directory.Delete(data, recursive: true); }
-            catch (DirectoryNotFoundException) { }
         }
     }
 

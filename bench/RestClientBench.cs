@@ -5,6 +5,7 @@ using PanelDiary.App.Net;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Headless;
 using PanelDiary.Server;
+using PanelDiary.Testing;
 
 namespace PanelDiary.Bench;
 
@@ -42,12 +43,16 @@ public static class RestClientBench
             DataDirectory = dataDirectory,
             ConfigureLogging = _ => { },
         });
-        var settings = Settings.Create(new SettingsConfig
+        using var app = TestApp.Start(new TestAppOptions
         {
-            availableEnvs = new[] { new AvailableEnvs { name = "Bench", baseURL = server.BaseAddress.ToString() } },
+            WithInterface = false,
+            Settings = new SettingsConfig
+            {
+                availableEnvs = new[] { new AvailableEnvs { name = "Bench", baseURL = server.BaseAddress.ToString() } },
+            },
+            ActiveEnvironment = "Bench",
         });
-        settings.ActiveEndPoint = settings.GetAvailableEnvs[0];
-        var loop = HeadlessHost.CreateLoop(TimeProvider.System);
+        var loop = app.Loop;
         var path = Endpoints.GetVoucherList(DiaryProjectId).MethodName;
         Console.WriteLine($"REST client bench: GET {path}, {requests} sequential requests per run");
 
@@ -62,7 +67,6 @@ public static class RestClientBench
         Console.WriteLine($"  RestAPIService:    {requests / clientTime.TotalSeconds,8:F0} requests/s  {clientTime.TotalMilliseconds / requests:F3} ms each");
         Console.WriteLine($"  ratio client/bare: {clientTime / bareTime:F2}");
 
-        CustomBehaviour.DestroyAllLoaded();
         await server.StopAsync();
         Directory.Delete(dataDirectory, recursive: true);
         return 0;

@@ -3,12 +3,13 @@ using PanelDiary.App;
 using PanelDiary.App.L10n;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Headless;
+using PanelDiary.Testing;
 
 namespace PanelDiary.Bench;
 
 /// <summary>
 /// Start-up of the app's interface, headless: the shipped interface configuration read, every screen and
-/// popup built by the composition, and the first frame laid out and drawn (the welcome screen). The first
+/// popup built by the composition on the app's services (the test builder's: a temporary data folder), and the first frame laid out and drawn (the welcome screen). The first
 /// run includes the JIT, as a real start does; later runs show the steady cost. The window itself (Raylib
 /// and the X server) is not part of this figure. Prints figures; asserts nothing.
 /// </summary>
@@ -22,14 +23,12 @@ public static class StartupBench
         var drawn = 0;
         for (var i = 0; i < runs; i++)
         {
-            CustomBehaviour.DestroyAllLoaded();
             var start = Stopwatch.GetTimestamp();
-            var loop = new FrameLoop(new FixedTextMeasurer(), new MemoryClipboard(), TimeProvider.System);
             var config = InterfaceConfigLoader.Load(configText);
-            AppComposition.Build(loop, config, new AppCompositionOptions { FetchLabel = label => LocalizationManager.Instance.FetchLabel(label) });
-            loop.RunFrame(1f / 60, []);
+            using var app = TestApp.Start(new TestAppOptions { Interface = config });
+            app.Loop.RunFrame(1f / 60, []);
             times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            drawn = loop.DrawList.Count;
+            drawn = app.Loop.DrawList.Count;
         }
         var first = times[0];
         var rest = times.Skip(1).Order().ToList();

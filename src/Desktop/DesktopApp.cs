@@ -6,43 +6,56 @@ using PanelDiary.Engine.Input;
 namespace PanelDiary.Desktop;
 
 /// <summary>
-/// The app put together on a frame loop with the desktop's platform services: stored settings and data
-/// folder under <c>dataPath</c>, permissions granted at once (their focus changes fed back as input),
-/// the push channel, the Settings component and the scene. The window runs it; tests run it headless.
+/// The program's composition root: the app's services on a frame loop with the desktop's platform
+/// services (stored settings and data folder under <c>dataPath</c>, the pooled HTTP client, the network
+/// interfaces, permissions granted at once with their focus changes fed back as input, the position from
+/// the stored settings, the push channel), then the scene. The window runs it; tests run it headless.
+/// The loop's clock is the one clock of the app.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
 {
     private readonly DesktopPushMessaging _push;
 
-    private DesktopApp(AppComposition app, JsonFileStoredSettings storedSettings, DesktopPushMessaging push)
+    private DesktopApp(AppServices services, AppComposition app, JsonFileStoredSettings storedSettings, DesktopPushMessaging push)
     {
+        Services = services;
         App = app;
         StoredSettings = storedSettings;
         _push = push;
     }
 
+    public AppServices Services { get; }
     public AppComposition App { get; }
     public JsonFileStoredSettings StoredSettings { get; }
 
     /// <param name="postInput">Where input that the platform makes up (a permission dialog's focus change) goes.</param>
     public static DesktopApp Start(FrameLoop loop, string dataPath, string settingsFile, SettingsConfig settingsConfig,
-        TimeProvider time, Action<InputEvent> postInput)
+        Action<InputEvent> postInput)
     {
+        var time = loop.TimeProvider;
         var storedSettings = new JsonFileStoredSettings(dataPath, time);
-        PlatformServices.Time = time;
-        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
-        PlatformServices.StoredSettings = storedSettings;
-        PlatformServices.Permissions = new GrantedPermissions(postInput);
-        Settings.Create(settingsConfig);
-
-        var push = new DesktopPushMessaging(loop, storedSettings, PlatformServices.DataFolder, DesktopPushMessaging.ActiveEnvironmentAddress);
-        PlatformServices.Push = push;
+        var dataFolder = new LocalDataFolder(dataPath);
+        AppServices? services = null;
+        var push = new DesktopPushMessaging(loop, storedSettings, dataFolder,
+            () => services == null ? null : DesktopPushMessaging.ActiveEnvironmentAddress(services));
         try
         {
-            return new DesktopApp(Scene.BuildScene(loop, settingsFile), storedSettings, push);
+            services = new AppServices(loop, new DeviceServices
+            {
+                StoredSettings = storedSettings,
+                DataFolder = dataFolder,
+                Http = HttpClientProvider.Shared,
+                NetworkReachability = new NetworkInterfaceReachability(time),
+                Permissions = new GrantedPermissions(postInput),
+                Location = new ConfiguredLocationService(() => storedSettings, time),
+                Push = push,
+                OperatingSystem = DeviceDescription.SystemDescription,
+            }, settingsConfig);
+            return new DesktopApp(services, Scene.BuildScene(services, settingsFile), storedSettings, push);
         }
         catch
         {
+            services?.Dispose();
             push.Dispose();
             throw;
         }
@@ -51,7 +64,7 @@ internal sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         StoredSettings.Save();
-        App.Dispose();
+        Services.Dispose();
         _push.Dispose();
     }
 }

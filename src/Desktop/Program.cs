@@ -88,7 +88,7 @@ public static class Program
     {
         var pendingInput = new PendingInput();
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
-        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, TimeProvider.System, pendingInput.Add);
+        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add);
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
         var written = true;

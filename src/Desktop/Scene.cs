@@ -16,27 +16,25 @@ internal static class Scene
     public static string SettingsFile => Path.Combine(AppContext.BaseDirectory, SettingsFileName);
 
     /// <summary>
-    /// The app's interface on <paramref name="loop"/>: the registries with every configured panel (the
-    /// welcome screen first, which starts the start-up sequence), the connectivity monitor and the build
-    /// overlay over everything, and the push registration. The platform services and the Settings
-    /// component are set beforehand. The interface configuration comes from <paramref name="settingsFile"/>,
-    /// by default the shipped one.
+    /// The app's interface on its services' loop: the registries with every configured panel (the welcome
+    /// screen first, which starts the start-up sequence), the connectivity monitor and the build overlay
+    /// over everything, and the push registration. The interface configuration comes from
+    /// <paramref name="settingsFile"/>, by default the shipped one.
     /// </summary>
-    public static AppComposition BuildScene(FrameLoop loop, string? settingsFile = null)
+    public static AppComposition BuildScene(AppServices services, string? settingsFile = null)
     {
+        var loop = services.Loop;
         loop.Root.Background = AppTheme.Background;
         var config = InterfaceConfigLoader.Load(File.ReadAllText(settingsFile ?? SettingsFile));
-        var app = AppComposition.Build(loop, config, new AppCompositionOptions
+        var labels = services.Labels;
+        var app = AppComposition.Build(services, config, new AppCompositionOptions
         {
-            FetchLabel = label => LocalizationManager.Instance.FetchLabel(label),
+            FetchLabel = labels.FetchLabel,
         });
 
-        ConnectivityAlerts.Attach(InternetConnectionHandler.Create(loop), app.Popups);
-
-        var settings = Settings.Instance
-            ?? throw new InvalidOperationException("The Settings component must exist before the scene is built.");
-        InternalAppVersionHandler.Create(loop.Root, settings.BuildConfig);
-        PushNotificationService.Create(loop.Root);
+        ConnectivityAlerts.Attach(InternetConnectionHandler.Create(services), app.Popups);
+        InternalAppVersionHandler.Create(loop.Root, services.Settings.BuildConfig);
+        PushNotificationService.Create(services);
         return app;
     }
 }

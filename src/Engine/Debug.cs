@@ -12,12 +12,29 @@ public enum LogType
 
 /// <summary>
 /// The log facade. Every message goes to <see cref="MessageReceived"/> with its stack trace; the program
-/// attaches its own sinks (console, log files) there.
+/// attaches its own sinks (console, log files) there. A listener added with <see cref="ListenOnThisFlow"/>
+/// hears only what is logged on its own flow of control, so apps side by side in one process (tests)
+/// each hear their own messages.
 /// </summary>
 public static class Debug
 {
+    private static readonly AsyncLocal<FlowListener[]?> _flowListeners = new();
+
     /// <summary>Receives every message: text, stack trace, level. Handlers must not throw.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
+
+    /// <summary>
+    /// From now until the result is disposed, <paramref name="handler"/> receives the messages logged on
+    /// the calling flow of control and on the work it starts (tasks, awaits, frames it runs).
+    /// </summary>
+    public static IDisposable ListenOnThisFlow(Action<string, string, LogType> handler)
+    {
+        ArgumentNullException.ThrowIfNull(handler);
+        var listener = new FlowListener(handler);
+        var current = _flowListeners.Value;
+        _flowListeners.Value = current == null ? [listener] : [.. current.Where(l => !l.Disposed), listener];
+        return listener;
+    }
 
     public static void Log(object? message) => Write(message, LogType.Log, null);
     public static void LogWarning(object? message) => Write(message, LogType.Warning, null);
@@ -29,13 +46,34 @@ public static class Debug
     private static void Write(object? message, LogType type, string? stackTrace)
     {
         var handlers = MessageReceived;
-        if (handlers == null) return;
+        var listeners = _flowListeners.Value;
+        if (handlers == null && listeners == null) return;
         var text = message?.ToString() ?? "Null";
         stackTrace ??= new System.Diagnostics.StackTrace(2, false).ToString();
-        foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
+        if (handlers != null)
         {
-            try { h(text, stackTrace, type); }
+            foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
+            {
+                try { h(text, stackTrace, type); }
+                catch { /* a failing sink must not take the app down */ }
+            }
+        }
+        if (listeners == null) return;
+        foreach (var listener in listeners)
+        {
+            if (listener.Disposed) continue;
+            try { listener.Handler(text, stackTrace, type); }
             catch { /* a failing sink must not take the app down */ }
         }
+    }
+
+    private sealed class FlowListener(Action<string, string, LogType> handler) : IDisposable
+    {
+        private volatile bool _disposed;
+
+        public Action<string, string, LogType> Handler { get; } = handler;
+        public bool Disposed => _disposed;
+
+        public void Dispose() => _disposed = true;
     }
 }

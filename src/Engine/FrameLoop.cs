@@ -50,6 +50,15 @@ public sealed class FrameLoop
     /// </summary>
     public static FrameLoop? Current => _runningOnThread ?? _createdOnThread ?? Volatile.Read(ref _lastCreated);
 
+    /// <summary>The loop running a frame on the calling thread; null outside a frame.</summary>
+    public static FrameLoop? Running => _runningOnThread;
+
+    /// <summary>
+    /// The services of the app that runs on this loop, for code that knows only the loop it is on
+    /// (the engine itself never reads them).
+    /// </summary>
+    public IServiceProvider? Services { get; set; }
+
     public UIRoot Root { get; }
     public ITextMeasurer TextMeasurer { get; }
     public IClipboard Clipboard { get; }

@@ -2,40 +2,44 @@ using Microsoft.Extensions.Time.Testing;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Headless;
 using PanelDiary.Engine.UI;
+using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
+using PanelDiary.Testing;
 using UIFramework;
 
 namespace PanelDiary.App.Tests;
 
 /// <summary>
-/// The app's interface on a headless frame loop, for tests written as what a respondent does: the real
-/// composition (registries, panels, alerts, wait screen) on a virtual frame clock and a
-/// <see cref="FakeTimeProvider"/> that moves with the frames. Dispose it at the end of the test: it
-/// destroys every loaded component so the next test starts clean.
+/// The app's interface on a headless frame loop, for tests written as what a respondent does: the app
+/// made by the shared test builder (<see cref="TestApp"/>): real services, registries, panels, alerts
+/// and wait screen on a virtual frame clock and a <see cref="FakeTimeProvider"/> that moves with the
+/// frames. Dispose it at the end of the test.
 /// </summary>
 public sealed class AppTestHost : IDisposable
 {
     /// <summary>Calendar time at the start of a test unless the test says otherwise (a Friday, UTC).</summary>
-    public static readonly DateTimeOffset DefaultNow = new(2021, 3, 5, 9, 0, 0, TimeSpan.Zero);
+    public static readonly DateTimeOffset DefaultNow = TestAppOptions.DefaultNow;
 
-    private static readonly Lazy<InterfaceConfig> _shipped = new(() =>
-        InterfaceConfigLoader.Load(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json"))));
-
-    private AppTestHost(HeadlessHost host, FakeTimeProvider time, AppComposition app)
+    private AppTestHost(TestApp app)
     {
-        Host = host;
-        Time = time;
-        App = app;
+        TestApp = app;
     }
 
     /// <summary>The interface configuration the program ships (src/Desktop/appsettings.json).</summary>
-    public static InterfaceConfig ShippedConfig => _shipped.Value;
+    public static InterfaceConfig ShippedConfig => TestApp.ShippedConfig;
 
-    public HeadlessHost Host { get; }
+    public TestApp TestApp { get; }
+    public HeadlessHost Host => TestApp.Host;
     public FrameLoop Loop => Host.Loop;
-    public FakeTimeProvider Time { get; }
-    public AppComposition App { get; }
+    public FakeTimeProvider Time => TestApp.Time;
+    public AppServices Services => TestApp.Services;
+    public AppComposition App => Services.Interface!;
     public ScreenFactory Screens => App.Screens;
     public PopupFactory Popups => App.Popups;
+    public string DataPath => TestApp.DataPath;
+    public JsonFileStoredSettings Stored => TestApp.StoredSettings;
+    public Settings Settings => Services.Settings;
+    public UserInfo Session => Services.Session;
 
     /// <summary>Log messages since the start.</summary>
     public IReadOnlyList<LogEntry> Logs => Host.Logs;
@@ -45,30 +49,25 @@ public sealed class AppTestHost : IDisposable
 
     /// <summary>
     /// Builds the app on a fresh loop. <paramref name="configure"/> may add panels to the catalogue or
-    /// replace the seams; randomness is seeded with <paramref name="seed"/> unless it sets its own.
+    /// replace the seams; randomness is seeded with <paramref name="seed"/>.
     /// </summary>
     public static AppTestHost Start(InterfaceConfig? config = null, Action<AppCompositionOptions>? configure = null,
-        DateTimeOffset? now = null, int seed = 12345, TimeZoneInfo? localTimeZone = null)
-    {
-        CustomBehaviour.DestroyAllLoaded();
-        var time = new FakeTimeProvider(now ?? DefaultNow);
-        if (localTimeZone != null) time.SetLocalTimeZone(localTimeZone);
-        var host = new HeadlessHost(HeadlessHost.CreateLoop(time));
-        try
+        DateTimeOffset? now = null, int seed = 12345, TimeZoneInfo? localTimeZone = null) =>
+        Start(new TestAppOptions
         {
-            var options = new AppCompositionOptions { Random = new Random(seed) };
-            configure?.Invoke(options);
-            var app = AppComposition.Build(host.Loop, config ?? ShippedConfig, options);
-            return new AppTestHost(host, time, app);
-        }
-        catch
-        {
-            host.Dispose();
-            CustomBehaviour.DestroyAllLoaded();
-            throw;
-        }
-    }
+            Interface = config,
+            Configure = configure,
+            Now = now ?? DefaultNow,
+            Seed = seed,
+            LocalTimeZone = localTimeZone,
+        });
 
+    /// <summary>Builds the app the options describe (the interface is always built).</summary>
+    public static AppTestHost Start(TestAppOptions options)
+    {
+        options.WithInterface = true;
+        return new AppTestHost(TestApp.Start(options));
+    }
     public AlertMessageOne AlertOne => Popup<AlertMessageOne>();
     public AlertMessageTwo AlertTwo => Popup<AlertMessageTwo>();
     public APIRequestWaitScreen WaitScreen => Screen<APIRequestWaitScreen>();
@@ -118,10 +117,5 @@ public sealed class AppTestHost : IDisposable
     public bool Logged(string message, LogType? type = null) =>
         Logs.Any(l => l.Message == message && (type == null || l.Type == type));
 
-    public void Dispose()
-    {
-        App.Dispose();
-        Host.Dispose();
-        CustomBehaviour.DestroyAllLoaded();
-    }
+    public void Dispose() => TestApp.Dispose();
 }

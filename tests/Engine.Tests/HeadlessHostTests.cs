@@ -213,13 +213,18 @@ public class HeadlessHostTests
     }
 
     [Fact]
-    public void The_host_keeps_the_log_of_its_own_loop()
+    public void The_host_keeps_the_log_of_its_own_flow()
     {
         using var host = new HeadlessHost();
         var button = host.Root.AddChild(new Button("Btn-Fail", "Fail"));
         button.Clicked += () => throw new InvalidOperationException("handler broke");
-        var other = new Thread(() => Debug.Log("another test's message"));
-        other.Start();
+        // Another test runs on a flow of control of its own, not started from this one.
+        Thread other;
+        using (ExecutionContext.SuppressFlow())
+        {
+            other = new Thread(() => Debug.Log("another test's message"));
+            other.Start();
+        }
         other.Join();
 
         host.Click("Btn-Fail");

@@ -14,14 +14,14 @@ public sealed class PushNotificationService : SingletonBase<PushNotificationServ
     public PushNotificationService() : base(nameof(PushNotificationService)) { }
 
     /// <summary>
-    /// Puts the push components under <paramref name="parent"/> (the interface root); the registration
-    /// starts with the next frame.
+    /// Puts the app's push components under its interface root; the registration starts with the next frame.
     /// </summary>
-    public static PushNotificationService Create(UIObject parent)
+    public static PushNotificationService Create(AppServices services)
     {
-        ArgumentNullException.ThrowIfNull(parent);
-        if (FindLoaded<FirebaseManager>() == null) parent.AddChild(new FirebaseManager());
-        return FindLoaded<PushNotificationService>() ?? parent.AddChild(new PushNotificationService());
+        ArgumentNullException.ThrowIfNull(services);
+        var root = services.Loop.Root;
+        if (services.Find<FirebaseManager>() == null) root.AddChild(services.Register(new FirebaseManager()));
+        return services.Find<PushNotificationService>() ?? root.AddChild(services.Register(new PushNotificationService()));
     }
 
     protected override void Start()

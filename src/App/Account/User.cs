@@ -1,16 +1,14 @@
 namespace PanelDiary.App.Account;
 
 /// <summary>
-/// Process-wide holder of the session record. <see cref="CurrentUser"/> makes the holder (a component
-/// named "User") and its <see cref="UserInfo"/> on first use; the record is never replaced.
+/// Holder of the session record: a component named "User" that the app services make once, with its
+/// <see cref="UserInfo"/>; the record is never replaced.
 /// </summary>
 public sealed partial class User : SingletonBase<User>
 {
     public const string ComponentNameText = "User";
 
-    private static User? _instance;
-
-    private User()
+    internal User()
     {
         ComponentName = ComponentNameText;
     }
@@ -18,12 +16,6 @@ public sealed partial class User : SingletonBase<User>
     /// <summary>The session record, for the life of the holder.</summary>
     public UserInfo UserInfo { get; } = new();
 
-    public static User CurrentUser
-    {
-        get
-        {
-            if (_instance == null || _instance.IsDestroyed) _instance = new User();
-            return _instance;
-        }
-    }
+    /// <summary>The app's session holder.</summary>
+    public static User CurrentUser => AppServices.Require().User;
 }

@@ -33,12 +33,11 @@ public class APIRequestWaitScreen : ScreenBase
     public APIRequestWaitScreen(IEnumerable<LoadingBarData> loadingBarData) : base(nameof(APIRequestWaitScreen))
     {
         _loadingBarData = loadingBarData.ToList();
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
         BuildLayout();
     }
 
-    /// <summary>The first wait screen created.</summary>
-    public static APIRequestWaitScreen? Instance { get; private set; }
+    /// <summary>The current app's wait screen, or null when its interface has none.</summary>
+    public static APIRequestWaitScreen? Instance => AppServices.Current?.Screens?.GetPanel<APIRequestWaitScreen>();
 
     public IReadOnlyList<LoadingBarData> LoadingBarData => _loadingBarData;
 
@@ -187,7 +186,6 @@ public class APIRequestWaitScreen : ScreenBase
     protected override void OnDestroyed()
     {
         StopAnimations();
-        if (ReferenceEquals(Instance, this)) Instance = null;
         base.OnDestroyed();
     }
 }

@@ -4,8 +4,9 @@ using UIFramework;
 namespace PanelDiary.App;
 
 /// <summary>
-/// Builds the app's interface under a frame loop's root: the colour table, the back stack and the two
-/// registries with every configured panel, started in order, and the back key routed to them.
+/// Builds the app's interface under its frame loop's root: the colour table, the back stack and the two
+/// registries with every configured panel, each tied to the app's services, started in order, and the
+/// back key routed to them. The services take the result as their navigation.
 /// </summary>
 public sealed class AppComposition : IDisposable
 {
@@ -33,14 +34,18 @@ public sealed class AppComposition : IDisposable
     /// Creates everything and starts the registries (screens first, then popups).
     /// </summary>
     /// <exception cref="InvalidOperationException">The configuration names panels the catalogue does not know.</exception>
-    public static AppComposition Build(FrameLoop loop, InterfaceConfig config, AppCompositionOptions? options = null)
+    public static AppComposition Build(AppServices services, InterfaceConfig config, AppCompositionOptions? options = null)
     {
+        ArgumentNullException.ThrowIfNull(services);
         options ??= new AppCompositionOptions();
-        var context = new PanelContext(loop, config, options);
+        var loop = services.Loop;
+        var context = new PanelContext(services, config, options);
         var problems = new List<string>();
         // The colour table and the back stack exist before any panel, so constructors may use them.
         var colors = new ColorPicker(config.Colors);
+        colors.AttachServices(services);
         var backStack = new BackBtnManager();
+        backStack.AttachServices(services);
 
         var screens = new List<ScreenBase>();
         foreach (var name in config.Screens)
@@ -71,6 +76,8 @@ public sealed class AppComposition : IDisposable
             CommonScreen = commonScreen,
         };
         var popupFactory = new PopupFactory { DefaultPopup = defaultPopup };
+        screenFactory.AttachServices(services);
+        popupFactory.AttachServices(services);
         // Popups come after the screens so that they are drawn over them.
         loop.Root.AddChild(screenFactory);
         loop.Root.AddChild(popupFactory);
@@ -80,6 +87,7 @@ public sealed class AppComposition : IDisposable
         popupFactory.StartUp(popups);
 
         var app = new AppComposition(loop, config, colors, backStack, screenFactory, popupFactory);
+        services.UseInterface(app);
         loop.BackPressed += app.OnBackPressed;
         return app;
     }

@@ -5,13 +5,10 @@ namespace PanelDiary.App;
 /// <summary>The back stack: screens hidden with the wish to return to them.</summary>
 public class BackBtnManager : CustomBehaviour
 {
-    public BackBtnManager() : base(nameof(BackBtnManager))
-    {
-        if (Instance == null || Instance.IsDestroyed) Instance = this;
-    }
+    public BackBtnManager() : base(nameof(BackBtnManager)) { }
 
-    /// <summary>The first back stack created.</summary>
-    public static BackBtnManager? Instance { get; private set; }
+    /// <summary>The current app's back stack, or null before its interface is built.</summary>
+    public static BackBtnManager? Instance => AppServices.Current?.BackStack;
 
     public Stack<ScreenBase> OpenedScreens { get; } = new();
 
@@ -31,14 +28,8 @@ public class BackBtnManager : CustomBehaviour
         currentScreen.Deactivate();
         if (OpenedScreens.Count == 0) return;
         var previous = OpenedScreens.Peek();
-        if (ScreenFactory.Instance != null) ScreenFactory.Instance.Activate(previous);
+        if ((HasServices ? Services.Screens : null) is { } screens) screens.Activate(previous);
         else previous.Activate();
         OpenedScreens.Pop();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-        base.OnDestroyed();
     }
 }

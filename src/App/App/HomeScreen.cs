@@ -65,7 +65,7 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener
     {
         _digitalDiaryBtn = _Navigation()?.Tabs[0].Button;
         // The connectivity monitor tells the views that react to it; the home screen itself does nothing.
-        _interactions = CustomBehaviour.FindLoaded<InternetInteractions>() ?? new InternetInteractions();
+        _interactions = Services.Interactions;
         _interactions.interactableObjects.Add(this);
         _interactions.interactableObjects.Add(_settingsView);
     }

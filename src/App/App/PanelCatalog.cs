@@ -49,15 +49,19 @@ public sealed class PanelCatalog
         return this;
     }
 
+    /// <summary>Creates the screen named <paramref name="name"/>, tied to the context's app services.</summary>
     public bool TryCreateScreen(string name, PanelContext context, out ScreenBase? screen)
     {
         screen = _screens.TryGetValue(name, out var create) ? create(context) : null;
+        screen?.AttachServices(context.Services);
         return screen != null;
     }
 
+    /// <summary>Creates the popup named <paramref name="name"/>, tied to the context's app services.</summary>
     public bool TryCreatePopup(string name, PanelContext context, out PopupBase? popup)
     {
         popup = _popups.TryGetValue(name, out var create) ? create(context) : null;
+        popup?.AttachServices(context.Services);
         return popup != null;
     }
 }

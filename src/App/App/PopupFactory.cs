@@ -10,7 +10,8 @@ public class PopupFactory : UIAbstractFactory<PopupBase>
 {
     public PopupFactory() : base(nameof(PopupFactory), "Popup") { }
 
-    public static PopupFactory? Instance { get; private set; }
+    /// <summary>The current app's popup registry, or null before its interface is built.</summary>
+    public static PopupFactory? Instance => AppServices.Current?.Popups;
 
     public Stack<PopupBase> ScreenStack { get; } = new();
 
@@ -22,7 +23,6 @@ public class PopupFactory : UIAbstractFactory<PopupBase>
 
     public override void Init()
     {
-        Instance = this;
         if (DefaultPopup != null) Activate(DefaultPopup);
     }
 
@@ -104,9 +104,4 @@ public class PopupFactory : UIAbstractFactory<PopupBase>
         return ScreenStack.Count > 0;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-        base.OnDestroyed();
-    }
 }

@@ -8,7 +8,8 @@ public class ScreenFactory : UIAbstractFactory<ScreenBase>
 {
     public ScreenFactory() : base(nameof(ScreenFactory), "Screen") { }
 
-    public static ScreenFactory? Instance { get; private set; }
+    /// <summary>The current app's screen registry, or null before its interface is built.</summary>
+    public static ScreenFactory? Instance => AppServices.Current?.Screens;
 
     /// <summary>Shown when the registry starts.</summary>
     public ScreenBase? DefaultScreen { get; set; }
@@ -20,7 +21,6 @@ public class ScreenFactory : UIAbstractFactory<ScreenBase>
 
     public override void Init()
     {
-        Instance = this;
         if (DefaultScreen != null) Activate(DefaultScreen);
     }
 
@@ -54,7 +54,7 @@ public class ScreenFactory : UIAbstractFactory<ScreenBase>
         screen.Deactivate();
         if (canReturnToThisScreen)
         {
-            if (BackBtnManager.Instance != null) BackBtnManager.Instance.AddScreenToStack(screen);
+            if (Back is { } back) back.AddScreenToStack(screen);
             else Debug.LogError($"No back stack to keep {typeof(T).Name} on");
         }
         ScheduleOnHide(screen);
@@ -75,9 +75,6 @@ public class ScreenFactory : UIAbstractFactory<ScreenBase>
         CurrentScreen = null;
     }
 
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(Instance, this)) Instance = null;
-        base.OnDestroyed();
-    }
+    /// <summary>The back stack of this registry's app.</summary>
+    private BackBtnManager? Back => HasServices ? Services.BackStack : null;
 }

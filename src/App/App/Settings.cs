@@ -2,7 +2,7 @@ namespace PanelDiary.App;
 
 /// <summary>
 /// Configured server environments, the environment in use and the build configuration. One component
-/// for the process, made by <see cref="Create"/> from the program's configuration.
+/// per app, made by the app services from the program's configuration.
 /// </summary>
 public sealed class Settings : SingletonBase<Settings>
 {
@@ -12,6 +12,9 @@ public sealed class Settings : SingletonBase<Settings>
     public bool IsEnvironmentSpecific;
     public int SelectedEnv;
     private BuildConfig _buildConfig = new();
+
+    /// <summary>The address the internet probe asks; unset means the active environment's base address.</summary>
+    public string? ProbeURL { get; set; }
 
     /// <summary>The environment in use; unset until start-up chooses one.</summary>
     public AvailableEnvs? ActiveEndPoint { get; set; }
@@ -55,11 +58,9 @@ public sealed class Settings : SingletonBase<Settings>
         _buildConfig = config.BuildConfig ?? new BuildConfig();
     }
 
-    /// <summary>Makes the process's Settings component (named "Settings") from <paramref name="config"/>.</summary>
+    /// <summary>Makes a Settings component (named "Settings") from <paramref name="config"/>; the app services make the app's one.</summary>
     public static Settings Create(SettingsConfig config)
     {
-        if (FindLoaded<Settings>() != null)
-            throw new InvalidOperationException("A Settings component exists already; change it with Configure.");
         var settings = new Settings { ComponentName = ComponentNameText };
         try
         {

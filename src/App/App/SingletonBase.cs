@@ -3,25 +3,20 @@ using PanelDiary.Engine;
 namespace PanelDiary.App;
 
 /// <summary>
-/// Process-wide component of type <typeparamref name="T"/>: <see cref="Instance"/> finds the loaded one
-/// and keeps it until it is destroyed.
+/// A component of which an app has one: <see cref="Instance"/> is the app's (the current
+/// <see cref="AppServices"/>') component of type <typeparamref name="T"/>.
 /// </summary>
 public class SingletonBase<T> : CustomBehaviour where T : SingletonBase<T>
 {
     public SingletonBase(string? name = null) : base(name) { }
 
-    private static T? _instance;
-
     public static T? Instance
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed)
-            {
-                _instance = FindLoaded<T>();
-                if (_instance == null) Debug.LogWarning("Again instance is NULL.. " + typeof(T).Name);
-            }
-            return _instance;
+            var instance = FindLoaded<T>();
+            if (instance == null) Debug.LogWarning("Again instance is NULL.. " + typeof(T).Name);
+            return instance;
         }
     }
 
@@ -29,15 +24,9 @@ public class SingletonBase<T> : CustomBehaviour where T : SingletonBase<T>
     {
         get
         {
-            if (_instance != null && !_instance.IsDestroyed) return true;
+            if (FindLoaded<T>() != null) return true;
             Debug.LogWarning("Warning - No instance found ");
             return false;
         }
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-        base.OnDestroyed();
     }
 }

@@ -31,7 +31,8 @@ public class UpdateInputField : CustomBehaviour
         _calender.DayPressed += UpdateField;
         _calender.SetActive(false);
         _btnCalender.SetActive(true);
-        var time = _timeProvider ?? CurrentLoop?.TimeProvider ?? TimeProvider.System;
+        var time = _timeProvider ?? CurrentLoop?.TimeProvider
+            ?? throw new InvalidOperationException(nameof(UpdateInputField) + " needs a clock: give it one, or make it inside an app.");
         SelectedDate = time.GetLocalNow().DateTime;
         ShowDate(SelectedDate);
     }

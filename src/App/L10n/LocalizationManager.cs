@@ -20,23 +20,13 @@ public sealed class LocalizationManager : SingletonBase<LocalizationManager>
         "Persian", "Farsi", "\u0641\u0627\u0631\u0633\u06CC", "Urdu", "\u0627\u0631\u062F\u0648",
     ];
 
-    private static LocalizationManager? _current;
-
     public LocalizationManager()
     {
         ComponentName = nameof(LocalizationManager);
     }
 
-    /// <summary>The process's label catalogue, made on first use.</summary>
-    public static new LocalizationManager Instance
-    {
-        get
-        {
-            if (_current == null || _current.IsDestroyed)
-                _current = FindLoaded<LocalizationManager>() ?? new LocalizationManager();
-            return _current;
-        }
-    }
+    /// <summary>The app's label catalogue.</summary>
+    public static new LocalizationManager Instance => AppServices.Require().Labels;
 
     /// <summary>Screen texts that follow the label language; the screens add their bindings at set-up.</summary>
     public List<LabelData> LabelList { get; } = new();

@@ -7,14 +7,13 @@ namespace PanelDiary.App.L10n;
 
 /// <summary>
 /// Resource texts: a dictionary from key to text, read from the app's own resource file of the current
-/// language ("Languages/english.json" ...). The first started localizer is the process's one.
+/// language ("Languages/english.json" ...). The first started localizer is the app's one.
 /// </summary>
 public sealed class Localizer : CustomBehaviour
 {
     public const string ResourceFolder = "Languages/";
     private const string ResourceExtension = ".json";
 
-    private static Localizer? _instance;
     private SupportedLanguage _currentLanguage;
 
     /// <param name="language">The language applied when the localizer starts.</param>
@@ -24,8 +23,8 @@ public sealed class Localizer : CustomBehaviour
         _currentLanguage = language;
     }
 
-    /// <summary>The process's localizer: the first one started; null before that.</summary>
-    public static Localizer? instance => _instance != null && !_instance.IsDestroyed ? _instance : null;
+    /// <summary>The current app's localizer: the first one started; null before that.</summary>
+    public static Localizer? instance => FindLoaded<Localizer>();
 
     /// <summary>Raised after every load attempt, successful or not.</summary>
     public event Action? OnLanguageChanged;
@@ -58,7 +57,7 @@ public sealed class Localizer : CustomBehaviour
             DestroyComponent();
             return;
         }
-        _instance = this;
+        Services.Register(this);
         CurrentLanguage = _currentLanguage;
     }
 
@@ -101,12 +100,6 @@ public sealed class Localizer : CustomBehaviour
         var message = "Key: '" + key + "' not found!";
         Debug.Log(message);
         return message;
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (ReferenceEquals(_instance, this)) _instance = null;
-        base.OnDestroyed();
     }
 
     private static Dictionary<string, string>? _ReadResource(string fileName)

@@ -20,26 +20,16 @@ public sealed class LocationServices : SingletonBase<LocationServices>
     public const string TimeoutMessage = "Exceeded the waiting time";
     public const string FailedMessage = "Location fetch failed";
 
-    private static LocationServices? _current;
-
     /// <summary>Whether the last position request succeeded; false at start.</summary>
     public bool isLocationAccessAllowed;
 
-    private LocationServices()
+    internal LocationServices()
     {
         ComponentName = ComponentNameText;
     }
 
-    /// <summary>The process's service, made on first use.</summary>
-    public static new LocationServices Instance
-    {
-        get
-        {
-            if (_current == null || _current.IsDestroyed)
-                _current = FindLoaded<LocationServices>() ?? new LocationServices();
-            return _current;
-        }
-    }
+    /// <summary>The app's location service.</summary>
+    public static new LocationServices Instance => AppServices.Require().Location;
 
     /// <summary>Requests one position; later, on the frame loop, exactly one of the callbacks runs.</summary>
     public void GetLocationData(Action<LocationInfo> OnLocationDataReady, Action<string> OnLocationFetchFailure)
@@ -96,7 +86,6 @@ public sealed class LocationServices : SingletonBase<LocationServices>
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_current, this)) _current = null;
         base.OnDestroyed();
     }
 }

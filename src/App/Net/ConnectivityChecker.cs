@@ -12,16 +12,21 @@ public static class ConnectivityChecker
 {
     public const int TimeoutSeconds = 5;
 
-    /// <summary>The configured probe address; when unset the probe asks the active environment's base address.</summary>
-    public static string? ProbeURL { get; set; }
+    /// <summary>The app's configured probe address (<see cref="Settings.ProbeURL"/>); when unset the probe asks the active environment's base address.</summary>
+    public static string? ProbeURL
+    {
+        get => AppServices.Require().Settings.ProbeURL;
+        set => AppServices.Require().Settings.ProbeURL = value;
+    }
 
     /// <summary>The address the next probe asks.</summary>
     public static string ProbeTarget
     {
         get
         {
-            if (!string.IsNullOrEmpty(ProbeURL)) return ProbeURL;
-            var environment = CustomBehaviour.FindLoaded<Settings>()?.ActiveEndPoint?.baseURL;
+            var settings = AppServices.Require().Settings;
+            if (!string.IsNullOrEmpty(settings.ProbeURL)) return settings.ProbeURL;
+            var environment = settings.ActiveEndPoint?.baseURL;
             return string.IsNullOrEmpty(environment) ? RESTRequestHandler.DefaultBaseURL : environment;
         }
     }
@@ -41,8 +46,7 @@ public static class ConnectivityChecker
     public static void CheckInternetConnection(Action<bool> result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        var loop = FrameLoop.Current
-            ?? throw new InvalidOperationException("The internet probe needs the frame loop, and none has been created.");
+        var loop = AppServices.Require().Loop;
         loop.TrackBackgroundWork(_RunAsync(loop, ProbeTarget, result));
     }
 

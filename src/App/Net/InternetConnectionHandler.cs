@@ -52,14 +52,14 @@ public sealed class InternetConnectionHandler : SingletonBase<InternetConnection
     /// <summary>Takes down the one-button alert (after a successful probe). Set by the shell.</summary>
     public Action? DeactivateAlert { get; set; }
 
-    /// <summary>Makes the monitor and runs it on <paramref name="loop"/> every frame until it is destroyed.</summary>
-    public static InternetConnectionHandler Create(FrameLoop loop)
+    /// <summary>Makes the app's monitor and runs it on the app's loop every frame until it is destroyed.</summary>
+    public static InternetConnectionHandler Create(AppServices services)
     {
-        ArgumentNullException.ThrowIfNull(loop);
-        if (FindLoaded<InternetConnectionHandler>() != null)
-            throw new InvalidOperationException("An InternetConnectionHandler runs already; there is one per process.");
-        var handler = new InternetConnectionHandler { _loop = loop };
-        loop.Updated += handler._OnFrame;
+        ArgumentNullException.ThrowIfNull(services);
+        if (services.Find<InternetConnectionHandler>() != null)
+            throw new InvalidOperationException("An InternetConnectionHandler runs already; there is one per app.");
+        var handler = services.Register(new InternetConnectionHandler { _loop = services.Loop });
+        services.Loop.Updated += handler._OnFrame;
         return handler;
     }
 
@@ -122,7 +122,7 @@ public sealed class InternetConnectionHandler : SingletonBase<InternetConnection
         else Debug.LogWarning(header + ": " + body);
     }
 
-    private static InternetInteractions? _Interactions() => FindLoaded<InternetInteractions>();
+    private InternetInteractions? _Interactions() => HasServices ? Services.Interactions : null;
 
     protected override void OnDestroyed()
     {

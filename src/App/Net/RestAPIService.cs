@@ -9,26 +9,16 @@ public sealed class RestAPIService : SingletonBase<RestAPIService>
 {
     public const string ComponentNameText = "RestAPIService";
 
-    private static RestAPIService? _current;
-
     private IRESTRequestHandler? _requestHandler;
     private bool _isInit;
 
-    private RestAPIService()
+    internal RestAPIService()
     {
         ComponentName = ComponentNameText;
     }
 
-    /// <summary>The process's service, made on first use.</summary>
-    public static new RestAPIService Instance
-    {
-        get
-        {
-            if (_current == null || _current.IsDestroyed)
-                _current = FindLoaded<RestAPIService>() ?? new RestAPIService();
-            return _current;
-        }
-    }
+    /// <summary>The app's REST service.</summary>
+    public static new RestAPIService Instance => AppServices.Require().Rest;
 
     /// <summary>The transport, once the first call has made it.</summary>
     public IRESTRequestHandler? RequestHandler => _requestHandler;
@@ -58,7 +48,6 @@ public sealed class RestAPIService : SingletonBase<RestAPIService>
     protected override void OnDestroyed()
     {
         if (_requestHandler is CustomBehaviour component) component.DestroyComponent();
-        if (ReferenceEquals(_current, this)) _current = null;
         base.OnDestroyed();
     }
 }

@@ -63,10 +63,10 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
     /// The base address of the active environment while the session is online; null otherwise, so that
     /// an offline session or a start-up without an environment does not poll.
     /// </summary>
-    public static string? ActiveEnvironmentAddress()
+    public static string? ActiveEnvironmentAddress(AppServices services)
     {
-        if (User.CurrentUser.UserInfo._networkStatus == UserInfo.NetworkStatus.Offline) return null;
-        var address = CustomBehaviour.FindLoaded<Settings>()?.ActiveEndPoint?.baseURL;
+        if (services.Session._networkStatus == UserInfo.NetworkStatus.Offline) return null;
+        var address = services.Settings.ActiveEndPoint?.baseURL;
         return string.IsNullOrEmpty(address) ? null : address;
     }
 

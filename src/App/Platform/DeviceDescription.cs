@@ -2,17 +2,14 @@ using System.Runtime.InteropServices;
 
 namespace PanelDiary.App.Platform;
 
-/// <summary>What the platform says about the device; the program's own description unless replaced.</summary>
+/// <summary>What the platform says about the device (the current app's <see cref="DeviceServices"/>).</summary>
 public static class DeviceDescription
 {
-    private static string? _operatingSystem;
+    /// <summary>The running system's own description, which the program gives its app.</summary>
+    public static string SystemDescription => RuntimeInformation.OSDescription;
 
     /// <summary>The operating system description sent with sign-in and registration.</summary>
-    public static string OperatingSystem
-    {
-        get => _operatingSystem ?? RuntimeInformation.OSDescription;
-        set => _operatingSystem = value;
-    }
+    public static string OperatingSystem => AppServices.Require().Device.OperatingSystem;
 
     /// <summary>
     /// The device id sent with sign-in, registration and validation: the stored push token, or the empty
@@ -26,7 +23,4 @@ public static class DeviceDescription
             return store.HasKey(PanelDiary.App.Account.StoredKeys.PushToken) ? store.GetString(PanelDiary.App.Account.StoredKeys.PushToken) : "";
         }
     }
-
-    /// <summary>Back to the platform's own description.</summary>
-    public static void Reset() => _operatingSystem = null;
 }

@@ -17,10 +17,10 @@ public sealed class JsonFileStoredSettings : IStoredSettings
     private readonly string _dataFolder;
     private readonly TimeProvider _time;
 
-    public JsonFileStoredSettings(string dataFolder, TimeProvider? time = null, string fileName = DefaultFileName)
+    public JsonFileStoredSettings(string dataFolder, TimeProvider time, string fileName = DefaultFileName)
     {
         _dataFolder = Path.GetFullPath(dataFolder);
-        _time = time ?? TimeProvider.System;
+        _time = time ?? throw new ArgumentNullException(nameof(time));
         Directory.CreateDirectory(_dataFolder);
         FilePath = Path.Combine(_dataFolder, fileName);
         _Load();

@@ -121,7 +121,8 @@ public class Calendar : CustomBehaviour
 
     private DateTime Today()
     {
-        var time = _timeProvider ?? CurrentLoop?.TimeProvider ?? TimeProvider.System;
+        var time = _timeProvider ?? CurrentLoop?.TimeProvider
+            ?? throw new InvalidOperationException(nameof(Calendar) + " needs a clock: give it one, or make it inside an app.");
         return time.GetLocalNow().Date;
     }
 

@@ -29,8 +29,6 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>Delay between the language replacement and its warning, in seconds.</summary>
     public const float LanguageWarningDelay = 0.2f;
 
-    private static OfflineAPICaller? _current;
-
     /// <summary>The known-project table: every project the device has reported, by id, in the order first seen.</summary>
     public readonly Dictionary<int, ProjectClass> projectListDetails = new();
 
@@ -47,21 +45,13 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>Store key of the details files.</summary>
     public readonly string key = StoreKeys.OfflineProjectDetailsList;
 
-    private OfflineAPICaller()
+    internal OfflineAPICaller()
     {
         ComponentName = ComponentNameText;
     }
 
-    /// <summary>The process's coordinator, made on first use.</summary>
-    public static new OfflineAPICaller Instance
-    {
-        get
-        {
-            if (_current == null || _current.IsDestroyed)
-                _current = FindLoaded<OfflineAPICaller>() ?? new OfflineAPICaller();
-            return _current;
-        }
-    }
+    /// <summary>The app's offline coordinator.</summary>
+    public static new OfflineAPICaller Instance => AppServices.Require().Offline;
 
     /// <summary>Raised when a shown catalogue asks for the sync of saved answers.</summary>
     public event Action? AnswerSyncRequested;
@@ -385,7 +375,6 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_current, this)) _current = null;
         base.OnDestroyed();
     }
 }

@@ -21,8 +21,6 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     /// <summary>Failure message of a read whose file holds the JSON literal null.</summary>
     public const string NullDataFailure = "Fail";
 
-    private static OfflineJsonParser? _current;
-
     // Scratch values of the last call only; every call computes its own.
     private string _basePath = "";
     private string _lastPath = "";
@@ -32,16 +30,8 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         ComponentName = nameof(OfflineJsonParser);
     }
 
-    /// <summary>The process's file store, made on first use.</summary>
-    public static new OfflineJsonParser Instance
-    {
-        get
-        {
-            if (_current == null || _current.IsDestroyed)
-                _current = FindLoaded<OfflineJsonParser>() ?? new OfflineJsonParser();
-            return _current;
-        }
-    }
+    /// <summary>The app's file store.</summary>
+    public static new OfflineJsonParser Instance => AppServices.Require().Files;
 
     /// <summary>
     /// Writes <paramref name="data"/> (a string as it is, anything else as JSON) to

@@ -6,7 +6,6 @@ namespace PanelDiary.App.Store;
 /// </summary>
 public sealed class PathLoader : SingletonBase<PathLoader>
 {
-    private static PathLoader? _current;
     private readonly Dictionary<string, string> _masterMapper = new(StringComparer.Ordinal);
     private readonly PathMapper _pathMapper;
 
@@ -19,16 +18,8 @@ public sealed class PathLoader : SingletonBase<PathLoader>
             _masterMapper.TryAdd(entry.apiName, entry.storageLocation);
     }
 
-    /// <summary>The process's path loader, made with the app's table on first use.</summary>
-    public static new PathLoader Instance
-    {
-        get
-        {
-            if (_current == null || _current.IsDestroyed)
-                _current = FindLoaded<PathLoader>() ?? new PathLoader(PathMapper.CreateDefault());
-            return _current;
-        }
-    }
+    /// <summary>The app's path loader.</summary>
+    public static new PathLoader Instance => AppServices.Require().Paths;
 
     /// <summary>The relative location of <paramref name="key"/>, or null when the key is unknown.</summary>
     public string? GetPath(string key) => _masterMapper.TryGetValue(key, out var path) ? path : null;

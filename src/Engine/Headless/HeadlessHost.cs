@@ -21,13 +21,15 @@ public class HeadlessHost : IDisposable
     private readonly object _logLock = new();
 
     /// <summary>Drives a loop the caller has set up (the app's composition is built on it).</summary>
+    private readonly IDisposable _logSubscription;
+
     public HeadlessHost(FrameLoop loop, HeadlessHostOptions? options = null)
     {
         Loop = loop ?? throw new ArgumentNullException(nameof(loop));
         Options = options ?? new HeadlessHostOptions();
         if (Options.FrameStep <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"Frame step {Options.FrameStep} is not positive");
         if (Options.AdvanceTimeWithFrames) _advanceTime = Options.AdvanceTime ?? FindAdvance(loop.TimeProvider);
-        Debug.MessageReceived += OnLog;
+        _logSubscription = Debug.ListenOnThisFlow(OnLog);
     }
 
     /// <summary>A host with its own loop: fixed text metrics, an in-memory clipboard and the given (or a manual) clock.</summary>
@@ -46,8 +48,8 @@ public class HeadlessHost : IDisposable
     public float FrameStep => Options.FrameStep;
 
     /// <summary>
-    /// Log messages written on the loop's thread since the host was created (other tests running side
-    /// by side log on their own threads and are left out).
+    /// Log messages written since the host was created on the flow of control that created it: its
+    /// frames and the work they start (other tests running side by side are left out).
     /// </summary>
     public IReadOnlyList<LogEntry> Logs
     {
@@ -56,13 +58,12 @@ public class HeadlessHost : IDisposable
 
     public void Dispose()
     {
-        Debug.MessageReceived -= OnLog;
+        _logSubscription.Dispose();
         GC.SuppressFinalize(this);
     }
 
     private void OnLog(string message, string stackTrace, LogType type)
     {
-        if (!Loop.IsLoopThread) return;
         lock (_logLock) _logs.Add(new LogEntry(message, stackTrace, type));
     }
 

@@ -7,6 +7,7 @@ using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
 using PanelDiary.Engine.Input;
 using PanelDiary.Server;
+using PanelDiary.Testing;
 using UIFramework;
 
 namespace PanelDiary.App.Tests.Account;
@@ -21,23 +22,17 @@ public sealed class RegistrationApp : IDisposable
     public const string Env = "Local";
     public const string GoodPassword = "Panel#2024";
 
-    private readonly bool _ownsData;
-
-    private RegistrationApp(AppTestHost host, string dataPath, bool ownsData, Settings settings, DesktopPushMessaging? push)
+    private RegistrationApp(AppTestHost host)
     {
         Host = host;
-        DataPath = dataPath;
-        _ownsData = ownsData;
-        Settings = settings;
-        Push = push;
     }
 
     public AppTestHost Host { get; }
-    public string DataPath { get; }
-    public Settings Settings { get; }
-    public DesktopPushMessaging? Push { get; }
-    public IStoredSettings Stored => PlatformServices.StoredSettings;
-    public UserInfo Session => User.CurrentUser.UserInfo;
+    public string DataPath => Host.DataPath;
+    public Settings Settings => Host.Settings;
+    public DesktopPushMessaging? Push => Host.TestApp.Push;
+    public IStoredSettings Stored => Host.Stored;
+    public UserInfo Session => Host.Session;
     public RegistrationScreen Registration => Host.Screen<RegistrationScreen>();
     public TermsAndConditions Terms => Host.Screen<TermsAndConditions>();
     public OTPValidationScreen Otp => Host.Screen<OTPValidationScreen>();
@@ -49,32 +44,23 @@ public sealed class RegistrationApp : IDisposable
     public static RegistrationApp Start(string baseURL, bool withPush = false, string? dataPath = null,
         Action<IStoredSettings>? prepare = null)
     {
-        var host = AppTestHost.Start(AppTestHost.ShippedConfig with { DefaultScreen = null });
-        var ownsData = dataPath == null;
-        dataPath ??= Path.Combine(Path.GetTempPath(), "paneldiary-account-" + Guid.NewGuid().ToString("N"));
-        PlatformServices.Reset();
-        PlatformServices.Time = host.Time;
-        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
-        PlatformServices.StoredSettings = new JsonFileStoredSettings(dataPath, host.Time);
-        prepare?.Invoke(PlatformServices.StoredSettings);
-        var settings = Settings.Create(new SettingsConfig
+        var host = AppTestHost.Start(new TestAppOptions
         {
-            availableEnvs = [new AvailableEnvs { name = Env, baseURL = baseURL }],
-            IsEnvironmentSpecific = true,
-            SelectedEnv = 0,
-            BuildConfig = new BuildConfig { IsProductionBuild = true },
+            Interface = AppTestHost.ShippedConfig with { DefaultScreen = null },
+            DataPath = dataPath,
+            Prepare = prepare,
+            DesktopPush = withPush,
+            Settings = new SettingsConfig
+            {
+                availableEnvs = [new AvailableEnvs { name = Env, baseURL = baseURL }],
+                IsEnvironmentSpecific = true,
+                SelectedEnv = 0,
+                BuildConfig = new BuildConfig { IsProductionBuild = true },
+            },
+            ActiveEnvironment = Env,
         });
-        settings.ActiveEndPoint = settings.GetSelectedEnv;
-        DesktopPushMessaging? push = null;
-        if (withPush)
-        {
-            push = new DesktopPushMessaging(host.Loop, PlatformServices.StoredSettings, PlatformServices.DataFolder,
-                DesktopPushMessaging.ActiveEnvironmentAddress);
-            PlatformServices.Push = push;
-            PushNotificationService.Create(host.Loop.Root);
-        }
         host.Step();
-        return new RegistrationApp(host, dataPath, ownsData, settings, push);
+        return new RegistrationApp(host);
     }
 
     /// <summary>Sign-in, then its register button: registration opens with sign-in kept on the back stack.</summary>
@@ -150,15 +136,7 @@ public sealed class RegistrationApp : IDisposable
 
     public string AllLogText() => string.Join("\n", Host.Logs.Select(l => l.Message + "\n" + l.StackTrace));
 
-    public void Dispose()
-    {
-        Push?.Dispose();
-        Host.Dispose();
-        PlatformServices.Reset();
-        if (!_ownsData) return;
-        try { Directory.Delete(DataPath, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => Host.Dispose();
 
     // ---- the server side ----
 

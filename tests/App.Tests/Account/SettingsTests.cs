@@ -1,14 +1,11 @@
 using System.Text.Json;
 using PanelDiary.App.Store;
+using PanelDiary.Testing;
 
 namespace PanelDiary.App.Tests.Account;
 
-public sealed class SettingsTests : IDisposable
+public sealed class SettingsTests
 {
-    public SettingsTests() => CustomBehaviour.DestroyAllLoaded();
-
-    public void Dispose() => CustomBehaviour.DestroyAllLoaded();
-
     private const string Config = """
         {
           "availableEnvs": [ { "name": "Local", "baseURL": "http://127.0.0.1:5080/" }, { "name": "Staging", "baseURL": "https://staging.invalid/" } ],
@@ -22,7 +19,12 @@ public sealed class SettingsTests : IDisposable
     [Fact]
     public void Settings_made_from_the_configuration_offer_the_bound_environment_and_the_build_texts()
     {
-        var settings = Settings.Create(JsonSerializer.Deserialize<SettingsConfig>(Config, StoreJson.Options)!);
+        using var app = TestApp.Start(new TestAppOptions
+        {
+            WithInterface = false,
+            Settings = JsonSerializer.Deserialize<SettingsConfig>(Config, StoreJson.Options)!,
+        });
+        var settings = app.Settings;
 
         Assert.Same(settings, Settings.Instance);
         Assert.Equal("Settings", settings.ComponentName);
@@ -48,10 +50,10 @@ public sealed class SettingsTests : IDisposable
             SelectedEnv = selected,
         };
 
-        var error = Assert.Throws<ArgumentException>(() => Settings.Create(config));
+        var error = Assert.Throws<ArgumentException>(() => TestApp.Start(new TestAppOptions { WithInterface = false, Settings = config }));
 
         Assert.Contains(reason, error.Message);
-        Assert.Null(CustomBehaviour.FindLoaded<Settings>());
+        Assert.Null(AppServices.Current);
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
+using PanelDiary.Testing;
 using UIFramework;
 
 namespace PanelDiary.App.Tests.Account;
@@ -17,18 +18,16 @@ public sealed class SignInApp : IDisposable
     // Nothing listens on the discard port of loopback: every request there fails without a reply.
     public const string DeadURL = "http://127.0.0.1:9/";
 
-    private SignInApp(AppTestHost host, string dataPath, Settings settings)
+    private SignInApp(AppTestHost host)
     {
         Host = host;
-        DataPath = dataPath;
-        Settings = settings;
     }
 
     public AppTestHost Host { get; }
-    public string DataPath { get; }
-    public Settings Settings { get; }
-    public IStoredSettings Stored => PlatformServices.StoredSettings;
-    public UserInfo Session => User.CurrentUser.UserInfo;
+    public string DataPath => Host.DataPath;
+    public Settings Settings => Host.Settings;
+    public IStoredSettings Stored => Host.Stored;
+    public UserInfo Session => Host.Session;
     public SignInScreen SignIn => Host.Screen<SignInScreen>();
     public ForgotPasswordScreen Forgot => Host.Screen<ForgotPasswordScreen>();
     public AlertMessageOne Alert => Host.AlertOne;
@@ -37,20 +36,18 @@ public sealed class SignInApp : IDisposable
     public static SignInApp Start(string serverURL, Action<SignInApp>? prepare = null,
         Action<AppCompositionOptions>? configure = null, InterfaceConfig? config = null)
     {
-        // The screens read the device's description when they are created.
-        DeviceDescription.OperatingSystem = DeviceOs;
-        var host = AppTestHost.Start(config, configure);
-        var dataPath = Path.Combine(Path.GetTempPath(), "paneldiary-signin-" + Guid.NewGuid().ToString("N"));
-        PlatformServices.Reset();
-        PlatformServices.Time = host.Time;
-        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
-        PlatformServices.StoredSettings = new JsonFileStoredSettings(dataPath, host.Time);
-        var settings = Settings.Create(new SettingsConfig
+        var host = AppTestHost.Start(new TestAppOptions
         {
-            availableEnvs = [new AvailableEnvs { name = "Local", baseURL = serverURL }, new AvailableEnvs { name = "Other", baseURL = DeadURL }],
-            BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+            Interface = config,
+            Configure = configure,
+            OperatingSystem = DeviceOs,
+            Settings = new SettingsConfig
+            {
+                availableEnvs = [new AvailableEnvs { name = "Local", baseURL = serverURL }, new AvailableEnvs { name = "Other", baseURL = DeadURL }],
+                BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+            },
         });
-        var app = new SignInApp(host, dataPath, settings);
+        var app = new SignInApp(host);
         prepare?.Invoke(app);
         return app;
     }
@@ -115,12 +112,5 @@ public sealed class SignInApp : IDisposable
         Assert.True(body.Contains("\"SUCCESS\"", StringComparison.Ordinal), "registration of " + email + " failed: " + body);
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        PlatformServices.Reset();
-        DeviceDescription.Reset();
-        try { Directory.Delete(DataPath, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => Host.Dispose();
 }

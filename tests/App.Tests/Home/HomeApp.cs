@@ -2,6 +2,7 @@ using PanelDiary.App.Account;
 using PanelDiary.App.Store;
 using PanelDiary.App.Platform;
 using PanelDiary.Server;
+using PanelDiary.Testing;
 using UIFramework;
 
 namespace PanelDiary.App.Tests.Home;
@@ -15,21 +16,16 @@ namespace PanelDiary.App.Tests.Home;
 /// </summary>
 public sealed class HomeApp : IDisposable
 {
-    private readonly bool _ownsFolder;
-
-    private HomeApp(AppTestHost host, string dataPath, Settings settings, bool ownsFolder)
+    private HomeApp(AppTestHost host)
     {
         Host = host;
-        DataPath = dataPath;
-        Settings = settings;
-        _ownsFolder = ownsFolder;
     }
 
     public AppTestHost Host { get; }
-    public string DataPath { get; }
-    public Settings Settings { get; }
-    public UserInfo Session => User.CurrentUser.UserInfo;
-    public IStoredSettings Stored => PlatformServices.StoredSettings;
+    public string DataPath => Host.DataPath;
+    public Settings Settings => Host.Settings;
+    public UserInfo Session => Host.Session;
+    public IStoredSettings Stored => Host.Stored;
     public HomeScreen Home => Host.Screen<HomeScreen>();
     public TopNavigationPanel TabBar => Host.Screen<TopNavigationPanel>();
     public SettingsView SettingsView => Home.SettingsView;
@@ -42,27 +38,24 @@ public sealed class HomeApp : IDisposable
     /// </summary>
     public static HomeApp Start(string baseURL, string language = "English", string? dataPath = null, Action<IStoredSettings>? prepare = null)
     {
-        var host = AppTestHost.Start();
-        var ownsFolder = dataPath == null;
-        dataPath ??= Path.Combine(Path.GetTempPath(), "paneldiary-home-" + Guid.NewGuid().ToString("N"));
-        PlatformServices.Reset();
-        PlatformServices.Time = host.Time;
-        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
-        PlatformServices.StoredSettings = new JsonFileStoredSettings(dataPath, host.Time);
         var permissions = new GrantedPermissions();
         permissions.Grant(AndroidPermissionHandler.FineLocation);
         permissions.Grant(AndroidPermissionHandler.Camera);
-        PlatformServices.Permissions = permissions;
-        var settings = Settings.Create(new SettingsConfig
+        var host = AppTestHost.Start(new TestAppOptions
         {
-            availableEnvs = [new AvailableEnvs { name = "Local", baseURL = baseURL }],
-            IsEnvironmentSpecific = true,
-            BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+            DataPath = dataPath,
+            Prepare = prepare,
+            Permissions = permissions,
+            Settings = new SettingsConfig
+            {
+                availableEnvs = [new AvailableEnvs { name = "Local", baseURL = baseURL }],
+                IsEnvironmentSpecific = true,
+                BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+            },
         });
-        var app = new HomeApp(host, dataPath, settings, ownsFolder);
+        var app = new HomeApp(host);
         try
         {
-            prepare?.Invoke(PlatformServices.StoredSettings);
             host.Step();
             var splash = host.Screen<SplashScreen>();
             host.WaitUntil(() => splash.LanguageList.Options.Count > 0 && !host.WaitScreen.IsActive
@@ -110,12 +103,5 @@ public sealed class HomeApp : IDisposable
     /// <summary>No request in flight, no wait screen up.</summary>
     public bool Idle => Host.Loop.PendingBackgroundWork == 0 && !Host.Loop.HasPostedWork && !Host.WaitScreen.IsActive;
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        PlatformServices.Reset();
-        if (!_ownsFolder) return;
-        try { Directory.Delete(DataPath, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -1,6 +1,7 @@
 using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
+using PanelDiary.Testing;
 
 namespace PanelDiary.App.Tests.Home;
 
@@ -11,16 +12,15 @@ namespace PanelDiary.App.Tests.Home;
 /// </summary>
 public sealed class HomeHost : IDisposable
 {
-    private HomeHost(AppTestHost host, string dataPath)
+    private HomeHost(AppTestHost host)
     {
         Host = host;
-        DataPath = dataPath;
     }
 
     public AppTestHost Host { get; }
-    public string DataPath { get; }
-    public UserInfo Session => User.CurrentUser.UserInfo;
-    public IStoredSettings Stored => PlatformServices.StoredSettings;
+    public string DataPath => Host.DataPath;
+    public UserInfo Session => Host.Session;
+    public IStoredSettings Stored => Host.Stored;
     public HomeScreen Home => Host.Screen<HomeScreen>();
     public TopNavigationPanel TabBar => Host.Screen<TopNavigationPanel>();
 
@@ -39,23 +39,22 @@ public sealed class HomeHost : IDisposable
         var shipped = AppTestHost.ShippedConfig;
         var screens = shipped.Screens.ToList();
         screens.InsertRange(screens.IndexOf(nameof(HomeScreen)) + 1, extraScreens);
-        var host = AppTestHost.Start(shipped with { Screens = screens }, options => register?.Invoke(options.Catalog));
-        var dataPath = Path.Combine(Path.GetTempPath(), "paneldiary-home-" + Guid.NewGuid().ToString("N"));
-        PlatformServices.Reset();
-        PlatformServices.Time = host.Time;
-        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
-        PlatformServices.StoredSettings = new JsonFileStoredSettings(dataPath, host.Time);
-        var settings = Settings.Create(new SettingsConfig
+        var host = AppTestHost.Start(new TestAppOptions
         {
-            availableEnvs = [new AvailableEnvs { name = "Local", baseURL = "http://127.0.0.1:9/" }],
-            BuildConfig = new BuildConfig { internalAppVersion = "2.3.4 (56)" },
+            Interface = shipped with { Screens = screens },
+            Configure = options => register?.Invoke(options.Catalog),
+            Settings = new SettingsConfig
+            {
+                availableEnvs = [new AvailableEnvs { name = "Local", baseURL = TestAppOptions.DeadURL }],
+                BuildConfig = new BuildConfig { internalAppVersion = "2.3.4 (56)" },
+            },
+            ActiveEnvironment = "Local",
         });
-        settings.ActiveEndPoint = settings.GetAvailableEnvs[0];
-        var session = User.CurrentUser.UserInfo;
+        var session = host.Session;
         session.OnSignOrRegistrationSuccess("ana@example.com", "Ana", "Lima", 7, 0);
         session._availableProjects = Projects.Select(p => new ProjectDetail { projectId = p.projectId, projectName = p.projectName }).ToList();
         session.ActiveProject = session._availableProjects[0];
-        return new HomeHost(host, dataPath);
+        return new HomeHost(host);
     }
 
     public void LandHome()
@@ -71,11 +70,5 @@ public sealed class HomeHost : IDisposable
     /// <summary>The tabs shown pressed, by index.</summary>
     public List<int> PressedTabs => TabBar.Tabs.Select((t, i) => (t, i)).Where(x => x.t.IsPressed).Select(x => x.i).ToList();
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        PlatformServices.Reset();
-        try { Directory.Delete(DataPath, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => Host.Dispose();
 }

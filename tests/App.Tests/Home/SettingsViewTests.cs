@@ -264,7 +264,7 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         ConnectivityChecker.ProbeURL = "http://127.0.0.1:" + LoopbackPorts.Closed() + "/";
         try
         {
-            var monitor = InternetConnectionHandler.Create(app.Host.Loop);
+            var monitor = InternetConnectionHandler.Create(app.Host.Services);
             app.Host.Click(TopNavigationPanel.SettingsButtonName);
             var button = app.SettingsView.ManualSyncButton;
             var green = ColorPicker.Instance!.GetColor(ColorCode.Green);

@@ -1,27 +1,23 @@
 using PanelDiary.App.Net;
 using PanelDiary.App.Platform;
+using PanelDiary.Testing;
 
 namespace PanelDiary.App.Tests.Net;
 
 public sealed class ConnectivityAlertsTests : IDisposable
 {
-    private readonly AppTestHost _app = AppTestHost.Start();
+    private readonly AppTestHost _app = AppTestHost.Start(new TestAppOptions { NetworkReachability = new FakeReachability() });
     private readonly FakeProbe _probe;
 
     public ConnectivityAlertsTests()
     {
         _probe = new FakeProbe(_app.Loop);
-        PlatformServices.NetworkReachability = new FakeReachability();
-        var monitor = InternetConnectionHandler.Create(_app.Loop);
+        var monitor = InternetConnectionHandler.Create(_app.Services);
         monitor.Probe = _probe.Start;
         ConnectivityAlerts.Attach(monitor, _app.Popups);
     }
 
-    public void Dispose()
-    {
-        _app.Dispose();
-        PlatformServices.Reset();
-    }
+    public void Dispose() => _app.Dispose();
 
     private void NextProbe(bool connected)
     {

@@ -91,8 +91,8 @@ public sealed class ConnectivityCheckerTests : IClassFixture<PanelServerFixture>
     {
         ConnectivityChecker.ProbeURL = _panel.BaseURL;
         var journal = new List<string>();
-        new InternetInteractions().interactableObjects.Add(new JournalListener("A", journal));
-        var monitor = InternetConnectionHandler.Create(_net.Loop);
+        _net.Platform.Services.Interactions.interactableObjects.Add(new JournalListener("A", journal));
+        var monitor = InternetConnectionHandler.Create(_net.Platform.Services);
         monitor.pConnectivityStatus = App.Account.UserInfo.NetworkStatus.Offline;
 
         _net.Host.Advance(5.2f);

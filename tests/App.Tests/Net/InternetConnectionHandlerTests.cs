@@ -10,9 +10,9 @@ public sealed class InternetConnectionHandlerTests : IDisposable
     private const float Step = 0.1f;
     private const string NoInternet = "No internet connection! \n App is working in offline mode";
 
-    private readonly NetFixture _net = new(Step);
-    private readonly FakeProbe _probe;
     private readonly FakeReachability _reachability = new();
+    private readonly NetFixture _net;
+    private readonly FakeProbe _probe;
     private readonly List<(string Header, string Body)> _alerts = new();
     private readonly List<string> _journal = new();
     private readonly InternetConnectionHandler _monitor;
@@ -20,12 +20,12 @@ public sealed class InternetConnectionHandlerTests : IDisposable
 
     public InternetConnectionHandlerTests()
     {
+        _net = new NetFixture(Step, _reachability);
         _probe = new FakeProbe(_net.Loop);
-        PlatformServices.NetworkReachability = _reachability;
         ConnectivityChecker.ProbeURL = "https://probe.example/";
-        var interactions = new InternetInteractions();
+        var interactions = _net.Platform.Services.Interactions;
         interactions.interactableObjects.AddRange(new object?[] { new JournalListener("A", _journal), "not a listener", null, new JournalListener("B", _journal) });
-        _monitor = InternetConnectionHandler.Create(_net.Loop);
+        _monitor = InternetConnectionHandler.Create(_net.Platform.Services);
         _monitor.Probe = _probe.Start;
         _monitor.ShowErrorAlert = (header, body) => _alerts.Add((header, body));
         _monitor.DeactivateAlert = () => _deactivations++;
@@ -193,7 +193,7 @@ public sealed class InternetConnectionHandlerTests : IDisposable
     [Fact]
     public void Listeners_are_told_in_list_order_and_a_failing_one_does_not_silence_the_rest()
     {
-        var interactions = CustomBehaviour.FindLoaded<InternetInteractions>()!;
+        var interactions = _net.Platform.Services.Interactions;
         interactions.interactableObjects.Insert(1, new ThrowingListener());
 
         NextProbe(true);

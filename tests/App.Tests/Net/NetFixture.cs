@@ -1,25 +1,24 @@
-using PanelDiary.App.Net;
+using PanelDiary.App.Platform;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Headless;
 
 namespace PanelDiary.App.Tests.Net;
 
 /// <summary>
-/// A fresh platform (<see cref="PlatformFixture"/>) and a headless host on a virtual frame clock. The
-/// calendar clock (the fixture's fake time) moves only when a test advances it, so time-outs are
-/// reached exactly when the test says.
+/// A fresh app without an interface (<see cref="PlatformFixture"/>) whose headless host runs on a
+/// virtual frame clock. The calendar clock (the fixture's fake time) moves only when a test advances
+/// it, so time-outs are reached exactly when the test says.
 /// </summary>
 public sealed class NetFixture : IDisposable
 {
-    public NetFixture(float frameStep = 1f / 60)
+    public NetFixture(float frameStep = 1f / 60, INetworkReachability? reachability = null)
     {
-        Platform = new PlatformFixture();
-        ConnectivityChecker.ProbeURL = null;
-        Host = new HeadlessHost(Platform.Time, new HeadlessHostOptions { FrameStep = frameStep, AdvanceTimeWithFrames = false });
+        Platform = new PlatformFixture(new HeadlessHostOptions { FrameStep = frameStep, AdvanceTimeWithFrames = false },
+            options => options.NetworkReachability = reachability ?? options.NetworkReachability);
     }
 
     public PlatformFixture Platform { get; }
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => Platform.App.Host;
     public FrameLoop Loop => Host.Loop;
 
     public void RunFrame() => Host.RunFrame();
@@ -30,10 +29,5 @@ public sealed class NetFixture : IDisposable
     /// <summary>Runs frames until no request is outstanding and nothing is posted.</summary>
     public void RunUntilIdle() => RunUntil(() => Loop.PendingBackgroundWork == 0 && !Loop.HasPostedWork, "the requests in flight to finish");
 
-    public void Dispose()
-    {
-        ConnectivityChecker.ProbeURL = null;
-        Host.Dispose();
-        Platform.Dispose();
-    }
+    public void Dispose() => Platform.Dispose();
 }

@@ -1,6 +1,8 @@
 using PanelDiary.App.Account;
 using PanelDiary.App.Location;
+using Microsoft.Extensions.Time.Testing;
 using PanelDiary.App.Platform;
+using PanelDiary.Testing;
 
 namespace PanelDiary.App.Tests.Projects;
 
@@ -21,12 +23,9 @@ public class LocationServicesTests
     public void A_position_request_ends_in_exactly_one_callback_and_leaves_the_service_stopped(
         bool enabled, double? runsAfter, bool fails, string outcome, float atLeast)
     {
-        using var host = AppTestHost.Start();
-        PlatformServices.Reset();
-        PlatformServices.Time = host.Time;
-        var service = new ScriptedLocation(host.Time, enabled, runsAfter, fails);
-        PlatformServices.Location = service;
-        try
+        var time = new FakeTimeProvider(AppTestHost.DefaultNow);
+        var service = new ScriptedLocation(time, enabled, runsAfter, fails);
+        using var host = AppTestHost.Start(new TestAppOptions { Time = time, Location = service });
         {
             var results = new List<string>();
             var started = host.Loop.Time;
@@ -42,10 +41,6 @@ public class LocationServicesTests
             Assert.NotEqual(LocationServiceStatus.Running, service.Status);
             Assert.NotEqual(LocationServiceStatus.Initializing, service.Status);
         }
-        finally
-        {
-            PlatformServices.Reset();
-        }
     }
 
     [Theory]
@@ -58,7 +53,7 @@ public class LocationServicesTests
     public void The_position_setting_reads_latitude_longitude_and_optional_accuracies(string text, bool valid, float latitude, float longitude,
         float horizontalAccuracy)
     {
-        Assert.Equal(valid, ConfiguredLocationService.TryParse(text, TimeProvider.System, out var position));
+        Assert.Equal(valid, ConfiguredLocationService.TryParse(text, new FakeTimeProvider(), out var position));
         Assert.Equal((latitude, longitude, horizontalAccuracy), (position.latitude, position.longitude, position.horizontalAccuracy));
     }
 

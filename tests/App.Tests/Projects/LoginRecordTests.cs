@@ -93,9 +93,8 @@ public class LoginRecordTests(PanelServerFixture server) : IClassFixture<PanelSe
     public async Task A_login_record_the_server_refuses_sends_no_time_zone_and_starts_no_walk()
     {
         var (id, email) = await _accounts.NewRespondentAsync();
-        using var app = ProjectsApp.Start(server, id, email);
         // The server refuses a position off the globe.
-        PlatformServices.Location = new FixedLocation(new LocationInfo(0, 95, 0, 0, 1, 1));
+        using var app = ProjectsApp.Start(server, id, email, location: new FixedLocation(new LocationInfo(0, 95, 0, 0, 1, 1)));
 
         User.CurrentUser.UploadUserLog();
         app.Settle();

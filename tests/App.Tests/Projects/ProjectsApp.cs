@@ -2,6 +2,7 @@ using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
 using PanelDiary.App.Tests.Net;
+using PanelDiary.Testing;
 
 namespace PanelDiary.App.Tests.Projects;
 
@@ -14,18 +15,17 @@ public sealed class ProjectsApp : IDisposable
     public const string EnvName = "Local";
     public const int EnglishLanguageId = 1;
 
-    private ProjectsApp(AppTestHost host, string dataPath, RecordingHttp http)
+    private ProjectsApp(AppTestHost host, RecordingHttp http)
     {
         Host = host;
-        DataPath = dataPath;
         Http = http;
     }
 
     public AppTestHost Host { get; }
-    public string DataPath { get; }
+    public string DataPath => Host.DataPath;
     public RecordingHttp Http { get; }
-    public UserInfo Session => User.CurrentUser.UserInfo;
-    public OfflineAPICaller Offline => OfflineAPICaller.Instance;
+    public UserInfo Session => Host.Session;
+    public OfflineAPICaller Offline => Host.Services.Offline;
     public ProjectSelectionScreen Selection => Host.Screen<ProjectSelectionScreen>();
     public HomeScreen Home => Host.Screen<HomeScreen>();
 
@@ -36,30 +36,31 @@ public sealed class ProjectsApp : IDisposable
     }
 
     public static ProjectsApp Start(PanelServerFixture server, int respondentId, string email, TimeZoneInfo? localTimeZone = null,
-        DateTimeOffset? now = null, string? dataPath = null)
+        DateTimeOffset? now = null, string? dataPath = null, ILocationService? location = null)
     {
-        var config = AppTestHost.ShippedConfig with { DefaultScreen = null };
-        var host = AppTestHost.Start(config, now: now, localTimeZone: localTimeZone);
-        dataPath ??= Path.Combine(Path.GetTempPath(), "paneldiary-projects-" + Guid.NewGuid().ToString("N"));
         var http = new RecordingHttp();
-        PlatformServices.Reset();
-        PlatformServices.Time = host.Time;
-        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
-        PlatformServices.StoredSettings = new JsonFileStoredSettings(dataPath, host.Time);
-        PlatformServices.Http = http;
-        var env = new AvailableEnvs { name = EnvName, baseURL = server.BaseURL };
-        var settings = Settings.Create(new SettingsConfig
+        var host = AppTestHost.Start(new TestAppOptions
         {
-            availableEnvs = [env],
-            BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+            Interface = AppTestHost.ShippedConfig with { DefaultScreen = null },
+            Now = now ?? AppTestHost.DefaultNow,
+            LocalTimeZone = localTimeZone,
+            DataPath = dataPath,
+            Http = http,
+            Location = location,
+            Settings = new SettingsConfig
+            {
+                availableEnvs = [new AvailableEnvs { name = EnvName, baseURL = server.BaseURL }],
+                BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+            },
         });
-        EnvironmentSelectionScreen.UseEnvironment(settings, env);
-        PlatformServices.StoredSettings.SetInt(StoredKeys.RespondentId(EnvName), respondentId);
-        PlatformServices.StoredSettings.SetString(StoredKeys.EmailId(EnvName), email);
-        User.CurrentUser.UserInfo.OnLoadFromCache(email, respondentId);
+        var settings = host.Settings;
+        EnvironmentSelectionScreen.UseEnvironment(settings, settings.GetAvailableEnvs[0]);
+        host.Stored.SetInt(StoredKeys.RespondentId(EnvName), respondentId);
+        host.Stored.SetString(StoredKeys.EmailId(EnvName), email);
+        host.Session.OnLoadFromCache(email, respondentId);
         // English, as the splash screen's Continue leaves it.
-        PanelDiary.App.L10n.LocalizationManager.Instance.SetLanguageId(EnglishLanguageId);
-        return new ProjectsApp(host, dataPath, http);
+        host.Services.Labels.SetLanguageId(EnglishLanguageId);
+        return new ProjectsApp(host, http);
     }
 
     /// <summary>Shows project selection and lets its download (or file read) finish.</summary>
@@ -120,9 +121,6 @@ public sealed class ProjectsApp : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        PlatformServices.Reset();
         Http.Dispose();
-        try { Directory.Delete(DataPath, recursive: true); }
-        catch (DirectoryNotFoundException) { }
     }
 }

@@ -7,13 +7,7 @@ public class ColorPickerTests : IDisposable
 {
     private readonly LogRecorder _logs = new();
 
-    public ColorPickerTests() => CustomBehaviour.DestroyAllLoaded();
-
-    public void Dispose()
-    {
-        _logs.Dispose();
-        CustomBehaviour.DestroyAllLoaded();
-    }
+    public void Dispose() => _logs.Dispose();
 
     [Fact]
     public void A_code_listed_twice_is_reported_by_name_and_its_first_colour_wins()

@@ -1,4 +1,5 @@
 using PanelDiary.Engine;
+using PanelDiary.Testing;
 
 namespace PanelDiary.App.Tests.Shell;
 
@@ -6,17 +7,13 @@ public class SingletonBaseTests : IDisposable
 {
     private readonly LogRecorder _logs = new();
 
-    public SingletonBaseTests() => CustomBehaviour.DestroyAllLoaded();
-
-    public void Dispose()
-    {
-        _logs.Dispose();
-        CustomBehaviour.DestroyAllLoaded();
-    }
+    public void Dispose() => _logs.Dispose();
 
     [Fact]
     public void Without_a_loaded_component_Instance_is_unset_after_the_warning()
     {
+        using var app = TestApp.Start(new TestAppOptions { WithInterface = false });
+
         Assert.Null(ColorPicker.Instance);
         Assert.False(ColorPicker.HasInstance);
 
@@ -25,16 +22,36 @@ public class SingletonBaseTests : IDisposable
     }
 
     [Fact]
-    public void Instance_finds_the_loaded_component_keeps_it_and_forgets_it_when_destroyed()
+    public void Instance_finds_the_apps_component_and_forgets_it_when_destroyed()
     {
-        var picker = new ColorPicker([]);
+        using var app = TestApp.Start(new TestAppOptions { WithInterface = false });
+        var picker = app.Services.Register(new ColorPicker([]));
 
         Assert.Same(picker, ColorPicker.Instance);
         Assert.True(ColorPicker.HasInstance);
 
         picker.DestroyComponent();
-        var replacement = new ColorPicker([]);
+        Assert.Null(ColorPicker.Instance);
+        var replacement = app.Services.Register(new ColorPicker([]));
 
         Assert.Same(replacement, ColorPicker.Instance);
+    }
+
+    [Fact]
+    public void Two_apps_side_by_side_each_see_their_own_components()
+    {
+        using var first = TestApp.Start(new TestAppOptions { WithInterface = false });
+        var firstPicker = first.Services.Register(new ColorPicker([]));
+        using var second = TestApp.Start(new TestAppOptions { WithInterface = false });
+
+        // Outside a frame the app made last on this flow is current; inside a frame, the loop's own app.
+        Assert.Same(second.Services, AppServices.Current);
+        Assert.Null(ColorPicker.Instance);
+        ColorPicker? seenInFrame = null;
+        first.Loop.Post(() => seenInFrame = ColorPicker.Instance);
+        first.Host.Step();
+
+        Assert.Same(firstPicker, seenInFrame);
+        Assert.NotSame(first.Services.User, second.Services.User);
     }
 }

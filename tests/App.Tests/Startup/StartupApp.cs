@@ -1,6 +1,7 @@
 using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
 using PanelDiary.Engine.Input;
+using PanelDiary.Testing;
 using UIFramework;
 
 namespace PanelDiary.App.Tests.Startup;
@@ -14,20 +15,17 @@ public sealed class StartupApp : IDisposable
 {
     private readonly List<InputEvent> _dialogInput = new();
 
-    private StartupApp(AppTestHost host, string dataPath, GrantedPermissions permissions, Settings settings)
+    private StartupApp(GrantedPermissions permissions)
     {
-        Host = host;
-        DataPath = dataPath;
         Permissions = permissions;
-        Settings = settings;
     }
 
-    public AppTestHost Host { get; }
-    public string DataPath { get; }
+    public AppTestHost Host { get; private set; } = null!;
+    public string DataPath => Host.DataPath;
     public GrantedPermissions Permissions { get; }
-    public Settings Settings { get; }
-    public IStoredSettings Stored => PlatformServices.StoredSettings;
-    public UserInfo Session => User.CurrentUser.UserInfo;
+    public Settings Settings => Host.Settings;
+    public IStoredSettings Stored => Host.Stored;
+    public UserInfo Session => Host.Session;
     public ScreenBase? CurrentScreen => Host.Screens.CurrentScreen;
 
     /// <summary>
@@ -37,23 +35,20 @@ public sealed class StartupApp : IDisposable
     public static StartupApp Start(IReadOnlyList<AvailableEnvs> envs, bool environmentSpecific = false, int selectedEnv = 0,
         Action<StartupApp>? prepare = null, BuildConfig? buildConfig = null)
     {
-        var host = AppTestHost.Start();
-        var dataPath = Path.Combine(Path.GetTempPath(), "paneldiary-startup-" + Guid.NewGuid().ToString("N"));
-        PlatformServices.Reset();
-        PlatformServices.Time = host.Time;
-        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
-        PlatformServices.StoredSettings = new JsonFileStoredSettings(dataPath, host.Time);
         StartupApp? app = null;
         var permissions = new GrantedPermissions(e => app!._dialogInput.Add(e));
-        PlatformServices.Permissions = permissions;
-        var settings = Settings.Create(new SettingsConfig
+        app = new StartupApp(permissions);
+        app.Host = AppTestHost.Start(new TestAppOptions
         {
-            availableEnvs = envs,
-            IsEnvironmentSpecific = environmentSpecific,
-            SelectedEnv = selectedEnv,
-            BuildConfig = buildConfig ?? new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+            Permissions = permissions,
+            Settings = new SettingsConfig
+            {
+                availableEnvs = envs,
+                IsEnvironmentSpecific = environmentSpecific,
+                SelectedEnv = selectedEnv,
+                BuildConfig = buildConfig ?? new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+            },
         });
-        app = new StartupApp(host, dataPath, permissions, settings);
         prepare?.Invoke(app);
         return app;
     }
@@ -106,11 +101,5 @@ public sealed class StartupApp : IDisposable
 
     public int LogCount(string message) => Host.Logs.Count(l => l.Message == message);
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        PlatformServices.Reset();
-        try { Directory.Delete(DataPath, recursive: true); }
-        catch (DirectoryNotFoundException) { }
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -2,13 +2,15 @@ using Microsoft.Extensions.Time.Testing;
 using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
 using PanelDiary.Engine;
+using PanelDiary.Engine.Headless;
+using PanelDiary.Testing;
 
 namespace PanelDiary.App.Tests;
 
 /// <summary>
-/// A fresh platform per test: a temporary data folder, stored settings in it, a fake clock in a fixed
-/// +02:00 zone, the Settings component with environment "Dev" active, and the log lines. Disposing
-/// destroys every component and removes the folder.
+/// A fresh app without an interface per test, from the shared builder: a temporary data folder, stored
+/// settings in it, a fake clock in a fixed +02:00 zone, environments "Dev" (active) and "Live", and the
+/// log lines of this test. Disposing destroys the app and removes the folder.
 /// </summary>
 public sealed class PlatformFixture : IDisposable
 {
@@ -17,37 +19,38 @@ public sealed class PlatformFixture : IDisposable
 
     private readonly List<(string Text, LogType Type)> _logs = new();
 
-    public PlatformFixture()
+    /// <summary>The log lines of this test so far, as recorded (lock it to read while work runs).</summary>
+    public List<(string Text, LogType Type)> Logs => _logs;
+    private readonly IDisposable _logSubscription;
+    private readonly HeadlessHostOptions? _hostOptions;
+    private readonly Action<TestAppOptions>? _configure;
+
+    /// <param name="configure">Changes the app's options (a fake platform service) for every start, restarts too.</param>
+    public PlatformFixture(HeadlessHostOptions? hostOptions = null, Action<TestAppOptions>? configure = null)
     {
-        CustomBehaviour.DestroyAllLoaded();
+        _hostOptions = hostOptions;
+        _configure = configure;
         DataPath = Path.Combine(Path.GetTempPath(), "paneldiary-test-" + Guid.NewGuid().ToString("N"));
-        Time = new FakeTimeProvider(Start);
-        Time.SetLocalTimeZone(Zone);
-        PlatformServices.Time = Time;
-        PlatformServices.DataFolder = new LocalDataFolder(DataPath);
-        StoredSettings = new JsonFileStoredSettings(DataPath, Time);
-        PlatformServices.StoredSettings = StoredSettings;
-        Settings = Settings.Create(new SettingsConfig
-        {
-            availableEnvs = new[]
-            {
-                new AvailableEnvs { name = "Dev", baseURL = "http://127.0.0.1:5080/" },
-                new AvailableEnvs { name = "Live", baseURL = "https://panel.invalid/" },
-            },
-        });
-        UseEnvironment("Dev");
-        Debug.MessageReceived += _OnLog;
+        _logSubscription = Debug.ListenOnThisFlow(_OnLog);
+        App = _StartApp(Start);
     }
 
+    public TestApp App { get; private set; }
     public string DataPath { get; }
-    public FakeTimeProvider Time { get; }
-    public JsonFileStoredSettings StoredSettings { get; private set; }
-    public Settings Settings { get; }
-    public UserInfo Session => User.CurrentUser.UserInfo;
+    public FakeTimeProvider Time => App.Time;
+    public JsonFileStoredSettings StoredSettings => App.StoredSettings;
+    public Settings Settings => App.Settings;
+    public UserInfo Session => App.Session;
+    public AppServices Services => App.Services;
 
     public IReadOnlyList<string> LogTexts
     {
         get { lock (_logs) return _logs.Select(l => l.Text).ToList(); }
+    }
+
+    public IReadOnlyList<LogType> LogTypes
+    {
+        get { lock (_logs) return _logs.Select(l => l.Type).ToList(); }
     }
 
     public IReadOnlyList<string> ErrorTexts
@@ -57,11 +60,15 @@ public sealed class PlatformFixture : IDisposable
 
     public void UseEnvironment(string name) => Settings.ActiveEndPoint = Settings.GetAvailableEnvs.Single(e => e.name == name);
 
-    /// <summary>A new stored-settings instance over the same file, as after a restart.</summary>
+    /// <summary>
+    /// A restart: the app is made again on the same data folder, at the same calendar time, with
+    /// environment "Dev" active; returns its stored settings, read from the file.
+    /// </summary>
     public JsonFileStoredSettings RestartStoredSettings()
     {
-        StoredSettings = new JsonFileStoredSettings(DataPath, Time);
-        PlatformServices.StoredSettings = StoredSettings;
+        var now = Time.GetUtcNow();
+        App.Dispose();
+        App = _StartApp(now);
         return StoredSettings;
     }
 
@@ -76,6 +83,29 @@ public sealed class PlatformFixture : IDisposable
                 .OrderBy(f => f, StringComparer.Ordinal).ToList()
             : new List<string>();
 
+    private TestApp _StartApp(DateTimeOffset now)
+    {
+        var options = new TestAppOptions
+        {
+            Now = now,
+            LocalTimeZone = Zone,
+            DataPath = DataPath,
+            WithInterface = false,
+            HostOptions = _hostOptions ?? new HeadlessHostOptions(),
+            Settings = new SettingsConfig
+            {
+                availableEnvs = new[]
+                {
+                    new AvailableEnvs { name = "Dev", baseURL = "http://127.0.0.1:5080/" },
+                    new AvailableEnvs { name = "Live", baseURL = "https://panel.invalid/" },
+                },
+            },
+            ActiveEnvironment = "Dev",
+        };
+        _configure?.Invoke(options);
+        return TestApp.Start(options);
+    }
+
     private void _OnLog(string text, string stackTrace, LogType type)
     {
         lock (_logs) _logs.Add((text, type));
@@ -83,9 +113,8 @@ public sealed class PlatformFixture : IDisposable
 
     public void Dispose()
     {
-        Debug.MessageReceived -= _OnLog;
-        CustomBehaviour.DestroyAllLoaded();
-        PlatformServices.Reset();
+        _logSubscription.Dispose();
+        App.Dispose();
         try { Directory.Delete(DataPath, recursive: true); }
         catch (DirectoryNotFoundException) { }
     }

@@ -28,6 +28,9 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("paneldiary-journey-");
     private PanelServer _server = null!;
 
+    // Calendar time of the app in these journeys; the server keeps its own clock.
+    private static readonly DateTimeOffset JourneyStart = new(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
+
     public async Task InitializeAsync() =>
         _server = await PanelServer.StartAsync(new PanelServerOptions
         {
@@ -39,8 +42,6 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
 
     public async Task DisposeAsync()
     {
-        CustomBehaviour.DestroyAllLoaded();
-        PlatformServices.Reset();
         await _server.DisposeAsync();
         try { _dir.Delete(recursive: true); }
         catch (IOException) { }
@@ -69,11 +70,11 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
     [Fact]
     public void The_demo_respondent_signs_in_chooses_the_diary_lands_home_and_signs_out()
     {
-        var time = new FakeTimeProvider(TimeProvider.System.GetUtcNow());
+        var time = new FakeTimeProvider(JourneyStart);
         using var host = new HeadlessHost(time);
         var settingsFile = SettingsFile();
         var data = Path.Combine(_dir.FullName, "app");
-        using var app = DesktopApp.Start(host.Loop, data, settingsFile, SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), time, _ => { });
+        using var app = DesktopApp.Start(host.Loop, data, settingsFile, SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), _ => { });
 
         // The welcome screen waits 3 s, then the environment screen offers the configured environments.
         host.Advance(3.2f);
@@ -131,13 +132,13 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
     public void A_new_respondent_registers_validates_the_mailed_password_and_a_restart_opens_project_selection()
     {
         const string email = "newcomer@example.com";
-        var time = new FakeTimeProvider(TimeProvider.System.GetUtcNow());
+        var time = new FakeTimeProvider(JourneyStart);
         var settingsFile = SettingsFile();
         var config = SettingsConfigLoader.Load(File.ReadAllText(settingsFile));
         var data = Path.Combine(_dir.FullName, "app");
 
         using (var host = new HeadlessHost(time))
-        using (DesktopApp.Start(host.Loop, data, settingsFile, config, time, _ => { }))
+        using (DesktopApp.Start(host.Loop, data, settingsFile, config, _ => { }))
         {
             PassStartScreens(host);
             host.WaitUntilVisible(SignInScreen.RegisterButtonName);
@@ -157,18 +158,16 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
             host.WaitUntil(() => host.IsVisible(ProjectSelectionScreen.ProjectListName), what: "project selection");
             Assert.Equal(1, ServerCount($"SELECT is_verified FROM respondents WHERE email = '{email}'"));
         }
-        CustomBehaviour.DestroyAllLoaded();
-        PlatformServices.Reset();
 
         // A restart on the same data folder: the stored respondent goes straight to project selection.
         using (var host = new HeadlessHost(time))
-        using (DesktopApp.Start(host.Loop, data, settingsFile, config, time, _ => { }))
+        using (var app = DesktopApp.Start(host.Loop, data, settingsFile, config, _ => { }))
         {
             PassStartScreens(host);
             host.WaitUntil(() => host.IsVisible(ProjectSelectionScreen.ProjectListName)
                 && host.Find<Dropdown>(ProjectSelectionScreen.ProjectListName).Options.Count > 0, what: "the restored respondent's projects");
             Assert.False(host.IsVisible(SignInScreen.EmailFieldName));
-            Assert.Equal(email, User.CurrentUser.UserInfo.MaiId);
+            Assert.Equal(email, app.Services.Session.MaiId);
         }
     }
 }

@@ -1,0 +1,48 @@
+using PanelDiary.Engine;
+using UIFramework;
+
+namespace PanelDiary.App;
+
+/// <summary>
+/// The navigation layer: the one place that opens and closes screens and shows the alerts. Coordinators
+/// report what happened; the screens and this layer decide what the respondent sees next. Screens are
+/// named by type, so a renamed screen fails the build instead of a look-up at run time.
+/// </summary>
+public sealed class Navigator
+{
+    public Navigator(ScreenFactory screens, PopupFactory popups)
+    {
+        Screens = screens ?? throw new ArgumentNullException(nameof(screens));
+        Popups = popups ?? throw new ArgumentNullException(nameof(popups));
+    }
+
+    public ScreenFactory Screens { get; }
+    public PopupFactory Popups { get; }
+
+    /// <summary>The registered screen of type <typeparamref name="T"/>, or null.</summary>
+    public T? Screen<T>() where T : ScreenBase => Screens.GetPanel<T>();
+
+    /// <summary>True when the registered screen of type <typeparamref name="T"/> is shown.</summary>
+    public bool IsShown<T>() where T : ScreenBase => Screens.GetPanel<T>() is { IsActive: true };
+
+    /// <summary>Shows the screen of type <typeparamref name="T"/> (an error is logged when it is not registered).</summary>
+    public T? Open<T>() where T : ScreenBase => Screens.Activate<T>();
+
+    /// <summary>Hides the screen of type <typeparamref name="T"/> when it is shown.</summary>
+    public void Close<T>(bool canReturnToThisScreen = false) where T : ScreenBase
+    {
+        if (IsShown<T>()) Screens.Deactivate<T>(canReturnToThisScreen);
+    }
+
+    /// <summary>Shows the one-button alert; logs the text when the interface has none.</summary>
+    public void Alert(string header, string body, MessageType type, Action? onClose = null)
+    {
+        var alert = Popups.GetPanel<AlertMessageOne>();
+        if (alert == null)
+        {
+            Debug.LogError("No alert to show \"" + header + ": " + body + "\" on.");
+            return;
+        }
+        alert.ShowPopUp(header, body, type, onClose);
+    }
+}

@@ -1,0 +1,21 @@
+namespace PanelDiary.App.Platform;
+
+/// <summary>
+/// The platform services of one app: what the device offers, each behind its interface. The program
+/// (or a test) makes every one of them; nothing here makes itself on first use.
+/// </summary>
+public sealed class DeviceServices
+{
+    public required IStoredSettings StoredSettings { get; init; }
+    public required IDataFolder DataFolder { get; init; }
+    public required IHttpClientProvider Http { get; init; }
+    public required INetworkReachability NetworkReachability { get; init; }
+    public required IPermissions Permissions { get; init; }
+    public required ILocationService Location { get; init; }
+
+    /// <summary>The operating system description sent with sign-in and registration.</summary>
+    public required string OperatingSystem { get; init; }
+
+    /// <summary>The push messaging service; null where the platform has none (no messages, no token).</summary>
+    public IPushMessaging? Push { get; init; }
+}
