@@ -28,7 +28,6 @@ public class SignInScreen : ScreenBase
     public const string PasswordIconName = "Img-PwdVisibility";
 
     /// <summary>Type name of the registration screen, which is looked up in the registry by name.</summary>
-    public const string RegistrationScreenName = "RegistrationScreen";
 
     public const string TitleText = "Sign in";
     public const string IntroText = "Let's get started";
@@ -229,11 +228,11 @@ public class SignInScreen : ScreenBase
 
     private void _OpenRegistration()
     {
-        var screens = ScreenFactory.Instance!;
-        var registration = screens.AllPanels.FirstOrDefault(p => p.GetType().Name == RegistrationScreenName);
+        var screens = Services.Screens!;
+        var registration = screens.GetPanel<RegistrationScreen>();
         if (registration == null)
         {
-            Debug.LogError("Screen " + RegistrationScreenName + " is not registered: registration cannot be opened");
+            Debug.LogError("Screen " + nameof(RegistrationScreen) + " is not registered: registration cannot be opened");
             return;
         }
         screens.Activate(registration);

@@ -24,7 +24,6 @@ public class TopNavigationPanel : ScreenBase
     public const string BackText = "Back";
 
     /// <summary>Type name of the questionnaire screen that a tab press closes.</summary>
-    public const string SurveyScreenName = "SurveyScreen";
 
     public const float BarHeight = 64;
     private const float IndicatorHeight = 3;
@@ -146,12 +145,15 @@ public class TopNavigationPanel : ScreenBase
     }
 
     // A questionnaire left open under the tabs is closed with the items it generated.
-    private static void _CloseQuestionnaire()
+    private void _CloseQuestionnaire()
     {
-        var survey = PanelCalls.FindScreen(SurveyScreenName);
-        if (survey is not { IsActive: true }) return;
-        PanelCalls.Call(survey, "_DestroyGeneratedItems");
-        ScreenFactory.Instance!.Deactivate(survey);
+        var screens = Services.Screens!;
+        foreach (var panel in screens.AllPanels)
+        {
+            if (panel is not ISurveyScreen survey || !panel.IsActive) continue;
+            survey._DestroyGeneratedItems();
+            screens.Deactivate(panel);
+        }
     }
 
     private void BuildLayout()

@@ -203,7 +203,7 @@ public class HomeScreenTests
     }
 
     /// <summary>A questionnaire screen that generated question items, as the survey run does.</summary>
-    public sealed class SurveyScreen : ScreenBase
+    public sealed class SurveyScreen : ScreenBase, ISurveyScreen
     {
         public SurveyScreen() : base(nameof(SurveyScreen))
         {
