@@ -28,9 +28,12 @@ internal sealed class DesktopApp : IDisposable
     public static DesktopApp Start(FrameLoop loop, string dataPath, string settingsFile, SettingsConfig settingsConfig,
         TimeProvider time, Action<InputEvent> postInput)
     {
-        var storedSettings = new JsonFileStoredSettings(dataPath, time);
+        var dataFolder = new LocalDataFolder(dataPath);
+        // Before anything reads the folder: what a crash cut short is not a file of the app.
+        AtomicFile.RemoveLeftoverTempFiles(dataFolder);
+        var storedSettings = new JsonFileStoredSettings(dataFolder, time);
         PlatformServices.Time = time;
-        PlatformServices.DataFolder = new LocalDataFolder(dataPath);
+        PlatformServices.DataFolder = dataFolder;
         PlatformServices.StoredSettings = storedSettings;
         PlatformServices.Permissions = new GrantedPermissions(postInput);
         Settings.Create(settingsConfig);
