@@ -241,7 +241,8 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         if (loc == null) throw new ArgumentException("Store location is null (an unknown store key?).", nameof(loc));
         if (loc.IndexOf('\0') < 0 && System.IO.Path.IsPathRooted(loc))
             throw new ArgumentException("Store location \"" + loc + "\" must be relative to the store folder.", nameof(loc));
-        var segments = loc.Split('/', '\\');
+        // Only "/" separates: a backslash is a character that no store name holds, on every platform.
+        var segments = loc.Split('/');
         var count = segments.Length > 1 && segments[^1].Length == 0 ? segments.Length - 1 : segments.Length;
         for (var i = 0; i < count; i++)
         {

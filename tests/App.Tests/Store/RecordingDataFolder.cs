@@ -84,7 +84,7 @@ public sealed partial class RecordingDataFolder : IDataFolder
 
     private string _Relative(string path)
     {
-        var relative = System.IO.Path.GetRelativePath(_inner.Path, _inner.FullPath(path)).Replace('\\', '/');
+        var relative = System.IO.Path.GetRelativePath(_inner.Path, _inner.FullPath(path)).Replace('\\', '/').TrimEnd('/');
         return _uniquePart().Replace(relative, ".*.tmp");
     }
 
