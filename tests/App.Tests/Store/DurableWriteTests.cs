@@ -117,6 +117,29 @@ public sealed class DurableWriteTests : IDisposable
         Assert.Throws<DirectoryNotFoundException>(() => local.FlushFolder("absent"));
     }
 
+    /// <summary>A fact that needs Linux's procfs, whose folders refuse fsync.</summary>
+    public sealed class ProcfsFactAttribute : FactAttribute
+    {
+        public ProcfsFactAttribute()
+        {
+            if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self")) Skip = "needs Linux's /proc, whose folders refuse fsync";
+        }
+    }
+
+    [ProcfsFact]
+    public void A_folder_the_platform_refuses_to_sync_is_logged_once_and_does_not_fail_the_write()
+    {
+        var proc = new LocalDataFolder("/proc/self");
+
+        proc.FlushFolder("/proc/self");
+        proc.FlushFolder("/proc/self");
+
+        Assert.False(proc.FolderSyncWorks);
+        var warning = Assert.Single(_platform.LogTexts, l => l.StartsWith("Folder sync", StringComparison.Ordinal));
+        Assert.Equal("Folder sync is not available in /proc/self: fsync of /proc/self failed with errno 22. Files are still written "
+            + "atomically, but a rename may be lost on a power cut.", warning);
+    }
+
     [Fact]
     public void Temporary_files_left_by_a_crash_are_removed_at_start_and_nothing_else()
     {
