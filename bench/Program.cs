@@ -16,10 +16,12 @@ public static class Program
                 return await ServerBench.RunAsync(rest);
             case "projects":
                 return ProjectsBench.Run(rest);
+            case "save":
+                return SaveBench.Run(rest);
             case "rest":
                 return await RestClientBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, save");
                 return 2;
         }
     }

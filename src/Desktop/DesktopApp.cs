@@ -33,8 +33,10 @@ internal sealed class DesktopApp : IDisposable
         Action<InputEvent> postInput)
     {
         var time = loop.TimeProvider;
-        var storedSettings = new JsonFileStoredSettings(dataPath, time);
         var dataFolder = new LocalDataFolder(dataPath);
+        // Before anything reads the folder: what a crash cut short is not a file of the app.
+        AtomicFile.RemoveLeftoverTempFiles(dataFolder);
+        var storedSettings = new JsonFileStoredSettings(dataFolder, time);
         AppServices? services = null;
         var push = new DesktopPushMessaging(loop, storedSettings, dataFolder,
             () => services == null ? null : DesktopPushMessaging.ActiveEnvironmentAddress(services));

@@ -64,8 +64,8 @@ public sealed class TestApp : IDisposable
         DesktopPushMessaging? push = null;
         try
         {
-            var dataFolder = new LocalDataFolder(dataPath);
-            var stored = new JsonFileStoredSettings(dataPath, time);
+            var dataFolder = options.DataFolder?.Invoke(dataPath) ?? new LocalDataFolder(dataPath);
+            var stored = new JsonFileStoredSettings(dataFolder, time);
             options.Prepare?.Invoke(stored);
             if (options.DesktopPush)
                 push = new DesktopPushMessaging(host.Loop, stored, dataFolder,

@@ -28,6 +28,9 @@ public sealed class TestAppOptions
     /// <summary>The data folder; null makes a fresh temporary one that is removed with the app.</summary>
     public string? DataPath { get; set; }
 
+    /// <summary>Makes the data folder over its path; the real local folder unless set (a recording wrapper, say).</summary>
+    public Func<string, IDataFolder>? DataFolder { get; set; }
+
     /// <summary>The configured environments; one, "Local", where nothing answers, unless set.</summary>
     public SettingsConfig Settings { get; set; } = new()
     {

@@ -52,26 +52,33 @@ public static class ConnectivityChecker
 
     private static async Task _RunAsync(FrameLoop loop, string target, Action<bool> result)
     {
-        var reachable = await _ProbeAsync(target).ConfigureAwait(false);
-        loop.Post(() => result(reachable));
+        var (reachable, failure) = await _ProbeAsync(target).ConfigureAwait(false);
+        loop.Post(() =>
+        {
+            // Logged on the frame loop, like every other line, once per probe.
+            if (failure != null) Debug.LogWarning(failure);
+            result(reachable);
+        });
     }
 
-    private static async Task<bool> _ProbeAsync(string target)
+    private static async Task<(bool Reachable, string? Failure)> _ProbeAsync(string target)
     {
         var timeout = TimeSpan.FromSeconds(TimeoutSeconds);
+        using var limit = new CancellationTokenSource(timeout, PlatformServices.Time);
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Head, target);
             message.Options.Set(HttpClientProvider.ConnectTimeoutOption, timeout);
-            using var limit = new CancellationTokenSource(timeout, PlatformServices.Time);
             using var response = await PlatformServices.Http.Client
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
-            return response.StatusCode == HttpStatusCode.OK;
+            return (response.StatusCode == HttpStatusCode.OK, null);
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Any failure to get a reply (time-out, refused connection, bad address) is "not reachable".
-            return false;
+            var timedOut = limit.IsCancellationRequested ? ", no reply within " + TimeoutSeconds + " s" : "";
+            return (false, "Internet probe HEAD " + target + " failed (" + e.GetType().Name + ": " + e.Message + timedOut
+                + "); counted as offline.");
         }
     }
 }

@@ -26,6 +26,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
 
     private readonly FrameLoop _loop;
     private readonly IStoredSettings _store;
+    private readonly IDataFolder _folder;
     private readonly string _dataFolder;
     private readonly Func<string?> _serverAddress;
     private Coroutine? _polling;
@@ -42,6 +43,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
         _loop = loop ?? throw new ArgumentNullException(nameof(loop));
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _serverAddress = serverAddress ?? throw new ArgumentNullException(nameof(serverAddress));
+        _folder = dataFolder;
         _dataFolder = dataFolder.Path;
         PollSeconds = pollSeconds;
     }
@@ -242,7 +244,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
             {
                 try
                 {
-                    var moved = Quarantine.MoveAside(_dataFolder, file, PlatformServices.Time);
+                    var moved = Quarantine.MoveAside(_folder, file, PlatformServices.Time);
                     Debug.LogError("The push inbox file " + Path.GetFileName(file) + " is not a message (" + e.Message + "); moved to " + moved);
                 }
                 catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)

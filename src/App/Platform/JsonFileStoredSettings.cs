@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using PanelDiary.Engine;
 
@@ -6,7 +7,9 @@ namespace PanelDiary.App.Platform;
 /// <summary>
 /// Stored settings kept in one JSON object file (by default &lt;data&gt;/settings.json): integers as JSON
 /// numbers, texts as JSON strings. Every change is written at once with an atomic replace. A file that
-/// cannot be read is moved to the quarantine folder, logged, and the settings start empty.
+/// cannot be read (not JSON, not UTF-8, text that is not valid Unicode, a read error) is moved to the
+/// quarantine folder, logged, and the settings start empty: the program always starts. A text holding a
+/// lone surrogate is kept with U+FFFD in its place, the same before and after a restart.
 /// </summary>
 public sealed class JsonFileStoredSettings : IStoredSettings
 {
@@ -14,15 +17,20 @@ public sealed class JsonFileStoredSettings : IStoredSettings
 
     private readonly object _gate = new();
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
-    private readonly string _dataFolder;
+    private readonly IDataFolder _folder;
     private readonly TimeProvider _time;
 
+    /// <summary>Settings in <paramref name="fileName"/> of the local folder <paramref name="dataFolder"/>, created when missing.</summary>
     public JsonFileStoredSettings(string dataFolder, TimeProvider time, string fileName = DefaultFileName)
+        : this(new LocalDataFolder(dataFolder), time, fileName)
     {
-        _dataFolder = Path.GetFullPath(dataFolder);
+    }
+
+    public JsonFileStoredSettings(IDataFolder folder, TimeProvider time, string fileName = DefaultFileName)
+    {
+        _folder = folder ?? throw new ArgumentNullException(nameof(folder));
         _time = time ?? throw new ArgumentNullException(nameof(time));
-        Directory.CreateDirectory(_dataFolder);
-        FilePath = Path.Combine(_dataFolder, fileName);
+        FilePath = _folder.FullPath(fileName);
         _Load();
     }
 
@@ -47,7 +55,7 @@ public sealed class JsonFileStoredSettings : IStoredSettings
     public void SetInt(string key, int value) => _Change(key, value);
 
     public void SetString(string key, string value) =>
-        _Change(key, value ?? throw new ArgumentNullException(nameof(value), "Stored setting " + key + " cannot be set to null."));
+        _Change(key, _WellFormed(value ?? throw new ArgumentNullException(nameof(value), "Stored setting " + key + " cannot be set to null.")));
 
     public void DeleteKey(string key)
     {
@@ -76,7 +84,7 @@ public sealed class JsonFileStoredSettings : IStoredSettings
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            _values[key] = value;
+            _values[_WellFormed(key)] = value;
             _Write();
         }
     }
@@ -95,34 +103,72 @@ public sealed class JsonFileStoredSettings : IStoredSettings
             writer.WriteEndObject();
         }
         var bytes = buffer.ToArray();
-        AtomicFile.Write(FilePath, s => s.Write(bytes, 0, bytes.Length));
+        AtomicFile.Write(_folder, FilePath, s => s.Write(bytes, 0, bytes.Length));
     }
 
     private void _Load()
     {
-        if (!File.Exists(FilePath)) return;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+            if (!_folder.FileExists(FilePath)) return;
+            // Strict UTF-8 (a byte-order mark is skipped): bytes that are not UTF-8 make the file unreadable.
+            using var doc = JsonDocument.Parse(_folder.ReadAllText(FilePath));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
                 throw new JsonException("the file does not hold a JSON object");
             var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
             foreach (var member in doc.RootElement.EnumerateObject())
             {
-                loaded[member.Name] = member.Value.ValueKind switch
+                var name = _Text(() => member.Name, "a setting's name");
+                loaded[name] = member.Value.ValueKind switch
                 {
-                    JsonValueKind.String => member.Value.GetString()!,
+                    JsonValueKind.String => _Text(() => member.Value.GetString()!, "setting " + name),
                     JsonValueKind.Number when member.Value.TryGetInt32(out var i) => i,
-                    _ => throw new JsonException("setting " + member.Name + " is neither a text nor a 32-bit integer"),
+                    _ => throw new JsonException("setting " + name + " is neither a text nor a 32-bit integer"),
                 };
             }
             foreach (var (k, v) in loaded) _values[k] = v;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or DecoderFallbackException or IOException or UnauthorizedAccessException)
         {
-            var movedTo = Quarantine.MoveAside(_dataFolder, FilePath, _time);
-            Debug.LogError("Stored settings file " + FilePath + " could not be read (" + e.Message + "); moved to "
+            _MoveAside(e);
+        }
+    }
+
+    private void _MoveAside(Exception reason)
+    {
+        var why = reason is DecoderFallbackException ? "it is not UTF-8 text: " + reason.Message : reason.Message;
+        try
+        {
+            var movedTo = Quarantine.MoveAside(_folder, FilePath, _time);
+            Debug.LogError("Stored settings file " + FilePath + " could not be read (" + why + "); moved to "
                 + movedTo + " and starting with empty settings.");
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("Stored settings file " + FilePath + " could not be read (" + why + ") nor moved to the "
+                + Quarantine.FolderName + " folder (" + e.Message + "); starting with empty settings.");
+        }
+    }
+
+    // JSON escapes can name a lone surrogate ("\ud800"), which the reader refuses to turn into a string.
+    private static string _Text(Func<string> read, string what)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException(what + " is not valid Unicode text (" + e.Message + ")", e);
+        }
+    }
+
+    // The JSON writer puts U+FFFD for a lone surrogate; doing it here keeps memory and file alike.
+    private static string _WellFormed(string text)
+    {
+        foreach (var c in text)
+            if (char.IsSurrogate(c))
+                return Encoding.UTF8.GetString(Encoding.UTF8.GetBytes(text));
+        return text;
     }
 }

@@ -10,22 +10,21 @@ public static class Quarantine
 {
     public const string FolderName = "Quarantine";
 
-    /// <summary>Moves <paramref name="filePath"/> aside and returns where it now lies.</summary>
-    public static string MoveAside(string dataFolder, string filePath, TimeProvider time)
+    /// <summary>Moves <paramref name="filePath"/> (a path in <paramref name="folder"/>) aside and returns where it now lies.</summary>
+    public static string MoveAside(IDataFolder folder, string filePath, TimeProvider time)
     {
-        var data = Path.GetFullPath(dataFolder);
-        var file = Path.GetFullPath(filePath);
-        var relative = Path.GetRelativePath(data, file);
-        if (relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
-            relative = Path.GetFileName(file);
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(time);
+        var file = folder.FullPath(filePath);
+        var relative = Path.GetRelativePath(folder.Path, file);
 
         var stamp = time.GetUtcNow().ToString("yyyyMMdd'T'HHmmssfff", CultureInfo.InvariantCulture);
-        var target = Path.Combine(data, FolderName, relative + "." + stamp);
-        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        var target = Path.Combine(folder.Path, FolderName, relative + "." + stamp);
+        folder.CreateFolder(Path.GetDirectoryName(target)!);
         var candidate = target;
-        for (var n = 1; File.Exists(candidate) || Directory.Exists(candidate); n++)
+        for (var n = 1; folder.FileExists(candidate) || folder.FolderExists(candidate); n++)
             candidate = target + "-" + n.ToString(CultureInfo.InvariantCulture);
-        File.Move(file, candidate);
+        folder.MoveFile(file, candidate, overwrite: false);
         return candidate;
     }
 }

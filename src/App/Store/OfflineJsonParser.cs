@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
@@ -11,8 +12,10 @@ namespace PanelDiary.App.Store;
 /// relative to a base folder taken, at each call, from the signed-in respondent and, where asked, the
 /// active project: &lt;data&gt;/Resources, &lt;data&gt;/Resources/&lt;respondentId&gt; or
 /// &lt;data&gt;/Resources/&lt;respondentId&gt;/&lt;projectId&gt;. Writes replace files atomically; a file that
-/// cannot be parsed is moved to &lt;data&gt;/Quarantine and reported through the failure callback.
-/// Everything is synchronous: callbacks have run when a call returns.
+/// cannot be parsed (or is not UTF-8 text) is moved to &lt;data&gt;/Quarantine and reported through the
+/// failure callback. Every file is reached through <see cref="PlatformServices.DataFolder"/>. Store names,
+/// file names and the parts of a location are plain names: a letter, digit or underscore first, no
+/// separator, no NUL. Everything is synchronous: callbacks have run when a call returns.
 /// </summary>
 public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
 {
@@ -85,7 +88,8 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         }
         Debug.Log("<color=white> " + path + " </color>");
 
-        if (!File.Exists(path))
+        var folder = PlatformServices.DataFolder;
+        if (!folder.FileExists(path))
         {
             var message = "File not found: " + path;
             Debug.LogError(message);
@@ -96,11 +100,17 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         T? result;
         try
         {
-            result = StoreJson.Deserialize<T>(File.ReadAllText(path));
+            result = StoreJson.Deserialize<T>(folder.ReadAllText(path));
         }
         catch (JsonException e)
         {
             failure(_QuarantineUnreadable(path, e.Message));
+            return;
+        }
+        catch (DecoderFallbackException e)
+        {
+            // Decoding would have replaced the bad bytes and a later save would have made that final.
+            failure(_QuarantineUnreadable(path, "not UTF-8 text: " + e.Message));
             return;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -132,20 +142,20 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     /// <summary>Names (with extension) of the ".txt" files in the folder; empty when it does not exist.</summary>
     public List<string> _GetAllFiles(string loc, bool readFromRespondentFolder, bool readFromProjectFolder)
     {
-        var folder = _GetLocation(loc, readFromRespondentFolder, readFromProjectFolder);
+        var path = _GetLocation(loc, readFromRespondentFolder, readFromProjectFolder);
+        var folder = PlatformServices.DataFolder;
         var names = new List<string>();
-        if (!Directory.Exists(folder)) return names;
-        foreach (var file in Directory.EnumerateFiles(folder))
-            if (string.Equals(System.IO.Path.GetExtension(file), StoreKeys.FileExtension, StringComparison.Ordinal))
-                names.Add(System.IO.Path.GetFileName(file));
+        if (!folder.FolderExists(path)) return names;
+        foreach (var name in folder.ListFiles(path))
+            if (string.Equals(System.IO.Path.GetExtension(name), StoreKeys.FileExtension, StringComparison.Ordinal))
+                names.Add(name);
         return names;
     }
 
     /// <summary>Deletes the file at the relative location when it exists.</summary>
     public void _DeleteFile(string loc, bool readFromRespondentFolder, bool readFromProjectFolder)
     {
-        var path = _GetLocation(loc, readFromRespondentFolder, readFromProjectFolder);
-        if (File.Exists(path)) File.Delete(path);
+        PlatformServices.DataFolder.DeleteFile(_GetLocation(loc, readFromRespondentFolder, readFromProjectFolder));
     }
 
     private string _GetBasePath(bool respondentFolder, bool projectFolder)
@@ -168,21 +178,22 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
 
     private static void _Write<T>(T data, string path)
     {
+        var store = PlatformServices.DataFolder;
         var folder = System.IO.Path.GetDirectoryName(path)!;
-        if (!Directory.Exists(folder))
+        if (!store.FolderExists(folder))
         {
             Debug.Log(folder);
-            Directory.CreateDirectory(folder);
+            store.CreateFolder(folder);
         }
         // Serialise before touching the file, so a record that cannot be written leaves the old file.
-        AtomicFile.WriteAllText(path, StoreJson.Serialize(data));
+        AtomicFile.WriteAllText(store, path, StoreJson.Serialize(data));
     }
 
     private static string _QuarantineUnreadable(string path, string reason)
     {
         try
         {
-            var movedTo = Quarantine.MoveAside(PlatformServices.DataFolder.Path, path, PlatformServices.Time);
+            var movedTo = Quarantine.MoveAside(PlatformServices.DataFolder, path, PlatformServices.Time);
             var message = "Unreadable file " + path + " (" + reason + ") moved to " + movedTo;
             Debug.LogError(message);
             return message;
@@ -195,22 +206,42 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         }
     }
 
-    // A store key or file name is one plain path segment.
+    // A store key or file name is one plain path segment. The first character rules out ".", "..",
+    // hidden names and the names of the temporary files of atomic writes (which start with ".").
     private static void _CheckName(string name, string what)
     {
-        if (string.IsNullOrEmpty(name) || name == "." || name == ".."
-            || name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0 || name.Contains('/') || name.Contains('\\'))
-            throw new ArgumentException("Store " + what + " \"" + name + "\" is not a plain file name.", what);
+        var problem = _NameProblem(name);
+        if (problem != null)
+            throw new ArgumentException("Store " + what + " \"" + _Shown(name) + "\" is not a plain file name: " + problem + ".", what);
     }
 
-    // A relative location stays inside the base folder.
+    private static string? _NameProblem(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "it is empty";
+        if (name.IndexOf('\0') >= 0) return "it holds a NUL character";
+        if (name.IndexOfAny(['/', '\\']) >= 0) return "it holds a path separator";
+        if (name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0) return "it holds a character that file names cannot hold";
+        if (!(char.IsLetterOrDigit(name[0]) || name[0] == '_')) return "it must start with a letter, a digit or an underscore";
+        return null;
+    }
+
+    // A relative location is plain names joined by "/", with a trailing "/" for a folder store.
     private static void _CheckRelativeLocation(string? loc)
     {
         if (loc == null) throw new ArgumentException("Store location is null (an unknown store key?).", nameof(loc));
-        if (System.IO.Path.IsPathRooted(loc) || loc.IndexOf('\0') >= 0)
+        if (loc.IndexOf('\0') < 0 && System.IO.Path.IsPathRooted(loc))
             throw new ArgumentException("Store location \"" + loc + "\" must be relative to the store folder.", nameof(loc));
-        foreach (var segment in loc.Split('/', '\\'))
-            if (segment == "..")
-                throw new ArgumentException("Store location \"" + loc + "\" leaves the store folder.", nameof(loc));
+        // Only "/" separates: a backslash is a character that no store name holds, on every platform.
+        var segments = loc.Split('/');
+        var count = segments.Length > 1 && segments[^1].Length == 0 ? segments.Length - 1 : segments.Length;
+        for (var i = 0; i < count; i++)
+        {
+            var problem = segments[i] == ".." ? "it leaves the store folder" : _NameProblem(segments[i]);
+            if (problem != null)
+                throw new ArgumentException("Store location \"" + _Shown(loc) + "\" is refused: part \"" + _Shown(segments[i])
+                    + "\" is not a plain name (" + problem + ").", nameof(loc));
+        }
     }
+
+    private static string _Shown(string text) => text.Replace("\0", "\\0", StringComparison.Ordinal);
 }

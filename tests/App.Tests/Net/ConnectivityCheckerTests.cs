@@ -50,6 +50,37 @@ public sealed class ConnectivityCheckerTests : IClassFixture<PanelServerFixture>
         if (target == "scripted") Assert.Equal("HEAD", Assert.Single(_scripted.Requests).Method);
     }
 
+    [Theory]
+    // target, what the one warning of the probe names (its exception's type and message); none when it answered
+    [InlineData("panel", null)]
+    [InlineData("scripted 500", null)]
+    [InlineData("closed port", "(HttpRequestException: Connection refused")]
+    [InlineData("no address", "(InvalidOperationException: An invalid request URI was provided.")]
+    public void A_probe_that_fails_logs_the_exception_it_turned_into_offline_once(string target, string? logged)
+    {
+        _scripted.Reply("probe", 500, "");
+        ConnectivityChecker.ProbeURL = target switch
+        {
+            "panel" => _panel.BaseURL,
+            "scripted 500" => _scripted.BaseURL + "probe",
+            "closed port" => "http://127.0.0.1:" + LoopbackPorts.Closed() + "/",
+            _ => "panel-without-scheme",
+        };
+
+        Probe();
+
+        var warnings = _net.Platform.WarningTexts.Where(w => w.StartsWith("Internet probe", StringComparison.Ordinal)).ToList();
+        if (logged == null)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        var warning = Assert.Single(warnings);
+        Assert.StartsWith("Internet probe HEAD " + ConnectivityChecker.ProbeURL + " failed " + logged, warning);
+        Assert.EndsWith("counted as offline.", warning);
+        Assert.DoesNotContain(_net.Platform.ErrorTexts, e => e.StartsWith("Internet probe", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Unconfigured_the_probe_asks_the_active_environment_s_base_address()
     {
@@ -84,6 +115,9 @@ public sealed class ConnectivityCheckerTests : IClassFixture<PanelServerFixture>
         _net.Platform.Time.Advance(TimeSpan.FromSeconds(0.1));
         _net.RunUntil(() => results.Count > 0, "the probe's time-out");
         Assert.Equal(new[] { false }, results);
+        var warning = Assert.Single(_net.Platform.WarningTexts, w => w.StartsWith("Internet probe", StringComparison.Ordinal));
+        Assert.Contains("(TaskCanceledException: ", warning);
+        Assert.Contains("no reply within 5 s", warning);
     }
 
     [Fact]

@@ -6,7 +6,9 @@ public sealed class AtomicFileTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "paneldiary-atomic-" + Guid.NewGuid().ToString("N"));
 
-    public AtomicFileTests() => Directory.CreateDirectory(_folder);
+    private readonly LocalDataFolder _data;
+
+    public AtomicFileTests() => _data = new LocalDataFolder(_folder);
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
@@ -14,9 +16,9 @@ public sealed class AtomicFileTests : IDisposable
     public void A_write_that_fails_half_way_leaves_the_old_content_and_no_temporary_file()
     {
         var path = Path.Combine(_folder, "12.txt");
-        AtomicFile.WriteAllText(path, "{\"projectId\":12}");
+        AtomicFile.WriteAllText(_data, path, "{\"projectId\":12}");
 
-        Assert.Throws<IOException>(() => AtomicFile.Write(path, stream =>
+        Assert.Throws<IOException>(() => AtomicFile.Write(_data, path, stream =>
         {
             stream.Write("{\"projectId\":"u8);
             throw new IOException("No space left on device");
@@ -33,7 +35,7 @@ public sealed class AtomicFileTests : IDisposable
         Directory.CreateDirectory(path);
         File.WriteAllText(Path.Combine(path, "inside.txt"), "kept");
 
-        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(path, "new"));
+        Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllText(_data, path, "new"));
 
         Assert.Equal(new[] { "12.txt/inside.txt" }, PlatformFixture.FilesBelow(_folder));
     }
@@ -43,7 +45,7 @@ public sealed class AtomicFileTests : IDisposable
     {
         var folder = Path.Combine(_folder, "absent");
 
-        var error = Assert.Throws<DirectoryNotFoundException>(() => AtomicFile.WriteAllText(Path.Combine(folder, "a.txt"), "x"));
+        var error = Assert.Throws<DirectoryNotFoundException>(() => AtomicFile.WriteAllText(_data, Path.Combine(folder, "a.txt"), "x"));
 
         Assert.Contains(folder, error.Message);
     }
@@ -53,7 +55,7 @@ public sealed class AtomicFileTests : IDisposable
     {
         var path = Path.Combine(_folder, "labels.txt");
 
-        AtomicFile.WriteAllText(path, "مرحبا 😀");
+        AtomicFile.WriteAllText(_data, path, "مرحبا 😀");
 
         Assert.Equal("مرحبا 😀"u8.ToArray(), File.ReadAllBytes(path));
     }

@@ -1,3 +1,4 @@
+using System.Text;
 using PanelDiary.App.Platform;
 
 namespace PanelDiary.App.Tests.Store;
@@ -60,5 +61,105 @@ public sealed class JsonFileStoredSettingsTests : IDisposable
 
         restarted.SetInt("DevAP", 5000);
         Assert.Equal(5000, _platform.RestartStoredSettings().GetInt("DevAP"));
+    }
+
+    // Files that make reading throw something other than a JSON syntax error.
+    public static TheoryData<string, byte[]> UnreadableFiles => new()
+    {
+        { "lone high surrogate escape", "{\"Devemailid\":\"ana\\ud800\"}"u8.ToArray() },
+        { "lone low surrogate escape", "{\"Devemailid\":\"\\udc00ana\"}"u8.ToArray() },
+        { "surrogates in the wrong order", "{\"Devemailid\":\"\\udc00\\ud800\"}"u8.ToArray() },
+        { "lone surrogate escape in a key", "{\"Dev\\ud800\":1}"u8.ToArray() },
+        { "bad continuation byte", [.. "{\"Devemailid\":\"a"u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "byte 0xFF", [.. "{\"Devemailid\":\""u8, 0xFF, .. "\"}"u8] },
+        { "encoded surrogate (CESU-8)", [.. "{\"Devemailid\":\""u8, 0xED, 0xA0, 0x80, .. "\"}"u8] },
+        { "overlong slash", [.. "{\"Devemailid\":\""u8, 0xC0, 0xAF, .. "\"}"u8] },
+        { "sequence cut at the end", [.. "{\"Devemailid\":\"\"}"u8, 0xE2, 0x82] },
+        { "invalid byte in a key", [.. "{\"Dev"u8, 0xFE, .. "\":1}"u8] },
+        { "UTF-16 text", Encoding.Unicode.GetBytes("{\"DevAP\":1}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableFiles))]
+    public void A_settings_file_that_is_not_valid_text_is_moved_aside_byte_for_byte_and_the_program_starts(string what, byte[] content)
+    {
+        File.WriteAllBytes(_platform.StoredSettings.FilePath, content);
+
+        var restarted = _platform.RestartStoredSettings();
+
+        Assert.False(restarted.HasKey("Devemailid"), what);
+        Assert.False(File.Exists(restarted.FilePath));
+        var moved = Assert.Single(PlatformFixture.FilesBelow(_platform.DataFile("Quarantine")));
+        Assert.Equal(content, File.ReadAllBytes(_platform.DataFile("Quarantine/" + moved)));
+        Assert.Contains(_platform.ErrorTexts, e => e.Contains(restarted.FilePath) && e.Contains("Quarantine"));
+        restarted.SetString("Devemailid", "ana@example.org");
+        Assert.Equal("ana@example.org", _platform.RestartStoredSettings().GetString("Devemailid"));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_read_not_quarantined()
+    {
+        File.WriteAllBytes(_platform.StoredSettings.FilePath, [0xEF, 0xBB, 0xBF, .. "{\"DevAP\":5000,\"Devemailid\":\"ana@example.org\"}"u8]);
+
+        var restarted = _platform.RestartStoredSettings();
+
+        Assert.Equal((5000, "ana@example.org"), (restarted.GetInt("DevAP"), restarted.GetString("Devemailid")));
+        Assert.False(Directory.Exists(_platform.DataFile("Quarantine")));
+        Assert.Empty(_platform.ErrorTexts);
+    }
+
+    // Built in code: an attribute cannot carry a lone surrogate through the assembly's metadata.
+    public static TheoryData<string, string> LoneSurrogates => new()
+    {
+        { "ana" + '\uD800', "ana\uFFFD" },
+        { '\uDC00' + "ana", "\uFFFDana" },
+        { new string(['\uDC00', '\uD800']), "\uFFFD\uFFFD" },
+        { "a😀b", "a😀b" },
+    };
+
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public void A_text_with_a_lone_surrogate_is_written_so_that_it_reads_back_the_same_after_a_restart(string value, string kept)
+    {
+        _platform.StoredSettings.SetString("Devemailid", value);
+
+        Assert.Equal(kept, _platform.StoredSettings.GetString("Devemailid"));
+        Assert.Equal(kept, _platform.RestartStoredSettings().GetString("Devemailid"));
+        Assert.False(Directory.Exists(_platform.DataFile("Quarantine")));
+    }
+
+    [Theory]
+    [InlineData(typeof(IOException))]
+    [InlineData(typeof(UnauthorizedAccessException))]
+    public void A_settings_file_that_cannot_be_read_is_moved_aside_and_the_program_starts(Type error)
+    {
+        _platform.StoredSettings.SetInt("DevAP", 5000);
+        var folder = new RecordingDataFolder(_platform.DataPath)
+        {
+            Fault = (step, path) => step == "ReadAllText" && path == "settings.json" ? (Exception)Activator.CreateInstance(error, "locked")! : null,
+        };
+
+        var restarted = new JsonFileStoredSettings(folder, _platform.Time);
+
+        Assert.False(restarted.HasKey("DevAP"));
+        var moved = Assert.Single(PlatformFixture.FilesBelow(_platform.DataFile("Quarantine")));
+        Assert.Equal("{\"DevAP\":5000}", File.ReadAllText(_platform.DataFile("Quarantine/" + moved)));
+        Assert.Contains(_platform.ErrorTexts, e => e.Contains(restarted.FilePath) && e.Contains("locked"));
+    }
+
+    [Fact]
+    public void A_settings_file_that_can_neither_be_read_nor_moved_aside_stays_where_it_is_and_the_program_starts()
+    {
+        File.WriteAllText(_platform.StoredSettings.FilePath, "{\"DevAP\": 50");
+        var folder = new RecordingDataFolder(_platform.DataPath)
+        {
+            Fault = (step, _) => step == "MoveFile" ? new IOException("Read-only file system") : null,
+        };
+
+        var restarted = new JsonFileStoredSettings(folder, _platform.Time);
+
+        Assert.False(restarted.HasKey("DevAP"));
+        Assert.Equal("{\"DevAP\": 50", File.ReadAllText(restarted.FilePath));
+        Assert.Contains(_platform.ErrorTexts, e => e.Contains(restarted.FilePath) && e.Contains("Read-only file system"));
     }
 }

@@ -1,15 +1,20 @@
+using System.Text;
 using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
 
 namespace PanelDiary.App.Tests.Store;
 
 public sealed class OfflineJsonParserTests : IDisposable
 {
-    private readonly PlatformFixture _platform = new();
-    private readonly OfflineJsonParser _store = OfflineJsonParser.Instance;
+    private readonly PlatformFixture _platform;
+    private readonly OfflineJsonParser _store;
+    private RecordingDataFolder _folder = null!;
 
     public OfflineJsonParserTests()
     {
+        _platform = new PlatformFixture(configure: o => o.DataFolder = path => _folder = new RecordingDataFolder(path));
+        _store = _platform.Services.Files;
         _platform.Session.RespondantId = 42;
     }
 
@@ -289,5 +294,196 @@ public sealed class OfflineJsonParserTests : IDisposable
 
         Assert.Equal("File not found: " + _platform.DataFile("Resources/43/ProjectVersion/ProjectVersion.txt"), failure);
         Assert.True(File.Exists(_platform.DataFile("Resources/42/ProjectVersion/ProjectVersion.txt")));
+    }
+
+    // Stored files whose bytes are not UTF-8 (or whose escapes are not Unicode): decoding them leniently
+    // would change the record silently, so they are unreadable.
+    public static TheoryData<string, byte[]> NotUnicodeFiles => new()
+    {
+        { "bad continuation byte", [.. "{\"projectId\":5,\"projectName\":\"Caf"u8, 0xC3, 0x28, .. "\"}"u8] },
+        { "byte 0xFF", [.. "{\"projectId\":5,\"projectName\":\""u8, 0xFF, .. "\"}"u8] },
+        { "Latin-1 e acute", [.. "{\"projectId\":5,\"projectName\":\"Caf"u8, 0xE9, .. "\"}"u8] },
+        { "encoded surrogate (CESU-8)", [.. "{\"projectId\":5,\"projectName\":\""u8, 0xED, 0xA0, 0x80, .. "\"}"u8] },
+        { "overlong slash", [.. "{\"projectId\":5,\"projectName\":\""u8, 0xC0, 0xAF, .. "\"}"u8] },
+        { "sequence cut at the end", [.. "{\"projectId\":5}"u8, 0xF0, 0x9F, 0x98] },
+        { "lone surrogate escape", "{\"projectId\":5,\"projectName\":\"\\ud800\"}"u8.ToArray() },
+        { "lone surrogate escape in a list", "{\"projectId\":5,\"projectLanguages\":[{\"languageDesc\":\"\\udc00\"}]}"u8.ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotUnicodeFiles))]
+    public void A_file_that_is_not_valid_text_is_moved_to_quarantine_byte_for_byte_and_reported(string what, byte[] content)
+    {
+        var path = _platform.DataFile("Resources/42/offlineProjectDetailsList/5.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, content);
+
+        var (value, failure, calls) = Read<ProjectDetail>("offlineProjectDetailsList/5.txt");
+
+        Assert.Equal((null, 1), (value, calls));
+        Assert.Contains(path, failure);
+        Assert.False(File.Exists(path), what);
+        var moved = Assert.Single(PlatformFixture.FilesBelow(_platform.DataFile("Quarantine")));
+        Assert.Equal(content, File.ReadAllBytes(_platform.DataFile("Quarantine/" + moved)));
+        Assert.Contains(_platform.ErrorTexts, e => e.Contains(path) && e.Contains("Quarantine"));
+    }
+
+    [Fact]
+    public void A_file_starting_with_a_byte_order_mark_is_read()
+    {
+        var path = _platform.DataFile("Resources/42/offlineProjectDetailsList/5.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, [0xEF, 0xBB, 0xBF, .. "{\"projectId\":5,\"projectName\":\"Café 😀\"}"u8]);
+
+        var (value, failure, _) = Read<ProjectDetail>("offlineProjectDetailsList/5.txt");
+
+        Assert.Null(failure);
+        Assert.Equal("Café 😀", value!.projectName);
+        Assert.False(Directory.Exists(_platform.DataFile("Quarantine")));
+    }
+
+    [Fact]
+    public void A_lone_surrogate_in_a_value_being_written_gives_a_file_that_reads_back()
+    {
+        _store._SaveProjectsToFile(new ProjectDetail { projectId = 5, projectName = "Tea" + '\uD800', rewardMessage = '\uDC00' + "!" },
+            "offlineProjectDetailsList", "5", UserInfo.DirectoryType.Folder, true, false);
+        _store._SaveProjectsToFile("{\"projectId\":6,\"projectName\":\"x" + '\uD800' + "\"}",
+            "offlineProjectDetailsList", "6", UserInfo.DirectoryType.Folder, true, false);
+
+        var record = Read<ProjectDetail>("offlineProjectDetailsList/5.txt");
+        var text = Read<ProjectDetail>("offlineProjectDetailsList/6.txt");
+
+        Assert.Equal(("Tea\uFFFD", "\uFFFD!"), (record.Value!.projectName, record.Value.rewardMessage));
+        Assert.Equal("x\uFFFD", text.Value!.projectName);
+        Assert.False(Directory.Exists(_platform.DataFile("Quarantine")));
+    }
+
+    // store name, file name; the names must be refused for both parts alike
+    public static TheoryData<string> RefusedNames => new()
+    {
+        ".", "..", ".hidden", ".12.txt.0123456789abcdef0123456789abcdef.tmp", "-12", " 12", "~12", "", "a\0b", "\0",
+        "a/b", "a\\b", "/", "\\",
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedNames))]
+    public void A_store_or_file_name_that_is_not_a_plain_name_is_refused_and_nothing_is_written(string name)
+    {
+        var asStore = Assert.Throws<ArgumentException>(() =>
+            _store._SaveProjectsToFile("x", name, "12", UserInfo.DirectoryType.Folder, true, false));
+        var asFile = Assert.Throws<ArgumentException>(() =>
+            _store._SaveProjectsToFile("x", "offlineProjectDetailsList", name, UserInfo.DirectoryType.Folder, true, false));
+
+        Assert.Equal(("apiName", "fileName"), (asStore.ParamName, asFile.ParamName));
+        Assert.Contains("\"" + name.Replace("\0", "\\0") + "\" is not a plain file name", asStore.Message);
+        Assert.Contains("\"" + name.Replace("\0", "\\0") + "\" is not a plain file name", asFile.Message);
+        Assert.DoesNotContain(PlatformFixture.FilesBelow(_platform.DataPath), f => f != "settings.json");
+        Assert.Null(PathLoader.Instance.GetPath(name));
+    }
+
+    [Theory]
+    [InlineData("_drafts", "12")]
+    [InlineData("9", "_1")]
+    [InlineData("Étude", "Answers-305-2")]
+    [InlineData("getVoucherList", "v.1")]
+    public void A_plain_name_is_saved_where_its_name_says(string apiName, string fileName)
+    {
+        _store._SaveProjectsToFile("x", apiName, fileName, UserInfo.DirectoryType.Folder, true, false);
+
+        Assert.Equal("x", File.ReadAllText(_platform.DataFile("Resources/42/" + apiName + "/" + fileName + ".txt")));
+    }
+
+    [Theory]
+    [InlineData(".")]
+    [InlineData("./")]
+    [InlineData("offlineProjectDetailsList/.")]
+    [InlineData("offlineProjectDetailsList/./12.txt")]
+    [InlineData("offlineProjectDetailsList//12.txt")]
+    [InlineData("offlineProjectDetailsList/.12.txt")]
+    [InlineData("offlineProjectDetailsList\\12.txt")]
+    [InlineData("offlineProjectDetailsList/12\0.txt")]
+    [InlineData("")]
+    public void A_location_with_a_part_that_is_not_a_plain_name_is_refused(string loc)
+    {
+        var shown = loc.Replace("\0", "\\0");
+
+        var error = Assert.Throws<ArgumentException>(() => _store._GetLocation(loc, true, false));
+        Assert.Throws<ArgumentException>(() => _store._ReplaceFile("x", loc, true, false));
+        Assert.Throws<ArgumentException>(() => _store._DeleteFile(loc, true, false));
+        Assert.Throws<ArgumentException>(() => _store._GetAllFiles(loc, true, false));
+        var (_, failure, calls) = Read<ProjectDetail>(loc);
+
+        Assert.Contains("\"" + shown + "\"", error.Message);
+        Assert.Equal((1, error.Message), (calls, failure));
+        Assert.DoesNotContain(PlatformFixture.FilesBelow(_platform.DataPath), f => f != "settings.json");
+    }
+
+    [Theory]
+    [InlineData(typeof(IOException), "The process cannot access the file because it is being used by another process.")]
+    [InlineData(typeof(UnauthorizedAccessException), "Access to the path is denied.")]
+    public void A_file_that_cannot_be_read_is_reported_logged_and_left_where_it_is(Type errorType, string message)
+    {
+        _store._SaveProjectsToFile(new ProjectDetail { projectId = 12 }, "offlineProjectDetailsList", "12", UserInfo.DirectoryType.Folder, true, false);
+        var path = _platform.DataFile("Resources/42/offlineProjectDetailsList/12.txt");
+        var before = File.ReadAllBytes(path);
+        _folder.Fault = (step, _) => step.StartsWith("Read", StringComparison.Ordinal) ? (Exception)Activator.CreateInstance(errorType, message)! : null;
+
+        var (value, failure, calls) = Read<ProjectDetail>("offlineProjectDetailsList/12.txt");
+
+        Assert.Equal((null, 1), (value, calls));
+        Assert.Equal("Could not read " + path + ": " + message, failure);
+        Assert.Contains(failure, _platform.ErrorTexts);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.False(Directory.Exists(_platform.DataFile("Quarantine")));
+    }
+
+    [Fact]
+    public void An_unreadable_file_that_cannot_be_moved_aside_is_reported_logged_and_left_where_it_is()
+    {
+        var path = _platform.DataFile("Resources/42/offlineProjectDetailsList/12.txt");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{\"projectId\": 12,");
+        var folder = _folder;
+        folder.Fault = (step, _) => step == "MoveFile" ? new IOException("Read-only file system") : null;
+
+        var (value, failure, calls) = Read<ProjectDetail>("offlineProjectDetailsList/12.txt");
+
+        Assert.Equal((null, 1), (value, calls));
+        Assert.StartsWith("Unreadable file " + path + " (", failure);
+        Assert.EndsWith(") could not be moved aside: Read-only file system", failure);
+        Assert.Contains(failure, _platform.ErrorTexts);
+        Assert.Equal("{\"projectId\": 12,", File.ReadAllText(path));
+        Assert.Contains(folder.Operations, o => o.StartsWith("MoveFile Resources/42/offlineProjectDetailsList/12.txt -> Quarantine/", StringComparison.Ordinal));
+        Assert.Empty(PlatformFixture.FilesBelow(_platform.DataFile("Quarantine")));
+    }
+
+    [Fact]
+    public void Every_file_the_store_touches_is_reached_through_the_data_folder()
+    {
+        var folder = _folder;
+        folder.Clear();
+
+        _store._SaveProjectsToFile(new ProjectDetail { projectId = 12 }, "offlineProjectDetailsList", "12", UserInfo.DirectoryType.Folder, true, false);
+        var names = _store._GetAllFiles("offlineProjectDetailsList/", true, false);
+        var read = Read<ProjectDetail>("offlineProjectDetailsList/12.txt");
+        _store._DeleteFile("offlineProjectDetailsList/12.txt", true, false);
+
+        Assert.Equal(new[] { "12.txt" }, names);
+        Assert.Equal(12, read.Value!.projectId);
+        Assert.Equal(new[]
+        {
+            "FolderExists Resources/42/offlineProjectDetailsList",
+            "CreateFolder Resources/42/offlineProjectDetailsList",
+            "FolderExists Resources/42/offlineProjectDetailsList",
+            "CreateNewFile Resources/42/offlineProjectDetailsList/.12.txt.*.tmp",
+            "FlushFile Resources/42/offlineProjectDetailsList/.12.txt.*.tmp",
+            "MoveFile Resources/42/offlineProjectDetailsList/.12.txt.*.tmp -> Resources/42/offlineProjectDetailsList/12.txt (over)",
+            "FlushFolder Resources/42/offlineProjectDetailsList",
+            "FolderExists Resources/42/offlineProjectDetailsList",
+            "ListFiles Resources/42/offlineProjectDetailsList",
+            "FileExists Resources/42/offlineProjectDetailsList/12.txt",
+            "ReadAllText Resources/42/offlineProjectDetailsList/12.txt",
+            "DeleteFile Resources/42/offlineProjectDetailsList/12.txt",
+        }, folder.Operations);
     }
 }

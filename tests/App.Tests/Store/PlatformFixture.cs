@@ -58,6 +58,11 @@ public sealed class PlatformFixture : IDisposable
         get { lock (_logs) return _logs.Where(l => l.Type == LogType.Error).Select(l => l.Text).ToList(); }
     }
 
+    public IReadOnlyList<string> WarningTexts
+    {
+        get { lock (_logs) return _logs.Where(l => l.Type == LogType.Warning).Select(l => l.Text).ToList(); }
+    }
+
     public void UseEnvironment(string name) => Settings.ActiveEndPoint = Settings.GetAvailableEnvs.Single(e => e.name == name);
 
     /// <summary>

@@ -170,4 +170,34 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
             Assert.Equal(email, app.Services.Session.MaiId);
         }
     }
+
+    [Fact]
+    public void A_start_after_a_crash_clears_the_cut_short_writes_and_sets_an_unreadable_settings_file_aside()
+    {
+        var time = new FakeTimeProvider(JourneyStart);
+        var settingsFile = SettingsFile();
+        var data = Path.Combine(_dir.FullName, "app");
+        var leftovers = new[]
+        {
+            Path.Combine(data, ".settings.json.0123456789abcdef0123456789abcdef.tmp"),
+            Path.Combine(data, "Resources", "1", "offlineProjectDetailsList", ".101.txt.fedcba9876543210fedcba9876543210.tmp"),
+        };
+        foreach (var file in leftovers)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "{\"projectId\":");
+        }
+        var unreadable = "{\"Localemailid\":\"\\ud800\"}"u8.ToArray();
+        File.WriteAllBytes(Path.Combine(data, JsonFileStoredSettings.DefaultFileName), unreadable);
+
+        using var host = new HeadlessHost(time);
+        using var app = DesktopApp.Start(host.Loop, data, settingsFile, SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), _ => { });
+        PassStartScreens(host);
+
+        host.WaitUntilVisible(SignInScreen.EmailFieldName);
+        Assert.All(leftovers, f => Assert.False(File.Exists(f), f));
+        Assert.False(app.StoredSettings.HasKey("Localemailid"));
+        var moved = Assert.Single(Directory.GetFiles(Path.Combine(data, Quarantine.FolderName)));
+        Assert.Equal(unreadable, File.ReadAllBytes(moved));
+    }
 }
