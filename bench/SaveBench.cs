@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using System.Diagnostics;
 using PanelDiary.App.Platform;
 

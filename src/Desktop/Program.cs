@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using PanelDiary.App;
 using PanelDiary.App.Platform;
 using PanelDiary.Engine;

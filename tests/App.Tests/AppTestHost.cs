@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using Microsoft.Extensions.Time.Testing;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Headless;

@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using Microsoft.Extensions.Time.Testing;
 using PanelDiary.App;
 using PanelDiary.App.Account;

@@ -68,7 +68,7 @@ public static class ConnectivityChecker
         try
         {
             using var message = new HttpRequestMessage(HttpMethod.Head, target);
-            message.Options.Set(HttpClientProvider.ConnectTimeoutOption, timeout);
+            message.Options.Set(IHttpClientProvider.ConnectTimeoutOption, timeout);
             using var response = await PlatformServices.Http.Client
                 .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, limit.Token).ConfigureAwait(false);
             return (response.StatusCode == HttpStatusCode.OK, null);

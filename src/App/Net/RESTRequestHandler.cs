@@ -98,7 +98,7 @@ public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
         try
         {
             using var message = new HttpRequestMessage(method, url);
-            message.Options.Set(HttpClientProvider.ConnectTimeoutOption, connectTimeout);
+            message.Options.Set(IHttpClientProvider.ConnectTimeoutOption, connectTimeout);
             if (body != null)
             {
                 message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));

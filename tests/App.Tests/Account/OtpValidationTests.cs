@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using PanelDiary.App.Account;
 using PanelDiary.App.Store;
 using PanelDiary.App.Tests.Net;
@@ -54,7 +55,7 @@ public class OtpValidationTests(PanelServerFixture server) : IClassFixture<Panel
         Assert.Equal((email, stored.Id, 5000L), (app.Session.MaiId, app.Session.RespondantId, app.Session.AvailablePoints));
         // Validation sends this device's push token as its device id.
         Assert.Equal(app.Stored.GetString("push-token"), stored.DeviceId);
-        Assert.StartsWith(Platform.DesktopPushMessaging.TokenPrefix, stored.DeviceId);
+        Assert.StartsWith(PanelDiary.Desktop.Platform.DesktopPushMessaging.TokenPrefix, stored.DeviceId);
         Assert.DoesNotContain(otp, app.AllLogText());
         Assert.DoesNotContain(otp, app.AllStoredText());
 

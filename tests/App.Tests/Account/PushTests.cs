@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Tests.Net;

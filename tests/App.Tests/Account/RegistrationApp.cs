@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using System.Net.Http.Json;
 using Microsoft.Data.Sqlite;
 using PanelDiary.App.Account;

@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using Microsoft.Data.Sqlite;
 using PanelDiary.App.Account;
 using PanelDiary.App.Net;

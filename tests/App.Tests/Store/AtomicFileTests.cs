@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using PanelDiary.App.Platform;
 
 namespace PanelDiary.App.Tests.Store;

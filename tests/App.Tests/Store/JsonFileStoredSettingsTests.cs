@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using System.Text;
 using PanelDiary.App.Platform;
 

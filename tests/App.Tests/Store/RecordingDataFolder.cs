@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using System.Text.RegularExpressions;
 using PanelDiary.App.Platform;
 

@@ -1,3 +1,4 @@
+using PanelDiary.Desktop.Platform;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Time.Testing;

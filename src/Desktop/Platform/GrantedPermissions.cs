@@ -1,6 +1,8 @@
+using PanelDiary.App;
+using PanelDiary.App.Platform;
 using PanelDiary.Engine.Input;
 
-namespace PanelDiary.App.Platform;
+namespace PanelDiary.Desktop.Platform;
 
 /// <summary>
 /// Permissions of a machine without permission dialogs (the desktop): every request is granted at once.

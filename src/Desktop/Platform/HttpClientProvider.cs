@@ -1,6 +1,8 @@
 using System.Net.Sockets;
+using PanelDiary.App;
+using PanelDiary.App.Platform;
 
-namespace PanelDiary.App.Platform;
+namespace PanelDiary.Desktop.Platform;
 
 /// <summary>
 /// An <see cref="IHttpClientProvider"/> over a given message handler. <see cref="Shared"/> is the
@@ -10,7 +12,7 @@ namespace PanelDiary.App.Platform;
 public sealed class HttpClientProvider : IHttpClientProvider
 {
     /// <summary>Request option: how long opening a new connection for this request may take.</summary>
-    public static readonly HttpRequestOptionsKey<TimeSpan> ConnectTimeoutOption = new("PanelDiary.ConnectTimeout");
+    public static HttpRequestOptionsKey<TimeSpan> ConnectTimeoutOption => IHttpClientProvider.ConnectTimeoutOption;
 
     private static readonly Lazy<HttpClientProvider> _shared = new(() => new HttpClientProvider(CreateSocketsHandler()));
 

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Text.Json;
+using PanelDiary.App;
 using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
 using PanelDiary.Engine;
 
-namespace PanelDiary.App.Platform;
+namespace PanelDiary.Desktop.Platform;
 
 /// <summary>
 /// Push messaging on the desktop, over the panel server's own push channel. The device token is issued
@@ -170,7 +172,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
                 return null;
             }
             var outcome = status.TryGetProperty("responseStatus", out var s) && s.ValueKind == JsonValueKind.String ? s.GetString() : null;
-            if (outcome != Net.Status.Success)
+            if (outcome != PanelDiary.App.Net.Status.Success)
             {
                 problem = "the server answered " + (outcome ?? "no status") + ": "
                     + (status.TryGetProperty("responseMessage", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : "");

@@ -1,7 +1,9 @@
 using System.Net.NetworkInformation;
+using PanelDiary.App;
+using PanelDiary.App.Platform;
 using PanelDiary.Engine;
 
-namespace PanelDiary.App.Platform;
+namespace PanelDiary.Desktop.Platform;
 
 /// <summary>
 /// Network reachability from the machine's network interfaces: reachable while any interface other

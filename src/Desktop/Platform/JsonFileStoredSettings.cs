@@ -1,8 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using PanelDiary.App;
+using PanelDiary.App.Platform;
 using PanelDiary.Engine;
 
-namespace PanelDiary.App.Platform;
+namespace PanelDiary.Desktop.Platform;
 
 /// <summary>
 /// Stored settings kept in one JSON object file (by default &lt;data&gt;/settings.json): integers as JSON

@@ -1,8 +1,10 @@
 using System.Runtime.InteropServices;
 using System.Text;
+using PanelDiary.App;
+using PanelDiary.App.Platform;
 using PanelDiary.Engine;
 
-namespace PanelDiary.App.Platform;
+namespace PanelDiary.Desktop.Platform;
 
 /// <summary>
 /// A data folder on the local file system, created when it does not exist yet.

@@ -1,7 +1,9 @@
 using System.Globalization;
+using PanelDiary.App;
 using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
 
-namespace PanelDiary.App.Platform;
+namespace PanelDiary.Desktop.Platform;
 
 /// <summary>
 /// The location service of a machine without a positioning device: the position stored in the settings
