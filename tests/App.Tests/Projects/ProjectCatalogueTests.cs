@@ -130,6 +130,7 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
 
         Assert.True(app.Host.Logged("Choose another project!"));
         Assert.False(app.Home.IsActive);
+        Assert.False(app.Host.IsShown<TopNavigationPanel>());
         Assert.True(app.Selection.IsActive);
         // Project selection shows again and refreshes; the table keeps the project, so it is reported again.
         app.Settle();
@@ -137,6 +138,10 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         // The ended project is no longer active, so the refresh does not bring the alert back.
         Assert.Null(app.Session.ActiveProject);
         Assert.False(app.Host.IsShown<AlertMessageOne>());
+        // Nothing of the home screen is left over project selection: its Back takes the click.
+        app.Host.Click(ProjectSelectionScreen.BackButtonName);
+        app.Host.Step();
+        Assert.True(app.Host.IsShown<SignInScreen>());
     }
 
     [Fact]
