@@ -97,8 +97,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
         _SetManualSync(session._networkStatus == UserInfo.NetworkStatus.Online);
         _FillLanguages();
         ShowListOfAllProjects(this);
-        _respondantName.Text = session.FirstName + " " + session.LastName;
-        _respondantMail.Text = session.MaiId;
+        _ShowRespondent(session);
         // Handlers are attached once however often the view is shown.
         _ddAvailableProjects.RemoveAllListeners();
         _ddAvailableLanguages.RemoveAllListeners();
@@ -108,6 +107,19 @@ public class SettingsView : HostedView, IInternetCallbackListener
         _AppVersion.Text = AppVersionPrefix + (_buildConfig?.internalAppVersion ?? "");
         _AlignToLanguage();
     }
+
+    // A respondent who never gave a name carries the registration's placeholder names: the address is
+    // the heading then, shown once.
+    private void _ShowRespondent(UserInfo session)
+    {
+        var unnamed = _IsPlaceholder(session.FirstName) && _IsPlaceholder(session.LastName);
+        _respondantName.Text = unnamed ? session.MaiId : session.FirstName + " " + session.LastName;
+        _respondantMail.Text = session.MaiId;
+        _respondantMail.SetActive(!unnamed);
+    }
+
+    private static bool _IsPlaceholder(string? name) =>
+        string.IsNullOrWhiteSpace(name) || string.Equals(name.Trim(), Endpoints.RegistrationNamePlaceholder, StringComparison.OrdinalIgnoreCase);
 
     // A right-to-left label language reads from the right edge.
     private void _AlignToLanguage()

@@ -69,4 +69,28 @@ public class SettingsProjectTests(PanelServerFixture server) : IClassFixture<Pan
         app.Host.Click(TopNavigationPanel.SurveysButtonName);
         Assert.True(app.Home.AdHocView.ActiveInHierarchy);
     }
+
+    public static TheoryData<string, string, bool> NameCases => new()
+    {
+        // first and last name given at registration; whether the card is headed by the name (else by the address alone)
+        { "dummy", "dummy", false },
+        { "", "", false },
+        { "Ada", "Lovelace", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(NameCases))]
+    public async Task A_respondent_without_a_real_name_sees_the_address_as_the_heading_of_the_card(string firstName, string lastName, bool named)
+    {
+        var respondent = await _RegisteredToBothAsync(firstName, lastName);
+        using var app = _OnSettingsOf(Diary, respondent);
+
+        var heading = app.Home.SettingsView.Find<TextLabel>(SettingsView.NameLabelName)!;
+        var mail = app.Home.SettingsView.Find<TextLabel>(SettingsView.MailLabelName)!;
+        Assert.Equal(named ? firstName + " " + lastName : respondent.Email, heading.Text);
+        Assert.Equal(named, mail.ActiveInHierarchy);
+        Assert.Equal(respondent.Email, mail.Text);
+        Assert.DoesNotContain("dummy dummy", app.Host.VisibleTexts);
+        app.Host.ExpectText(respondent.Email);
+    }
 }
