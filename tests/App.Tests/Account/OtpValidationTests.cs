@@ -100,18 +100,18 @@ public class OtpValidationTests(PanelServerFixture server) : IClassFixture<Panel
         Assert.DoesNotContain(wrong, app.AllLogText());
     }
 
-    public static TheoryData<string, int, string, bool> FailureCases => new()
+    public static TheoryData<string, int, string, string, bool> FailureCases => new()
     {
-        // case, wrong passwords entered, the reason shown, whether trying again is offered
-        { "wrong", 1, FailureText.WrongOtpText, true },
-        { "fifth miss", 5, FailureText.OtpTooManyAttemptsText, false },
-        { "expired", 0, FailureText.OtpExpiredText, false },
+        // case, wrong passwords entered, the server's code, the reason shown, whether trying again is offered
+        { "wrong", 1, "INVALID_OTP", FailureText.WrongOtpText, true },
+        { "fifth miss", 5, "OTP_TOO_MANY_ATTEMPTS", FailureText.OtpTooManyAttemptsText, false },
+        { "expired", 0, "OTP_EXPIRED", FailureText.OtpExpiredText, false },
     };
 
     [Theory]
     [MemberData(nameof(FailureCases))]
     public void A_failed_one_time_password_says_why_and_offers_trying_again_only_where_it_can_help(string @case, int misses,
-        string reason, bool tryAgain)
+        string code, string reason, bool tryAgain)
     {
         var email = NewEmail();
         RegistrationApp.RegisterDirectly(server.Server, email);
@@ -131,9 +131,8 @@ public class OtpValidationTests(PanelServerFixture server) : IClassFixture<Panel
         app.Host.ExpectText(reason);
         Assert.Equal(tryAgain, app.Otp.TryAgainButton.ActiveSelf);
         // The code stays in the log, not on the screen.
-        Assert.DoesNotContain(app.Host.VisibleTexts, t => t.Contains("OTP", StringComparison.Ordinal));
-        Assert.Contains(app.Host.Logs, l => l.Message.StartsWith("One-time password validation failed (500): ", StringComparison.Ordinal)
-            && (l.Message.EndsWith("OTP", StringComparison.Ordinal) || l.Message.EndsWith("ATTEMPTS", StringComparison.Ordinal) || l.Message.EndsWith("EXPIRED", StringComparison.Ordinal)));
+        Assert.DoesNotContain(app.Host.VisibleTexts, t => t.Contains(code, StringComparison.Ordinal));
+        Assert.True(app.Host.Logged("One-time password validation failed (500): " + code, Engine.LogType.Warning));
         Assert.True(app.Stored.HasKey("LocalIsWaitingForOTPEnter"));
     }
 
