@@ -92,18 +92,59 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var lateOtp = fixture.Server.Mailbox.LastOtpFor("late@panel.dev");
         var guessOtp = fixture.Server.Mailbox.LastOtpFor("guess@panel.dev")!;
 
+        // Each failure says why: four wrong tries leave tries, the fifth ends them, and so the right one is refused too.
         for (var i = 0; i < 5; i++)
         {
             var wrong = ((int.Parse(guessOtp) + 1 + i) % 1_000_000).ToString("D6");
             (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "guess@panel.dev", otp = wrong, deviceOs = "", deviceId = "" }))
-                .ShouldFail(HttpStatusCode.Unauthorized, "INVALID_OTP");
+                .ShouldFail(HttpStatusCode.Unauthorized, i < 4 ? "INVALID_OTP" : "OTP_TOO_MANY_ATTEMPTS");
         }
         (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "guess@panel.dev", otp = guessOtp, deviceOs = "", deviceId = "" }))
-            .ShouldFail(HttpStatusCode.Unauthorized, "OTP_EXPIRED");
+            .ShouldFail(HttpStatusCode.Unauthorized, "OTP_TOO_MANY_ATTEMPTS");
 
         fixture.Time.Advance(TimeSpan.FromMinutes(31));
         (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "late@panel.dev", otp = lateOtp, deviceOs = "", deviceId = "" }))
             .ShouldFail(HttpStatusCode.Unauthorized, "OTP_EXPIRED");
+    }
+
+    public static TheoryData<string, Func<ServerFixture, string, Task>> UnvalidatedCases => new()
+    {
+        { "mistyped", (_, _) => Task.CompletedTask },
+        { "expired", (f, _) => { f.Time.Advance(TimeSpan.FromMinutes(31)); return Task.CompletedTask; } },
+        { "missed", async (f, email) =>
+            {
+                for (var i = 0; i < 5; i++)
+                    await f.PostAsync("respondents/validateRegistrationOTP", new { email, otp = "x" + i, deviceOs = "", deviceId = "" });
+            } },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnvalidatedCases))]
+    public async Task RegisteringAnAddressNeverValidatedAgainMailsANewOtpThatValidatesTheSameAccount(string state, Func<ServerFixture, string, Task> spoil)
+    {
+        var email = "again-" + state + "@panel.dev";
+        (await fixture.PostAsync("respondents/registerRespondent", Register(email, "First#2024"))).ShouldSucceed();
+        var id = (int)await fixture.CountAsync($"SELECT id FROM respondents WHERE email = '{email}'");
+        var first = fixture.Server.Mailbox.LastOtpFor(email)!;
+        await spoil(fixture, email);
+        var mails = fixture.Server.Mailbox.Messages.Count(m => m.To == email);
+
+        var again = (await fixture.PostAsync("respondents/registerRespondent", Register(email, "Second#2024"))).ShouldSucceed();
+
+        Assert.Equal(0, again.Data.GetProperty("respondentId").GetInt32());
+        Assert.Equal(mails + 1, fixture.Server.Mailbox.Messages.Count(m => m.To == email));
+        var second = fixture.Server.Mailbox.LastOtpFor(email)!;
+        Assert.Equal(1, await fixture.CountAsync($"SELECT COUNT(*) FROM respondents WHERE email = '{email}'"));
+        if (second != first)
+            (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email, otp = first, deviceOs = "", deviceId = "" }))
+                .ShouldFail(HttpStatusCode.Unauthorized, "INVALID_OTP");
+        var valid = (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email, otp = second, deviceOs = "", deviceId = "" })).ShouldSucceed();
+        Assert.Equal(id, valid.Data.GetProperty("respondentId").GetInt32());
+        // The account keeps the password of its first registration: a second one cannot take it over.
+        (await fixture.PostAsync("respondents/loginRespondent", Login(email, "First#2024"))).ShouldSucceed();
+        (await fixture.PostAsync("respondents/loginRespondent", Login(email, "Second#2024"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
+        // Validated, the address is taken.
+        (await fixture.PostAsync("respondents/registerRespondent", Register(email, "Second#2024"))).ShouldFailWith(HttpStatusCode.Conflict, "already registered");
     }
 
     [Theory]
@@ -115,7 +156,11 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     public async Task RegistrationRefusals(string email, string password, HttpStatusCode http, string message)
     {
         if (email.StartsWith("twice", StringComparison.Ordinal))
+        {
             (await fixture.PostAsync("respondents/registerRespondent", Register(email, password))).ShouldSucceed();
+            (await fixture.PostAsync("respondents/validateRegistrationOTP",
+                new { email, otp = fixture.Server.Mailbox.LastOtpFor(email), deviceOs = "", deviceId = "" })).ShouldSucceed();
+        }
         (await fixture.PostAsync("respondents/registerRespondent", Register(email, password))).ShouldFailWith(http, message);
     }
 

@@ -123,10 +123,7 @@ public class ForgotPasswordScreen : ScreenBase
         {
             _sending = false;
             Debug.LogWarning("Password recovery failed (" + code + "): " + message);
-            var body = string.IsNullOrEmpty(message)
-                ? AccountAlerts.LabelOr(LabelType.SOME_ERROR, SignInScreen.NoReplyDataText)
-                : message;
-            AccountAlerts.ServerFailed(body, () => { });
+            AccountAlerts.ServerFailed(FailureText.For(message), () => { });
             ScreenFactory.Instance!.Deactivate<APIRequestWaitScreen>(false);
         });
     }

@@ -11,15 +11,19 @@ namespace PanelDiary.App.Account;
 
 /// <summary>
 /// Entry of the one-time password sent to a registering respondent, in three sections: the entry
-/// (field and "Btn-Verify"), the failure ("Btn-TryAgain" back to an empty entry) and the success
-/// ("Btn-Next" to project selection). A successful validation stores the respondent like a sign-in
-/// and ends the wait for the password.
+/// (field and "Btn-Verify"), the failure (why it failed, and "Btn-TryAgain" back to an empty entry
+/// while trying again can help) and the success ("Btn-Next" to project selection). A successful
+/// validation stores the respondent like a sign-in and ends the wait for the password. Until then
+/// "Btn-BackToSignIn" gives up the wait (a mistyped address, an expired password, the tries used up)
+/// and leads to sign-in, from where the respondent can register again for a new password.
 /// </summary>
 public class OTPValidationScreen : ScreenBase
 {
     public const string VerifyButtonName = "Btn-Verify";
     public const string TryAgainButtonName = "Btn-TryAgain";
     public const string NextButtonName = "Btn-Next";
+    public const string BackToSignInButtonName = "Btn-BackToSignIn";
+    public const string FailureReasonName = "Lbl-FailureReason";
     public const string OtpFieldName = "Input-OTP";
     public const string EnterSectionName = "Section-EnterOTP";
     public const string FailedSectionName = "Section-OTPFailed";
@@ -38,6 +42,7 @@ public class OTPValidationScreen : ScreenBase
     public const string RegisteredText = "Successfully registered";
     public const string NextText = "Next";
     public const string EmptyOtpText = "Fill all the fields";
+    public const string BackToSignInText = "Back";
 
     /// <summary>Longest one-time password the field takes.</summary>
     public const int OtpLimit = 12;
@@ -48,6 +53,9 @@ public class OTPValidationScreen : ScreenBase
     private UIObject _OTPFailed = null!;
     private UIObject _OTPSuccess = null!;
     private TextLabel _email = null!;
+    private TextLabel _failureReason = null!;
+    private Button _tryAgain = null!;
+    private Button _backToSignIn = null!;
 
     public OTPValidationScreen() : base(nameof(OTPValidationScreen))
     {
@@ -59,6 +67,8 @@ public class OTPValidationScreen : ScreenBase
     public UIObject EnterSection => _EnterOTP;
     public UIObject FailedSection => _OTPFailed;
     public UIObject SuccessSection => _OTPSuccess;
+    public TextLabel FailureReason => _failureReason;
+    public Button TryAgainButton => _tryAgain;
 
     public override void OnShow()
     {
@@ -85,7 +95,26 @@ public class OTPValidationScreen : ScreenBase
                 screens.Activate<ProjectSelectionScreen>();
                 screens.Deactivate<OTPValidationScreen>(false);
                 break;
+            case BackToSignInButtonName: _BackToSignIn(); break;
         }
+    }
+
+    /// <summary>Gives up waiting for the password: the stored address and the wait end, sign-in opens.</summary>
+    private void _BackToSignIn()
+    {
+        var n = StoredKeys.EnvironmentName;
+        var store = PlatformServices.StoredSettings;
+        store.DeleteKey(StoredKeys.IsWaitingForOTPEnter(n));
+        store.DeleteKey(StoredKeys.EmailId(n));
+        store.Save();
+        User.CurrentUser.UserInfo.MaiId = "";
+        Debug.Log("The wait for the one-time password was given up");
+        var screens = ScreenFactory.Instance!;
+        // Sign-in is opened directly: an entry for it left on the back stack by registration would bring it up twice.
+        var backStack = BackBtnManager.Instance;
+        if (backStack != null && backStack.OpenedScreens.TryPeek(out var top) && top is SignInScreen) backStack.RemoveScreenFromStack();
+        screens.Activate<SignInScreen>();
+        screens.Deactivate<OTPValidationScreen>(false);
     }
 
     /// <summary>Start-up opens this screen with nothing behind it: the back key leaves it shown.</summary>
@@ -124,15 +153,16 @@ public class OTPValidationScreen : ScreenBase
         store.Save();
         _HideWait(screens);
         _otpField.SetTextWithoutNotify("");
-        _OTPSuccess.SetActive(true);
-        _EnterOTP.SetActive(false);
+        _ShowSection(_OTPSuccess);
     }
 
     private void _OnValidationFailed(int code, string? message)
     {
-        // The reason goes to the log only; the screen shows its own failure section.
         Debug.LogWarning("One-time password validation failed (" + code + "): " + message);
         _HideWait(ScreenFactory.Instance!);
+        _failureReason.Text = FailureText.For(message);
+        // An expired password, or one whose tries are used up, never validates: only a new registration helps.
+        _tryAgain.SetActive(message is not (FailureText.OtpExpired or FailureText.OtpTooManyAttempts));
         _OTPFailed.SetActive(true);
         _EnterOTP.SetActive(false);
     }
@@ -147,6 +177,7 @@ public class OTPValidationScreen : ScreenBase
         _EnterOTP.SetActive(ReferenceEquals(section, _EnterOTP));
         _OTPFailed.SetActive(ReferenceEquals(section, _OTPFailed));
         _OTPSuccess.SetActive(ReferenceEquals(section, _OTPSuccess));
+        _backToSignIn.SetActive(!ReferenceEquals(section, _OTPSuccess));
     }
 
     private void BuildLayout()
@@ -154,6 +185,9 @@ public class OTPValidationScreen : ScreenBase
         var background = AddChild(new Panel("Background") { BackgroundColor = AppTheme.Background });
         var bar = background.AddChild(AppTheme.HeaderBar(TitleText, TitleName));
         LabelBinder.Bind(bar.Find<TextLabel>(TitleName)!, LabelType.OTP_VERIFICATION);
+        _backToSignIn = bar.AddChild(LabelBinder.Bind(RegistrationScreen.HeaderButton(BackToSignInButtonName, BackToSignInText), LabelType.BACK));
+        _backToSignIn.Anchor = Anchors.At(8, 10, 84, AppTheme.HeaderHeight - 20);
+        _backToSignIn.Clicked += OnButtonEventReceived;
         var body = new Thickness(28, AppTheme.HeaderHeight + 40, 28, 24);
 
         _EnterOTP = background.AddChild(Section(EnterSectionName, body));
@@ -168,10 +202,11 @@ public class OTPValidationScreen : ScreenBase
 
         _OTPFailed = background.AddChild(Section(FailedSectionName, body));
         _OTPFailed.AddChild(LabelBinder.Bind(Text("Lbl-Failed", FailedText, AppTheme.TitleSize, FontStyle.Bold, new Color(0xC6, 0x28, 0x28)), LabelType.VERIFICATION_FAILED));
-        _OTPFailed.AddChild(LabelBinder.Bind(Text("Lbl-EnterCorrect", EnterCorrectText, AppTheme.BodySize, FontStyle.Regular, AppTheme.Text), LabelType.ENTER_CORRECT_OTP));
+        // Why the password failed, put in when it fails (the label of the server's reason, or a sentence).
+        _failureReason = _OTPFailed.AddChild(Text(FailureReasonName, EnterCorrectText, AppTheme.BodySize, FontStyle.Regular, AppTheme.Text));
         _OTPFailed.AddChild(new UIObject("Gap") { Height = 12 });
-        var tryAgain = _OTPFailed.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(TryAgainButtonName, TryAgainText), LabelType.TRY_AGAIN));
-        tryAgain.Clicked += OnButtonEventReceived;
+        _tryAgain = _OTPFailed.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(TryAgainButtonName, TryAgainText), LabelType.TRY_AGAIN));
+        _tryAgain.Clicked += OnButtonEventReceived;
 
         _OTPSuccess = background.AddChild(Section(SuccessSectionName, body));
         _OTPSuccess.AddChild(LabelBinder.Bind(Text("Lbl-Verified", VerifiedText, AppTheme.TitleSize, FontStyle.Bold, new Color(0x2E, 0x9E, 0x4F)), LabelType.SUCCESSFULLY_VERIFIED));

@@ -232,7 +232,7 @@ public class RegistrationScreen : ScreenBase
     {
         _HideWait(ScreenFactory.Instance!);
         Debug.LogWarning("Registration failed (" + code + "): " + message);
-        AccountAlerts.ServerFailed(message ?? "", null);
+        AccountAlerts.ServerFailed(FailureText.For(message), null);
     }
 
     private static void _HideWait(ScreenFactory screens)

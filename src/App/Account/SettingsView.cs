@@ -28,6 +28,8 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public const string AppVersionPrefix = "App Version : ";
     public const string ProjectChangeHeaderFallback = "Success";
     public const string ProjectChangeBodyFallback = "You have successfully changed the project";
+    public const string ProjectUnreadableHeaderText = "Error";
+    public const string ProjectUnreadableText = "This project cannot be opened: its data on this device cannot be read. You stay in your current project.";
     public const string ManualSyncText = "Manual Sync";
     public const string TermsText = "Terms & Conditions";
     public const string LogoutText = "Logout";
@@ -63,9 +65,9 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public Action<SettingsView> ShowListOfAllProjects { get; set; } = _ =>
         OfflineAPICaller.Instance._ShowListOfAllProjects(OfflineOperationType.Metadata);
 
-    /// <summary>Makes the project at an index of the session's list the active one; returns whether the respondent is registered to it.</summary>
-    public Func<int, Action, bool, bool> SetChosenProjData { get; set; } = (index, landing, fromSelection) =>
-        OfflineAPICaller.Instance._SetChosenProjData(index, landing, fromSelection);
+    /// <summary>Makes the project at an index of the session's list the active one; tells whether the respondent is registered to it, or that it failed.</summary>
+    public Func<int, Action, bool, ProjectChoiceOutcome> SetChosenProjData { get; set; } = (index, landing, fromSelection) =>
+        OfflineAPICaller.Instance.ChooseProject(index, landing, fromSelection);
 
     /// <summary>Checks the project language against the chosen project.</summary>
     public Action<bool> CheckIfSelectedLanguageAvailable { get; set; } = fromSelection =>
@@ -95,8 +97,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
         _SetManualSync(session._networkStatus == UserInfo.NetworkStatus.Online);
         _FillLanguages();
         ShowListOfAllProjects(this);
-        _respondantName.Text = session.FirstName + " " + session.LastName;
-        _respondantMail.Text = session.MaiId;
+        _ShowRespondent(session);
         // Handlers are attached once however often the view is shown.
         _ddAvailableProjects.RemoveAllListeners();
         _ddAvailableLanguages.RemoveAllListeners();
@@ -106,6 +107,19 @@ public class SettingsView : HostedView, IInternetCallbackListener
         _AppVersion.Text = AppVersionPrefix + (_buildConfig?.internalAppVersion ?? "");
         _AlignToLanguage();
     }
+
+    // A respondent who never gave a name carries the registration's placeholder names: the address is
+    // the heading then, shown once.
+    private void _ShowRespondent(UserInfo session)
+    {
+        var unnamed = _IsPlaceholder(session.FirstName) && _IsPlaceholder(session.LastName);
+        _respondantName.Text = unnamed ? session.MaiId : session.FirstName + " " + session.LastName;
+        _respondantMail.Text = session.MaiId;
+        _respondantMail.SetActive(!unnamed);
+    }
+
+    private static bool _IsPlaceholder(string? name) =>
+        string.IsNullOrWhiteSpace(name) || string.Equals(name.Trim(), Endpoints.RegistrationNamePlaceholder, StringComparison.OrdinalIgnoreCase);
 
     // A right-to-left label language reads from the right edge.
     private void _AlignToLanguage()
@@ -195,15 +209,29 @@ public class SettingsView : HostedView, IInternetCallbackListener
         var chosen = _availableProjects[index];
         if (chosen.projectId == session.ProjectId) return;
 
+        var (previous, questionnaireType, triggerSurveyId) = (session.ActiveProject, session.QuestionnaireType, session.TriggerSurveyId);
         session.SetQuestionnaireType("");
         session.SetTriggerSurveyId(0);
         session.ActiveProject = chosen;
-        var registered = SetChosenProjData(_IndexInSession(chosen, index), LandHomePage, false);
+        var outcome = SetChosenProjData(_IndexInSession(chosen, index), LandHomePage, false);
+        if (outcome == ProjectChoiceOutcome.Failed)
+        {
+            // Nothing changes: the current project, its survey state, the home screen and its tab bar stay.
+            session.ActiveProject = previous;
+            session.SetQuestionnaireType(questionnaireType ?? "");
+            session.SetTriggerSurveyId(triggerSurveyId);
+            _ShowAvailableProjects(User.CurrentUser.UserInfo._availableProjects);
+            var (header, body) = (AccountAlerts.LabelOr(LabelType.ERROR, ProjectUnreadableHeaderText), ProjectUnreadableText);
+            var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
+            if (alert != null) alert.ShowPopUp(header, body, MessageType.Error, null);
+            else Debug.LogError("Popup AlertMessageOne is not registered: the message \"" + body + "\" was not shown");
+            return;
+        }
 
         var screens = ScreenFactory.Instance;
         var home = screens?.GetPanel<HomeScreen>();
         home?.SetPanelsDirty();
-        if (registered) home?.LandDiaryView();
+        if (outcome == ProjectChoiceOutcome.Registered) home?.LandDiaryView();
         else if (screens?.GetPanel<TopNavigationPanel>() != null) screens.Deactivate<TopNavigationPanel>(false);
 
         LabelledAlert.ShowOne(LabelType.SUCCESS, ProjectChangeHeaderFallback, LabelType.PROJECT_CHANGE, ProjectChangeBodyFallback,

@@ -43,15 +43,15 @@ public class SignInScreen : ScreenBase
     public const string MandatoryFieldText = "Fill all the mandatory fields";
     public const string InvalidEmailText = "Invalid email id!!";
     public const string InvalidPasswordText = "Password must be at least 6 characters, no more than 12 characters, and must include at least one upper case letter, one lower case letter, one numeric digit and one of special characters(~!@#$%^&*+=-_)";
-    public const string InvalidCredentialsText = "Invalid Credentials";
-    public const string UserNotFoundText = "User not found. Please do registration before Sign In";
-    public const string NoReplyDataText = "Something went wrong. Please try again.";
+    public const string InvalidCredentialsText = FailureText.InvalidCredentialsText;
+    public const string UserNotFoundText = FailureText.UserNotFoundText;
+    public const string NoReplyDataText = FailureText.SomethingWentWrongText;
 
     /// <summary>Failure message of the server for a wrong e-mail or password.</summary>
-    public const string Unauthorized = "UNAUTHORIZED";
+    public const string Unauthorized = FailureText.Unauthorized;
 
     /// <summary>Failure message of the server for an unknown respondent.</summary>
-    public const string NoDataFound = "NO_DATA_FOUND";
+    public const string NoDataFound = FailureText.NoDataFound;
 
     private const int IconSize = 28;
 
@@ -215,15 +215,8 @@ public class SignInScreen : ScreenBase
     {
         _signingIn = false;
         ScreenFactory.Instance!.Deactivate<APIRequestWaitScreen>(false);
-        var body = message switch
-        {
-            Unauthorized => AccountAlerts.LabelOr(LabelType.INVALID_CREDENTIALS, InvalidCredentialsText),
-            NoDataFound => AccountAlerts.LabelOr(LabelType.USER_NOT_FOUND, UserNotFoundText),
-            null or "" => AccountAlerts.LabelOr(LabelType.SOME_ERROR, NoReplyDataText),
-            _ => message,
-        };
         Debug.LogWarning("Sign-in failed (" + code + "): " + message);
-        AccountAlerts.ServerFailed(body, () => Debug.Log("Sign-in failure alert closed"));
+        AccountAlerts.ServerFailed(FailureText.For(message), () => Debug.Log("Sign-in failure alert closed"));
     }
 
     private void _OpenRegistration()

@@ -47,10 +47,10 @@ public sealed class Localizer : CustomBehaviour
     }
 
     /// <summary>
-    /// Becomes the process's localizer when there is none yet (and applies its language), otherwise
-    /// removes itself.
+    /// Run by the frame loop before the localizer's first update: becomes the process's localizer when
+    /// there is none yet (and applies its language), otherwise removes itself.
     /// </summary>
-    public new void Start()
+    protected override void Start()
     {
         if (instance != null && !ReferenceEquals(instance, this))
         {

@@ -8,10 +8,14 @@ internal static class HomeLanding
     /// <summary>The registered home screen, or null.</summary>
     public static HomeScreen? Find(ScreenFactory? screens = null) => (screens ?? ScreenFactory.Instance)?.GetPanel<HomeScreen>();
 
-    /// <summary>Hides the home screen when it is shown.</summary>
+    /// <summary>
+    /// Hides the home screen when it is shown, and its tab bar with it: the bar is a screen of its own,
+    /// drawn over whatever comes next, where its buttons would take the clicks meant for that screen.
+    /// </summary>
     public static void HideHome(ScreenFactory screens)
     {
         if (Find(screens) is { IsActive: true } home) screens.Deactivate(home);
+        HideTopNavigation(screens);
     }
 
     /// <summary>Shows the home screen; false (with an error logged) when none is registered.</summary>

@@ -56,6 +56,12 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>Raised when a shown catalogue asks for the sync of saved answers.</summary>
     public event Action? AnswerSyncRequested;
 
+    /// <summary>
+    /// Raised when the catalogue download failed, with the REST client's failure message and whether the
+    /// stored catalogue is shown instead; the screen that asked tells the respondent.
+    /// </summary>
+    public event Action<string?, bool>? CatalogueDownloadFailed;
+
     /// <summary>Opens the questionnaire screen for a project not joined yet; logs and goes on until one exists.</summary>
     public ISurveyLauncher SurveyLauncher { get; set; } = new LoggingSurveyLauncher();
 
@@ -134,6 +140,10 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         {
             WaitScreen.Hide(LoadingType.Metadata);
             Debug.LogError("project download failed (" + code + "): " + message);
+            // The stored catalogue is still good to work with offline: it is offered rather than nothing.
+            var stored = VersionFileExists();
+            if (stored) _ShowListOfAllProjects(OfflineOperationType.Metadata);
+            CatalogueDownloadFailed?.Invoke(message, stored);
         });
     }
 
@@ -272,22 +282,36 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// home screen, the welcome note or the demography questionnaire. Returns whether the respondent is
     /// registered to it.
     /// </summary>
-    public bool _SetChosenProjData(int chosenIndex, Action OnSurveyComplete, bool isProjectSelectionScreen)
+    public bool _SetChosenProjData(int chosenIndex, Action OnSurveyComplete, bool isProjectSelectionScreen) =>
+        ChooseProject(chosenIndex, OnSurveyComplete, isProjectSelectionScreen) == ProjectChoiceOutcome.Registered;
+
+    /// <summary>
+    /// <see cref="_SetChosenProjData"/> with its outcome told apart: a project whose details cannot be read
+    /// is <see cref="ProjectChoiceOutcome.Failed"/>, and the coordinator's chosen project stays the one
+    /// before (the caller puts its session's active project back).
+    /// </summary>
+    public ProjectChoiceOutcome ChooseProject(int chosenIndex, Action OnSurveyComplete, bool isProjectSelectionScreen)
     {
         ArgumentNullException.ThrowIfNull(OnSurveyComplete);
         allProjects = Session._availableProjects;
         if (chosenIndex < 0 || chosenIndex >= allProjects.Count)
         {
             Debug.LogError("Project choice " + chosenIndex + " is not in the list of " + allProjects.Count + " projects.");
-            return false;
+            return ProjectChoiceOutcome.Failed;
         }
+        var previousChosen = chosenProjectId;
         Session.ActiveProject = allProjects[chosenIndex];
         chosenProjectId = Session.ActiveProject.projectId;
 
         OfflineProjectDetailsList? details = null;
         Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(chosenProjectId), d => details = d,
             message => Debug.LogError("Failed to write in json"), true, false);
-        if (details == null) return false;
+        if (details == null)
+        {
+            // The language check and the progress records follow the chosen project: it stays the one before.
+            chosenProjectId = previousChosen;
+            return ProjectChoiceOutcome.Failed;
+        }
 
         Files._SaveProjectsToFile(details.barcodeHistoryList ?? new(), StoreKeys.GetBarcodeHistory, StoreKeys.GetBarcodeHistory,
             UserInfo.DirectoryType.Folder, true, false);
@@ -300,11 +324,10 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         if (isProjectSelectionScreen) _CheckIfSelectedLanguageAvailable(true);
         if (details.project != null) Session.ActiveProject.rewardTypeId = details.project.rewardTypeId;
 
-        var registered = standing.isProjectRegistered;
-        if (registered)
+        if (standing.isProjectRegistered)
         {
             OnSurveyComplete();
-            return true;
+            return ProjectChoiceOutcome.Registered;
         }
 
         if (ScreenFactory.Instance is { } screens) HomeLanding.HideTopNavigation(screens);
@@ -314,7 +337,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         {
             SurveyLauncher.ShowWelcomeNote(OnSurveyComplete);
             RegisterProjectOffline(chosenProjectId, 0);
-            return false;
+            return ProjectChoiceOutcome.NotRegistered;
         }
 
         Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(chosenProjectId), again =>
@@ -323,7 +346,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 if (questionnaire?.questionnaireType?.questionnaireTypeDesc == DemographyTypeDesc)
                     SurveyLauncher.OpenDemography(questionnaire, Session.TriggerSurveyId, OnSurveyComplete);
         }, message => Debug.LogError("The demography questionnaire could not be read: " + message), true, false);
-        return false;
+        return ProjectChoiceOutcome.NotRegistered;
     }
 
     /// <summary>

@@ -1,5 +1,6 @@
 using PanelDiary.App.Account;
 using PanelDiary.App.L10n;
+using PanelDiary.App.Net;
 using PanelDiary.App.Platform;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Rendering;
@@ -24,10 +25,14 @@ public class ProjectSelectionScreen : ScreenBase
     public const string ProjectListName = "Dd-Projects";
     public const string EmptyNoteName = "Lbl-NoProjects";
     public const string EmptyNoteText = "No projects to show yet.";
+    public const string DownloadFailedHeaderText = "Alert";
+    public const string StoredCatalogueText = "The projects stored on this device are shown.";
+    public const string NoStoredCatalogueText = "The project list could not be downloaded. Please try again when the connection is back.";
 
     private Dropdown _projectList = null!;
     private Button _continueButton = null!;
     private TextLabel _emptyNote = null!;
+    private OfflineAPICaller? _listeningTo;
 
     public ProjectSelectionScreen() : base(nameof(ProjectSelectionScreen))
     {
@@ -49,7 +54,7 @@ public class ProjectSelectionScreen : ScreenBase
         if (settings == null) return;
         settings.ShowListOfAllProjects = _ => OfflineAPICaller.Instance._ShowListOfAllProjects(OfflineOperationType.Metadata);
         settings.SetChosenProjData = (index, onSurveyComplete, isProjectSelectionScreen) =>
-            OfflineAPICaller.Instance._SetChosenProjData(index, onSurveyComplete, isProjectSelectionScreen);
+            OfflineAPICaller.Instance.ChooseProject(index, onSurveyComplete, isProjectSelectionScreen);
         settings.CheckIfSelectedLanguageAvailable = isProjectSelectionScreen =>
             OfflineAPICaller.Instance._CheckIfSelectedLanguageAvailable(isProjectSelectionScreen);
         settings.ClearProjectVersionList = () => OfflineAPICaller.Instance.ClearProjectVersionList();
@@ -60,14 +65,48 @@ public class ProjectSelectionScreen : ScreenBase
         _continueButton.Interactable = true;
         _ClearList();
         if (User.CurrentUser.UserInfo._networkStatus == UserInfo.NetworkStatus.Offline)
+        {
             OfflineAPICaller.Instance._ShowListOfAllProjects(OfflineOperationType.Sync);
-        else
-            OfflineAPICaller.Instance._ReadProjectVersions();
+            return;
+        }
+        _Listen(OfflineAPICaller.Instance);
+        OfflineAPICaller.Instance._ReadProjectVersions();
     }
 
-    public override void OnHide() => _ClearList();
+    public override void OnHide()
+    {
+        _ClearList();
+        _Listen(null);
+    }
 
-    protected override void OnDisable() => _ClearList();
+    protected override void OnDisable()
+    {
+        _ClearList();
+        _Listen(null);
+    }
+
+    private void _Listen(OfflineAPICaller? offline)
+    {
+        if (_listeningTo != null) _listeningTo.CatalogueDownloadFailed -= _OnDownloadFailed;
+        _listeningTo = offline;
+        if (offline != null) offline.CatalogueDownloadFailed += _OnDownloadFailed;
+    }
+
+    // The download failed: the respondent learns why, and whether the stored projects are shown instead.
+    private void _OnDownloadFailed(string? message, bool storedShown)
+    {
+        if (!IsActive) return;
+        var labels = LocalizationManager.Instance;
+        var header = labels.FetchLabel(LabelType.ALERT);
+        var body = FailureText.For(message) + "\n" + (storedShown ? StoredCatalogueText : NoStoredCatalogueText);
+        var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
+        if (alert == null)
+        {
+            Debug.LogError("Popup AlertMessageOne is not registered: the message \"" + body + "\" was not shown");
+            return;
+        }
+        alert.ShowPopUp(header.Length == 0 ? DownloadFailedHeaderText : header, body, MessageType.Warning, null);
+    }
 
     /// <summary>The catalogue arrived: it becomes the session's project list and fills the drop-down, in order.</summary>
     public void ShowAvailableProjects(List<ProjectDetail> projects)
@@ -125,13 +164,17 @@ public class ProjectSelectionScreen : ScreenBase
         // One choice per showing: a second press would choose and report the project twice.
         _continueButton.Interactable = false;
         var project = session._availableProjects[index];
+        var previous = session.ActiveProject;
         session.ActiveProject = project;
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "<color=yellow> Chosen Project Id {0} and name is {1} </color> ", project.projectId, project.projectName));
-        var offline = OfflineAPICaller.Instance;
-        offline._SetChosenProjData(index, LandHomePage, true);
-        // A project whose details are not on the device could not be chosen: let the respondent pick again.
-        if (!offline.HasDetailsFile(project.projectId)) _continueButton.Interactable = true;
+        if (OfflineAPICaller.Instance.ChooseProject(index, LandHomePage, true) == ProjectChoiceOutcome.Failed)
+        {
+            // Not chosen (its details cannot be read): nothing is reported, and the respondent may pick again.
+            session.ActiveProject = previous;
+            _continueButton.Interactable = true;
+            return;
+        }
         if (session._networkStatus == UserInfo.NetworkStatus.Online) User.CurrentUser.UploadUserLog();
     }
 

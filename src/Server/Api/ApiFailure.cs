@@ -9,6 +9,9 @@ internal sealed class ApiFailure(int httpStatus, string message) : Exception(mes
     public const string Unauthorized = "UNAUTHORIZED";
     public const string NoDataFound = "NO_DATA_FOUND";
     public const string ValidationsFailed = "VALIDATIONS_FAILED";
+    public const string InvalidOtp = "INVALID_OTP";
+    public const string OtpExpired = "OTP_EXPIRED";
+    public const string OtpTooManyAttempts = "OTP_TOO_MANY_ATTEMPTS";
 
     public int HttpStatus { get; } = httpStatus;
 

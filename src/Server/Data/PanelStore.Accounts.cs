@@ -27,13 +27,13 @@ internal sealed partial class PanelStore
     private const string PasswordRuleText = "Password must be at least 6 characters, no more than 12 characters, and must include at least one upper case letter, one lower case letter, one numeric digit and one of special characters(~!@#$%^&*+=-_)";
 
     private sealed record RespondentRow(int Id, string Email, string FirstName, string LastName, byte[] Hash, byte[] Salt, int Iterations,
-        byte[]? OtpHash, byte[]? OtpSalt, long? OtpExpiresAt, int OtpFailedAttempts, int FailedSignIns, long LockedUntil);
+        byte[]? OtpHash, byte[]? OtpSalt, long? OtpExpiresAt, int OtpFailedAttempts, int FailedSignIns, long LockedUntil, bool IsVerified);
 
     private static async Task<RespondentRow?> FindRespondentAsync(SqliteConnection c, SqliteTransaction? tx, string email) =>
         await Sql.SingleOrDefaultAsync(c, tx,
-            "SELECT id, email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, otp_failed_attempts, failed_sign_ins, locked_until FROM respondents WHERE email = @e",
+            "SELECT id, email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, otp_failed_attempts, failed_sign_ins, locked_until, is_verified FROM respondents WHERE email = @e",
             r => new RespondentRow(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), (byte[])r.GetValue(4), (byte[])r.GetValue(5), r.GetInt32(6),
-                r.NullableBytes(7), r.NullableBytes(8), r.IsDBNull(9) ? null : r.GetInt64(9), r.GetInt32(10), r.GetInt32(11), r.GetInt64(12)),
+                r.NullableBytes(7), r.NullableBytes(8), r.IsDBNull(9) ? null : r.GetInt64(9), r.GetInt32(10), r.GetInt32(11), r.GetInt64(12), r.GetInt64(13) != 0),
             ("@e", email));
 
     private static string ReadEmail(JsonRequest request)
@@ -91,8 +91,22 @@ internal sealed partial class PanelStore
 
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
-        if (await FindRespondentAsync(c, tx, email) is not null)
-            throw new ApiFailure(StatusCodes.Status409Conflict, "This email id is already registered. Please sign in or reset the password.");
+        if (await FindRespondentAsync(c, tx, email) is { } existing)
+        {
+            // An address whose one-time password was never validated is asked for again with a new one (the
+            // first may have expired, been mistyped five times or never arrived). The account keeps its first
+            // password: only a validation proves the address, so a second registration must not take it over.
+            if (existing.IsVerified || !_validateRegistrationByOtp)
+                throw new ApiFailure(StatusCodes.Status409Conflict, "This email id is already registered. Please sign in or reset the password.");
+            await Sql.ExecAsync(c, tx,
+                "UPDATE respondents SET otp_hash = @oh, otp_salt = @os, otp_expires_at = @ox, otp_failed_attempts = 0, device_os = @dos, device_id = @did WHERE id = @r",
+                ("@oh", otpHash), ("@os", otpSalt), ("@ox", (now + _otpLifetime).ToUnixTimeMilliseconds()),
+                ("@dos", deviceOs), ("@did", deviceId), ("@r", existing.Id));
+            await tx.CommitAsync();
+            _MailOtp(email, otp, now);
+            _logger.LogInformation("Respondent {RespondentId} registered again before validating; a new one-time password was sent", existing.Id);
+            return new RegistrationSuccess { RespondentId = 0, Email = existing.Email, FirstName = existing.FirstName, LastName = existing.LastName, ProjectId = 0 };
+        }
         var id = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
             """
             INSERT INTO respondents (email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, device_os, device_id, created_at)
@@ -107,13 +121,24 @@ internal sealed partial class PanelStore
             ("@r", id));
         await tx.CommitAsync();
 
-        _mailbox.DeliverOtp(email, otp, now);
-        _mailboxLogger.LogInformation("DEVELOPMENT MAILBOX (no e-mail is sent): one-time password for {Email} is {Otp}", email, otp);
+        _MailOtp(email, otp, now);
         _logger.LogInformation("Registered respondent {RespondentId}", id);
         // Without a respondent in the reply the app asks for the one-time password; validation then answers with it.
         return new RegistrationSuccess { RespondentId = _validateRegistrationByOtp ? 0 : id, Email = email, FirstName = firstName, LastName = lastName, ProjectId = 0 };
     }
 
+    private void _MailOtp(string email, string otp, DateTimeOffset now)
+    {
+        _mailbox.DeliverOtp(email, otp, now);
+        _mailboxLogger.LogInformation("DEVELOPMENT MAILBOX (no e-mail is sent): one-time password for {Email} is {Otp}", email, otp);
+    }
+
+    /// <summary>
+    /// Validates the mailed one-time password. A failure says why, so the app can tell the respondent:
+    /// "INVALID_OTP" (wrong, tries are left), "OTP_TOO_MANY_ATTEMPTS" (the fifth wrong one, and every try
+    /// after it) or "OTP_EXPIRED" (none pending, or older than its lifetime); the last two need a new
+    /// registration, which mails a new password.
+    /// </summary>
     public async Task<RegistrationSuccess> ValidateOtpAsync(JsonRequest request)
     {
         var email = request.RequireString("email").Trim();
@@ -123,16 +148,18 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
         var respondent = await FindRespondentAsync(c, tx, email) ?? throw ApiFailure.NotFound();
-        if (respondent.OtpHash is null || respondent.OtpSalt is null || respondent.OtpExpiresAt is null
-            || respondent.OtpExpiresAt < NowMs || respondent.OtpFailedAttempts >= MaxOtpAttempts)
-        {
-            throw new ApiFailure(StatusCodes.Status401Unauthorized, "OTP_EXPIRED");
-        }
+        if (respondent.OtpHash is null || respondent.OtpSalt is null || respondent.OtpExpiresAt is null)
+            throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.OtpExpired);
+        if (respondent.OtpFailedAttempts >= MaxOtpAttempts)
+            throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.OtpTooManyAttempts);
+        if (respondent.OtpExpiresAt < NowMs)
+            throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.OtpExpired);
         if (otp.Length > 32 || !PasswordHasher.Verify(otp, respondent.OtpHash, respondent.OtpSalt, OtpIterations))
         {
             await Sql.ExecAsync(c, tx, "UPDATE respondents SET otp_failed_attempts = otp_failed_attempts + 1 WHERE id = @r", ("@r", respondent.Id));
             await tx.CommitAsync();
-            throw new ApiFailure(StatusCodes.Status401Unauthorized, "INVALID_OTP");
+            throw new ApiFailure(StatusCodes.Status401Unauthorized,
+                respondent.OtpFailedAttempts + 1 >= MaxOtpAttempts ? ApiFailure.OtpTooManyAttempts : ApiFailure.InvalidOtp);
         }
         await Sql.ExecAsync(c, tx,
             "UPDATE respondents SET is_verified = 1, otp_hash = NULL, otp_salt = NULL, otp_expires_at = NULL, otp_failed_attempts = 0, device_os = @os, device_id = @id WHERE id = @r",

@@ -1,4 +1,5 @@
 using PanelDiary.App.Account;
+using PanelDiary.App.Net;
 using PanelDiary.App.Store;
 using PanelDiary.App.Tests.Net;
 using PanelDiary.Server;
@@ -90,10 +91,10 @@ public class ForgotPasswordTests(PanelServerFixture server) : IClassFixture<Pane
     }
 
     [Theory]
-    [InlineData("Local", "nobody@panel.dev", null, "Error", "NO_DATA_FOUND")]
-    [InlineData("Other", "ana@panel.dev", null, "Error", "error")]
-    [InlineData("Local", "nobody@panel.dev", "Deutsch", "Fehler", "NO_DATA_FOUND")]
-    public void A_refused_recovery_shows_the_servers_message_and_keeps_the_fields(string environment, string email,
+    [InlineData("Local", "nobody@panel.dev", null, "Error", FailureText.UserNotFoundText)]
+    [InlineData("Other", "ana@panel.dev", null, "Error", FailureText.NoReplyText)]
+    [InlineData("Local", "nobody@panel.dev", "Deutsch", "Fehler", "Benutzer nicht gefunden. Bitte registrieren Sie sich vor der Anmeldung")]
+    public void A_refused_recovery_says_why_in_words_and_keeps_the_fields(string environment, string email,
         string? language, string header, string body)
     {
         using var app = OpenRecovery(environment, language);

@@ -1,5 +1,6 @@
 using PanelDiary.Desktop.Platform;
 using PanelDiary.App.Account;
+using PanelDiary.App.Net;
 using PanelDiary.App.Store;
 using PanelDiary.App.Tests.Net;
 using PanelDiary.Engine.UI;
@@ -98,6 +99,104 @@ public class OtpValidationTests(PanelServerFixture server) : IClassFixture<Panel
         Assert.False(app.Stored.HasKey("LocalIsWaitingForOTPEnter"));
         Assert.DoesNotContain(otp, app.AllLogText());
         Assert.DoesNotContain(wrong, app.AllLogText());
+    }
+
+    public static TheoryData<string, int, string, string, bool> FailureCases => new()
+    {
+        // case, wrong passwords entered, the server's code, the reason shown, whether trying again is offered
+        { "wrong", 1, "INVALID_OTP", FailureText.WrongOtpText, true },
+        { "fifth miss", 5, "OTP_TOO_MANY_ATTEMPTS", FailureText.OtpTooManyAttemptsText, false },
+        { "expired", 0, "OTP_EXPIRED", FailureText.OtpExpiredText, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureCases))]
+    public void A_failed_one_time_password_says_why_and_offers_trying_again_only_where_it_can_help(string @case, int misses,
+        string code, string reason, bool tryAgain)
+    {
+        var email = NewEmail();
+        RegistrationApp.RegisterDirectly(server.Server, email);
+        var otp = server.Server.Mailbox.LastOtpFor(email)!;
+        var wrong = otp == "000000" ? "111111" : "000000";
+        using var app = StartWaiting(email);
+        for (var i = 0; i < misses - 1; i++)
+        {
+            EnterAndVerify(app, wrong);
+            app.Host.Click(OTPValidationScreen.TryAgainButtonName);
+        }
+
+        if (@case == "expired") RegistrationApp.ExpireOtp(server.Server, email);
+        EnterAndVerify(app, misses > 0 ? wrong : otp);
+
+        Assert.True(app.Otp.FailedSection.ActiveSelf);
+        app.Host.ExpectText(reason);
+        Assert.Equal(tryAgain, app.Otp.TryAgainButton.ActiveSelf);
+        // The code stays in the log, not on the screen.
+        Assert.DoesNotContain(app.Host.VisibleTexts, t => t.Contains(code, StringComparison.Ordinal));
+        Assert.True(app.Host.Logged("One-time password validation failed (500): " + code, Engine.LogType.Warning));
+        Assert.True(app.Stored.HasKey("LocalIsWaitingForOTPEnter"));
+    }
+
+    [Fact]
+    public void Without_a_reply_the_failure_says_the_server_was_not_reached_and_trying_again_stays()
+    {
+        var email = NewEmail();
+        using var app = RegistrationApp.Start("http://127.0.0.1:9/", prepare: s =>
+        {
+            s.SetInt("LocalIsWaitingForOTPEnter", 1);
+            s.SetString("Localemailid", email);
+        });
+        app.Host.Screen<SplashScreen>().CheckEnv();
+        app.Host.Step();
+
+        EnterAndVerify(app, "123456");
+
+        app.Host.ExpectText(FailureText.NoReplyText);
+        Assert.True(app.Otp.TryAgainButton.ActiveSelf);
+        Assert.DoesNotContain("error", app.Host.VisibleTexts);
+    }
+
+    public static TheoryData<string> GiveUpCases => new() { "entry", "failure" };
+
+    [Theory]
+    [MemberData(nameof(GiveUpCases))]
+    public void Back_gives_up_the_wait_and_a_new_registration_of_the_address_mails_a_password_that_validates(string section)
+    {
+        var email = NewEmail();
+        RegistrationApp.RegisterDirectly(server.Server, email);
+        var first = server.Server.Mailbox.LastOtpFor(email)!;
+        using var app = StartWaiting(email);
+        if (section == "failure")
+        {
+            RegistrationApp.ExpireOtp(server.Server, email);
+            EnterAndVerify(app, first);
+            Assert.True(app.Otp.FailedSection.ActiveSelf);
+        }
+
+        app.Host.Click(OTPValidationScreen.BackToSignInButtonName);
+        app.Host.Step();
+
+        Assert.True(app.Host.IsShown<SignInScreen>());
+        Assert.False(app.Otp.IsActive);
+        Assert.False(app.Stored.HasKey("LocalIsWaitingForOTPEnter"));
+        Assert.False(app.Stored.HasKey("Localemailid"));
+        // The first-screen decision of a start now leads to sign-in, not to the password entry.
+        app.Host.Screens.DeactivateAll();
+        app.Host.Screen<SplashScreen>().CheckEnv();
+        app.Host.Step();
+        Assert.True(app.Host.IsShown<SignInScreen>());
+        Assert.False(app.Otp.IsActive);
+
+        // From sign-in the same address registers again: the server mails a new password instead of refusing.
+        app.Host.Click(SignInScreen.RegisterButtonName);
+        app.Host.Step();
+        app.Register(email);
+        Assert.True(app.Otp.IsActive);
+        Assert.False(app.Host.AlertOne.IsActive);
+        var second = server.Server.Mailbox.LastOtpFor(email)!;
+        EnterAndVerify(app, second);
+        Assert.True(app.Otp.SuccessSection.ActiveSelf);
+        Assert.True(RegistrationApp.StoredRespondent(server.Server, email)!.Value.Verified);
     }
 
     [Fact]

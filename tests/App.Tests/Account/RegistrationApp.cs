@@ -154,6 +154,17 @@ public sealed class RegistrationApp : IDisposable
         return (r.GetInt32(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? "" : r.GetString(3), r.IsDBNull(4) ? "" : r.GetString(4), r.GetInt32(5) == 1);
     }
 
+    /// <summary>Lets the pending one-time password of the address run out, as if its lifetime had passed.</summary>
+    public static void ExpireOtp(PanelServer server, string email)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = server.DatabasePath, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE respondents SET otp_expires_at = 0 WHERE email = $e";
+        cmd.Parameters.AddWithValue("$e", email);
+        if (cmd.ExecuteNonQuery() != 1) throw new InvalidOperationException("No respondent " + email + " to expire the one-time password of");
+    }
+
     /// <summary>Queues a push message on the server's admin call, as the server's push command does.</summary>
     public static void AdminPush(PanelServer server, string deviceId, string title, string body) =>
         _PostToServer(server, "admin/push", new { deviceId, title, body });

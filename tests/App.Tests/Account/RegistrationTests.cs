@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using PanelDiary.App.Account;
+using PanelDiary.App.Net;
 using PanelDiary.App.Store;
 using PanelDiary.App.Tests.Net;
 using PanelDiary.Engine.Input;
@@ -130,8 +131,8 @@ public class RegistrationTests(PanelServerFixture server) : IClassFixture<PanelS
 
     [Theory]
     [InlineData(false, "This email id is already registered. Please sign in or reset the password.")]
-    [InlineData(true, "error")]
-    public void A_failed_registration_shows_the_servers_message_unchanged_and_stores_nothing(bool noServer, string message)
+    [InlineData(true, FailureText.NoReplyText)]
+    public void A_failed_registration_shows_the_servers_explanation_or_a_sentence_and_stores_nothing(bool noServer, string message)
     {
         using var app = RegistrationApp.Start(noServer ? DeadURL : server.BaseURL);
         app.OpenRegistrationFromSignIn();

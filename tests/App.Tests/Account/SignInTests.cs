@@ -149,7 +149,7 @@ public class SignInTests(PanelServerFixture server) : IClassFixture<PanelServerF
         // environment, e-mail, password, label language, expected header, expected body
         { "Local", PanelServer.DemoEmail, "Wrong#pass1", null, "Error", "Invalid Credentials" },
         { "Local", "nobody@panel.dev", "Abcdef#1", null, "Error", "User not found. Please do registration before Sign In" },
-        { "Other", PanelServer.DemoEmail, "Abcdef#1", null, "Error", "error" },
+        { "Other", PanelServer.DemoEmail, "Abcdef#1", null, "Error", FailureText.NoReplyText },
         { "Local", PanelServer.DemoEmail, "Wrong#pass1", "Deutsch", "Fehler", "Ungültige Anmeldedaten" },
         { "Local", "nobody@panel.dev", "Abcdef#1", "English", "Error", "User not found. Please do registration before Sign In" },
     };

@@ -16,10 +16,12 @@ public sealed class LocTextTests : IDisposable
 
     private void Frames(int count) => _host.Step(count);
 
-    private static Localizer StartedLocalizer(SupportedLanguage language)
+    // Put in the tree and started by the frame loop, as the app's own localizer is.
+    private Localizer StartedLocalizer(SupportedLanguage language)
     {
-        var localizer = new Localizer(language);
-        localizer.Start();
+        var localizer = _host.Root.AddChild(new Localizer(language));
+        Frames(1);
+        Assert.Same(localizer, Localizer.instance);
         return localizer;
     }
 
@@ -38,9 +40,11 @@ public sealed class LocTextTests : IDisposable
         Frames(3);
         Assert.Equal("", text.Text);
 
-        var localizer = StartedLocalizer(SupportedLanguage.English);
-        Assert.Equal("", text.Text); // picked up on the next frame, not before
+        // Nothing calls the localizer's start but the frame loop: the text shows its label once frames run.
+        var localizer = _host.Root.AddChild(new Localizer(SupportedLanguage.English));
+        Assert.Equal("", text.Text);
         Frames(1);
+        Assert.Same(localizer, Localizer.instance);
         Assert.Equal("Welcome", text.Text);
 
         localizer.CurrentLanguage = SupportedLanguage.deutsch;

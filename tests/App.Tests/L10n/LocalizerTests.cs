@@ -1,5 +1,6 @@
 using PanelDiary.App.L10n;
 using PanelDiary.Engine;
+using PanelDiary.Engine.Headless;
 
 namespace PanelDiary.App.Tests.L10n;
 
@@ -88,11 +89,13 @@ public sealed class LocalizerTests : IDisposable
     public void The_first_started_localizer_is_the_instance_and_later_ones_remove_themselves()
     {
         Assert.Null(Localizer.instance);
-        var first = new Localizer();
-        var second = new Localizer(SupportedLanguage.English);
+        using var host = new HeadlessHost();
+        var first = host.Root.AddChild(new Localizer());
+        var second = host.Root.AddChild(new Localizer(SupportedLanguage.English));
+        Assert.Null(Localizer.instance);
 
-        first.Start();
-        second.Start();
+        // The frame loop starts both, in tree order.
+        host.Step();
 
         Assert.Same(first, Localizer.instance);
         Assert.True(second.IsDestroyed);

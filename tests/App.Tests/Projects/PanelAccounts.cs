@@ -16,13 +16,16 @@ public sealed class PanelAccounts(PanelServerFixture server)
     public const int DemographyQuestionnaireId = 204;
     private const string Password = "Panel#2024x";
 
-    /// <summary>Registers a new respondent (invited to every demo project, registered to none); returns its id and address.</summary>
-    public async Task<(int Id, string Email)> NewRespondentAsync()
+    /// <summary>
+    /// Registers a new respondent (invited to every demo project, registered to none) with the names given
+    /// (none by default); returns its id and address.
+    /// </summary>
+    public async Task<(int Id, string Email)> NewRespondentAsync(string firstName = "", string lastName = "")
     {
         var email = "r" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseURL) };
         await _PostAsync(http, "respondents/registerRespondent",
-            new { email, password = Password, deviceOs = "Linux", deviceId = "" });
+            new { email, password = Password, firstName, lastName, deviceOs = "Linux", deviceId = "" });
         var otp = server.Server.Mailbox.LastOtpFor(email) ?? throw new InvalidOperationException("No one-time password for " + email);
         // The respondent's id comes with the validation: the registration reply has none until then.
         var validated = await _PostAsync(http, "respondents/validateRegistrationOTP", new { email, otp, deviceOs = "Linux", deviceId = "" });

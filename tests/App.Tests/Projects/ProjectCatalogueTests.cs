@@ -1,4 +1,5 @@
 using PanelDiary.App.Account;
+using PanelDiary.App.Net;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
 using PanelDiary.App.Tests.Net;
@@ -130,6 +131,7 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
 
         Assert.True(app.Host.Logged("Choose another project!"));
         Assert.False(app.Home.IsActive);
+        Assert.False(app.Host.IsShown<TopNavigationPanel>());
         Assert.True(app.Selection.IsActive);
         // Project selection shows again and refreshes; the table keeps the project, so it is reported again.
         app.Settle();
@@ -137,6 +139,10 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         // The ended project is no longer active, so the refresh does not bring the alert back.
         Assert.Null(app.Session.ActiveProject);
         Assert.False(app.Host.IsShown<AlertMessageOne>());
+        // Nothing of the home screen is left over project selection: its Back takes the click.
+        app.Host.Click(ProjectSelectionScreen.BackButtonName);
+        app.Host.Step();
+        Assert.True(app.Host.IsShown<SignInScreen>());
     }
 
     [Fact]
@@ -210,22 +216,44 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         Assert.True(app.Host.IsShown<SignInScreen>());
     }
 
-    [Fact]
-    public async Task A_failed_download_leaves_the_stored_catalogue_and_takes_the_wait_screen_down()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_failed_download_offers_the_stored_catalogue_with_a_message_and_takes_the_wait_screen_down(bool stored)
     {
         var (id, email) = await _accounts.NewRespondentAsync();
         using var app = ProjectsApp.Start(server, id, email);
-        app.ShowProjectSelection();
-        var before = File.ReadAllText(app.VersionFilePath);
-        app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        if (stored)
+        {
+            app.ShowProjectSelection();
+            app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        }
+        var before = stored ? File.ReadAllText(app.VersionFilePath) : null;
+        var syncs = 0;
+        app.Offline.AnswerSyncRequested += () => syncs++;
         // Nothing listens on the discard port of loopback: the request fails without a reply.
         EnvironmentSelectionScreen.UseEnvironment(Settings.Instance!, new AvailableEnvs { name = ProjectsApp.EnvName, baseURL = "http://127.0.0.1:9/" });
 
         app.ShowProjectSelection();
 
-        Assert.Equal(before, File.ReadAllText(app.VersionFilePath));
         Assert.False(app.Host.WaitScreen.IsActive);
-        Assert.Empty(app.Selection.ProjectList.Options);
+        Assert.Equal(stored ? [Diary, Household] : [], app.Selection.ProjectList.Options);
+        Assert.Equal(before, stored ? File.ReadAllText(app.VersionFilePath) : null);
+        Assert.True(app.Host.IsShown<AlertMessageOne>());
+        Assert.Equal("Alert", app.Host.AlertOne.HeaderText);
+        Assert.Equal(FailureText.NoReplyText + "\n" + (stored ? ProjectSelectionScreen.StoredCatalogueText : ProjectSelectionScreen.NoStoredCatalogueText),
+            app.Host.AlertOne.BodyText);
+        // Showing what is stored is not a finished download: no sync follows.
+        Assert.Equal(0, syncs);
+
+        // The stored projects are there to work with.
+        if (stored)
+        {
+            app.Host.Click(AlertMessageOne.CloseButtonName);
+            app.Online = false;
+            app.Choose(Diary);
+            Assert.True(app.Home.IsActive);
+        }
     }
 
     [Fact]
@@ -245,13 +273,15 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         Assert.True(app.Home.AdHocView.IsDirty);
     }
 
-    [Fact]
-    public async Task A_project_whose_details_file_is_missing_is_not_chosen_and_Continue_works_again()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_project_whose_details_cannot_be_read_is_not_chosen_sends_no_login_record_and_Continue_works_again(bool online)
     {
         var (id, email) = await _accounts.NewRespondentAsync();
         using var app = ProjectsApp.Start(server, id, email);
         app.ShowProjectSelection();
-        app.Online = false;
+        app.Online = online;
         File.Delete(app.DetailsFilePath(101));
 
         app.Choose(Diary);
@@ -260,6 +290,9 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
         Assert.True(app.Selection.IsActive);
         Assert.False(app.Home.IsActive);
         Assert.True(app.Selection.ContinueButton.Interactable);
+        Assert.Null(app.Session.ActiveProject);
+        Assert.Empty(app.Http.BodiesTo("respondents/postRespondentLoginLog"));
+        Assert.Empty(_accounts.LoginRecords(id));
     }
 
     [Fact]
