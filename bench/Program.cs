@@ -18,8 +18,10 @@ public static class Program
                 return ProjectsBench.Run(rest);
             case "rest":
                 return await RestClientBench.RunAsync(rest);
+            case "idle":
+                return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, idle");
                 return 2;
         }
     }
