@@ -117,7 +117,7 @@ public sealed class ScriptPlayer
         ScriptStepKind.Pick => Pick(step),
         ScriptStepKind.Expect => Expect(step.Text!, present: true),
         ScriptStepKind.Absent => Expect(step.Text!, present: false),
-        ScriptStepKind.Screenshot => Screenshot(step.Text!),
+        ScriptStepKind.Screenshot => Screenshot(_script.ResolvePath(step.Text!)),
         ScriptStepKind.Sleep => Sleep(step.Seconds ?? 0),
         _ => throw new InvalidOperationException($"Step kind {step.Kind} has no player"),
     };
@@ -190,12 +190,19 @@ public sealed class ScriptPlayer
     private IEnumerable<bool> Pick(ScriptStep step)
     {
         Dropdown? dropdown = null;
-        foreach (var frame in Reach(step.Target!.Value, o => o as Dropdown ?? throw new StepFailed(
-            $"{step.Target} is a {o.GetType().Name}, not a drop-down"), found => dropdown = (Dropdown)found)) yield return frame;
         var option = step.Text!;
-        var index = dropdown!.Options.IndexOf(option);
-        if (index < 0)
-            throw new StepFailed($"{step.Target} has no option \"{option}\"; its options are: {string.Join(", ", dropdown.Options.Select(o => $"\"{o}\""))}");
+        var index = -1;
+        // Options often arrive from the server after the list is shown: wait for this one as for the list.
+        while (true)
+        {
+            foreach (var frame in Reach(step.Target!.Value, o => o as Dropdown ?? throw new StepFailed(
+                $"{step.Target} is a {o.GetType().Name}, not a drop-down"), found => dropdown = (Dropdown)found)) yield return frame;
+            index = dropdown!.Options.IndexOf(option);
+            if (index >= 0) break;
+            if (_stepSeconds >= ActionTimeoutSeconds)
+                throw new StepFailed($"{step.Target} has no option \"{option}\"; its options are: {string.Join(", ", dropdown.Options.Select(o => $"\"{o}\""))}");
+            yield return true;
+        }
         if (!dropdown.IsExpanded)
         {
             foreach (var frame in ClickOn(dropdown)) yield return frame;

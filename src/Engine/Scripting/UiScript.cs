@@ -26,19 +26,32 @@ public sealed class UiScript
 
     private static readonly Key[] Letters = [Key.A, Key.C, Key.V, Key.X, Key.Z];
 
-    private UiScript(IReadOnlyList<ScriptStep> steps) => Steps = steps;
+    private UiScript(IReadOnlyList<ScriptStep> steps, string baseDirectory)
+    {
+        Steps = steps;
+        BaseDirectory = baseDirectory;
+    }
 
     public IReadOnlyList<ScriptStep> Steps { get; }
 
-    /// <summary>Reads a script file; a missing file or a bad line throws with the reason.</summary>
+    /// <summary>The folder that relative screenshot paths start from: the script file's folder.</summary>
+    public string BaseDirectory { get; }
+
+    /// <summary>Where a screenshot step's file goes.</summary>
+    public string ResolvePath(string path) => Path.GetFullPath(path, BaseDirectory);
+
+    /// <summary>Reads a script file; a missing file or a bad line throws with the reason. Screenshots go beside it.</summary>
     public static UiScript Load(string path)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"Script file '{Path.GetFullPath(path)}' does not exist", path);
-        return Parse(File.ReadAllText(path));
+        return Parse(File.ReadAllText(path), Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
-    /// <summary>Parses the whole text; the first bad line throws a <see cref="ScriptFormatException"/>.</summary>
-    public static UiScript Parse(string text)
+    /// <summary>
+    /// Parses the whole text; the first bad line throws a <see cref="ScriptFormatException"/>. Relative
+    /// screenshot paths start from <paramref name="baseDirectory"/> (by default the current folder).
+    /// </summary>
+    public static UiScript Parse(string text, string? baseDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(text);
         var steps = new List<ScriptStep>();
@@ -48,7 +61,7 @@ public sealed class UiScript
             var step = ParseLine(i + 1, lines[i]);
             if (step != null) steps.Add(step);
         }
-        return new UiScript(steps);
+        return new UiScript(steps, Path.GetFullPath(baseDirectory ?? Directory.GetCurrentDirectory()));
     }
 
     /// <summary>One line as a step, or null for a blank or comment line.</summary>

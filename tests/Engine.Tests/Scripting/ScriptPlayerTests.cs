@@ -18,6 +18,7 @@ public class ScriptPlayerTests
         public readonly List<InputEvent> Delivered = new();
         public readonly List<string> Shots = new();
         public int BackPresses;
+        public static readonly string ScriptFolder = Path.Combine(Path.GetTempPath(), "scripts");
 
         public Form()
         {
@@ -49,7 +50,7 @@ public class ScriptPlayerTests
         /// <summary>Plays the script as the program does, frame by frame; a screenshot is "written" on the frame after it is asked for.</summary>
         public ScriptPlayer Play(string script, double actionTimeout = 10)
         {
-            var player = new ScriptPlayer(UiScript.Parse(script), Host.Loop, Shots.Add) { ActionTimeoutSeconds = actionTimeout };
+            var player = new ScriptPlayer(UiScript.Parse(script, ScriptFolder), Host.Loop, Shots.Add) { ActionTimeoutSeconds = actionTimeout };
             var events = new List<InputEvent>();
             var answered = 0;
             for (var frame = 0; frame < 5000 && !player.IsFinished; frame++)
@@ -90,7 +91,8 @@ public class ScriptPlayerTests
         Assert.True(player.Succeeded, player.Failure?.ToString());
         // The first click landed when the cover went, before the title was shown; the second once everything was filled in.
         Assert.Equal(["||Country 1|Btn-Submit", "ana@example.org|Demo#2024|Country 17|Btn-Submit"], form.Submitted);
-        Assert.Equal(["shots/form.png"], form.Shots);
+        // A relative path starts from the script's folder.
+        Assert.Equal([Path.Combine(Form.ScriptFolder, "shots", "form.png")], form.Shots);
         Assert.Equal(1, form.BackPresses);
         Assert.Equal("typo", form.Host.Clipboard.GetText());
         Assert.True(form.Host.Loop.Time >= 2.5, $"the waits took {form.Host.Loop.Time} s of frame time");
