@@ -20,8 +20,10 @@ public static class Program
                 return SaveBench.Run(rest);
             case "rest":
                 return await RestClientBench.RunAsync(rest);
+            case "idle":
+                return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, save");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, save, idle");
                 return 2;
         }
     }

@@ -21,6 +21,12 @@ public sealed class DesktopOptions
     /// <summary>Initial window size in pixels (<c>--window-size 900x1600</c>); null keeps 450 x 800.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
 
+    /// <summary>A file of UI steps to play against the interface (<c>--script FILE</c>); the program exits when it ends.</summary>
+    public string? ScriptPath { get; private set; }
+
+    /// <summary>Runs the same composition without a window (<c>--headless</c>): no Raylib, no display needed.</summary>
+    public bool Headless { get; private set; }
+
     /// <summary>Font family or font file path; null keeps the default family.</summary>
     public string? Font { get; private set; }
 
@@ -78,11 +84,19 @@ public sealed class DesktopOptions
                 case "--font":
                     o.Font = Value();
                     break;
+                case "--script":
+                    o.ScriptPath = Value();
+                    break;
+                case "--headless" when eq < 0:
+                    o.Headless = true;
+                    break;
                 default:
                     o._unrecognised.Add(arg);
                     break;
             }
         }
+        if (o.Headless && o.ScreenshotPath != null)
+            throw new ArgumentException("--screenshot needs a window and cannot be combined with --headless; a script's screenshot steps write a text picture of the screen there");
         return o;
     }
 }

@@ -4,6 +4,7 @@ using PanelDiary.App.Platform;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Input;
 using PanelDiary.Engine.Raylib;
+using PanelDiary.Engine.Scripting;
 using PanelDiary.Server;
 
 namespace PanelDiary.Desktop;
@@ -17,15 +18,18 @@ public static class Program
         SettingsConfig settingsConfig;
         string dataPath;
         string settingsFile;
+        UiScript? script;
         try
         {
             options = DesktopOptions.Parse(args);
+            // A bad script stops the program before any window opens.
+            script = options.ScriptPath is { } scriptPath ? UiScript.Load(scriptPath) : null;
             startup = StartupOptions.Parse(options.Unrecognised);
             dataPath = Path.GetFullPath(LocalDataFolder.Resolve(args, Environment.GetEnvironmentVariable));
             settingsFile = Path.GetFullPath(startup.SettingsFile ?? Scene.SettingsFile);
             settingsConfig = BindEnvironment(SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), startup.Environment);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException)
+        catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or ScriptFormatException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -39,6 +43,11 @@ public static class Program
             : Task.Run(() => EmbeddedServer.StartForAsync(settingsConfig.availableEnvs, dataPath));
         try
         {
+            if (options.Headless)
+            {
+                servers.GetAwaiter().GetResult();
+                return HeadlessRun.Run(settingsFile, settingsConfig, dataPath, script);
+            }
             RaylibWindow window;
             try
             {
@@ -57,7 +66,7 @@ public static class Program
             }
             servers.GetAwaiter().GetResult();
             using (window)
-                return Run(window, options, settingsFile, settingsConfig, dataPath);
+                return Run(window, options, settingsFile, settingsConfig, dataPath, script);
         }
         finally
         {
@@ -85,32 +94,55 @@ public static class Program
         throw new ArgumentException($"No environment is named '{environment}'; configured: {string.Join(", ", envs.Select(e => e.name))}");
     }
 
-    private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, string dataPath)
+    private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / 60);
+
+    private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script)
     {
         var pendingInput = new PendingInput();
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
         using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add);
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
+        var run = script == null ? null : ScriptRun.Start(script, loop, window.CaptureNextFrame);
         var written = true;
         window.Captured += (file, ok) =>
         {
-            written = ok;
             if (ok) Console.WriteLine($"Screenshot written to {file}");
             else Console.Error.WriteLine($"Screenshot could not be written to {file}");
+            if (run != null)
+            {
+                run.Player.ScreenshotWritten(file, ok);
+                return;
+            }
+            written = ok;
             window.RequestClose();
         };
 
         var events = new List<InputEvent>();
         while (!window.ShouldClose)
         {
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             events.Clear();
             window.PollInput(events);
             pendingInput.DrainInto(events);
+            run?.Player.BeforeFrame(events);
             loop.RunFrame(window.FrameDeltaSeconds, events);
+            run?.Player.AfterFrame(window.FrameDeltaSeconds);
             if (screenshot?.CountFrame(window.FrameDeltaSeconds) == true) window.CaptureNextFrame(screenshot.Path);
-            window.Render(loop.DrawList);
+            if (loop.NeedsDraw || window.NeedsRedraw)
+            {
+                window.Render(loop.DrawList);
+            }
+            else
+            {
+                // Nothing to show: no buffer swap (which is what costs), input is polled at the frame
+                // rate, and work posted from another thread ends the wait at once.
+                var left = FrameInterval - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
+                if (left > TimeSpan.Zero) loop.WaitForPostedWork(left);
+            }
+            if (run?.Player.IsFinished == true) break;
         }
+        if (run != null) return run.Report();
         return written ? 0 : 1;
     }
 }

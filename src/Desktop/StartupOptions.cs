@@ -50,7 +50,7 @@ public sealed class StartupOptions
             else
             {
                 throw new ArgumentException($"Unknown option '{arg}'. Known: --screenshot FILE, --frames N, --delay SECONDS, "
-                    + "--window-size WxH, --data-dir FOLDER, --font NAME, --no-server, --env NAME, --settings FILE");
+                    + "--window-size WxH, --data-dir FOLDER, --font NAME, --script FILE, --headless, --no-server, --env NAME, --settings FILE");
             }
         }
         return o;

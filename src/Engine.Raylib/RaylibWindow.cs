@@ -24,6 +24,9 @@ public sealed class RaylibWindow : IWindowBackend
     private string? _capturePath;
     private bool _closeRequested;
     private bool _disposed;
+    // EndDrawing polls the window's events; a frame that is not drawn must poll them itself.
+    private bool _polledByRender;
+    private CanvasViewport? _drawnViewport;
 
     public RaylibWindow(RaylibWindowOptions options)
     {
@@ -77,6 +80,12 @@ public sealed class RaylibWindow : IWindowBackend
     /// <summary>Number of glyph atlas rebuilds so far, over all faces (each new script costs one).</summary>
     public int GlyphAtlasReloads => _fonts.Faces.Sum(f => f.ReloadCount);
 
+    /// <summary>
+    /// True when the window must be painted even though the frame did not change: it has not been painted
+    /// yet, its size or scale changed since, or a capture is waiting for the next painted frame.
+    /// </summary>
+    public bool NeedsRedraw => _capturePath != null || _drawnViewport != _viewport || Raylib_cs.Raylib.IsWindowResized();
+
     /// <summary>Makes <see cref="ShouldClose"/> true, so the program's loop ends after this frame.</summary>
     public void RequestClose() => _closeRequested = true;
 
@@ -98,12 +107,19 @@ public sealed class RaylibWindow : IWindowBackend
         var now = Stopwatch.GetTimestamp();
         FrameDeltaSeconds = _lastPoll == 0 ? 1f / 60 : (float)Stopwatch.GetElapsedTime(_lastPoll, now).TotalSeconds;
         _lastPoll = now;
+        if (!_polledByRender) Raylib_cs.Raylib.PollInputEvents();
+        _polledByRender = false;
         // Before the frame's layout measures text, so measuring and drawing use the same atlas.
         _viewport = CanvasViewport.Fit(Width, Height, _viewport.CanvasWidth, _viewport.CanvasHeight);
         _fonts.SetDisplayScale(_viewport.Scale);
         _input.Poll(_viewport, into);
     }
 
+    /// <summary>
+    /// Paints the frame and shows it (swapping buffers, which also polls the window's events and keeps
+    /// the frame rate). A frame that is not painted is simply not passed here; the next
+    /// <see cref="PollInput"/> then polls the events itself.
+    /// </summary>
     public void Render(DrawList frame)
     {
         _viewport = CanvasViewport.Fit(Width, Height, frame.CanvasWidth, frame.CanvasHeight);
@@ -117,6 +133,8 @@ public sealed class RaylibWindow : IWindowBackend
         Raylib_cs.Raylib.BeginDrawing();
         _painter.Paint(frame, _viewport);
         Raylib_cs.Raylib.EndDrawing();
+        _polledByRender = true;
+        _drawnViewport = _viewport;
         _textures.EndFrame();
     }
 

@@ -25,6 +25,9 @@ public sealed class FrameLoop
     private int _loopThreadId;
     private int _pendingBackgroundWork;
     private bool _inFrame;
+    private readonly List<DrawCommand> _lastDrawn = new();
+    private readonly List<int> _lastTextureVersions = new();
+    private (float Width, float Height, Color Background)? _lastCanvas;
 
     public FrameLoop(ITextMeasurer textMeasurer, IClipboard clipboard, TimeProvider timeProvider)
     {
@@ -70,6 +73,16 @@ public sealed class FrameLoop
 
     /// <summary>The finished frame: valid after <see cref="RunFrame"/> returns, rebuilt by the next one.</summary>
     public DrawList DrawList { get; } = new();
+
+    /// <summary>What the last frame changed (valid after <see cref="RunFrame"/> returns).</summary>
+    public FrameChanges Changes { get; private set; }
+
+    /// <summary>
+    /// True when the last frame must be presented: its draw list differs from the last one that needed
+    /// drawing, or input came, or posted work ran. A resumed wait counts only through what it changed
+    /// in the draw list, so a timer that ticks without changing the picture costs no drawing.
+    /// </summary>
+    public bool NeedsDraw => (Changes & (FrameChanges.DrawList | FrameChanges.Input | FrameChanges.PostedWork)) != 0;
 
     /// <summary>Seconds of the current frame.</summary>
     public float DeltaTime { get; private set; }
@@ -126,13 +139,18 @@ public sealed class FrameLoop
             FrameCount++;
             DeltaTime = deltaSeconds;
             Time += deltaSeconds;
-            RunPostedWork();
+            var changes = FrameChanges.None;
+            if (RunPostedWork()) changes |= FrameChanges.PostedWork;
+            if (input.Count > 0) changes |= FrameChanges.Input;
             _input.Deliver(input);
             RunUpdates(deltaSeconds);
-            ResumeDueWaits();
+            if (ResumeDueWaits()) changes |= FrameChanges.Waits;
             try { UpdateLayout(); }
             catch (Exception e) { Debug.LogException(e); }
             BuildDrawList();
+            if (CompareWithLastDrawn()) changes |= FrameChanges.DrawList;
+            Changes = changes;
+            if (NeedsDraw) RememberDrawn();
             DrainEndOfFrame();
         }
         finally
@@ -311,12 +329,17 @@ public sealed class FrameLoop
         if (handler != null) Invoke(() => handler(gained));
     }
 
-    private void RunPostedWork()
+    private bool RunPostedWork()
     {
         // Only what was posted before the phase began: work posting more work waits for the next frame.
         var count = _posted.Count;
+        var ran = false;
         for (var i = 0; i < count && _posted.TryDequeue(out var action); i++)
+        {
+            ran = true;
             Invoke(action);
+        }
+        return ran;
     }
 
     private void RunUpdates(float dt)
@@ -334,16 +357,52 @@ public sealed class FrameLoop
         if (updated != null) Invoke(() => updated(dt));
     }
 
-    private void ResumeDueWaits()
+    private bool ResumeDueWaits()
     {
         (_waits, _waitsInProgress) = (_waitsInProgress, _waits);
+        var resumed = false;
         foreach (var w in _waitsInProgress)
         {
             var due = w.DueFrame > 0 ? FrameCount >= w.DueFrame : Time >= w.DueTime - 1e-9;
-            if (due) Invoke(w.Continuation);
+            if (due)
+            {
+                resumed = true;
+                Invoke(w.Continuation);
+            }
             else _waits.Add(w);
         }
         _waitsInProgress.Clear();
+        return resumed;
+    }
+
+    // Comparing with the last list that needed drawing, rather than keeping dirty flags on every
+    // property of every control, is exact: whatever changes the picture changes a command, and a
+    // texture's new pixels change its version.
+    private bool CompareWithLastDrawn()
+    {
+        if (_lastCanvas != (DrawList.CanvasWidth, DrawList.CanvasHeight, DrawList.Background)) return true;
+        var commands = DrawList.Commands;
+        if (commands.Count != _lastDrawn.Count) return true;
+        var textures = 0;
+        for (var i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (!c.Equals(_lastDrawn[i])) return true;
+            if (c.Texture != null && c.Texture.Version != _lastTextureVersions[textures++]) return true;
+        }
+        return false;
+    }
+
+    private void RememberDrawn()
+    {
+        _lastCanvas = (DrawList.CanvasWidth, DrawList.CanvasHeight, DrawList.Background);
+        _lastDrawn.Clear();
+        _lastTextureVersions.Clear();
+        foreach (var c in DrawList.Commands)
+        {
+            _lastDrawn.Add(c);
+            if (c.Texture != null) _lastTextureVersions.Add(c.Texture.Version);
+        }
     }
 
     private void BuildDrawList()

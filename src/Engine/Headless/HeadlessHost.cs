@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Reflection;
-using System.Text;
 using PanelDiary.Engine.Input;
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
@@ -210,14 +208,7 @@ public class HeadlessHost : IDisposable
     public List<string> VisibleTexts()
     {
         Loop.UpdateLayout();
-        var texts = new List<string>();
-        Walk(Root, o =>
-        {
-            if (!o.IsVisible) return;
-            var t = o.DisplayText;
-            if (!string.IsNullOrEmpty(t)) texts.Add(t);
-        });
-        return texts;
+        return ScreenText.VisibleTexts(Root);
     }
 
     /// <summary>True when a visible object shows exactly this text.</summary>
@@ -231,33 +222,7 @@ public class HeadlessHost : IDisposable
     }
 
     /// <summary>A text picture of the screen: the active tree with names, types, rectangles and texts.</summary>
-    public string Describe()
-    {
-        Loop.UpdateLayout();
-        var sb = new StringBuilder("Screen (frame ").Append(Loop.FrameCount).Append("):\n");
-        Describe(Root, 0, sb);
-        return sb.ToString();
-    }
-
-    private static void Describe(UIObject o, int depth, StringBuilder sb)
-    {
-        if (!o.ActiveSelf) return;
-        var r = o.Rect;
-        sb.Append(' ', depth * 2).Append(o.Name.Length > 0 ? o.Name : "(unnamed)").Append(" [").Append(o.GetType().Name).Append("] ")
-            .Append(string.Create(CultureInfo.InvariantCulture, $"({r.X:0.#},{r.Y:0.#} {r.Width:0.#}x{r.Height:0.#})"));
-        if (!o.IsVisible) sb.Append(" clipped");
-        if (!o.Interactable) sb.Append(" non-interactable");
-        var t = o.DisplayText;
-        if (!string.IsNullOrEmpty(t)) sb.Append(" \"").Append(t.Length > 80 ? t[..80] + "..." : t).Append('"');
-        sb.Append('\n');
-        var hidden = 0;
-        foreach (var c in o.Children)
-        {
-            if (c.ActiveSelf) Describe(c, depth + 1, sb);
-            else hidden++;
-        }
-        if (hidden > 0) sb.Append(' ', (depth + 1) * 2).Append('(').Append(hidden).Append(" hidden)\n");
-    }
+    public string Describe() => ScreenText.Describe(Loop);
 
     // ---- pointer ----
 

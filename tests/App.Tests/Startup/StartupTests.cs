@@ -308,13 +308,14 @@ public class StartupTests(PanelServerFixture server) : IClassFixture<PanelServer
         }
         var text = Assert.Single(drawn);
         Assert.Equal(expected, text.Text);
-        // x 20 and y (screen height - 40) in phone pixels, 1080 of them across the 450-unit canvas.
-        var scale = 450f / 1080;
-        Assert.Equal(20 * scale, text.Rect.X, 0.5);
-        Assert.Equal(app.Host.Loop.Root.CanvasHeight - 40 * scale, text.Rect.Y, 0.5);
-        Assert.Equal(30 * scale, app.Host.Host.Find<PanelDiary.Engine.UI.TextLabel>(InternalAppVersionHandler.LabelName).FontSize, 0.1);
+        // One small bold line in the top right corner, light on its dark backing.
+        var area = overlay.Area;
+        Assert.Equal(app.Host.Loop.Root.CanvasWidth - InternalAppVersionHandler.Margin, area.Right, 0.5);
+        Assert.Equal(InternalAppVersionHandler.Margin, area.Y, 0.5);
+        Assert.True(area.Contains(text.Rect.X, text.Rect.Y) && text.Rect.X >= area.X, $"the text at {text.Rect} is outside its backing {area}");
+        Assert.Equal(InternalAppVersionHandler.FontSize, app.Host.Host.Find<PanelDiary.Engine.UI.TextLabel>(InternalAppVersionHandler.LabelName).FontSize, 0.1);
         Assert.Equal(PanelDiary.Engine.Rendering.FontStyle.Bold, text.Style);
-        Assert.Equal(PanelDiary.Engine.Rendering.Color.Black, text.Color);
+        Assert.Equal(InternalAppVersionHandler.TextColor, text.Color);
         Assert.Same(app.Host.Loop.Root, overlay.Parent);
     }
 

@@ -9,7 +9,7 @@ public sealed class DesktopOptionsTests
     public void Known_options_are_read_and_unknown_ones_kept_in_order()
     {
         var o = DesktopOptions.Parse(["--screenshot", "out/a.png", "--env", "demo", "--frames=5", "--data-dir", "/tmp/d",
-            "--font", "Noto Sans", "--delay", "1.5", "--window-size", "900x1600", "--verbose"]);
+            "--font", "Noto Sans", "--delay", "1.5", "--window-size", "900x1600", "--script", "docs/scripts/a.txt", "--verbose"]);
 
         Assert.Equal("out/a.png", o.ScreenshotPath);
         Assert.Equal(5, o.Frames);
@@ -17,6 +17,8 @@ public sealed class DesktopOptionsTests
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("Noto Sans", o.Font);
         Assert.Equal((900, 1600), o.WindowSize);
+        Assert.Equal("docs/scripts/a.txt", o.ScriptPath);
+        Assert.False(o.Headless);
         Assert.Equal(["--env", "demo", "--verbose"], o.Unrecognised);
     }
 
@@ -33,6 +35,14 @@ public sealed class DesktopOptionsTests
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse([option, value]));
 
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Headless_runs_take_a_script_but_no_screenshot()
+    {
+        Assert.True(DesktopOptions.Parse(["--headless", "--script", "s.txt"]).Headless);
+        var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--headless", "--screenshot", "a.png"]));
+        Assert.Contains("--screenshot needs a window and cannot be combined with --headless", e.Message);
     }
 
     [Fact]

@@ -13,17 +13,10 @@ using PanelDiary.Server;
 
 namespace PanelDiary.EndToEnd.Tests.Journey;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class InProcessAppCollection
-{
-    public const string Name = "In-process app";
-}
-
 /// <summary>
 /// The desktop program's own composition (platform services, push channel, connectivity monitor, scene),
 /// headless, against a real panel server: what a respondent does on a first start.
 /// </summary>
-[Collection(InProcessAppCollection.Name)]
 public sealed class DesktopJourneyTests : IAsyncLifetime
 {
     private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("paneldiary-journey-");
@@ -106,6 +99,8 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
         host.WaitUntil(() => ServerCount("SELECT COUNT(*) FROM login_records WHERE respondent_id = 1 AND project_id = 101") == 1, what: "the login record");
         host.WaitUntil(() => ServerCount("SELECT COUNT(*) FROM respondents WHERE id = 1 AND timezone_offset IS NOT NULL") == 1, what: "the time zone");
         Assert.Equal(1, app.StoredSettings.GetInt(StoredKeys.RespondentId("Local")));
+        // The server has stored the time zone; its reply may still be on the way to the app.
+        host.WaitUntil(() => !host.IsVisible(nameof(APIRequestWaitScreen)), what: "the time zone's reply");
 
         host.Click(TopNavigationPanel.SettingsButtonName);
         host.WaitUntilVisible(SettingsView.LogoutButtonName);

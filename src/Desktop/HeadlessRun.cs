@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using PanelDiary.App;
+using PanelDiary.Engine;
+using PanelDiary.Engine.Headless;
+using PanelDiary.Engine.Input;
+using PanelDiary.Engine.Scripting;
+
+namespace PanelDiary.Desktop;
+
+/// <summary>
+/// The program without a window (<c>--headless</c>): the same composition on a frame loop paced at 60
+/// frames a second of real time, with fixed text metrics and an in-memory clipboard, never touching
+/// Raylib. It runs until its script ends, or until it is interrupted (Ctrl+C, SIGTERM), saving the
+/// stored settings on the way out. A script's screenshot step writes a text picture of the screen.
+/// </summary>
+internal static class HeadlessRun
+{
+    private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / 60);
+
+    public static int Run(string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script)
+    {
+        var pendingInput = new PendingInput();
+        var loop = HeadlessHost.CreateLoop(TimeProvider.System);
+        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add);
+
+        var stop = false;
+        void Interrupt(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            Volatile.Write(ref stop, true);
+            loop.Post(() => { });
+        }
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+
+        ScriptRun? run = null;
+        run = script == null ? null : ScriptRun.Start(script, loop, path => run!.Player.ScreenshotWritten(path, WriteDescription(loop, path)));
+        Console.WriteLine("Running headless" + (script == null ? "; stop with Ctrl+C" : ""));
+
+        var events = new List<InputEvent>();
+        var last = Stopwatch.GetTimestamp();
+        while (!Volatile.Read(ref stop) && run?.Player.IsFinished != true)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var delta = (float)Stopwatch.GetElapsedTime(last, now).TotalSeconds;
+            last = now;
+            events.Clear();
+            pendingInput.DrainInto(events);
+            run?.Player.BeforeFrame(events);
+            loop.RunFrame(delta, events);
+            run?.Player.AfterFrame(delta);
+            var left = FrameInterval - Stopwatch.GetElapsedTime(now);
+            if (left > TimeSpan.Zero) loop.WaitForPostedWork(left);
+        }
+        return run?.Report() ?? 0;
+    }
+
+    private static bool WriteDescription(FrameLoop loop, string path)
+    {
+        var file = Path.ChangeExtension(Path.GetFullPath(path), ".txt");
+        try
+        {
+            var dir = Path.GetDirectoryName(file);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(file, ScreenText.Describe(loop));
+            Console.WriteLine($"No window to take a picture of: the screen's description was written to {file}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"The screen's description could not be written to {file}: {e.Message}");
+            return false;
+        }
+    }
+}
