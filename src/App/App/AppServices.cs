@@ -89,6 +89,9 @@ public sealed class AppServices : IServiceProvider, IDisposable
     public InternetInteractions Interactions { get; }
     public OfflineAPICaller Offline { get; }
 
+    /// <summary>Server requests in progress, as the coordinators report them (the wait screen follows).</summary>
+    public RequestProgress Progress { get; } = new();
+
     /// <summary>The screen registry; null until the interface is built.</summary>
     public ScreenFactory? Screens { get; private set; }
 
@@ -116,7 +119,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
         Popups = app.Popups;
         BackStack = app.BackStack;
         Colors = app.Colors;
-        Navigation = new Navigator(app.Screens, app.Popups);
+        Navigation = new Navigator(this, app.Screens, app.Popups);
         Register(app.Screens);
         Register(app.Popups);
         Register(app.BackStack);
@@ -148,6 +151,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        Navigation?.Dispose();
         Interface?.Dispose();
         foreach (var component in _components.Values)
             if (component is CustomBehaviour behaviour && !_owned.Contains(behaviour)) behaviour.DestroyComponent();

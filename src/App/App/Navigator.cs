@@ -1,19 +1,28 @@
+using PanelDiary.App.Store;
 using PanelDiary.Engine;
 using UIFramework;
 
 namespace PanelDiary.App;
 
 /// <summary>
-/// The navigation layer: the one place that opens and closes screens and shows the alerts. Coordinators
-/// report what happened; the screens and this layer decide what the respondent sees next. Screens are
-/// named by type, so a renamed screen fails the build instead of a look-up at run time.
+/// The navigation layer: the one place that opens and closes screens and shows the alerts for what the
+/// coordinators report. Coordinators say what happened (a request running, a project ended, a catalogue
+/// to show); this layer and the screens decide what the respondent sees next. Screens are named by type,
+/// so a renamed screen fails the build instead of a look-up at run time.
 /// </summary>
-public sealed class Navigator
+public sealed class Navigator : IDisposable
 {
-    public Navigator(ScreenFactory screens, PopupFactory popups)
+    private readonly AppServices _services;
+    private readonly ProjectNavigation _projects;
+
+    public Navigator(AppServices services, ScreenFactory screens, PopupFactory popups)
     {
+        _services = services ?? throw new ArgumentNullException(nameof(services));
         Screens = screens ?? throw new ArgumentNullException(nameof(screens));
         Popups = popups ?? throw new ArgumentNullException(nameof(popups));
+        services.Progress.Started += ShowWait;
+        services.Progress.Ended += HideWait;
+        _projects = new ProjectNavigation(services, this);
     }
 
     public ScreenFactory Screens { get; }
@@ -44,5 +53,27 @@ public sealed class Navigator
             return;
         }
         alert.ShowPopUp(header, body, type, onClose);
+    }
+
+    /// <summary>Shows the wait screen; with <paramref name="bar"/>, its loading bar of that kind too.</summary>
+    public void ShowWait(LoadingType? bar = null)
+    {
+        var wait = Screens.Activate<APIRequestWaitScreen>();
+        if (bar is { } type) wait?.ShowLoadingBar(true, type);
+    }
+
+    /// <summary>Hides the wait screen (when shown) and, with <paramref name="bar"/>, stops that loading bar.</summary>
+    public void HideWait(LoadingType? bar = null)
+    {
+        var wait = Screens.GetPanel<APIRequestWaitScreen>();
+        if (bar is { } type) wait?.ShowLoadingBar(false, type);
+        if (wait is { IsActive: true }) Screens.Deactivate<APIRequestWaitScreen>(false);
+    }
+
+    public void Dispose()
+    {
+        _services.Progress.Started -= ShowWait;
+        _services.Progress.Ended -= HideWait;
+        _projects.Dispose();
     }
 }

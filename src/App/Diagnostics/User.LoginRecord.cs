@@ -42,16 +42,16 @@ public sealed partial class User
         var request = Endpoints.PostRespondentLoginLog(PlatformServices.Time.LocalTimeZone.StandardName, info.MaiId, info.RespondantId,
             info.ProjectId, latitude, longitude, accuracy);
 
-        WaitScreen.Show();
+        Services.Progress.Begin();
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "Location data - {0} , {1}", latitude, longitude));
         RestAPIService.Instance.Post<DefaultEmptyModel>(request, _ =>
         {
             Debug.Log("Logs successfully uploaded");
-            WaitScreen.Hide();
+            Services.Progress.End();
             OfflineAPICaller.Instance.GetTimeZoneInfo();
         }, (code, message) =>
         {
-            WaitScreen.Hide();
+            Services.Progress.End();
             Debug.Log("Logs upload was a failure");
             Debug.LogError("Login record not accepted (" + code + "): " + message);
         });

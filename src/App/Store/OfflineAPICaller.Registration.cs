@@ -71,18 +71,18 @@ public sealed partial class OfflineAPICaller
     /// <summary>Reports one registration; accepted, the version file's offline flag is cleared and the walk goes on.</summary>
     private void RegisterOnline(int projId, long regTime)
     {
-        WaitScreen.Show();
+        Services.Progress.Begin();
         RestAPIService.Instance.Post<RespondentDetailsResponse>(Endpoints.PutProjectRegistrationStatus(projId, Session.RespondantId, regTime),
             _ =>
             {
                 Debug.Log("Successfully registered");
-                WaitScreen.Hide();
+                Services.Progress.End();
                 UpdateRegStatusInProjVersionFile(projId, false);
                 CheckUnRegisteredProjects();
             },
             (code, message) =>
             {
-                WaitScreen.Hide();
+                Services.Progress.End();
                 Debug.LogError("Error");
                 Debug.LogError("Registration of project " + projId + " was not accepted (" + code + "): " + message);
             });

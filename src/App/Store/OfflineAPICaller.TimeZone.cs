@@ -14,16 +14,16 @@ public sealed partial class OfflineAPICaller
         if (!IsOnline) return;
         var time = PlatformServices.Time;
         var text = TimeZoneOffsetText(time.LocalTimeZone.GetUtcOffset(time.GetUtcNow()));
-        WaitScreen.Show();
+        Services.Progress.Begin();
         RestAPIService.Instance.Post<DefaultEmptyModel>(Endpoints.UpdateTimezone(text, Session.RespondantId), _ =>
         {
-            WaitScreen.Hide();
+            Services.Progress.End();
             CheckUnRegisteredProjects();
         }, (code, message) =>
         {
             Debug.Log("Failed to send timeZone Info");
             Debug.LogError("Time zone " + text + " was not accepted (" + code + "): " + message);
-            WaitScreen.Hide();
+            Services.Progress.End();
         });
     }
 

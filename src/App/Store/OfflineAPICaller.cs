@@ -62,6 +62,27 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// </summary>
     public event Action<string?, bool>? CatalogueDownloadFailed;
 
+    /// <summary>
+    /// Raised when the catalogue no longer lists the active project (it has ended); the respondent is
+    /// to choose another one.
+    /// </summary>
+    public event Action? ActiveProjectEnded;
+
+    /// <summary>Raised when there is no stored catalogue and no connection to download one.</summary>
+    public event Action? CatalogueUnavailable;
+
+    /// <summary>Raised with the stored catalogue each time it is read to be shown.</summary>
+    public event Action<List<ProjectDetail>>? CatalogueShown;
+
+    /// <summary>
+    /// Raised when the chosen project does not offer the project language in use, before its first
+    /// language replaces it; true when the choice was made on project selection.
+    /// </summary>
+    public event Action<bool>? ProjectLanguageUnavailable;
+
+    /// <summary>Raised when a project not joined yet starts with its welcome note or demography questionnaire.</summary>
+    public event Action? FirstQuestionnaireStarting;
+
     /// <summary>Opens the questionnaire screen for a project not joined yet; logs and goes on until one exists.</summary>
     public ISurveyLauncher SurveyLauncher { get; set; } = new LoggingSurveyLauncher();
 
@@ -135,10 +156,10 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             })
             .ToList();
         var request = Endpoints.GetOfflineProjectDetails(Session.RespondantId, held);
-        WaitScreen.Show(LoadingType.Metadata);
+        Services.Progress.Begin(LoadingType.Metadata);
         RestAPIService.Instance.Post<AllOfflineData>(request, _OnProjectsDownloaded, (code, message) =>
         {
-            WaitScreen.Hide(LoadingType.Metadata);
+            Services.Progress.End(LoadingType.Metadata);
             Debug.LogError("project download failed (" + code + "): " + message);
             // The stored catalogue is still good to work with offline: it is offered rather than nothing.
             var stored = VersionFileExists();
@@ -149,7 +170,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
 
     private void _OnProjectsDownloaded(AllOfflineData? reply)
     {
-        WaitScreen.Hide(LoadingType.Metadata);
+        Services.Progress.End(LoadingType.Metadata);
         if (reply?.projectList == null)
         {
             // Replacing the stored catalogue with nothing would lose every project.
@@ -203,23 +224,10 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         {
             if (inReply.Contains(projectId)) continue;
             Debug.Log(projectId.ToString(CultureInfo.InvariantCulture) + " does not exists so deleting");
-            if (Session.ActiveProject is { } active && active.projectId == projectId) _ShowCompletedProjectAlert();
+            if (Session.ActiveProject is { } active && active.projectId == projectId) ActiveProjectEnded?.Invoke();
             if (HasDetailsFile(projectId)) Files._DeleteFile(DetailsFileLocation(projectId), true, false);
         }
     }
-
-    private static void _ShowCompletedProjectAlert() =>
-        LabelledAlert.ShowOne(LabelType.ERROR, CompletedProjectHeaderFallback, LabelType.COMPLETED_PROJECT_MSG, CompletedProjectBodyFallback,
-            MessageType.Error, () =>
-            {
-                Debug.Log("Choose another project!");
-                // The ended project stays in the known-project table, so every refresh reports it again:
-                // while it stayed active, each showing of project selection would bring this alert back.
-                Session.ActiveProject = null;
-                var screens = ScreenFactory.Instance!;
-                HomeLanding.HideHome(screens);
-                screens.Activate<ProjectSelectionScreen>();
-            });
 
     /// <summary>
     /// Shows the stored catalogue on the project selection screen and to every listener; with
@@ -232,19 +240,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         if (!File.Exists(path) && !IsOnline)
         {
             Debug.Log("Project Version file not found");
-            LabelledAlert.ShowOne(LabelType.ALERT, ProjectDataHeaderFallback, LabelType.PROJECT_DATA_ERROR, ProjectDataBodyFallback,
-                MessageType.Warning, () =>
-                {
-                    var env = Settings.Instance?.ActiveEndPoint;
-                    if (env != null)
-                    {
-                        Platform.PlatformServices.StoredSettings.DeleteKey(StoredKeys.RespondentId(env.name));
-                        Platform.PlatformServices.StoredSettings.Save();
-                    }
-                    var screens = ScreenFactory.Instance!;
-                    screens.Deactivate<ProjectSelectionScreen>(false);
-                    screens.Activate<SignInScreen>();
-                });
+            CatalogueUnavailable?.Invoke();
             return;
         }
 
@@ -253,10 +249,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             var list = projects.Where(p => p != null).ToList();
             allProjects = list;
             Session._availableProjects = list;
-            var selection = ScreenFactory.Instance?.GetPanel<ProjectSelectionScreen>();
-            if (selection is { IsActive: true }) selection.ShowAvailableProjects(list);
-            var settings = HomeLanding.Find()?.SettingsView;
-            if (settings is { ActiveInHierarchy: true }) settings._ShowAvailableProjects(list);
+            CatalogueShown?.Invoke(list);
             if (type == OfflineOperationType.Sync) AnswerSyncRequested?.Invoke();
         }, message => Debug.LogError("The project list could not be shown: " + message), true, false);
     }
@@ -330,7 +323,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             return ProjectChoiceOutcome.Registered;
         }
 
-        if (ScreenFactory.Instance is { } screens) HomeLanding.HideTopNavigation(screens);
+        FirstQuestionnaireStarting?.Invoke();
         Session._ShowWelcomeNote(true);
         Session.SetQuestionnaireSurveyId(standing.questionnaireId);
         if (standing.questionnaireId == 0)
@@ -367,18 +360,9 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 Debug.LogError("Project " + chosenProjectId + " lists no language; the project language stays " + labels.pProjectLanguageId + ".");
                 return;
             }
-            if (isProjectSelectionScreen) ScreenFactory.Instance?.Activate<LanguageSelectionScreen>();
+            ProjectLanguageUnavailable?.Invoke(isProjectSelectionScreen);
             labels.SetLanguageId(languages[0].languageId);
-            var loop = CurrentLoop ?? throw new InvalidOperationException("The language warning needs a running frame loop.");
-            loop.StartCoroutine(_WarnAfterDelay(loop));
         }, message => Debug.LogError("The project languages could not be read: " + message), true, false);
-    }
-
-    private static System.Collections.IEnumerator _WarnAfterDelay(FrameLoop loop)
-    {
-        yield return loop.Seconds(LanguageWarningDelay);
-        LabelledAlert.ShowOne(LabelType.WARNING, LanguageHeaderFallback, LabelType.CHOOSE_OTHER_LANGUAGE_ALERT, LanguageBodyFallback,
-            MessageType.Warning, null);
     }
 
     /// <summary>Empties the known-project table (on sign-out).</summary>
