@@ -1,6 +1,7 @@
 using PanelDiary.App;
 using PanelDiary.App.L10n;
 using PanelDiary.Engine.Rendering;
+using PanelDiary.Testing;
 
 namespace PanelDiary.App.Tests.Shell;
 
@@ -18,6 +19,17 @@ public class InterfaceConfigLoaderTests
         Assert.Equal(["AlertMessageOne", "AlertMessageTwo"], config.Popups);
         foreach (var type in Enum.GetValues<LoadingType>())
             Assert.Contains(config.LoadingBarData, d => d.Type == type && d.LoadingText.Length > 0);
+    }
+
+    [Fact]
+    public void The_shipped_screen_and_popup_lists_name_exactly_the_panels_of_the_catalogue()
+    {
+        var config = TestApp.ShippedConfig;
+        var catalog = PanelCatalog.CreateDefault();
+
+        // Each list once, each name once, and nothing in the catalogue that the program never builds.
+        Assert.Equal(catalog.ScreenNames.Order(), config.Screens.Order());
+        Assert.Equal(catalog.PopupNames.Order(), config.Popups.Order());
     }
 
     [Fact]
