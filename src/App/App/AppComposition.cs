@@ -1,3 +1,4 @@
+using PanelDiary.App.L10n;
 using PanelDiary.Engine;
 using UIFramework;
 
@@ -10,12 +11,14 @@ namespace PanelDiary.App;
 public sealed class AppComposition : IDisposable
 {
     private readonly FrameLoop _loop;
+    private readonly Localizer _localizer;
     private bool _disposed;
 
     private AppComposition(FrameLoop loop, InterfaceConfig config, ColorPicker colors, BackBtnManager backStack,
-        ScreenFactory screens, PopupFactory popups)
+        ScreenFactory screens, PopupFactory popups, Localizer localizer)
     {
         _loop = loop;
+        _localizer = localizer;
         Config = config;
         Colors = colors;
         BackStack = backStack;
@@ -41,6 +44,9 @@ public sealed class AppComposition : IDisposable
         // The colour table and the back stack exist before any panel, so constructors may use them.
         var colors = new ColorPicker(config.Colors);
         var backStack = new BackBtnManager();
+        // The resource texts are there before any panel binds one; they start in English and follow the label language.
+        var localizer = new Localizer(SupportedLanguage.English);
+        localizer.Start();
 
         var screens = new List<ScreenBase>();
         foreach (var name in config.Screens)
@@ -62,6 +68,7 @@ public sealed class AppComposition : IDisposable
             foreach (var panel in screens.Cast<PanelBase>().Concat(popups)) panel.DestroyComponent();
             backStack.DestroyComponent();
             colors.DestroyComponent();
+            localizer.DestroyComponent();
             throw new InvalidOperationException("The interface configuration is wrong: " + string.Join("; ", problems));
         }
 
@@ -79,7 +86,7 @@ public sealed class AppComposition : IDisposable
         screenFactory.StartUp(screens);
         popupFactory.StartUp(popups);
 
-        var app = new AppComposition(loop, config, colors, backStack, screenFactory, popupFactory);
+        var app = new AppComposition(loop, config, colors, backStack, screenFactory, popupFactory, localizer);
         loop.BackPressed += app.OnBackPressed;
         return app;
     }
@@ -111,6 +118,7 @@ public sealed class AppComposition : IDisposable
         Popups.DestroyComponent();
         BackStack.DestroyComponent();
         Colors.DestroyComponent();
+        _localizer.DestroyComponent();
     }
 
     private static T? Pick<T>(List<T> panels, string? name, string setting, string list, List<string> problems) where T : PanelBase

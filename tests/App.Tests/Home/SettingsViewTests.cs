@@ -38,7 +38,7 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         Assert.False(string.IsNullOrEmpty(app.Session.FirstName));
         app.Host.ExpectText(app.Session.FirstName + " " + app.Session.LastName);
         app.Host.ExpectText(PanelServer.DemoEmail);
-        app.Host.ExpectText("App Version : 1.0.0 (1)");
+        app.Host.ExpectText("App-Version: 1.0.0 (1)");
         Assert.Equal([active, .. others], app.SettingsView.ProjectList.Options);
         Assert.Equal(active, app.SettingsView.ProjectList.CaptionText);
         Assert.Equal(["Deutsch", "English", "العربية"], app.SettingsView.LanguageList.Options);
