@@ -5,6 +5,7 @@ using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
 using PanelDiary.App.Tests.L10n;
 using PanelDiary.App.Tests.Net;
+using PanelDiary.Engine.Text;
 using PanelDiary.Server;
 
 namespace PanelDiary.App.Tests.Home;
@@ -46,6 +47,26 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         app.Host.ExpectText("Jetzt synchronisieren");
         app.Host.ExpectText("Einstellungen");
         app.Host.ExpectText("Umfragen");
+    }
+
+    public static TheoryData<string, string, string> VersionLines => new()
+    {
+        // label language at landing, language picked in the settings view, version line then
+        { "English", "Deutsch", "App-Version: 1.0.0 (1)" },
+        { "Deutsch", "العربية", TextShaper.JoinArabic("إصدار التطبيق : 1.0.0 (1)") },
+        { "العربية", "English", "App Version : 1.0.0 (1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VersionLines))]
+    public void The_version_line_follows_a_language_picked_in_the_view(string language, string picked, string expected)
+    {
+        using var app = LandHome(language);
+        app.Host.Click(TopNavigationPanel.SettingsButtonName);
+
+        app.Host.Host.PickOption(SettingsView.LanguageListName, picked);
+
+        app.Host.ExpectText(expected);
     }
 
     public static TheoryData<string, bool, string> SyncLines => new()
