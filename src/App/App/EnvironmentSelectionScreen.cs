@@ -27,6 +27,7 @@ public class EnvironmentSelectionScreen : ScreenBase
     public const string EnvironmentCaptionText = "Server environment";
 
     private Dropdown _environmentList = null!;
+    private Button _continueButton = null!;
     private TextLabel _offlineNote = null!;
 
     public EnvironmentSelectionScreen() : base(nameof(EnvironmentSelectionScreen))
@@ -42,7 +43,11 @@ public class EnvironmentSelectionScreen : ScreenBase
         // No label language is chosen yet on this start: the one chosen last time names the texts here.
         var store = PlatformServices.StoredSettings;
         if (LocalizationManager.Instance.ActiveLanguage == null && store.HasKey(SplashScreen.LabelLanguageKey))
+        {
             AppTexts.FollowLabelLanguage(store.GetString(SplashScreen.LabelLanguageKey));
+            // Its label has no text before the label file is read; the label's own text replaces this once it has.
+            _continueButton.Text = AppTexts.Get(TextKeys.Continue);
+        }
         _environmentList.ClearOptions();
         var settings = Settings.Instance;
         if (settings == null)
@@ -124,8 +129,8 @@ public class EnvironmentSelectionScreen : ScreenBase
         column.AddChild(AppTexts.Bind(AppTheme.Label("Lbl-Environment", EnvironmentCaptionText, AppTheme.BodySize, FontStyle.Bold),
             TextKeys.EnvironmentCaption));
         _environmentList = column.AddChild(new Dropdown(EnvironmentListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
-        var continueButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(ContinueButtonName, ContinueText), LabelType.CONTINUE));
-        continueButton.Clicked += OnButtonEventReceived;
+        _continueButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(ContinueButtonName, ContinueText), LabelType.CONTINUE));
+        _continueButton.Clicked += OnButtonEventReceived;
         var offlineButton = column.AddChild(AppTexts.Bind(AppTheme.QuietButton(OfflineButtonName, OfflineText), TextKeys.WorkOffline));
         offlineButton.Clicked += OnButtonEventReceived;
         _offlineNote = column.AddChild(AppTexts.Bind(AppTheme.Label(OfflineNoteName, OfflineNoteText, AppTheme.SmallSize, FontStyle.Regular,

@@ -8,6 +8,8 @@ namespace PanelDiary.App.L10n;
 /// </summary>
 public static class TextKeys
 {
+    /// <summary>The Continue caption while no label text can be had yet (before the label file is read).</summary>
+    public const string Continue = "continue";
     public const string EnvironmentTitle = "environment_title";
     public const string EnvironmentCaption = "environment_caption";
     public const string WorkOffline = "work_offline";

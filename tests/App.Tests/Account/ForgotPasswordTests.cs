@@ -95,7 +95,7 @@ public class ForgotPasswordTests(PanelServerFixture server) : IClassFixture<Pane
         { "Deutsch", "vergesslich@panel.dev", "Erfolg",
             "Wir haben Ihnen eine E-Mail geschickt. Öffnen Sie den Link darin, um Ihr neues Passwort zu aktivieren, und melden Sie sich dann damit an." },
         { "العربية", "nasi@panel.dev", "نجاح",
-            TextShaper.JoinArabic("لقد أرسلنا إليك رسالة بريد إلكتروني. افتح الرابط الموجود فيها لتفعيل كلمة المرور الجديدة، ثم سجّل الدخول بها.") },
+            TextShaper.JoinArabic("لقد أرسلنا إليك رسالة بريد إلكتروني. افتح الرابط الموجود فيها لتفعيل كلمة المرور الجديدة، ثم سجل الدخول بها.") },
     };
 
     [Theory]

@@ -17,7 +17,7 @@ public sealed class ResourceTextScreenTests
     // Resource texts in Arabic come joined (the text layer would join them anyway); label texts come as the panel sent them.
     private static string Ar(string text) => TextShaper.JoinArabic(text);
 
-    private static LabelLanguageTranslationData Language(int id, string desc, string close, string yes, string no) => new()
+    private static LabelLanguageTranslationData Language(int id, string desc, string close, string yes, string no, string next) => new()
     {
         languageId = id,
         languageDesc = desc,
@@ -26,17 +26,18 @@ public sealed class ResourceTextScreenTests
             new() { labelId = 72, labelDesc = nameof(LabelType.CLOSE), localDesc = close },
             new() { labelId = 62, labelDesc = nameof(LabelType.YES), localDesc = yes },
             new() { labelId = 63, labelDesc = nameof(LabelType.NO), localDesc = no },
+            new() { labelId = 3, labelDesc = nameof(LabelType.CONTINUE), localDesc = next },
         ],
     };
 
-    // The label file as the panel sends it, with the labels of the alerts' buttons.
+    // The label file as the panel sends it, with the labels of the alerts' buttons and of Continue.
     private static LanguageData Labels() => new()
     {
         labelLanguageTranslationList =
         [
-            Language(1, "English", "Close", "Yes", "No"),
-            Language(3, "Deutsch", "Schließen", "Ja", "Nein"),
-            Language(5, "العربية", "إغلاق", "نعم", "لا"),
+            Language(1, "English", "Close", "Yes", "No", "Continue"),
+            Language(3, "Deutsch", "Schließen", "Ja", "Nein", "Weiter"),
+            Language(5, "العربية", "إغلاق", "نعم", "لا", "متابعة"),
         ],
     };
 
@@ -51,24 +52,26 @@ public sealed class ResourceTextScreenTests
         return app;
     }
 
-    private static (string Title, string Caption, string Offline, string Note) EnvironmentTexts(StartupApp app)
+    // Title, caption, Continue, the offline button and the offline note.
+    private static string[] EnvironmentTexts(StartupApp app)
     {
         var screen = app.Screen<EnvironmentSelectionScreen>();
-        return (screen.Find<TextLabel>("Lbl-Header")!.Text, screen.Find<TextLabel>("Lbl-Environment")!.Text,
-            screen.Find<Button>(EnvironmentSelectionScreen.OfflineButtonName)!.Text, screen.Find<TextLabel>(EnvironmentSelectionScreen.OfflineNoteName)!.Text);
+        return [screen.Find<TextLabel>("Lbl-Header")!.Text, screen.Find<TextLabel>("Lbl-Environment")!.Text,
+            screen.Find<Button>(EnvironmentSelectionScreen.ContinueButtonName)!.Text,
+            screen.Find<Button>(EnvironmentSelectionScreen.OfflineButtonName)!.Text, screen.Find<TextLabel>(EnvironmentSelectionScreen.OfflineNoteName)!.Text];
     }
 
-    private static readonly (string, string, string, string) EnglishEnvironment = (EnvironmentSelectionScreen.TitleText,
-        EnvironmentSelectionScreen.EnvironmentCaptionText, EnvironmentSelectionScreen.OfflineText, EnvironmentSelectionScreen.OfflineNoteText);
+    private static readonly string[] EnglishEnvironment = [EnvironmentSelectionScreen.TitleText, EnvironmentSelectionScreen.EnvironmentCaptionText,
+        EnvironmentSelectionScreen.ContinueText, EnvironmentSelectionScreen.OfflineText, EnvironmentSelectionScreen.OfflineNoteText];
 
-    private static readonly (string, string, string, string) ArabicEnvironment = (Ar("اختر خادمًا"), Ar("بيئة الخادم"),
-        Ar("العمل دون اتصال"), Ar("دون اتصال: ستُستخدم النصوص المحفوظة."));
+    private static readonly string[] ArabicEnvironment = [Ar("اختر الخادم"), Ar("بيئة الخادم"), Ar("متابعة"),
+        Ar("العمل دون اتصال"), Ar("دون اتصال: سيتم استخدام النصوص المحفوظة.")];
 
-    public static TheoryData<string?, (string, string, string, string)> EnvironmentScreens => new()
+    public static TheoryData<string?, string[]> EnvironmentScreens => new()
     {
         { null, EnglishEnvironment },
         { "English", EnglishEnvironment },
-        { "Deutsch", ("Server auswählen", "Server-Umgebung", "Offline arbeiten", "Offline: Es werden die gespeicherten Texte verwendet.") },
+        { "Deutsch", ["Server auswählen", "Server-Umgebung", "Weiter", "Offline arbeiten", "Offline: Es werden die gespeicherten Texte verwendet."] },
         { "العربية", ArabicEnvironment },
         // A language the app has no texts of: English.
         { "Svenska", EnglishEnvironment },
@@ -77,7 +80,7 @@ public sealed class ResourceTextScreenTests
     [Theory]
     [MemberData(nameof(EnvironmentScreens))]
     public void Before_the_labels_are_read_the_environment_screen_speaks_the_language_chosen_on_the_last_start(
-        string? storedLabelLanguage, (string, string, string, string) expected)
+        string? storedLabelLanguage, string[] expected)
     {
         using var app = ToEnvironmentScreen(storedLabelLanguage);
 
@@ -90,12 +93,16 @@ public sealed class ResourceTextScreenTests
         using var app = ToEnvironmentScreen("Deutsch");
         LocalizationManager.Instance._LoadLanguages(Labels());
 
+        // Continue is a label: once there is a label text, it shows that (as the panel sent it).
+        string[] arabic = [.. ArabicEnvironment];
+        arabic[2] = "متابعة";
+
         LocalizationManager.Instance.UpdateCurrentLanguageList("العربية");
-        Assert.Equal(ArabicEnvironment, EnvironmentTexts(app));
+        Assert.Equal(arabic, EnvironmentTexts(app));
 
         // The label language stays Arabic for a name the file does not have, and so do the texts.
         LocalizationManager.Instance.UpdateCurrentLanguageList("Klingon");
-        Assert.Equal(ArabicEnvironment, EnvironmentTexts(app));
+        Assert.Equal(arabic, EnvironmentTexts(app));
 
         LocalizationManager.Instance.UpdateCurrentLanguageList("English");
         Assert.Equal(EnglishEnvironment, EnvironmentTexts(app));
@@ -114,7 +121,7 @@ public sealed class ResourceTextScreenTests
                 "Lösen Sie Ihre Punkte hier gegen Gutscheine ein.", "Wählen", "Ja", "Nein", "Schließen"]
         },
         {
-            "العربية", [Ar("1. العضوية. لجنة المستهلكين مفتوحة للبالغين الذين يسجّلون بعنوان بريدهم الإلكتروني الخاص. "
+            "العربية", [Ar("1. العضوية. لجنة المستهلكين مفتوحة للبالغين الذين يسجلون بعنوان بريدهم الإلكتروني الخاص. "
                 + "لكل شخص حساب واحد، ولا يجوز نقل الحساب إلى شخص آخر."), Ar("لا توجد مشاريع لعرضها بعد."),
                 Ar("استبدل نقاطك بالقسائم هنا."), Ar("اختر"), "نعم", "لا", "إغلاق"]
         },
