@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using PanelDiary.App.L10n;
 
 namespace PanelDiary.Server.Tests;
 
@@ -9,7 +11,7 @@ public class MasterDataTests(ServerFixture fixture) : IClassFixture<ServerFixtur
     private static readonly string[] _lastLabels = ["METADATA_MSG_3", "SYNC_MSG_1", "LOCALIZATION_MSG_1"];
 
     [Fact]
-    public async Task LabelCatalogueHoldsEveryLabelInEnglishAndSubsetsInGermanAndArabic()
+    public async Task LabelCatalogueHoldsEveryLabelInEveryLanguage()
     {
         var reply = (await fixture.PostAsync("translation/getLabelLanguageTranslationList", new { languageIds = Array.Empty<int>() })).ShouldSucceed();
         Json.HasMembers(reply.Data, "labelLanguageTranslationList");
@@ -29,11 +31,49 @@ public class MasterDataTests(ServerFixture fixture) : IClassFixture<ServerFixtur
         foreach (var other in languages.Skip(1))
         {
             var texts = other.GetProperty("labelLanguageTranslations").EnumerateArray().ToList();
-            Assert.InRange(texts.Count, 20, 146);
-            Assert.Contains(texts, t => t.GetProperty("labelDesc").GetString() == "ERROR");
+            Assert.Equal(english.Select(t => t.GetProperty("labelDesc").GetString()), texts.Select(t => t.GetProperty("labelDesc").GetString()));
+            Assert.Equal(Enumerable.Range(1, 147), texts.Select(t => t.GetProperty("labelId").GetInt32()));
         }
         var arabicError = languages[2].GetProperty("labelLanguageTranslations").EnumerateArray().Single(t => t.GetProperty("labelDesc").GetString() == "ERROR");
         Assert.Equal("خطأ", arabicError.GetProperty("localDesc").GetString());
+    }
+
+    // Each language of the demo catalogue as the app downloads it: label name -> text.
+    private async Task<Dictionary<string, Dictionary<string, string>>> CatalogueTextsAsync()
+    {
+        var reply = (await fixture.PostAsync("translation/getLabelLanguageTranslationList", new { languageIds = Array.Empty<int>() })).ShouldSucceed();
+        return reply.Data.GetProperty("labelLanguageTranslationList").EnumerateArray().ToDictionary(
+            l => l.GetProperty("languageDesc").GetString()!,
+            l => l.GetProperty("labelLanguageTranslations").EnumerateArray().ToDictionary(
+                t => t.GetProperty("labelDesc").GetString()!, t => t.GetProperty("localDesc").GetString() ?? ""));
+    }
+
+    private static readonly Regex _placeholder = new(@"\{\d+(?:[,:][^}]*)?\}");
+    private static readonly Regex _arabicLetter = new(@"[\u0621-\u064A]");
+
+    private static string Shape(string text) =>
+        string.Join(" ", _placeholder.Matches(text).Select(m => m.Value).Order(StringComparer.Ordinal)) + " | lines " + text.Count(c => c == '\n');
+
+    public static TheoryData<string> TranslatedLanguages => new() { "Deutsch", "العربية" };
+
+    [Theory]
+    [MemberData(nameof(TranslatedLanguages))]
+    public async Task EveryLabelTheAppKnowsIsTranslatedWithTheSamePlaceholdersAndLineBreaks(string language)
+    {
+        var catalogue = await CatalogueTextsAsync();
+        var english = catalogue["English"];
+        var translated = catalogue[language];
+
+        foreach (var label in Enum.GetNames<LabelType>())
+        {
+            Assert.True(english.TryGetValue(label, out var en) && !string.IsNullOrWhiteSpace(en), $"{label} has no English text");
+            Assert.True(translated.TryGetValue(label, out var text) && !string.IsNullOrWhiteSpace(text), $"{label} has no {language} text");
+            Assert.True(Shape(en) == Shape(text), $"{label}: \"{text}\" does not keep the placeholders and line breaks of \"{en}\"");
+            // An untranslated copy of the English text is the usual slip.
+            Assert.True(text != en, $"{label}: the {language} text is the English one");
+            if (language == "العربية")
+                Assert.True(_arabicLetter.IsMatch(text), $"{label}: \"{text}\" is not written in Arabic script");
+        }
     }
 
     [Theory]

@@ -118,7 +118,7 @@ public class ForgotPasswordScreen : ScreenBase
             screens.Activate<SignInScreen>();
             screens.Deactivate<APIRequestWaitScreen>(false);
             // The panel makes the new password active only once the respondent opens the link it mails.
-            AccountAlerts.Informed(ConfirmByMailText);
+            AccountAlerts.Informed(AppTexts.Get(TextKeys.ConfirmPasswordByMail));
         }, (code, message) =>
         {
             _sending = false;

@@ -201,7 +201,7 @@ public class RegistrationScreen : ScreenBase
         _HideWait(screens);
         if (r == null)
         {
-            AccountAlerts.ServerFailed(NoRespondentText, null);
+            AccountAlerts.ServerFailed(AppTexts.Get(TextKeys.NoRespondentStored), null);
             return;
         }
         screens.Deactivate<RegistrationScreen>(false);

@@ -25,7 +25,6 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public const string MailLabelName = "Lbl-RespondentMail";
     public const string VersionLabelName = "Lbl-AppVersion";
 
-    public const string AppVersionPrefix = "App Version : ";
     public const string ProjectChangeHeaderFallback = "Success";
     public const string ProjectChangeBodyFallback = "You have successfully changed the project";
     public const string ProjectUnreadableHeaderText = "Error";
@@ -104,7 +103,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
         _ddAvailableProjects.OnValueChanged += OnProjectChange;
         _ddAvailableLanguages.OnValueChanged += OnLanguageChange;
         _buildConfig = Settings.Instance?.BuildConfig ?? _buildConfig;
-        _AppVersion.Text = AppVersionPrefix + (_buildConfig?.internalAppVersion ?? "");
+        AppTexts.Bind(_AppVersion, TextKeys.AppVersion, _buildConfig?.internalAppVersion ?? "");
         _AlignToLanguage();
     }
 

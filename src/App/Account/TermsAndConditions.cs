@@ -143,7 +143,8 @@ public class TermsAndConditions : ScreenBase
             AppTheme.Label("Lbl-ScrollHint", ScrollHintText, AppTheme.SmallSize, FontStyle.Italic, TextAlign.Left, AppTheme.MutedText), LabelType.SCROLL_AGREEMENT));
         _agreement = card.AddChild(new ScrollList(AgreementListName) { Height = Size.Stretch(), Spacing = 12, Padding = new Thickness(0, 8) });
         for (var i = 0; i < TermsParagraphs.Count; i++)
-            _agreement.AddChild(AppTheme.Label("Lbl-Terms-" + (i + 1), TermsParagraphs[i], AppTheme.SmallSize + 1, FontStyle.Regular, TextAlign.Left, AppTheme.Text));
+            _agreement.AddChild(AppTexts.Bind(AppTheme.Label("Lbl-Terms-" + (i + 1), TermsParagraphs[i], AppTheme.SmallSize + 1, FontStyle.Regular,
+                TextAlign.Left, AppTheme.Text), TextKeys.TermsParagraphs[i]));
 
         var row = background.AddChild(new UIObject("Row-Buttons")
         {

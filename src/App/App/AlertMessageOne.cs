@@ -1,3 +1,4 @@
+using PanelDiary.App.L10n;
 using PanelDiary.Engine;
 using PanelDiary.Engine.UI;
 
@@ -41,7 +42,7 @@ public class AlertMessageOne : AlertMessageBase
         if (button is not UIObject pressed || pressed.Name != CloseButtonName) return;
         _headerMsg.Text = "";
         _bodyMsg.Text = "";
-        _btnMsg.Text = DefaultButtonText;
+        _btnMsg.Text = _DefaultCaption();
         var shownBefore = _showCount;
         _OnCloseBtnClick?.Invoke();
         // A callback that showed this alert again (a follow-up message) keeps it up.
@@ -57,9 +58,16 @@ public class AlertMessageOne : AlertMessageBase
         _OnCloseBtnClick = null;
     }
 
+    // The caption a message of its own replaced comes back in the label language.
+    private static string _DefaultCaption()
+    {
+        var close = LocalizationManager.Instance.FetchLabel(LabelType.CLOSE);
+        return close.Length == 0 ? DefaultButtonText : close;
+    }
+
     private void BuildLayout()
     {
-        var button = AddButton(AppTheme.PrimaryButton(CloseButtonName, DefaultButtonText));
+        var button = AddButton(LabelBinder.Bind(AppTheme.PrimaryButton(CloseButtonName, DefaultButtonText), LabelType.CLOSE));
         _btnMsg = button.Label!;
     }
 }

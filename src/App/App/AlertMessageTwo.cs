@@ -1,3 +1,4 @@
+using PanelDiary.App.L10n;
 using PanelDiary.Engine;
 using PanelDiary.Engine.UI;
 
@@ -8,6 +9,8 @@ public class AlertMessageTwo : AlertMessageBase
 {
     public const string NoButtonName = "Btn-No";
     public const string YesButtonName = "Btn-Yes";
+    public const string NoText = "No";
+    public const string YesText = "Yes";
 
     private TextLabel _okayBtnMessage = null!;
     private TextLabel _cancelBtnMessage = null!;
@@ -64,7 +67,7 @@ public class AlertMessageTwo : AlertMessageBase
 
     private void BuildLayout()
     {
-        _cancelBtnMessage = AddButton(AppTheme.QuietButton(NoButtonName, "No")).Label!;
-        _okayBtnMessage = AddButton(AppTheme.PrimaryButton(YesButtonName, "Yes")).Label!;
+        _cancelBtnMessage = AddButton(LabelBinder.Bind(AppTheme.QuietButton(NoButtonName, NoText), LabelType.NO)).Label!;
+        _okayBtnMessage = AddButton(LabelBinder.Bind(AppTheme.PrimaryButton(YesButtonName, YesText), LabelType.YES)).Label!;
     }
 }

@@ -1,3 +1,4 @@
+using PanelDiary.App.L10n;
 using PanelDiary.Engine;
 using UIFramework;
 
@@ -46,6 +47,8 @@ public sealed class AppComposition : IDisposable
         colors.AttachServices(services);
         var backStack = new BackBtnManager();
         backStack.AttachServices(services);
+        // The resource texts are there before any panel binds one; they start in English and follow the label language.
+        if (services.Texts == null) services.Register(new Localizer(SupportedLanguage.English)).CurrentLanguage = SupportedLanguage.English;
 
         var screens = new List<ScreenBase>();
         foreach (var name in config.Screens)

@@ -85,6 +85,9 @@ public sealed class AppServices : IServiceProvider, IDisposable
     public OfflineJsonParser Files { get; }
     public RestAPIService Rest { get; }
     public LocalizationManager Labels { get; }
+
+    /// <summary>The app's own texts that no label covers (the resource texts); null until the interface is built.</summary>
+    public Localizer? Texts => Find<Localizer>();
     public LocationServices Location { get; }
     public InternetInteractions Interactions { get; }
     public OfflineAPICaller Offline { get; }

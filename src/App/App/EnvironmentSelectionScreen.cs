@@ -1,6 +1,7 @@
 using PanelDiary.App.Account;
 using PanelDiary.App.L10n;
 using PanelDiary.App.Net;
+using PanelDiary.App.Platform;
 using PanelDiary.Engine;
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
@@ -23,8 +24,10 @@ public class EnvironmentSelectionScreen : ScreenBase
     public const string OfflineText = "Work offline";
     public const string OfflineNoteName = "Lbl-OfflineNote";
     public const string OfflineNoteText = "Offline: the stored texts will be used.";
+    public const string EnvironmentCaptionText = "Server environment";
 
     private Dropdown _environmentList = null!;
+    private Button _continueButton = null!;
     private TextLabel _offlineNote = null!;
 
     public EnvironmentSelectionScreen() : base(nameof(EnvironmentSelectionScreen))
@@ -37,6 +40,14 @@ public class EnvironmentSelectionScreen : ScreenBase
 
     public override void OnShow()
     {
+        // No label language is chosen yet on this start: the one chosen last time names the texts here.
+        var store = PlatformServices.StoredSettings;
+        if (LocalizationManager.Instance.ActiveLanguage == null && store.HasKey(SplashScreen.LabelLanguageKey))
+        {
+            AppTexts.FollowLabelLanguage(store.GetString(SplashScreen.LabelLanguageKey));
+            // Its label has no text before the label file is read; the label's own text replaces this once it has.
+            _continueButton.Text = AppTexts.Get(TextKeys.Continue);
+        }
         _environmentList.ClearOptions();
         var settings = Settings.Instance;
         if (settings == null)
@@ -108,21 +119,22 @@ public class EnvironmentSelectionScreen : ScreenBase
     private void BuildLayout()
     {
         var background = AddChild(new Panel("Background") { BackgroundColor = AppTheme.Background });
-        background.AddChild(AppTheme.HeaderBar(TitleText));
+        AppTexts.Bind(background.AddChild(AppTheme.HeaderBar(TitleText)).Find<TextLabel>("Lbl-Header")!, TextKeys.EnvironmentTitle);
         var column = background.AddChild(new UIObject("Content")
         {
             Anchor = Anchors.Fill(new Thickness(24, AppTheme.HeaderHeight + 32, 24, 24)),
             ChildLayout = ChildLayout.Vertical,
             Spacing = 16,
         });
-        column.AddChild(AppTheme.Label("Lbl-Environment", "Server environment", AppTheme.BodySize, FontStyle.Bold));
+        column.AddChild(AppTexts.Bind(AppTheme.Label("Lbl-Environment", EnvironmentCaptionText, AppTheme.BodySize, FontStyle.Bold),
+            TextKeys.EnvironmentCaption));
         _environmentList = column.AddChild(new Dropdown(EnvironmentListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
-        var continueButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(ContinueButtonName, ContinueText), LabelType.CONTINUE));
-        continueButton.Clicked += OnButtonEventReceived;
-        var offlineButton = column.AddChild(AppTheme.QuietButton(OfflineButtonName, OfflineText));
+        _continueButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(ContinueButtonName, ContinueText), LabelType.CONTINUE));
+        _continueButton.Clicked += OnButtonEventReceived;
+        var offlineButton = column.AddChild(AppTexts.Bind(AppTheme.QuietButton(OfflineButtonName, OfflineText), TextKeys.WorkOffline));
         offlineButton.Clicked += OnButtonEventReceived;
-        _offlineNote = column.AddChild(AppTheme.Label(OfflineNoteName, OfflineNoteText, AppTheme.SmallSize, FontStyle.Regular,
-            TextAlign.Center, AppTheme.MutedText));
+        _offlineNote = column.AddChild(AppTexts.Bind(AppTheme.Label(OfflineNoteName, OfflineNoteText, AppTheme.SmallSize, FontStyle.Regular,
+            TextAlign.Center, AppTheme.MutedText), TextKeys.OfflineNote));
         _offlineNote.SetActive(false);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using PanelDiary.App.L10n;
 using PanelDiary.App.Schedule;
 using Calendar = PanelDiary.App.Schedule.Calendar;
 using PanelDiary.Engine;
@@ -15,6 +16,7 @@ namespace PanelDiary.App;
 public class UpdateInputField : CustomBehaviour
 {
     public const string CalendarButtonName = "Btn-Calender";
+    public const string PickText = "Pick";
 
     private readonly TimeProvider? _timeProvider;
     private TextLabel _date = null!;
@@ -93,7 +95,7 @@ public class UpdateInputField : CustomBehaviour
         _dateDetails = row.AddChild(Part("Txt-DateDetails", 0, FontStyle.Regular));
         _dateDetails.SetActive(false);
         row.AddChild(new UIObject("Gap") { Width = Size.Stretch() });
-        _btnCalender = row.AddChild(AppTheme.PrimaryButton(CalendarButtonName, "Pick"));
+        _btnCalender = row.AddChild(AppTexts.Bind(AppTheme.PrimaryButton(CalendarButtonName, PickText), TextKeys.PickDate));
         _btnCalender.Width = 76;
         _btnCalender.Clicked += () => dateCanvasEnabled(true);
         _calender = AddChild(new Calendar(_timeProvider));

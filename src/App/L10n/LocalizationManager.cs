@@ -124,8 +124,8 @@ public sealed class LocalizationManager : SingletonBase<LocalizationManager>
     public string FetchEnglishLabel(LabelType labelType) => _Find(DefaultLanguage, labelType);
 
     /// <summary>
-    /// Chooses the label language by display name (an unknown name keeps the language id) and refreshes
-    /// every bound screen text.
+    /// Chooses the label language by display name (an unknown name keeps the language id), refreshes
+    /// every bound screen text and has the app's resource texts follow.
     /// </summary>
     public void UpdateCurrentLanguageList(string languageDesc)
     {
@@ -139,6 +139,8 @@ public sealed class LocalizationManager : SingletonBase<LocalizationManager>
                 active.labelLanguageTranslations.AddRange(language.labelLanguageTranslations);
         ActiveLanguage = active;
         IsRightToLeft = _IsRightToLeft(active);
+        // An unknown name keeps the language in use, so the resource texts go by that language's name.
+        AppTexts.FollowLabelLanguage(languages.FirstOrDefault(l => l.languageId == pLabelId)?.languageDesc ?? languageDesc);
 
         foreach (var binding in LabelList)
         {

@@ -10,6 +10,8 @@ public class DashBoardView : HostedView
 
     public DashBoardView() : base(nameof(DashBoardView))
     {
-        LabelBinder.Bind(BuildPlaceholder(TitleText, NoteText).Title, LabelType.DASHBOARD);
+        var (title, note) = BuildPlaceholder(TitleText, NoteText);
+        LabelBinder.Bind(title, LabelType.DASHBOARD);
+        AppTexts.Bind(note, TextKeys.DashboardNote);
     }
 }

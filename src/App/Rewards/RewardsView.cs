@@ -10,6 +10,8 @@ public class RewardsView : HostedView
 
     public RewardsView() : base(nameof(RewardsView))
     {
-        LabelBinder.Bind(BuildPlaceholder(TitleText, NoteText).Title, LabelType.REWARDS);
+        var (title, note) = BuildPlaceholder(TitleText, NoteText);
+        LabelBinder.Bind(title, LabelType.REWARDS);
+        AppTexts.Bind(note, TextKeys.RewardsNote);
     }
 }

@@ -13,6 +13,8 @@ public class AdHocSurveyView : HostedView
 
     public AdHocSurveyView() : base(nameof(AdHocSurveyView))
     {
-        LabelBinder.Bind(BuildPlaceholder(TitleText, NoteText).Title, LabelType.ADHOC_SURVEYS);
+        var (title, note) = BuildPlaceholder(TitleText, NoteText);
+        LabelBinder.Bind(title, LabelType.ADHOC_SURVEYS);
+        AppTexts.Bind(note, TextKeys.SurveysNote);
     }
 }

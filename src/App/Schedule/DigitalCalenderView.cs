@@ -17,7 +17,9 @@ public class DigitalCalenderView : HostedView
 
     public DigitalCalenderView() : base(nameof(DigitalCalenderView))
     {
-        LabelBinder.Bind(BuildPlaceholder(TitleText, NoteText).Title, LabelType.DIARY);
+        var (title, note) = BuildPlaceholder(TitleText, NoteText);
+        LabelBinder.Bind(title, LabelType.DIARY);
+        AppTexts.Bind(note, TextKeys.DiaryNote);
     }
 
     public override void Show()

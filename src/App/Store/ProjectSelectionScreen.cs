@@ -211,8 +211,8 @@ public class ProjectSelectionScreen : ScreenBase
         column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-AvailableProjects", AvailableProjectsText, AppTheme.BodySize, FontStyle.Bold),
             LabelType.AVAILABLE_PROJECTS));
         _projectList = column.AddChild(new Dropdown(ProjectListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
-        _emptyNote = column.AddChild(AppTheme.Label(EmptyNoteName, EmptyNoteText, AppTheme.SmallSize, FontStyle.Regular,
-            TextAlign.Center, AppTheme.MutedText));
+        _emptyNote = column.AddChild(AppTexts.Bind(AppTheme.Label(EmptyNoteName, EmptyNoteText, AppTheme.SmallSize, FontStyle.Regular,
+            TextAlign.Center, AppTheme.MutedText), TextKeys.NoProjects));
         _emptyNote.SetActive(false);
         _continueButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(ContinueButtonName, ContinueText), LabelType.CONTINUE));
         _continueButton.Clicked += OnButtonEventReceived;

@@ -138,14 +138,11 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
             await Sql.ExecAsync(c, tx, "INSERT INTO languages (id, position, description) VALUES (@id, @pos, @d)", ("@id", id), ("@pos", position), ("@d", description));
         for (var i = 0; i < LabelCatalogue.Labels.Count; i++)
         {
-            var (name, english) = LabelCatalogue.Labels[i];
+            var label = LabelCatalogue.Labels[i];
             var labelId = i + 1;
-            await Sql.ExecAsync(c, tx, "INSERT INTO labels (id, name) VALUES (@id, @n)", ("@id", labelId), ("@n", name));
-            await InsertTranslationAsync(c, tx, LabelCatalogue.English, labelId, english);
-            if (LabelCatalogue.GermanTexts.TryGetValue(name, out var german))
-                await InsertTranslationAsync(c, tx, LabelCatalogue.German, labelId, german);
-            if (LabelCatalogue.ArabicTexts.TryGetValue(name, out var arabic))
-                await InsertTranslationAsync(c, tx, LabelCatalogue.Arabic, labelId, arabic);
+            await Sql.ExecAsync(c, tx, "INSERT INTO labels (id, name) VALUES (@id, @n)", ("@id", labelId), ("@n", label.Name));
+            foreach (var (languageId, _) in LabelCatalogue.Languages)
+                await InsertTranslationAsync(c, tx, languageId, labelId, LabelCatalogue.TextOf(label, languageId));
         }
     }
 

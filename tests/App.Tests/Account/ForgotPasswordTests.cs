@@ -2,6 +2,7 @@ using PanelDiary.App.Account;
 using PanelDiary.App.Net;
 using PanelDiary.App.Store;
 using PanelDiary.App.Tests.Net;
+using PanelDiary.Engine.Text;
 using PanelDiary.Server;
 
 namespace PanelDiary.App.Tests.Account;
@@ -88,6 +89,29 @@ public class ForgotPasswordTests(PanelServerFixture server) : IClassFixture<Pane
         app.Host.Step();
         Assert.IsType<ProjectSelectionScreen>(app.Host.CurrentScreen);
         Assert.Equal(email, app.Stored.GetString("Localemailid"));
+    }
+
+    public static TheoryData<string, string, string, string> Confirmations => new()
+    {
+        { "Deutsch", "vergesslich@panel.dev", "Erfolg",
+            "Wir haben Ihnen eine E-Mail geschickt. Öffnen Sie den Link darin, um Ihr neues Passwort zu aktivieren, und melden Sie sich dann damit an." },
+        { "العربية", "nasi@panel.dev", "نجاح",
+            TextShaper.JoinArabic("لقد أرسلنا إليك رسالة بريد إلكتروني. افتح الرابط الموجود فيها لتفعيل كلمة المرور الجديدة، ثم سجل الدخول بها.") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Confirmations))]
+    public async Task The_message_to_open_the_mailed_link_comes_in_the_label_language(string language, string email, string header, string body)
+    {
+        await SignInApp.RegisterAsync(server.BaseURL, email, "Old#pass1");
+        using var app = OpenRecovery("Local", language);
+
+        Send(app, email, "New#pass2");
+        app.WaitForReply();
+        app.Host.Step();
+
+        Assert.True(app.AlertShown);
+        Assert.Equal((header, body), (app.Alert.HeaderText, app.Alert.BodyText));
     }
 
     [Theory]

@@ -1,7 +1,9 @@
 using System.Runtime.InteropServices;
 using PanelDiary.App.Account;
 using PanelDiary.App.Net;
+using PanelDiary.App.L10n;
 using PanelDiary.App.Store;
+using PanelDiary.App.Tests.L10n;
 using PanelDiary.App.Tests.Net;
 using PanelDiary.Engine.Input;
 using PanelDiary.Server;
@@ -112,7 +114,7 @@ public class RegistrationTests(PanelServerFixture server) : IClassFixture<PanelS
         // Bound texts follow the language; a label the language lacks shows its English text.
         app.Host.ExpectText("Passwort");
         app.Host.ExpectText("E-Mail-Adresse");
-        app.Host.ExpectText("Retype password");
+        app.Host.ExpectText("Passwort wiederholen");
 
         app.Host.Click(RegistrationScreen.TermsOfUseButtonName);
         app.Host.Step();
@@ -122,7 +124,8 @@ public class RegistrationTests(PanelServerFixture server) : IClassFixture<PanelS
         Assert.Equal(("Fehler", "Bitte alle Pflichtfelder ausfüllen"), (app.Host.AlertOne.HeaderText, app.Host.AlertOne.BodyText));
         app.Host.Click(AlertMessageOne.CloseButtonName);
 
-        // The mismatch message has no German text: header and body are both the English ones.
+        // Without a German mismatch message, header and body are both the English ones.
+        LabelGap.Remove("Deutsch", LabelType.PWD_MATCH_ERROR);
         app.FillIn("ana@example.com", "Panel#2024", "Panel#2025");
         app.Host.Click(RegistrationScreen.SubmitButtonName);
         app.Host.Step();

@@ -4,6 +4,8 @@ using PanelDiary.App.Account;
 using PanelDiary.App.Net;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
+using PanelDiary.App.L10n;
+using PanelDiary.App.Tests.L10n;
 using PanelDiary.App.Tests.Net;
 using PanelDiary.Engine;
 using PanelDiary.Engine.UI;
@@ -55,16 +57,21 @@ public class SignInTests(PanelServerFixture server) : IClassFixture<PanelServerF
         Assert.True(app.SignIn.IsActive);
     }
 
+    private const string GermanBadPassword = "Das Passwort muss 6 bis 12 Zeichen lang sein und mindestens einen Großbuchstaben, "
+        + "einen Kleinbuchstaben, eine Ziffer und eines der Sonderzeichen (~!@#$%^&*+=-_) enthalten";
+
     [Theory]
-    // German has texts for both labels of the first two checks; it has no password message, so that
-    // check shows both English texts, not a German header over an English body.
-    [InlineData("", "", "Fehler", "Bitte alle Pflichtfelder ausfüllen")]
-    [InlineData("ana@panel", "Abcdef1", "Fehler", "Ungültige E-Mail-Adresse!!")]
-    [InlineData("ana@panel.dev", "abcdef1", "Error!!", BadPassword)]
-    public void A_failed_check_takes_its_texts_from_the_chosen_label_language(string email, string password, string header, string body)
+    [InlineData("", "", null, "Fehler", "Bitte alle Pflichtfelder ausfüllen")]
+    [InlineData("ana@panel", "Abcdef1", null, "Fehler", "Ungültige E-Mail-Adresse!!")]
+    [InlineData("ana@panel.dev", "abcdef1", null, "Fehler", GermanBadPassword)]
+    // Without a German password message the check shows both English texts, not a German header over an English body.
+    [InlineData("ana@panel.dev", "abcdef1", LabelType.INVALID_PWD, "Error!!", BadPassword)]
+    public void A_failed_check_takes_its_texts_from_the_chosen_label_language(string email, string password, LabelType? missing,
+        string header, string body)
     {
         using var app = Start();
         app.ToSignIn(language: "Deutsch");
+        if (missing is { } label) LabelGap.Remove("Deutsch", label);
 
         app.Submit(email, password);
         app.Host.Step();
@@ -74,10 +81,10 @@ public class SignInTests(PanelServerFixture server) : IClassFixture<PanelServerF
     }
 
     [Theory]
-    [InlineData("Deutsch", "Anmelden", "Passwort vergessen?", "Registrieren", "Passwort", TextAlign.Left, TextAlign.Right)]
-    [InlineData("العربية", "تسجيل الدخول", "Forgot password?", "تسجيل", "كلمة المرور", TextAlign.Right, TextAlign.Left)]
+    [InlineData("Deutsch", "Anmelden", "Passwort vergessen?", "Registrieren", "Passwort", "E-Mail-Adresse eingeben", TextAlign.Left, TextAlign.Right)]
+    [InlineData("العربية", "تسجيل الدخول", "هل نسيت كلمة المرور؟", "تسجيل", "كلمة المرور", "اكتب بريدك الإلكتروني", TextAlign.Right, TextAlign.Left)]
     public void The_screen_follows_the_label_language_and_its_reading_direction(string language, string submit, string forgot,
-        string register, string passwordCaption, TextAlign captionAlign, TextAlign forgotAlign)
+        string register, string passwordCaption, string emailPlaceholder, TextAlign captionAlign, TextAlign forgotAlign)
     {
         using var app = Start();
         app.ToSignIn(language: language);
@@ -89,8 +96,7 @@ public class SignInTests(PanelServerFixture server) : IClassFixture<PanelServerF
         Assert.Equal(passwordCaption, host.TextOf("Lbl-PasswordCaption"));
         Assert.Equal(captionAlign, host.Find<TextLabel>("Lbl-PasswordCaption").Alignment);
         Assert.Equal(forgotAlign, host.Find<Button>(SignInScreen.ForgotPasswordButtonName).Label!.Alignment);
-        // A label without a text in the language shows the English one.
-        Assert.Equal("Type your email id", app.SignIn.EmailField.Placeholder);
+        Assert.Equal(emailPlaceholder, app.SignIn.EmailField.Placeholder);
     }
 
     [Fact]

@@ -4,7 +4,9 @@ using PanelDiary.App.L10n;
 using PanelDiary.App.Net;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
+using PanelDiary.App.Tests.L10n;
 using PanelDiary.App.Tests.Net;
+using PanelDiary.Engine.Text;
 using PanelDiary.Server;
 
 namespace PanelDiary.App.Tests.Home;
@@ -38,29 +40,51 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         Assert.False(string.IsNullOrEmpty(app.Session.FirstName));
         app.Host.ExpectText(app.Session.FirstName + " " + app.Session.LastName);
         app.Host.ExpectText(PanelServer.DemoEmail);
-        app.Host.ExpectText("App Version : 1.0.0 (1)");
+        app.Host.ExpectText("App-Version: 1.0.0 (1)");
         Assert.Equal([active, .. others], app.SettingsView.ProjectList.Options);
         Assert.Equal(active, app.SettingsView.ProjectList.CaptionText);
         Assert.Equal(["Deutsch", "English", "العربية"], app.SettingsView.LanguageList.Options);
-        // Labels of the language in use, English where it has none.
+        // Labels of the language in use.
         app.Host.ExpectText("Jetzt synchronisieren");
         app.Host.ExpectText("Einstellungen");
-        app.Host.ExpectText("Surveys");
+        app.Host.ExpectText("Umfragen");
     }
 
-    public static TheoryData<string, string> SyncLines => new()
+    public static TheoryData<string, string, string> VersionLines => new()
     {
-        { "English", "Last sync : " },
-        { "Deutsch", "Letzte Synchronisierung : " },
-        // No Arabic text for the label: the line's own English words.
-        { "العربية", "Last Sync : " },
+        // label language at landing, language picked in the settings view, version line then
+        { "English", "Deutsch", "App-Version: 1.0.0 (1)" },
+        { "Deutsch", "العربية", TextShaper.JoinArabic("إصدار التطبيق : 1.0.0 (1)") },
+        { "العربية", "English", "App Version : 1.0.0 (1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(VersionLines))]
+    public void The_version_line_follows_a_language_picked_in_the_view(string language, string picked, string expected)
+    {
+        using var app = LandHome(language);
+        app.Host.Click(TopNavigationPanel.SettingsButtonName);
+
+        app.Host.Host.PickOption(SettingsView.LanguageListName, picked);
+
+        app.Host.ExpectText(expected);
+    }
+
+    public static TheoryData<string, bool, string> SyncLines => new()
+    {
+        { "English", false, "Last sync : " },
+        { "Deutsch", false, "Letzte Synchronisierung : " },
+        { "العربية", false, "آخر مزامنة : " },
+        // No text for the label in the language: the line's own English words.
+        { "العربية", true, "Last Sync : " },
     };
 
     [Theory]
     [MemberData(nameof(SyncLines))]
-    public void The_last_sync_line_takes_its_words_from_the_label_language(string language, string prefix)
+    public void The_last_sync_line_takes_its_words_from_the_label_language(string language, bool labelMissing, string prefix)
     {
         using var app = LandHome(language, prepare: s => s.SetString(StoredKeys.Sync, "05/03/2021 09:00:00"));
+        if (labelMissing) LabelGap.Remove(language, LabelType.LAST_SYNC);
 
         app.Host.Click(TopNavigationPanel.SettingsButtonName);
 
@@ -89,19 +113,21 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         Assert.Equal("Deutsch", app.Stored.GetString(SplashScreen.LabelLanguageKey));
     }
 
-    public static TheoryData<string, string, string> Instructions => new()
+    public static TheoryData<string, string, bool, string> Instructions => new()
     {
-        { "English", nameof(LabelType.CALENDAR_INSTRUCTION), "Tap a date to see its diary entries. Days with a dot still have entries to answer." },
-        { "English", nameof(LabelType.CHECKPOINT_INSTRUCTION), "Here is what you reported for this entry so far." },
-        // German has no instruction texts: the English one is shown rather than an empty card.
-        { "Deutsch", nameof(LabelType.CONVERSATION_INSTRUCTION), "Answer each survey once. Completed surveys earn the points shown." },
+        { "English", nameof(LabelType.CALENDAR_INSTRUCTION), false, "Tap a date to see its diary entries. Days with a dot still have entries to answer." },
+        { "English", nameof(LabelType.CHECKPOINT_INSTRUCTION), false, "Here is what you reported for this entry so far." },
+        { "Deutsch", nameof(LabelType.CONVERSATION_INSTRUCTION), false, "Beantworten Sie jede Umfrage einmal. Abgeschlossene Umfragen bringen die angezeigten Punkte." },
+        // No text in the language: the English one is shown rather than an empty card.
+        { "Deutsch", nameof(LabelType.CONVERSATION_INSTRUCTION), true, "Answer each survey once. Completed surveys earn the points shown." },
     };
 
     [Theory]
     [MemberData(nameof(Instructions))]
-    public void The_instructions_screen_shows_the_text_of_the_label_it_is_given(string language, string label, string expected)
+    public void The_instructions_screen_shows_the_text_of_the_label_it_is_given(string language, string label, bool labelMissing, string expected)
     {
         using var app = LandHome(language);
+        if (labelMissing) LabelGap.Remove(language, Enum.Parse<LabelType>(label));
         var instructions = app.Host.Screens.Activate<InstructionsScreen>()!;
 
         instructions.DisplayInstructions(Enum.Parse<LabelType>(label));
@@ -162,6 +188,7 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
     public void Without_a_project_change_label_in_the_language_both_English_texts_are_used()
     {
         using var app = LandHome("Deutsch");
+        LabelGap.Remove("Deutsch", LabelType.PROJECT_CHANGE);
         app.Host.Click(TopNavigationPanel.SettingsButtonName);
 
         app.Host.Host.PickOption(SettingsView.ProjectListName, 1);

@@ -189,8 +189,7 @@ public class StartupTests(PanelServerFixture server) : IClassFixture<PanelServer
         app.PickLanguage("العربية");
         Assert.Equal("اختر اللغة", app.Host.Host.Find<TextLabel>("Lbl-SelectLanguage").Text);
         Assert.Equal("متابعة", app.Host.Host.Find<Button>(SplashScreen.ContinueButtonName).Text);
-        // A label without an Arabic text shows the English one.
-        Assert.Equal("Available languages", app.Host.Host.Find<TextLabel>("Lbl-AvailableLanguages").Text);
+        Assert.Equal("اللغات المتاحة", app.Host.Host.Find<TextLabel>("Lbl-AvailableLanguages").Text);
         app.PickLanguage("Deutsch");
         Assert.Equal("Sprache wählen", app.Host.Host.Find<TextLabel>("Lbl-SelectLanguage").Text);
 

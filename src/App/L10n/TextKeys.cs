@@ -1,0 +1,39 @@
+using System.Reflection;
+
+namespace PanelDiary.App.L10n;
+
+/// <summary>
+/// Keys of the app's own resource texts ("Languages/english.json" ...): the texts on screen that no label
+/// of the catalogue covers.
+/// </summary>
+public static class TextKeys
+{
+    /// <summary>The Continue caption while no label text can be had yet (before the label file is read).</summary>
+    public const string Continue = "continue";
+    public const string EnvironmentTitle = "environment_title";
+    public const string EnvironmentCaption = "environment_caption";
+    public const string WorkOffline = "work_offline";
+    public const string OfflineNote = "offline_note";
+    public const string NoProjects = "no_projects";
+    public const string NoRespondentStored = "no_respondent_stored";
+    public const string ConfirmPasswordByMail = "confirm_password_by_mail";
+    /// <summary>"App Version : {0}", the version filled in.</summary>
+    public const string AppVersion = "app_version";
+    public const string PickDate = "pick_date";
+    public const string DiaryNote = "diary_note";
+    public const string SurveysNote = "surveys_note";
+    public const string RewardsNote = "rewards_note";
+    public const string DashboardNote = "dashboard_note";
+
+    /// <summary>The terms of use, one key per paragraph, in order.</summary>
+    public static readonly IReadOnlyList<string> TermsParagraphs =
+        ["terms_1", "terms_2", "terms_3", "terms_4", "terms_5", "terms_6", "terms_7"];
+
+    /// <summary>Every key the app shows a text of.</summary>
+    public static IReadOnlyList<string> All { get; } = typeof(TextKeys)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+        .Select(f => (string)f.GetRawConstantValue()!)
+        .Concat(TermsParagraphs)
+        .ToList();
+}
