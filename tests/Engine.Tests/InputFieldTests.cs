@@ -197,4 +197,51 @@ public class InputFieldTests
         field.Text = "a";
         Assert.Equal("a", field.DisplayText);
     }
+
+    /// <summary>Stars narrower than letters, as in a proportional font, so a caret placed in the wrong text shows.</summary>
+    private sealed class NarrowStars : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style)
+        {
+            var width = 0f;
+            foreach (var c in text) width += c == '*' ? 4 : 10;
+            return width;
+        }
+
+        public float LineHeight(float fontSize) => 20;
+    }
+
+    public static TheoryData<ContentType, ContentType, int, float> MaskChanges => new()
+    {
+        // from, to, Left presses after typing "abcd", caret x expected (inner left edge at 8)
+        { ContentType.Password, ContentType.Standard, 0, 8 + 40 },
+        { ContentType.Password, ContentType.Standard, 1, 8 + 30 },
+        { ContentType.Standard, ContentType.Password, 0, 8 + 16 },
+        { ContentType.Standard, ContentType.Password, 3, 8 + 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaskChanges))]
+    public void Showing_or_hiding_a_password_keeps_the_caret_at_its_place_in_the_text(ContentType from, ContentType to, int lefts, float caretX)
+    {
+        var loop = new FrameLoop(new NarrowStars(), new MemoryClipboard(), new Headless.ManualTimeProvider());
+        var field = loop.Root.AddChild(new InputField("Field") { ContentType = from, Anchor = Anchors.At(0, 0, 300, 40) });
+        var toggle = loop.Root.AddChild(new Button("Btn-TogglePwd") { Anchor = Anchors.At(0, 100, 40, 40) });
+        toggle.Clicked += () =>
+        {
+            field.ContentType = to;
+            field.Focus();
+        };
+        Focus(loop);
+        TypeText(loop, "abcd");
+        loop.Frame(1f / 60, Enumerable.Repeat(InputEvent.KeyDown(Key.Left), lefts).ToArray());
+        loop.Frame();
+
+        loop.Frame(1f / 60, InputEvent.PointerDown(20, 120), InputEvent.PointerUp(20, 120));
+
+        Assert.True(field.IsFocused);
+        Assert.Equal(4 - lefts, field.CaretPosition);
+        var caret = Assert.Single(loop.DrawList.Commands, c => c.Source == "Field" && c.Kind == DrawKind.FillRect && c.Rect.Width < 3);
+        Assert.Equal(caretX, caret.Rect.X, 3);
+    }
 }

@@ -16,6 +16,7 @@ namespace PanelDiary.Engine.UI;
 public class InputField : UIObject, IPointerPressHandler
 {
     private string _text = string.Empty;
+    private ContentType _contentType = ContentType.Standard;
     private int _caret;
     private float _fontSize = 18;
     private string? _shapedText;
@@ -59,7 +60,19 @@ public class InputField : UIObject, IPointerPressHandler
 
     public void SetTextWithoutNotify(string? value) => SetText(value, notify: false);
 
-    public ContentType ContentType { get; set; } = ContentType.Standard;
+    public ContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            if (value == _contentType) return;
+            _contentType = value;
+            // The mask changes what is shown, not the text: the caret keeps its place in the text and
+            // is measured again in the new shown text.
+            _shapedText = null;
+            _caretXFor = -1;
+        }
+    }
 
     /// <summary>Most characters the text may hold; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -115,7 +128,9 @@ public class InputField : UIObject, IPointerPressHandler
     {
         IsFocused = true;
         _focusTime = Loop?.Time ?? 0;
-        _caret = _text.Length;
+        // The caret keeps its place in the text (text put in from code leaves it at the end); a press
+        // that focuses the field puts it at the end.
+        _caret = Math.Min(_caret, _text.Length);
         OnSelect?.Invoke(_text);
     }
 
@@ -133,7 +148,11 @@ public class InputField : UIObject, IPointerPressHandler
         if (loop == null) return;
         // The press that focuses the field puts the caret at the end (as a phone does); a press on a
         // field already being edited moves the caret to the pointer.
-        if (!IsFocused) loop.SetFocus(this);
+        if (!IsFocused)
+        {
+            _caret = _text.Length;
+            loop.SetFocus(this);
+        }
         else _caret = CaretIndexAt(x);
         _focusTime = loop.Time;
     }
