@@ -19,17 +19,6 @@ public static class GlyphLayout
         Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
 
     /// <summary>
-    /// Width of the line: the advances of its base characters (marks add nothing).
-    /// </summary>
-    public static float Width(ReadOnlySpan<char> display, Func<Rune, float> advanceOf)
-    {
-        var width = 0f;
-        foreach (var rune in display.EnumerateRunes())
-            if (!IsCombiningMark(rune)) width += advanceOf(rune);
-        return width;
-    }
-
-    /// <summary>
     /// Appends the position of every character of the line and returns its width. <paramref name="advanceOf"/>
     /// gives a base character's advance, <paramref name="markWidthOf"/> the width of a mark's ink; a mark
     /// with no base before it sits at the pen.

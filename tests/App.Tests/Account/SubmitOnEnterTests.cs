@@ -85,7 +85,7 @@ public class SubmitOnEnterTests(PanelServerFixture server) : IClassFixture<Panel
         Assert.True(password.IsFocused);
     }
 
-    private IDisposableApp Open(Form form)
+    private OpenForm Open(Form form)
     {
         switch (form)
         {
@@ -95,7 +95,7 @@ public class SubmitOnEnterTests(PanelServerFixture server) : IClassFixture<Panel
                 app.ToSignIn();
                 app.Fill(SignInScreen.EmailFieldName, "ana@panel");
                 app.Fill(SignInScreen.PasswordFieldName, "Abcdef1");
-                return new IDisposableApp(app.Host, app);
+                return new OpenForm(app.Host, app);
             }
             case Form.Recovery:
             {
@@ -104,7 +104,7 @@ public class SubmitOnEnterTests(PanelServerFixture server) : IClassFixture<Panel
                 app.Host.Click(SignInScreen.ForgotPasswordButtonName);
                 app.Host.Step();
                 app.Fill(ForgotPasswordScreen.EmailFieldName, "ana@panel.dev");
-                return new IDisposableApp(app.Host, app);
+                return new OpenForm(app.Host, app);
             }
             case Form.Registration:
             {
@@ -112,7 +112,7 @@ public class SubmitOnEnterTests(PanelServerFixture server) : IClassFixture<Panel
                 app.OpenRegistrationFromSignIn();
                 app.FillIn("ana@example", RegistrationApp.GoodPassword, RegistrationApp.GoodPassword);
                 app.AcceptTerms();
-                return new IDisposableApp(app.Host, app);
+                return new OpenForm(app.Host, app);
             }
             default:
             {
@@ -124,12 +124,13 @@ public class SubmitOnEnterTests(PanelServerFixture server) : IClassFixture<Panel
                 app.Host.Screen<SplashScreen>().CheckEnv();
                 app.Host.Step();
                 Assert.True(app.Otp.IsActive);
-                return new IDisposableApp(app.Host, app);
+                return new OpenForm(app.Host, app);
             }
         }
     }
 
-    private sealed record IDisposableApp(AppTestHost Host, IDisposable Owner) : IDisposable
+    /// <summary>A form opened in its own app, whichever test app opened it.</summary>
+    private sealed record OpenForm(AppTestHost Host, IDisposable Owner) : IDisposable
     {
         public void Dispose() => Owner.Dispose();
     }
