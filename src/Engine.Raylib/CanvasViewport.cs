@@ -39,4 +39,22 @@ public readonly record struct CanvasViewport(float Scale, float OffsetX, float O
         if (r.Width <= 0 || r.Height <= 0) return (x0, y0, 0, 0);
         return (x0, y0, x1 - x0, y1 - y0);
     }
+
+    /// <summary>
+    /// The outline of a logical rectangle as the window shows it, in logical units: its edges moved to the
+    /// nearest whole window pixels and its width a whole number of pixels, at least one. Drawn as it is
+    /// given, a one-unit outline is less than a pixel wide on a window smaller than the canvas and falls
+    /// between pixel centres at some fractional scales, and then disappears.
+    /// </summary>
+    public (RectF Rect, float Thickness) SnapOutline(RectF logical, float thickness)
+    {
+        if (Scale <= 0) return (logical, thickness);
+        var width = MathF.Max(1, MathF.Round(thickness * Scale));
+        var x0 = MathF.Round(OffsetX + logical.X * Scale);
+        var y0 = MathF.Round(OffsetY + logical.Y * Scale);
+        // A rectangle smaller than a pixel still covers one.
+        var x1 = MathF.Max(x0 + 1, MathF.Round(OffsetX + logical.Right * Scale));
+        var y1 = MathF.Max(y0 + 1, MathF.Round(OffsetY + logical.Bottom * Scale));
+        return (new RectF((x0 - OffsetX) / Scale, (y0 - OffsetY) / Scale, (x1 - x0) / Scale, (y1 - y0) / Scale), width / Scale);
+    }
 }

@@ -45,7 +45,8 @@ internal sealed class DrawListPainter
                     break;
                 case DrawKind.StrokeRect:
                     if (c.Color.A == 0 || c.Thickness <= 0) break;
-                    Raylib_cs.Raylib.DrawRectangleLinesEx(ToRaylib(r), c.Thickness, ToRaylib(c.Color));
+                    var (outline, width) = viewport.SnapOutline(r, c.Thickness);
+                    Raylib_cs.Raylib.DrawRectangleLinesEx(ToRaylib(outline), width, ToRaylib(c.Color));
                     break;
                 case DrawKind.Text:
                     if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A == 0) break;

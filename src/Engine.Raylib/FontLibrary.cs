@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using PanelDiary.Engine.Rendering;
+using PanelDiary.Engine.Text;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
@@ -23,6 +24,7 @@ internal sealed class FontLibrary : IDisposable
     private int _atlasSize = FontFace.BaseAtlasSize;
     private readonly FontFace _regular;
     private readonly (Texture2D Texture, Rectangle Source) _defaultShapes;
+    private readonly List<PlacedGlyph> _placed = new();
 
     public FontLibrary(string fontSetting)
     {
@@ -57,9 +59,10 @@ internal sealed class FontLibrary : IDisposable
     public float Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style)
     {
         Prepare(text, style);
+        // Combining marks have no advance: they sit on the letter before them.
         var width = 0f;
         foreach (var rune in text.EnumerateRunes())
-            width += Advance(rune, fontSize, style, out _, out _, out _);
+            if (!GlyphLayout.IsCombiningMark(rune)) width += Advance(rune, fontSize, style, out _, out _, out _);
         return width;
     }
 
@@ -68,16 +71,24 @@ internal sealed class FontLibrary : IDisposable
     {
         Prepare(text, style);
         var baseline = position.Y + (Metrics.LineEm - Metrics.HeightEm) / 2 * fontSize + Metrics.AscentEm * fontSize;
-        var pen = position.X;
-        foreach (var rune in text.EnumerateRunes())
+        _placed.Clear();
+        // Marks are centred over their base by the width of their ink, whatever offset the font gives
+        // them (fonts design zero-advance marks for a shaper's positioning, which is not done here).
+        GlyphLayout.Place(text, rune => Advance(rune, fontSize, style, out _, out _, out _),
+            rune => InkWidth(rune, fontSize, style), _placed);
+        foreach (var placed in _placed)
         {
+            var rune = placed.Rune;
             var advance = Advance(rune, fontSize, style, out var face, out var glyph, out var source);
+            if (placed.IsMark) advance = 0;
+            var pen = position.X + placed.X;
             if (face != null && source.Width > 0)
             {
                 var k = fontSize / face.AtlasPixelsPerEm;
                 float pad = face.Font.GlyphPadding;
                 var top = baseline - face.Metrics.AscentEm * fontSize;
-                var dest = new Rectangle(pen + (glyph.OffsetX - pad) * k, top + (glyph.OffsetY - pad) * k,
+                var left = placed.IsMark ? pen - pad * k : pen + (glyph.OffsetX - pad) * k;
+                var dest = new Rectangle(left, top + (glyph.OffsetY - pad) * k,
                     (source.Width + 2 * pad) * k, (source.Height + 2 * pad) * k);
                 var src = new Rectangle(source.X - pad, source.Y - pad, source.Width + 2 * pad, source.Height + 2 * pad);
                 Raylib_cs.Raylib.DrawTexturePro(face.Font.Texture, src, dest, Vector2.Zero, 0, color);
@@ -89,7 +100,6 @@ internal sealed class FontLibrary : IDisposable
                     advance * 0.7f, Metrics.AscentEm * fontSize * 0.75f);
                 Raylib_cs.Raylib.DrawRectangleLinesEx(box, MathF.Max(1, fontSize / 16), color);
             }
-            pen += advance;
         }
     }
 
@@ -125,6 +135,13 @@ internal sealed class FontLibrary : IDisposable
         }
         var k = fontSize / face.AtlasPixelsPerEm;
         return (glyph.AdvanceX != 0 ? glyph.AdvanceX : source.Width) * k;
+    }
+
+    /// <summary>Width of a character's drawn ink (its bitmap), which for a combining mark is not its advance.</summary>
+    private float InkWidth(Rune rune, float fontSize, FontStyle style)
+    {
+        Advance(rune, fontSize, style, out var face, out _, out var source);
+        return face == null ? 0 : source.Width * fontSize / face.AtlasPixelsPerEm;
     }
 
     private static bool IsInvisible(Rune rune) =>

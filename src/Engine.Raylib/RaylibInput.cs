@@ -6,7 +6,7 @@ using RlKey = Raylib_cs.KeyboardKey;
 namespace PanelDiary.Engine.Raylib;
 
 /// <summary>Turns Raylib's per-frame input state into engine input events in logical canvas units.</summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
     private static readonly (RlKey Raylib, Key Engine)[] KeyMap =
     [
@@ -17,6 +17,9 @@ internal sealed class RaylibInput
         (RlKey.A, Key.A), (RlKey.C, Key.C), (RlKey.V, Key.V), (RlKey.X, Key.X), (RlKey.Z, Key.Z),
     ];
 
+    private readonly X11ButtonEvents? _buttonEvents = X11ButtonEvents.TryOpen();
+    private readonly ButtonEdges _left = new();
+    private readonly List<bool> _edges = new();
     private Vector2? _lastPointer;
     private bool? _focused;
 
@@ -33,8 +36,14 @@ internal sealed class RaylibInput
         if (_lastPointer is { } last && last != p)
             into.Add(InputEvent.PointerMove(p.X, p.Y));
         _lastPointer = p;
-        if (Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)) into.Add(InputEvent.PointerDown(p.X, p.Y));
-        if (Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)) into.Add(InputEvent.PointerUp(p.X, p.Y));
+        // The X server's counts cover every window: they count only while the pointer is over this one.
+        var (presses, releases) = _buttonEvents?.Drain() ?? (0, 0);
+        if (!focused || !Raylib_cs.Raylib.IsCursorOnScreen()) presses = releases = 0;
+        _edges.Clear();
+        _left.Poll(Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left), Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left),
+            Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases, _edges);
+        foreach (var down in _edges)
+            into.Add(down ? InputEvent.PointerDown(p.X, p.Y) : InputEvent.PointerUp(p.X, p.Y));
 
         var wheel = Raylib_cs.Raylib.GetMouseWheelMove();
         if (wheel != 0) into.Add(InputEvent.Wheel(p.X, p.Y, wheel));
@@ -61,6 +70,8 @@ internal sealed class RaylibInput
             into.Add(InputEvent.Char(cp));
         }
     }
+
+    public void Dispose() => _buttonEvents?.Dispose();
 
     private static Key Map(RlKey key)
     {

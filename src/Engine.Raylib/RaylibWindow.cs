@@ -16,7 +16,7 @@ public sealed class RaylibWindow : IWindowBackend
     private readonly FontLibrary _fonts;
     private readonly TextureCache _textures = new();
     private readonly DrawListPainter _painter;
-    private readonly RaylibInput _input = new();
+    private readonly RaylibInput _input;
     private readonly RaylibTextMeasurer _measurer;
     private readonly RaylibClipboard _clipboard = new();
     private CanvasViewport _viewport;
@@ -62,6 +62,7 @@ public sealed class RaylibWindow : IWindowBackend
         }
         _painter = new DrawListPainter(_fonts, _textures);
         _measurer = new RaylibTextMeasurer(_fonts);
+        _input = new RaylibInput();
         _viewport = CanvasViewport.Fit(Width, Height, 450, 800);
     }
 
@@ -170,6 +171,7 @@ public sealed class RaylibWindow : IWindowBackend
     {
         if (_disposed) return;
         _disposed = true;
+        _input.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
         Raylib_cs.Raylib.CloseWindow();

@@ -197,4 +197,175 @@ public class InputFieldTests
         field.Text = "a";
         Assert.Equal("a", field.DisplayText);
     }
+
+    /// <summary>Stars narrower than letters, as in a proportional font, so a caret placed in the wrong text shows.</summary>
+    private sealed class NarrowStars : ITextMeasurer
+    {
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style)
+        {
+            var width = 0f;
+            foreach (var c in text) width += c == '*' ? 4 : 10;
+            return width;
+        }
+
+        public float LineHeight(float fontSize) => 20;
+    }
+
+    public static TheoryData<ContentType, ContentType, int, float> MaskChanges => new()
+    {
+        // from, to, Left presses after typing "abcd", caret x expected (inner left edge at 8)
+        { ContentType.Password, ContentType.Standard, 0, 8 + 40 },
+        { ContentType.Password, ContentType.Standard, 1, 8 + 30 },
+        { ContentType.Standard, ContentType.Password, 0, 8 + 16 },
+        { ContentType.Standard, ContentType.Password, 3, 8 + 4 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaskChanges))]
+    public void Showing_or_hiding_a_password_keeps_the_caret_at_its_place_in_the_text(ContentType from, ContentType to, int lefts, float caretX)
+    {
+        var loop = new FrameLoop(new NarrowStars(), new MemoryClipboard(), new Headless.ManualTimeProvider());
+        var field = loop.Root.AddChild(new InputField("Field") { ContentType = from, Anchor = Anchors.At(0, 0, 300, 40) });
+        var toggle = loop.Root.AddChild(new Button("Btn-TogglePwd") { Anchor = Anchors.At(0, 100, 40, 40) });
+        toggle.Clicked += () =>
+        {
+            field.ContentType = to;
+            field.Focus();
+        };
+        Focus(loop);
+        TypeText(loop, "abcd");
+        loop.Frame(1f / 60, Enumerable.Repeat(InputEvent.KeyDown(Key.Left), lefts).ToArray());
+        loop.Frame();
+
+        loop.Frame(1f / 60, InputEvent.PointerDown(20, 120), InputEvent.PointerUp(20, 120));
+
+        Assert.True(field.IsFocused);
+        Assert.Equal(4 - lefts, field.CaretPosition);
+        var caret = Assert.Single(loop.DrawList.Commands, c => c.Source == "Field" && c.Kind == DrawKind.FillRect && c.Rect.Width < 3);
+        Assert.Equal(caretX, caret.Rect.X, 3);
+    }
+
+    private static InputEvent Press(Key key) => InputEvent.KeyDown(key);
+    private static InputEvent Shift(Key key) => InputEvent.KeyDown(key, KeyModifiers.Shift);
+    private static InputEvent Ctrl(Key key) => InputEvent.KeyDown(key, KeyModifiers.Control);
+    private static InputEvent[] Typed(string text) => text.EnumerateRunes().Select(r => InputEvent.Char(r.Value)).ToArray();
+    private static InputEvent[] Times(int n, InputEvent e) => Enumerable.Repeat(e, n).ToArray();
+
+    public static TheoryData<string, ContentType, int, InputEvent[], string, string> SelectionEdits => new()
+    {
+        // what, type, limit, keys after typing "hello world" (caret at the end), text then, clipboard then
+        { "select all, type", ContentType.Standard, 0, [Ctrl(Key.A), .. Typed("x")], "x", "clip" },
+        { "shift+left selects back, typing replaces", ContentType.Standard, 0, [.. Times(5, Shift(Key.Left)), .. Typed("there")], "hello there", "clip" },
+        { "shift+home, backspace", ContentType.Standard, 0, [Shift(Key.Home), Press(Key.Backspace)], "", "clip" },
+        { "home, shift+end, delete", ContentType.Standard, 0, [Press(Key.Home), Shift(Key.End), Press(Key.Delete)], "", "clip" },
+        { "shift+right from the start", ContentType.Standard, 0, [Press(Key.Home), .. Times(6, Shift(Key.Right)), Press(Key.Delete)], "world", "clip" },
+        { "shift+left shrinks what shift+right grew", ContentType.Standard, 0,
+            [Press(Key.Home), .. Times(3, Shift(Key.Right)), Shift(Key.Left), Ctrl(Key.C)], "hello world", "he" },
+        { "left ends a selection at its start", ContentType.Standard, 0, [.. Times(5, Shift(Key.Left)), Press(Key.Left), .. Typed("_")], "hello _world", "clip" },
+        { "right ends a selection at its end", ContentType.Standard, 0, [Ctrl(Key.A), Press(Key.Right), .. Typed("!")], "hello world!", "clip" },
+        { "copy the selection", ContentType.Standard, 0, [.. Times(5, Shift(Key.Left)), Ctrl(Key.C)], "hello world", "world" },
+        { "cut the selection", ContentType.Standard, 0, [.. Times(6, Shift(Key.Left)), Ctrl(Key.X)], "hello", " world" },
+        { "paste over the selection", ContentType.Standard, 0, [.. Times(5, Shift(Key.Left)), Ctrl(Key.V)], "hello clip", "clip" },
+        { "a paste over the selection is cut to the limit", ContentType.Standard, 12,
+            [.. Times(5, Shift(Key.Left)), .. Typed("everyone")], "hello everyo", "clip" },
+        { "a refused character leaves the selection", ContentType.Integer, 0, [Ctrl(Key.A), .. Typed("a"), Ctrl(Key.C)], "", "clip" },
+        { "a password selection is never copied", ContentType.Password, 0, [Ctrl(Key.A), Ctrl(Key.C)], "hello world", "clip" },
+        { "nor cut", ContentType.Password, 0, [.. Times(5, Shift(Key.Left)), Ctrl(Key.X)], "hello world", "clip" },
+        { "but typing replaces it", ContentType.Password, 0, [.. Times(5, Shift(Key.Left)), Press(Key.Backspace), .. Typed("moon")], "hello moon", "clip" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SelectionEdits))]
+    public void Selections_are_made_with_the_keyboard_and_replaced_removed_copied_or_cut(string what, ContentType type, int limit,
+        InputEvent[] keys, string text, string clipboard)
+    {
+        var (loop, field, events) = Field(type, limit);
+        loop.Clipboard.SetText("clip");
+        Focus(loop);
+        // An integer field takes no letters: it starts empty.
+        TypeText(loop, "hello world");
+        var before = field.Text;
+        events.Clear();
+
+        loop.Frame(1f / 60, keys);
+
+        Assert.True(text == field.Text, $"{what}: text '{field.Text}'");
+        Assert.True(clipboard == loop.Clipboard.GetText(), $"{what}: clipboard '{loop.Clipboard.GetText()}'");
+        Assert.All(events, e => Assert.StartsWith("changed:", e));
+        if (text == before) Assert.Empty(events);
+        else Assert.Equal($"changed:{text}", events[^1]);
+    }
+
+    public static TheoryData<string, int, int, float[]> Highlights => new()
+    {
+        // text, selection start and end (in the text), highlighted stretches expected (x, width; inner left edge at 8, 9 a character)
+        { "hello world", 6, 11, [8 + 54, 45] },
+        { "hello world", 0, 11, [8, 99] },
+        // Right to left: the first letters typed are shown at the right end.
+        { "\u0645\u0631\u062D\u0628\u0627", 0, 2, [8 + 27, 18] },
+        // Mixed: "ab " then two Arabic letters; selecting 'b', the space and the first Arabic letter gives two stretches.
+        { "ab \u0645\u0631", 1, 4, [8 + 9, 18, 8 + 36, 9] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Highlights))]
+    public void The_selection_is_highlighted_behind_the_characters_it_covers_where_they_are_shown(string text, int start, int end, float[] stretches)
+    {
+        var (loop, field, _) = Field();
+        Focus(loop);
+        TypeText(loop, text);
+        loop.Frame(1f / 60, [Press(Key.Home), .. Times(start, Press(Key.Right)), .. Times(end - start, Shift(Key.Right))]);
+
+        var drawn = loop.DrawList.Commands.Where(c => c.Source == "Field" && c.Kind == DrawKind.FillRect && c.Color == field.SelectionColor)
+            .SelectMany(c => new[] { c.Rect.X, c.Rect.Width }).ToArray();
+        var textAt = loop.DrawList.Commands.ToList().FindIndex(c => c.Source == "Field" && c.Kind == DrawKind.Text);
+        var highlightAt = loop.DrawList.Commands.ToList().FindIndex(c => c.Source == "Field" && c.Color == field.SelectionColor);
+
+        Assert.Equal(stretches, drawn);
+        Assert.True(highlightAt < textAt, "the highlight is drawn under the text");
+    }
+
+    [Fact]
+    public void Tab_moves_to_the_next_visible_interactable_field_of_the_same_scope_and_shift_tab_back_wrapping()
+    {
+        var loop = Create();
+        var screen = loop.Root.AddChild(new UIObject("Screen") { FocusScope = true, Anchor = Anchors.At(0, 0, 450, 400) });
+        var first = screen.AddChild(new InputField("First") { Anchor = Anchors.At(0, 0, 300, 40) });
+        var hidden = screen.AddChild(new InputField("Hidden") { Anchor = Anchors.At(0, 50, 300, 40) });
+        hidden.SetActive(false);
+        var group = screen.AddChild(new UIObject("Group") { Anchor = Anchors.At(0, 100, 300, 200) });
+        var locked = group.AddChild(new InputField("Locked") { Interactable = false, Anchor = Anchors.At(0, 0, 300, 40) });
+        var nested = group.AddChild(new InputField("Nested") { Anchor = Anchors.At(0, 50, 300, 40) });
+        var last = screen.AddChild(new InputField("Last") { Anchor = Anchors.At(0, 300, 300, 40) });
+        loop.Root.AddChild(new InputField("OtherScreen") { Anchor = Anchors.At(0, 500, 300, 40) });
+        first.Text = "abc";
+        loop.Frame();
+        loop.Frame(1f / 60, InputEvent.PointerDown(10, 10), InputEvent.PointerUp(10, 10));
+
+        var order = new List<string>();
+        foreach (var e in new[] { Press(Key.Tab), Press(Key.Tab), Press(Key.Tab), Shift(Key.Tab), Shift(Key.Tab) })
+        {
+            loop.Frame(1f / 60, e);
+            order.Add(new[] { first, hidden, locked, nested, last }.FirstOrDefault(f => f.IsFocused)?.Name ?? "none");
+        }
+
+        Assert.Equal(["Nested", "Last", "First", "Last", "Nested"], order);
+        Assert.Equal(3, first.CaretPosition);
+        Assert.False(locked.IsFocused || hidden.IsFocused);
+    }
+
+    [Fact]
+    public void Enter_ends_the_edit_then_submits_with_the_text()
+    {
+        var (loop, field, events) = Field();
+        field.OnSubmit += t => events.Add($"submit:{t}");
+        Focus(loop);
+        TypeText(loop, "ok");
+        events.Clear();
+
+        loop.Frame(1f / 60, Press(Key.Enter));
+
+        Assert.Equal(["end:ok", "deselect:ok", "submit:ok"], events);
+        Assert.False(field.IsFocused);
+    }
 }

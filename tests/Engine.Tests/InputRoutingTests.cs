@@ -147,4 +147,39 @@ public class InputRoutingTests
         Assert.Null(loop.CurrentSelected);
         Assert.False(field.IsFocused);
     }
+
+    /// <summary>
+    /// Input of one frame as a window delivers it when presses and releases come faster than it polls:
+    /// a button that opens a second one, then a tap on that second one, all in one event list.
+    /// </summary>
+    public static TheoryData<string, InputEvent[], string[]> TapsInOneFrame => new()
+    {
+        { "one tap", [InputEvent.PointerDown(50, 30), InputEvent.PointerUp(50, 30)], ["open"] },
+        { "moved there, tapped", [InputEvent.PointerMove(40, 20), InputEvent.PointerDown(50, 30), InputEvent.PointerUp(50, 30)], ["open"] },
+        { "double tap", [InputEvent.PointerDown(50, 30), InputEvent.PointerUp(50, 30), InputEvent.PointerDown(50, 30), InputEvent.PointerUp(50, 30)], ["open", "open"] },
+        { "tap, then tap what it showed",
+            [InputEvent.PointerDown(50, 30), InputEvent.PointerUp(50, 30), InputEvent.PointerDown(50, 130), InputEvent.PointerUp(50, 130)],
+            ["open", "item"] },
+        { "a press whose release was lost, then a tap",
+            [InputEvent.PointerDown(50, 30), InputEvent.PointerDown(50, 130), InputEvent.PointerUp(50, 130)],
+            ["open", "item"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(TapsInOneFrame))]
+    public void Presses_and_releases_in_one_frame_each_click_what_is_under_them_at_that_moment(string what, InputEvent[] input, string[] expected)
+    {
+        var loop = Create();
+        var clicks = new List<string>();
+        var open = loop.Root.AddChild(new Button("Btn-Open") { Anchor = Anchors.At(0, 0, 200, 60) });
+        var item = loop.Root.AddChild(new Button("Btn-Item") { Anchor = Anchors.At(0, 100, 200, 60) });
+        item.SetActive(false);
+        open.Clicked += () => { clicks.Add("open"); item.SetActive(true); };
+        item.Clicked += () => clicks.Add("item");
+        loop.Frame();
+
+        loop.Frame(1f / 60, input);
+
+        Assert.True(expected.SequenceEqual(clicks), $"{what}: clicked {string.Join(", ", clicks)}");
+    }
 }

@@ -30,6 +30,20 @@ internal static class AccountLayout
         return (background, back);
     }
 
+    /// <summary>
+    /// Enter in any of the fields does what a click on the form's button does, through the same path
+    /// (the button becomes the selected object and its click handlers run); nothing while the button
+    /// is hidden or cannot be clicked.
+    /// </summary>
+    public static void SubmitOnEnter(Button button, params InputField[] fields)
+    {
+        foreach (var field in fields)
+            field.OnSubmit += _ =>
+            {
+                if (button.ActiveInHierarchy && button.InteractableInHierarchy) button.Press();
+            };
+    }
+
     /// <summary>The column under the header that holds the form.</summary>
     public static UIObject Column(Panel background) => background.AddChild(new UIObject("Content")
     {

@@ -151,5 +151,6 @@ public class ForgotPasswordScreen : ScreenBase
         _enterEmailIdGO.AddChild(AccountLayout.Gap(16));
         var send = _enterEmailIdGO.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(SendButtonName, SendText), LabelType.SEND_OTP));
         send.Clicked += OnButtonEventReceived;
+        AccountLayout.SubmitOnEnter(send, _lblEmail, _lblNewPassword);
     }
 }

@@ -199,6 +199,7 @@ public class OTPValidationScreen : ScreenBase
         _otpField.FontSize = AppTheme.TitleSize;
         var verify = _EnterOTP.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(VerifyButtonName, VerifyText), LabelType.VERIFY));
         verify.Clicked += OnButtonEventReceived;
+        AccountLayout.SubmitOnEnter(verify, _otpField);
 
         _OTPFailed = background.AddChild(Section(FailedSectionName, body));
         _OTPFailed.AddChild(LabelBinder.Bind(Text("Lbl-Failed", FailedText, AppTheme.TitleSize, FontStyle.Bold, new Color(0xC6, 0x28, 0x28)), LabelType.VERIFICATION_FAILED));

@@ -297,6 +297,7 @@ public class RegistrationScreen : ScreenBase
         column.AddChild(new UIObject("Gap-4") { Height = 10 });
         _submitButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(SubmitButtonName, SubmitText), LabelType.REGISTER_BTN));
         _submitButton.Clicked += OnButtonEventReceived;
+        AccountLayout.SubmitOnEnter(_submitButton, _lbl_Email, _lbl_Password, _lbl_RetypePassword);
 
         var already = column.AddChild(new UIObject("Row-AlreadyAUser")
         {

@@ -339,7 +339,12 @@ public class SettingsView : HostedView, IInternetCallbackListener
         column.AddChild(new UIObject("Gap") { Height = 2 });
         var projects = column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Projects", ProjectsText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left,
             AppTheme.MutedText), LabelType.AVAILABLE_PROJECTS));
-        _ddAvailableProjects = column.AddChild(new Dropdown(ProjectListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
+        _ddAvailableProjects = column.AddChild(new Dropdown(ProjectListName)
+        {
+            Height = AppTheme.ButtonHeight,
+            FontSize = AppTheme.BodySize,
+            Overflow = TextOverflow.Ellipsis,
+        });
         var languagesLabel = column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-Languages", LanguagesText, AppTheme.SmallSize, FontStyle.Bold,
             TextAlign.Left, AppTheme.MutedText), LabelType.AVAILABLE_LANGUAGES));
         _sideLabels.AddRange([projects, languagesLabel]);

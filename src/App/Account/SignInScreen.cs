@@ -286,6 +286,7 @@ public class SignInScreen : ScreenBase
 
         var submit = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(SubmitButtonName, SubmitText), LabelType.LOGIN));
         submit.Clicked += OnButtonEventReceived;
+        AccountLayout.SubmitOnEnter(submit, _lbl_Email, _lbl_Password);
         var register = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(RegisterButtonName, RegisterText), LabelType.REGISTER));
         register.Clicked += OnButtonEventReceived;
     }

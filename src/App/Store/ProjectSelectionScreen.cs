@@ -210,7 +210,13 @@ public class ProjectSelectionScreen : ScreenBase
         });
         column.AddChild(LabelBinder.Bind(AppTheme.Label("Lbl-AvailableProjects", AvailableProjectsText, AppTheme.BodySize, FontStyle.Bold),
             LabelType.AVAILABLE_PROJECTS));
-        _projectList = column.AddChild(new Dropdown(ProjectListName) { Height = AppTheme.ButtonHeight, FontSize = AppTheme.BodySize });
+        _projectList = column.AddChild(new Dropdown(ProjectListName)
+        {
+            Height = AppTheme.ButtonHeight,
+            FontSize = AppTheme.BodySize,
+            // Long project names end in an ellipsis rather than being cut mid-letter at the arrow.
+            Overflow = TextOverflow.Ellipsis,
+        });
         _emptyNote = column.AddChild(AppTexts.Bind(AppTheme.Label(EmptyNoteName, EmptyNoteText, AppTheme.SmallSize, FontStyle.Regular,
             TextAlign.Center, AppTheme.MutedText), TextKeys.NoProjects));
         _emptyNote.SetActive(false);

@@ -12,7 +12,11 @@ public class PanelBase : UIBehaviour
 
     public PanelBase() : this(null) { }
 
-    public PanelBase(string? name) : base(name) { }
+    public PanelBase(string? name) : base(name)
+    {
+        // Tab moves among the fields of one screen or popup, never into another.
+        FocusScope = true;
+    }
 
     /// <summary>Whether the panel counts as shown.</summary>
     public virtual bool IsActive => _isActive;

@@ -1,10 +1,12 @@
 using PanelDiary.Engine.Rendering;
+using PanelDiary.Engine.Text;
 
 namespace PanelDiary.Engine.Headless;
 
 /// <summary>
 /// Deterministic font metrics for headless runs: every character (code point) is
-/// <see cref="CharWidthFactor"/> x the font size wide (bold a little wider), and a line is
+/// <see cref="CharWidthFactor"/> x the font size wide (bold a little wider), combining marks excepted
+/// (they have no advance), and a line is
 /// <see cref="LineHeightFactor"/> x the font size high.
 /// </summary>
 public sealed class FixedTextMeasurer : ITextMeasurer
@@ -15,9 +17,10 @@ public sealed class FixedTextMeasurer : ITextMeasurer
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style)
     {
+        // A combining mark sits on its letter and adds no width.
         var count = 0;
-        foreach (var c in text)
-            if (!char.IsLowSurrogate(c)) count++;
+        foreach (var rune in text.EnumerateRunes())
+            if (!GlyphLayout.IsCombiningMark(rune)) count++;
         var factor = (style & FontStyle.Bold) != 0 ? BoldWidthFactor : CharWidthFactor;
         return count * fontSize * factor;
     }

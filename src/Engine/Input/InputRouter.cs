@@ -26,20 +26,22 @@ internal sealed class InputRouter
     {
         if (Focused != null && (!Focused.ActiveInHierarchy || !Focused.InteractableInHierarchy))
             SetFocus(null);
-        // Hit tests need the geometry of the tree as it is now, not as the last frame drew it.
+        // Hit tests need the geometry of the tree as it is now, not as the last frame drew it; a press,
+        // click or key handled earlier in the same frame may have shown, hidden or moved objects (a tap
+        // and the next one can arrive together), so the tree is laid out again after each of them.
+        var layoutStale = true;
         for (var i = 0; i < events.Count; i++)
         {
-            if (events[i].Kind is InputKind.PointerDown or InputKind.PointerUp or InputKind.Wheel)
+            var kind = events[i].Kind;
+            if (layoutStale && kind is InputKind.PointerDown or InputKind.PointerUp or InputKind.Wheel)
             {
+                layoutStale = false;
                 try { _loop.UpdateLayout(); }
                 catch (Exception e) { Debug.LogException(e); }
-                break;
             }
-        }
-        for (var i = 0; i < events.Count; i++)
-        {
             try { Route(events[i]); }
             catch (Exception e) { Debug.LogException(e); }
+            if (kind != InputKind.PointerMove) layoutStale = true;
         }
     }
 
@@ -91,7 +93,12 @@ internal sealed class InputRouter
 
     private void Down(float x, float y)
     {
-        if (_pointerDown) Up(_lastX, _lastY);
+        if (_pointerDown)
+        {
+            // The release of the last press never came: it ends here, and what it did is laid out first.
+            Up(_lastX, _lastY);
+            _loop.UpdateLayout();
+        }
         _pointerDown = true;
         _dragging = false;
         _downX = _lastX = x;

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
@@ -198,6 +199,10 @@ internal sealed class TextBlock
             while (end < text.Length)
             {
                 var next = end + (char.IsHighSurrogate(text[end]) && end + 1 < text.Length ? 2 : 1);
+                // Combining marks stay on the line of their letter.
+                while (next < text.Length && Rune.DecodeFromUtf16(text.AsSpan(next), out var mark, out var markLength) == OperationStatus.Done
+                       && GlyphLayout.IsCombiningMark(mark))
+                    next += markLength;
                 var w = measurer.MeasureWidth(TextShaper.Shape(text[end..next]), _fontSize, style);
                 if (end > start && used + w > width) break;
                 used += w;

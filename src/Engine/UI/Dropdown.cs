@@ -13,6 +13,10 @@ public class Dropdown : UIObject, IClickHandler
 {
     private readonly List<string> _options = new();
     private readonly TextBlock _caption = new();
+    private readonly TextBlock _shownCaption = new();
+    private string? _fittedFor;
+    private float _fittedWidth = float.NaN;
+    private (float Size, TextOverflow Overflow) _fittedStyle;
     private bool _captionRightToLeft;
     private int _value;
     private UIObject? _blocker;
@@ -57,6 +61,12 @@ public class Dropdown : UIObject, IClickHandler
     public Color OutlineColor { get; set; } = new(180, 180, 180);
     public Color ListColor { get; set; } = Color.White;
     public Color SelectedItemColor { get; set; } = new(220, 230, 250);
+
+    /// <summary>How the caption and the items of the open list show an option too long for them.</summary>
+    public TextOverflow Overflow { get; set; }
+
+    /// <summary>The caption as last drawn: <see cref="CaptionText"/>, or its shortened form ending in "…".</summary>
+    public string ShownCaption => _shownCaption.Plain;
 
     public bool IsExpanded => _listPanel != null;
 
@@ -133,6 +143,7 @@ public class Dropdown : UIObject, IClickHandler
                 VerticalAlignment = VerticalAlign.Middle,
                 WordWrap = false,
                 RichText = false,
+                Overflow = Overflow,
                 Padding = new Thickness(8, 0),
             });
             item.Clicked += () =>
@@ -179,7 +190,15 @@ public class Dropdown : UIObject, IClickHandler
         var textRect = new RectF(inner.X, inner.Y, Math.Max(0, inner.Width - 24), inner.Height);
         list.PushClip(textRect);
         // A caption in a right-to-left script reads from the right, next to the arrow.
-        _caption.Draw(list, m, textRect, false, _captionRightToLeft ? TextAlign.Right : TextAlign.Left, VerticalAlign.Middle, TextColor, Name);
+        if (!ReferenceEquals(_fittedFor, CaptionText) || _fittedWidth != textRect.Width || _fittedStyle != (FontSize, Overflow))
+        {
+            _fittedFor = CaptionText;
+            _fittedWidth = textRect.Width;
+            _fittedStyle = (FontSize, Overflow);
+            var shown = Overflow == TextOverflow.Ellipsis ? TextEllipsis.Fit(CaptionText, textRect.Width, m, FontSize, FontStyle.Regular) : CaptionText;
+            _shownCaption.Set(shown, false, FontSize, FontStyle.Regular);
+        }
+        _shownCaption.Draw(list, m, textRect, false, _captionRightToLeft ? TextAlign.Right : TextAlign.Left, VerticalAlign.Middle, TextColor, Name);
         list.PopClip();
         // The arrow: a small downward triangle at the right edge, drawn as rows that narrow to a point.
         const float rows = 5, rowHeight = 1.4f, widest = 10f;
@@ -198,6 +217,7 @@ public class Dropdown : UIObject, IClickHandler
         var d = (Dropdown)target;
         d._options.AddRange(_options);
         d._value = _value;
+        d.Overflow = Overflow;
         d.FontSize = FontSize;
         d.ItemHeight = ItemHeight;
         d.MaxListHeight = MaxListHeight;

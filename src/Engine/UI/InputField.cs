@@ -9,14 +9,21 @@ namespace PanelDiary.Engine.UI;
 /// A one-line text input. A press focuses it (<see cref="OnSelect"/>); typed characters pass the
 /// <see cref="ContentType"/> filter and the <see cref="CharacterLimit"/> (0 = none) and raise
 /// <see cref="OnValueChanged"/>; Enter or a press elsewhere ends the edit (<see cref="OnEndEdit"/>, then
-/// <see cref="OnDeselect"/>). Ctrl+V pastes through the loop's clipboard, Ctrl+C and Ctrl+X copy (never a
-/// password). Setting <see cref="Text"/> from code filters it the same way and raises
-/// <see cref="OnValueChanged"/> when it changed; <see cref="SetTextWithoutNotify"/> does not.
+/// <see cref="OnDeselect"/>), and Enter then raises <see cref="OnSubmit"/>. Tab and Shift+Tab move the
+/// focus to the next or previous field of the same <see cref="UIObject.FocusScope"/>. Ctrl+A selects
+/// everything, Shift with the arrows, Home and End extends the selection; typing, pasting, Backspace and
+/// Delete replace it. Ctrl+V pastes through the loop's clipboard, Ctrl+C and Ctrl+X copy and cut the
+/// selection (the whole text when nothing is selected), never out of a password. Setting
+/// <see cref="Text"/> from code filters it the same way and raises <see cref="OnValueChanged"/> when it
+/// changed; <see cref="SetTextWithoutNotify"/> does not.
 /// </summary>
 public class InputField : UIObject, IPointerPressHandler
 {
     private string _text = string.Empty;
+    private ContentType _contentType = ContentType.Standard;
     private int _caret;
+    // The other end of the selection; equal to the caret when nothing is selected.
+    private int _anchor;
     private float _fontSize = 18;
     private string? _shapedText;
     private string? _shapedPlaceholder;
@@ -42,13 +49,17 @@ public class InputField : UIObject, IPointerPressHandler
     public event Action<string>? OnEndEdit;
     public event Action<string>? OnValueChanged;
 
-    /// <summary>Removes every handler of all four events.</summary>
+    /// <summary>Enter was pressed in the field: the form it belongs to is to be sent (after <see cref="OnEndEdit"/>).</summary>
+    public event Action<string>? OnSubmit;
+
+    /// <summary>Removes every handler of all five events.</summary>
     public void RemoveAllListeners()
     {
         OnSelect = null;
         OnDeselect = null;
         OnEndEdit = null;
         OnValueChanged = null;
+        OnSubmit = null;
     }
 
     public string Text
@@ -59,7 +70,19 @@ public class InputField : UIObject, IPointerPressHandler
 
     public void SetTextWithoutNotify(string? value) => SetText(value, notify: false);
 
-    public ContentType ContentType { get; set; } = ContentType.Standard;
+    public ContentType ContentType
+    {
+        get => _contentType;
+        set
+        {
+            if (value == _contentType) return;
+            _contentType = value;
+            // The mask changes what is shown, not the text: the caret keeps its place in the text and
+            // is measured again in the new shown text.
+            _shapedText = null;
+            _caretXFor = -1;
+        }
+    }
 
     /// <summary>Most characters the text may hold; 0 means no limit.</summary>
     public int CharacterLimit { get; set; }
@@ -85,6 +108,7 @@ public class InputField : UIObject, IPointerPressHandler
     public Color OutlineColor { get; set; } = new(180, 180, 180);
     public Color FocusedOutlineColor { get; set; } = new(60, 120, 220);
     public Color CaretColor { get; set; } = Color.Black;
+    public Color SelectionColor { get; set; } = new(168, 204, 255);
 
     public bool IsFocused { get; private set; }
 
@@ -92,7 +116,25 @@ public class InputField : UIObject, IPointerPressHandler
     public int CaretPosition
     {
         get => _caret;
-        set => _caret = Math.Clamp(value, 0, _text.Length);
+        set => _caret = _anchor = Math.Clamp(value, 0, _text.Length);
+    }
+
+    /// <summary>Start of the selection in <see cref="Text"/> (equal to <see cref="SelectionEnd"/> when nothing is selected).</summary>
+    public int SelectionStart => Math.Min(_anchor, _caret);
+
+    /// <summary>End (exclusive) of the selection in <see cref="Text"/>.</summary>
+    public int SelectionEnd => Math.Max(_anchor, _caret);
+
+    public bool HasSelection => _anchor != _caret;
+
+    /// <summary>The selected part of the text, empty when nothing is selected.</summary>
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    /// <summary>Selects the whole text, the caret at its end.</summary>
+    public void SelectAll()
+    {
+        _anchor = 0;
+        _caret = _text.Length;
     }
 
     /// <summary>What is shown: the masked text for passwords, the placeholder when empty.</summary>
@@ -115,7 +157,9 @@ public class InputField : UIObject, IPointerPressHandler
     {
         IsFocused = true;
         _focusTime = Loop?.Time ?? 0;
-        _caret = _text.Length;
+        // The caret keeps its place in the text (text put in from code leaves it at the end); a press
+        // that focuses the field puts it at the end.
+        _caret = _anchor = Math.Min(_caret, _text.Length);
         OnSelect?.Invoke(_text);
     }
 
@@ -123,6 +167,7 @@ public class InputField : UIObject, IPointerPressHandler
     {
         if (!IsFocused) return;
         IsFocused = false;
+        _anchor = _caret;
         try { OnEndEdit?.Invoke(_text); }
         finally { OnDeselect?.Invoke(_text); }
     }
@@ -133,8 +178,12 @@ public class InputField : UIObject, IPointerPressHandler
         if (loop == null) return;
         // The press that focuses the field puts the caret at the end (as a phone does); a press on a
         // field already being edited moves the caret to the pointer.
-        if (!IsFocused) loop.SetFocus(this);
-        else _caret = CaretIndexAt(x);
+        if (!IsFocused)
+        {
+            _caret = _anchor = _text.Length;
+            loop.SetFocus(this);
+        }
+        else _caret = _anchor = CaretIndexAt(x);
         _focusTime = loop.Time;
     }
 
@@ -153,6 +202,7 @@ public class InputField : UIObject, IPointerPressHandler
         _text = filtered;
         // Text put in from code leaves the caret after it, where typing goes on.
         if (changed || _caret > _text.Length) _caret = _text.Length;
+        _anchor = _caret;
         if (changed && notify) OnValueChanged?.Invoke(_text);
     }
 
@@ -216,15 +266,36 @@ public class InputField : UIObject, IPointerPressHandler
         return false;
     }
 
+    /// <summary>Puts text in at the caret, over the selection; nothing changes when none of it passes the filter.</summary>
     private void Insert(string value)
     {
         if (ReadOnly || value.Length == 0) return;
-        var sb = new StringBuilder(_text);
-        var inserted = AppendFiltered(sb, _caret, value);
+        var start = SelectionStart;
+        var sb = new StringBuilder(_text).Remove(start, SelectionEnd - start);
+        var inserted = AppendFiltered(sb, start, value);
         if (inserted == 0) return;
         _text = sb.ToString();
-        _caret += inserted;
+        _caret = _anchor = start + inserted;
         OnValueChanged?.Invoke(_text);
+    }
+
+    private void DeleteSelection()
+    {
+        var start = SelectionStart;
+        var count = SelectionEnd - start;
+        _caret = _anchor = start;
+        Remove(start, count);
+    }
+
+    private int PreviousIndex(int i) => i == 0 ? 0 : i - (i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? 2 : 1);
+
+    private int NextIndex(int i) => i >= _text.Length ? _text.Length : i + (i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? 2 : 1);
+
+    /// <summary>Moves the caret; with Shift the selection grows or shrinks from its anchor, without it collapses there.</summary>
+    private void MoveCaret(int to, bool extend)
+    {
+        _caret = to;
+        if (!extend) _anchor = to;
     }
 
     internal void HandleChar(int codePoint)
@@ -236,49 +307,89 @@ public class InputField : UIObject, IPointerPressHandler
     internal void HandleKey(Key key, KeyModifiers mods)
     {
         var ctrl = (mods & KeyModifiers.Control) != 0;
+        var shift = (mods & KeyModifiers.Shift) != 0;
         switch (key)
         {
             case Key.Backspace:
-                if (ReadOnly || _caret == 0) return;
-                var from = _caret - (_caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) && char.IsHighSurrogate(_text[_caret - 2]) ? 2 : 1);
-                Remove(from, _caret - from);
-                _caret = from;
+                if (ReadOnly) return;
+                if (HasSelection) DeleteSelection();
+                else if (_caret > 0)
+                {
+                    var from = PreviousIndex(_caret);
+                    var count = _caret - from;
+                    _caret = _anchor = from;
+                    Remove(from, count);
+                }
                 break;
             case Key.Delete:
-                if (ReadOnly || _caret >= _text.Length) return;
-                var count = _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) && char.IsLowSurrogate(_text[_caret + 1]) ? 2 : 1;
-                Remove(_caret, count);
+                if (ReadOnly) return;
+                if (HasSelection) DeleteSelection();
+                else if (_caret < _text.Length) Remove(_caret, NextIndex(_caret) - _caret);
                 break;
             case Key.Left:
-                if (_caret > 0) _caret -= _caret >= 2 && char.IsLowSurrogate(_text[_caret - 1]) ? 2 : 1;
+                // Without Shift, a selection collapses to its start.
+                MoveCaret(HasSelection && !shift ? SelectionStart : PreviousIndex(_caret), shift);
                 break;
             case Key.Right:
-                if (_caret < _text.Length) _caret += _caret + 1 < _text.Length && char.IsHighSurrogate(_text[_caret]) ? 2 : 1;
+                MoveCaret(HasSelection && !shift ? SelectionEnd : NextIndex(_caret), shift);
                 break;
             case Key.Home:
-                _caret = 0;
+                MoveCaret(0, shift);
                 break;
             case Key.End:
-                _caret = _text.Length;
+                MoveCaret(_text.Length, shift);
                 break;
             case Key.Enter:
                 Unfocus();
+                OnSubmit?.Invoke(_text);
+                return;
+            case Key.Tab:
+                MoveFocus(shift ? -1 : 1);
+                return;
+            case Key.A when ctrl:
+                SelectAll();
                 break;
             case Key.V when ctrl:
                 var pasted = Loop?.Clipboard.GetText();
                 if (!string.IsNullOrEmpty(pasted)) Insert(pasted.Replace("\r\n", " ").Replace('\n', ' ').Replace('\r', ' '));
                 break;
             case Key.C when ctrl:
-                if (ContentType != ContentType.Password && _text.Length > 0) Loop?.Clipboard.SetText(_text);
+                if (ContentType != ContentType.Password && CopiedText() is { Length: > 0 } copied) Loop?.Clipboard.SetText(copied);
                 break;
             case Key.X when ctrl:
-                if (ContentType == ContentType.Password || ReadOnly || _text.Length == 0) return;
-                Loop?.Clipboard.SetText(_text);
-                _caret = 0;
-                Remove(0, _text.Length);
+                if (ContentType == ContentType.Password || ReadOnly || CopiedText() is not { Length: > 0 } cut) return;
+                Loop?.Clipboard.SetText(cut);
+                if (!HasSelection) SelectAll();
+                DeleteSelection();
                 break;
         }
         _focusTime = Loop?.Time ?? 0;
+    }
+
+    /// <summary>What Ctrl+C and Ctrl+X take: the selection, or the whole text when nothing is selected.</summary>
+    private string CopiedText() => HasSelection ? SelectedText : _text;
+
+    /// <summary>Focuses the next (or previous) field of the focus scope that can be typed in, wrapping round.</summary>
+    private void MoveFocus(int step)
+    {
+        var loop = Loop;
+        if (loop == null) return;
+        UIObject scope = this;
+        while (scope.Parent != null && !scope.FocusScope) scope = scope.Parent;
+        var fields = new List<InputField>();
+        CollectFields(scope, fields);
+        var at = fields.IndexOf(this);
+        if (fields.Count < 2 || at < 0) return;
+        var next = fields[(at + step + fields.Count) % fields.Count];
+        next._caret = next._anchor = next._text.Length;
+        loop.SetFocus(next);
+    }
+
+    private static void CollectFields(UIObject o, List<InputField> into)
+    {
+        if (!o.ActiveInHierarchy || !o.InteractableInHierarchy) return;
+        if (o is InputField f) into.Add(f);
+        foreach (var child in o.Children) CollectFields(child, into);
     }
 
     private void Remove(int index, int count)
@@ -363,6 +474,7 @@ public class InputField : UIObject, IPointerPressHandler
         else if (caretX - _scrollX > inner.Width) _scrollX = caretX - inner.Width;
         else if (caretX < _scrollX) _scrollX = caretX;
         list.PushClip(inner);
+        if (IsFocused && HasSelection) DrawSelection(list, m, inner.X - _scrollX, y, lh);
         if (_shaped.Length > 0)
             list.Text(new RectF(inner.X - _scrollX, y, _shapedWidth, lh), _shaped, _fontSize, FontStyle.Regular,
                 _text.Length == 0 ? PlaceholderColor : TextColor, Name);
@@ -374,6 +486,48 @@ public class InputField : UIObject, IPointerPressHandler
             list.FillRect(new RectF(cx, y, 1.5f, lh), CaretColor, Name);
         }
         list.PopClip();
+    }
+
+    /// <summary>
+    /// Highlights the selected characters where they are shown: text in a right-to-left script is
+    /// reordered for display, so a selection may cover more than one stretch of it.
+    /// </summary>
+    private void DrawSelection(DrawList list, ITextMeasurer m, float left, float y, float lh)
+    {
+        var shown = ShownText(_text.Length);
+        var display = TextShaper.ShapeWithMap(shown, out var toShown);
+        // A shown index is a text index, except that a password shows one star per character.
+        var shownToText = ContentType == ContentType.Password ? StarOwners() : null;
+        int start = SelectionStart, end = SelectionEnd;
+        var x = 0f;
+        var runStart = float.NaN;
+        var i = 0;
+        while (i < display.Length)
+        {
+            var next = i + (char.IsHighSurrogate(display[i]) && i + 1 < display.Length ? 2 : 1);
+            var w = m.MeasureWidth(display.AsSpan(i, next - i), _fontSize, FontStyle.Regular);
+            var shownIndex = toShown?[i] ?? i;
+            var textIndex = shownToText?[shownIndex] ?? shownIndex;
+            var selected = textIndex >= start && textIndex < end;
+            if (selected && float.IsNaN(runStart)) runStart = x;
+            else if (!selected && !float.IsNaN(runStart))
+            {
+                list.FillRect(new RectF(left + runStart, y, x - runStart, lh), SelectionColor, Name);
+                runStart = float.NaN;
+            }
+            x += w;
+            i = next;
+        }
+        if (!float.IsNaN(runStart)) list.FillRect(new RectF(left + runStart, y, x - runStart, lh), SelectionColor, Name);
+    }
+
+    /// <summary>For each star of a masked text, the index in the text of the character it stands for.</summary>
+    private int[] StarOwners()
+    {
+        var owners = new List<int>(_text.Length);
+        for (var i = 0; i < _text.Length; i++)
+            if (!char.IsLowSurrogate(_text[i])) owners.Add(i);
+        return owners.ToArray();
     }
 
     protected override void CopyTo(UIObject target)
@@ -392,5 +546,6 @@ public class InputField : UIObject, IPointerPressHandler
         f.OutlineColor = OutlineColor;
         f.FocusedOutlineColor = FocusedOutlineColor;
         f.CaretColor = CaretColor;
+        f.SelectionColor = SelectionColor;
     }
 }

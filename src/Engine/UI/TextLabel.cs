@@ -11,6 +11,11 @@ namespace PanelDiary.Engine.UI;
 public class TextLabel : UIObject
 {
     private readonly TextBlock _block = new();
+    // The shortened line drawn instead of the text when it overflows with an ellipsis.
+    private readonly TextBlock _fitted = new();
+    private string? _fittedFor;
+    private float _fittedWidth = float.NaN;
+    private bool _shortened;
     private string _text = string.Empty;
     private float _fontSize = 18;
     private FontStyle _style;
@@ -81,6 +86,15 @@ public class TextLabel : UIObject
     public VerticalAlign VerticalAlignment { get; set; } = VerticalAlign.Top;
     public bool WordWrap { get; set; } = true;
 
+    /// <summary>
+    /// <see cref="TextOverflow.Ellipsis"/> keeps the text on one line (no wrapping) and, when it is too
+    /// wide, draws its longest start that fits followed by "…", in the label's own style.
+    /// </summary>
+    public TextOverflow Overflow { get; set; }
+
+    /// <summary>The text as last drawn: <see cref="PlainText"/>, or its shortened form ending in "…".</summary>
+    public string ShownText => _shortened ? _fitted.Plain : PlainText;
+
     /// <summary>The text without its tags.</summary>
     public string PlainText => _block.Plain;
 
@@ -92,6 +106,7 @@ public class TextLabel : UIObject
     private void Sync()
     {
         _block.Set(_text, _richText, _fontSize, _style);
+        _fittedFor = null;
         _rightToLeft = TextShaper.IsRightToLeftParagraph(_block.Plain);
     }
 
@@ -106,14 +121,30 @@ public class TextLabel : UIObject
     public override float GetPreferredHeight(float width)
     {
         var m = Measurer;
-        return (m == null ? 0 : _block.Height(m, Math.Max(0, width - Padding.Horizontal), WordWrap)) + Padding.Vertical;
+        return (m == null ? 0 : _block.Height(m, Math.Max(0, width - Padding.Horizontal), WordWrap && Overflow != TextOverflow.Ellipsis)) + Padding.Vertical;
     }
 
     protected override void Draw(DrawList list)
     {
         var m = Measurer;
         if (m == null || _text.Length == 0) return;
-        _block.Draw(list, m, Padding.Deflate(Rect), WordWrap, EffectiveAlignment, VerticalAlignment, Color, Name);
+        var rect = Padding.Deflate(Rect);
+        if (Overflow == TextOverflow.Ellipsis)
+        {
+            if (!ReferenceEquals(_fittedFor, _block.Plain) || _fittedWidth != rect.Width)
+            {
+                _fittedFor = _block.Plain;
+                _fittedWidth = rect.Width;
+                var line = _block.Plain.Split('\n')[0];
+                var fitted = TextEllipsis.Fit(line, rect.Width, m, _fontSize, _style);
+                _shortened = fitted != _block.Plain;
+                _fitted.Set(fitted, false, _fontSize, _style);
+            }
+            (_shortened ? _fitted : _block).Draw(list, m, rect, false, EffectiveAlignment, VerticalAlignment, Color, Name);
+            return;
+        }
+        _shortened = false;
+        _block.Draw(list, m, rect, WordWrap, EffectiveAlignment, VerticalAlignment, Color, Name);
     }
 
     protected override void CopyTo(UIObject target)
@@ -130,5 +161,6 @@ public class TextLabel : UIObject
         t.MirrorForRightToLeft = MirrorForRightToLeft;
         t.VerticalAlignment = VerticalAlignment;
         t.WordWrap = WordWrap;
+        t.Overflow = Overflow;
     }
 }

@@ -73,6 +73,12 @@ public class UIObject
     /// <summary>Whether the pointer can hit this object itself (children are hit-tested regardless).</summary>
     public bool RaycastTarget { get; set; }
 
+    /// <summary>
+    /// Marks a screen or dialog: Tab and Shift+Tab move the keyboard focus among the input fields inside
+    /// the nearest such ancestor (the whole tree when there is none).
+    /// </summary>
+    public bool FocusScope { get; set; }
+
     /// <summary>Runs each time the object becomes active in the hierarchy, after <see cref="OnEnable"/>.</summary>
     public event Action? Enabled;
 
@@ -463,6 +469,7 @@ public class UIObject
         target._activeSelf = _activeSelf;
         target.Interactable = Interactable;
         target.RaycastTarget = RaycastTarget;
+        target.FocusScope = FocusScope;
         target.Width = Width;
         target.Height = Height;
         target.Anchor = Anchor;

@@ -50,7 +50,6 @@ public class PushTests(PanelServerFixture server) : IClassFixture<PanelServerFix
             app.ShowSignIn();
             app.Host.Type(SignInScreen.EmailFieldName, PanelServer.DemoEmail);
             app.Host.Type(SignInScreen.PasswordFieldName, PanelServer.DemoPassword);
-            app.Host.Host.PressEnter();
             app.Host.Click(SignInScreen.SubmitButtonName);
             app.WaitForReply();
             Assert.True(app.Host.IsShown<PanelDiary.App.Store.ProjectSelectionScreen>());

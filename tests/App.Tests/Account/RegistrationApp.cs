@@ -1,4 +1,5 @@
 using PanelDiary.Desktop.Platform;
+using PanelDiary.Engine.UI;
 using System.Net.Http.Json;
 using Microsoft.Data.Sqlite;
 using PanelDiary.App.Account;
@@ -97,7 +98,9 @@ public sealed class RegistrationApp : IDisposable
             Host.Host.ClearText(field);
             if (text.Length > 0) Host.Type(field, text);
         }
-        Host.Host.PressEnter();
+        // The edit ends as a press elsewhere ends it: Enter would send the form.
+        Host.Host.Find<InputField>(RegistrationScreen.RetypePasswordFieldName).Unfocus();
+        Host.Step();
     }
 
     /// <summary>Fills the form in, accepts the terms, presses "Btn-Submit" and waits for the reply.</summary>

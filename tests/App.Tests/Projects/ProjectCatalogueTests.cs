@@ -177,6 +177,35 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
     }
 
     [Fact]
+    public async Task A_project_name_too_long_for_the_list_ends_in_an_ellipsis_and_is_still_chosen_by_its_full_name()
+    {
+        const string longName = "Weekly grocery and household shopping diary, spring wave";
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.WriteVersionFile([
+            new ProjectList { projectId = 101, projectName = longName, isAlreadyRegistered = true, version = -1 },
+            new ProjectList { projectId = 102, projectName = Household, version = -1 },
+        ]);
+        app.Online = false;
+
+        app.ShowProjectSelection();
+
+        var list = app.Selection.ProjectList;
+        Assert.Equal([longName, Household], list.Options);
+        Assert.EndsWith("\u2026", list.ShownCaption);
+        Assert.StartsWith(list.ShownCaption[..^1], longName);
+        app.Host.Click(ProjectSelectionScreen.ProjectListName);
+        app.Host.Step();
+        var shown = list.List!.GetComponentsInChildren<PanelDiary.Engine.UI.TextLabel>().Select(l => l.ShownText).ToList();
+        Assert.EndsWith("\u2026", shown[0]);
+        Assert.Equal(Household, shown[1]);
+        app.Host.Host.PickOption(ProjectSelectionScreen.ProjectListName, Household);
+        Assert.Equal(1, list.Value);
+        app.Host.Host.PickOption(ProjectSelectionScreen.ProjectListName, longName);
+        Assert.Equal(0, list.Value);
+    }
+
+    [Fact]
     public async Task Offline_the_list_comes_from_the_version_file_and_no_request_is_made()
     {
         var (id, email) = await _accounts.NewRespondentAsync();

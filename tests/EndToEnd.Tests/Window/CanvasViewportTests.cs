@@ -50,6 +50,37 @@ public sealed class CanvasViewportTests
         Assert.Equal((px, py, pw, ph), v.ToPixels(new RectF(x, y, w, h)));
     }
 
+    public static TheoryData<int, int, float, float, float, float, float> Outlines => new()
+    {
+        // window width and height, outline rectangle x, y, width, height, thickness (logical units)
+        { 450, 800, 10, 10, 100, 40, 1 },        // one unit is one pixel
+        { 300, 533, 10, 10, 100, 40, 1 },        // smaller than the canvas: one unit is 2/3 of a pixel
+        { 225, 400, 24.3f, 133.7f, 402, 48, 1 }, // half scale, fractional edges
+        { 1024, 1024, 24, 133, 402, 48, 1 },     // 1.28 pixels a unit, canvas centred at a whole offset
+        { 777, 1001, 24.5f, 133.25f, 401.5f, 48, 2 },
+        { 300, 533, 50, 50, 0.5f, 0.5f, 1 },     // smaller than a pixel
+    };
+
+    [Theory]
+    [MemberData(nameof(Outlines))]
+    public void Outlines_sit_on_whole_window_pixels_and_are_at_least_one_pixel_wide(int windowWidth, int windowHeight,
+        float x, float y, float width, float height, float thickness)
+    {
+        var v = CanvasViewport.Fit(windowWidth, windowHeight, 450, 800);
+
+        var (rect, lineWidth) = v.SnapOutline(new RectF(x, y, width, height), thickness);
+
+        var pixels = lineWidth * v.Scale;
+        Assert.True(pixels >= 1 - 1e-3f, $"outline {pixels} pixels wide");
+        Assert.Equal(MathF.Max(1, MathF.Round(thickness * v.Scale)), pixels, 3);
+        foreach (var p in new[] { v.OffsetX + rect.X * v.Scale, v.OffsetX + rect.Right * v.Scale, v.OffsetY + rect.Y * v.Scale, v.OffsetY + rect.Bottom * v.Scale })
+            Assert.Equal(MathF.Round(p), p, 3);
+        Assert.True(rect.Width * v.Scale >= 1 - 1e-3f && rect.Height * v.Scale >= 1 - 1e-3f, $"outline box {rect}");
+        // Snapping moves an edge by half a pixel at most (a box smaller than a pixel grows to one).
+        Assert.True(MathF.Abs(rect.X - x) * v.Scale <= 0.5f + 1e-3f, $"left edge moved from {x} to {rect.X}");
+        Assert.True(MathF.Abs(rect.Y - y) * v.Scale <= 0.5f + 1e-3f, $"top edge moved from {y} to {rect.Y}");
+    }
+
     [Fact]
     public void Nested_clips_intersect_and_extra_pops_are_ignored()
     {
