@@ -30,7 +30,7 @@ public sealed class FirebaseManager : SingletonBase<FirebaseManager>
     {
         m_FirebaseTokenReceived = tokenCallback;
         m_NotificationMessage = messageCallback;
-        var service = PlatformServices.Push;
+        var service = Services.Device.Push;
         if (service == null)
         {
             Debug.LogWarning("No push messaging service on this platform: no device token and no push messages.");
@@ -66,7 +66,7 @@ public sealed class FirebaseManager : SingletonBase<FirebaseManager>
 
     public void _ShowInAppNotification(string header, string body)
     {
-        var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
+        var alert = Services.Popups?.GetPanel<AlertMessageOne>();
         if (alert == null)
         {
             Debug.LogError("No one-button alert is registered: the push message \"" + header + "\" is not shown.");
@@ -83,7 +83,7 @@ public sealed class FirebaseManager : SingletonBase<FirebaseManager>
     protected override void Update(float deltaTime)
     {
         if (_waiting.Count == 0) return;
-        var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
+        var alert = Services.Popups?.GetPanel<AlertMessageOne>();
         if (alert == null || alert.IsActive) return;
         var next = _waiting.Dequeue();
         alert.ShowPopUp(next.Title, next.Body, MessageType.Error, () => { });

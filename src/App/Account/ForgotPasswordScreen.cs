@@ -78,7 +78,7 @@ public class ForgotPasswordScreen : ScreenBase
 
     private void _BackToSignIn()
     {
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         screens.Deactivate<ForgotPasswordScreen>(false);
         screens.Activate<SignInScreen>();
     }
@@ -106,14 +106,14 @@ public class ForgotPasswordScreen : ScreenBase
         }
 
         _sending = true;
-        ScreenFactory.Instance!.Activate<APIRequestWaitScreen>();
-        RestAPIService.Instance.Post<DefaultEmptyModel>(Endpoints.ForgotPassword(email, password), _ =>
+        Services.Screens!.Activate<APIRequestWaitScreen>();
+        Services.Rest.Post<DefaultEmptyModel>(Endpoints.ForgotPassword(email, password), _ =>
         {
             _sending = false;
             Debug.Log("Password replaced");
             // The new password does not stay in a field of a hidden screen.
             _lblNewPassword.SetTextWithoutNotify("");
-            var screens = ScreenFactory.Instance!;
+            var screens = Services.Screens!;
             screens.Deactivate<ForgotPasswordScreen>(false);
             screens.Activate<SignInScreen>();
             screens.Deactivate<APIRequestWaitScreen>(false);
@@ -124,7 +124,7 @@ public class ForgotPasswordScreen : ScreenBase
             _sending = false;
             Debug.LogWarning("Password recovery failed (" + code + "): " + message);
             AccountAlerts.ServerFailed(FailureText.For(message), () => { });
-            ScreenFactory.Instance!.Deactivate<APIRequestWaitScreen>(false);
+            Services.Screens!.Deactivate<APIRequestWaitScreen>(false);
         });
     }
 

@@ -75,7 +75,7 @@ public class OTPValidationScreen : ScreenBase
         if (!IsActive) return;
         // Each showing starts at the entry, for the address the session waits with.
         _otpField.SetTextWithoutNotify("");
-        _email.Text = User.CurrentUser.UserInfo.MaiId;
+        _email.Text = Services.Session.MaiId;
         _ShowSection(_EnterOTP);
     }
 
@@ -91,7 +91,7 @@ public class OTPValidationScreen : ScreenBase
                 _EnterOTP.SetActive(true);
                 break;
             case NextButtonName:
-                var screens = ScreenFactory.Instance!;
+                var screens = Services.Screens!;
                 screens.Activate<ProjectSelectionScreen>();
                 screens.Deactivate<OTPValidationScreen>(false);
                 break;
@@ -103,15 +103,15 @@ public class OTPValidationScreen : ScreenBase
     private void _BackToSignIn()
     {
         var n = StoredKeys.EnvironmentName;
-        var store = PlatformServices.StoredSettings;
+        var store = Services.Device.StoredSettings;
         store.DeleteKey(StoredKeys.IsWaitingForOTPEnter(n));
         store.DeleteKey(StoredKeys.EmailId(n));
         store.Save();
-        User.CurrentUser.UserInfo.MaiId = "";
+        Services.Session.MaiId = "";
         Debug.Log("The wait for the one-time password was given up");
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         // Sign-in is opened directly: an entry for it left on the back stack by registration would bring it up twice.
-        var backStack = BackBtnManager.Instance;
+        var backStack = Services.BackStack;
         if (backStack != null && backStack.OpenedScreens.TryPeek(out var top) && top is SignInScreen) backStack.RemoveScreenFromStack();
         screens.Activate<SignInScreen>();
         screens.Deactivate<OTPValidationScreen>(false);
@@ -128,16 +128,16 @@ public class OTPValidationScreen : ScreenBase
             AccountAlerts.CheckFailed(LabelType.OTP_ERROR, EmptyOtpText);
             return;
         }
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         screens.Activate<APIRequestWaitScreen>();
-        RestAPIService.Instance.Post<RegistrationSuccess>(
-            Endpoints.ValidateRegistrationOTP(User.CurrentUser.UserInfo.MaiId, otp, _deviceOS, DeviceDescription.DeviceId),
+        Services.Rest.Post<RegistrationSuccess>(
+            Endpoints.ValidateRegistrationOTP(Services.Session.MaiId, otp, _deviceOS, DeviceDescription.DeviceId),
             _OnValidated, _OnValidationFailed);
     }
 
     private void _OnValidated(RegistrationSuccess? r)
     {
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         if (r == null || r.respondentId <= 0)
         {
             // A success without a respondent cannot sign anybody in.
@@ -145,8 +145,8 @@ public class OTPValidationScreen : ScreenBase
             return;
         }
         var n = StoredKeys.EnvironmentName;
-        var store = PlatformServices.StoredSettings;
-        User.CurrentUser.UserInfo.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
+        var store = Services.Device.StoredSettings;
+        Services.Session.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
         store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
         store.SetString(StoredKeys.EmailId(n), r.email);
         store.DeleteKey(StoredKeys.IsWaitingForOTPEnter(n));
@@ -159,7 +159,7 @@ public class OTPValidationScreen : ScreenBase
     private void _OnValidationFailed(int code, string? message)
     {
         Debug.LogWarning("One-time password validation failed (" + code + "): " + message);
-        _HideWait(ScreenFactory.Instance!);
+        _HideWait(Services.Screens!);
         _failureReason.Text = FailureText.For(message);
         // An expired password, or one whose tries are used up, never validates: only a new registration helps.
         _tryAgain.SetActive(message is not (FailureText.OtpExpired or FailureText.OtpTooManyAttempts));

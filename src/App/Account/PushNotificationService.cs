@@ -44,7 +44,7 @@ public sealed class PushNotificationService : SingletonBase<PushNotificationServ
             Debug.LogWarning("The push service delivered an empty device token; the stored one is kept.");
             return;
         }
-        var store = PlatformServices.StoredSettings;
+        var store = Services.Device.StoredSettings;
         store.SetString(StoredKeys.PushToken, token);
         store.Save();
         Debug.Log("Push device token stored");

@@ -125,22 +125,22 @@ public class RegistrationScreen : ScreenBase
     private void _OnKeyPressed(Key key, KeyModifiers modifiers)
     {
         if (key != Key.Space || !IsActive) return;
-        var screens = ScreenFactory.Instance;
+        var screens = Services.Screens;
         if (screens == null || !ReferenceEquals(screens.CurrentScreen, this)) return;
         if (screens.CommonScreen is { IsActive: true }) return;
-        if (PopupFactory.Instance?.TopShownPopup() != null) return;
+        if (Services.Popups?.TopShownPopup() != null) return;
         _GoBack();
     }
 
     private void _GoBack()
     {
-        if (BackBtnManager.Instance != null) BackBtnManager.Instance.OnBackBtnClick(this);
+        if (Services.BackStack != null) Services.BackStack.OnBackBtnClick(this);
         else Deactivate();
     }
 
     private void _OpenTerms()
     {
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         var terms = screens.GetPanel<TermsAndConditions>();
         if (terms == null)
         {
@@ -153,10 +153,10 @@ public class RegistrationScreen : ScreenBase
 
     private void _ToSignIn()
     {
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         // Sign-in is opened directly, so the entry that would have led back to it goes: otherwise its
         // own back button would bring sign-in up again instead of the screen before it.
-        var backStack = BackBtnManager.Instance;
+        var backStack = Services.BackStack;
         if (backStack != null && backStack.OpenedScreens.TryPeek(out var top) && top is SignInScreen) backStack.RemoveScreenFromStack();
         screens.Activate<SignInScreen>();
         screens.Deactivate<RegistrationScreen>(false);
@@ -189,15 +189,15 @@ public class RegistrationScreen : ScreenBase
             AccountAlerts.CheckFailed(LabelType.INVALID_PWD, InvalidPasswordText);
             return;
         }
-        RestAPIService.Instance.Post<RegistrationSuccess>(
+        Services.Rest.Post<RegistrationSuccess>(
             Endpoints.RegisterRespondent(email, password, _deviceOS, DeviceDescription.DeviceId),
             _OnRegistrationSuccess, _OnRegistrationFailure);
-        ScreenFactory.Instance!.Activate<APIRequestWaitScreen>();
+        Services.Screens!.Activate<APIRequestWaitScreen>();
     }
 
     private void _OnRegistrationSuccess(RegistrationSuccess? r)
     {
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         _HideWait(screens);
         if (r == null)
         {
@@ -206,8 +206,8 @@ public class RegistrationScreen : ScreenBase
         }
         screens.Deactivate<RegistrationScreen>(false);
         var n = StoredKeys.EnvironmentName;
-        var store = PlatformServices.StoredSettings;
-        var session = User.CurrentUser.UserInfo;
+        var store = Services.Device.StoredSettings;
+        var session = Services.Session;
         // The typed passwords are not needed any more: nothing of them stays on the screen.
         _lbl_Password.SetTextWithoutNotify("");
         _lbl_RetypePassword.SetTextWithoutNotify("");
@@ -230,7 +230,7 @@ public class RegistrationScreen : ScreenBase
 
     private void _OnRegistrationFailure(int code, string? message)
     {
-        _HideWait(ScreenFactory.Instance!);
+        _HideWait(Services.Screens!);
         Debug.LogWarning("Registration failed (" + code + "): " + message);
         AccountAlerts.ServerFailed(FailureText.For(message), null);
     }

@@ -92,7 +92,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public override void Show()
     {
         SetActive(true);
-        var session = User.CurrentUser.UserInfo;
+        var session = Services.Session;
         _SetManualSync(session._networkStatus == UserInfo.NetworkStatus.Online);
         _FillLanguages();
         ShowListOfAllProjects(this);
@@ -102,7 +102,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
         _ddAvailableLanguages.RemoveAllListeners();
         _ddAvailableProjects.OnValueChanged += OnProjectChange;
         _ddAvailableLanguages.OnValueChanged += OnLanguageChange;
-        _buildConfig = Settings.Instance?.BuildConfig ?? _buildConfig;
+        _buildConfig = Services.Settings?.BuildConfig ?? _buildConfig;
         AppTexts.Bind(_AppVersion, TextKeys.AppVersion, _buildConfig?.internalAppVersion ?? "");
         _AlignToLanguage();
     }
@@ -123,7 +123,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     // A right-to-left label language reads from the right edge.
     private void _AlignToLanguage()
     {
-        var align = LocalizationManager.Instance.IsRightToLeft ? TextAlign.Right : TextAlign.Left;
+        var align = Services.Labels.IsRightToLeft ? TextAlign.Right : TextAlign.Left;
         foreach (var label in _sideLabels) label.Alignment = align;
     }
 
@@ -138,7 +138,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public void _ShowAvailableProjects(List<ProjectDetail> availableProjects)
     {
         var list = availableProjects.Where(p => p != null).ToList();
-        var active = list.FindIndex(p => p.projectId == User.CurrentUser.UserInfo.ProjectId);
+        var active = list.FindIndex(p => p.projectId == Services.Session.ProjectId);
         if (active > 0)
         {
             var project = list[active];
@@ -156,16 +156,16 @@ public class SettingsView : HostedView, IInternetCallbackListener
     {
         _ddAvailableLanguages.ClearOptions();
         languages = null;
-        var location = PathLoader.Instance.GetPath(StoreKeys.GetLabelLanguageTranslationList);
-        if (location == null || !File.Exists(OfflineJsonParser.Instance._GetLocation(location, false, false)))
+        var location = Services.Paths.GetPath(StoreKeys.GetLabelLanguageTranslationList);
+        if (location == null || !File.Exists(Services.Files._GetLocation(location, false, false)))
         {
             _ddAvailableLanguages.AddOptions([LocalizationManager.EnglishLanguageDesc]);
             return;
         }
-        OfflineJsonParser.Instance._ReadData<LanguageData>(location, data =>
+        Services.Files._ReadData<LanguageData>(location, data =>
         {
             var list = (data.labelLanguageTranslationList ?? new()).Where(l => l != null).ToList();
-            var current = list.FindIndex(l => l.languageId == LocalizationManager.Instance.pLabelId);
+            var current = list.FindIndex(l => l.languageId == Services.Labels.pLabelId);
             if (current > 0)
             {
                 var language = list[current];
@@ -191,12 +191,12 @@ public class SettingsView : HostedView, IInternetCallbackListener
     {
         if (index < 0 || index >= _ddAvailableLanguages.Options.Count) return;
         var desc = _ddAvailableLanguages.Options[index];
-        LocalizationManager.Instance.UpdateCurrentLanguageList(desc);
+        Services.Labels.UpdateCurrentLanguageList(desc);
         _AlignToLanguage();
         if (languages == null || index >= languages.Count) return;
-        PlatformServices.StoredSettings.SetString(SplashScreen.LabelLanguageKey, desc);
-        PlatformServices.StoredSettings.Save();
-        LocalizationManager.Instance.SetLanguageId(languages[index].languageId);
+        Services.Device.StoredSettings.SetString(SplashScreen.LabelLanguageKey, desc);
+        Services.Device.StoredSettings.Save();
+        Services.Labels.SetLanguageId(languages[index].languageId);
         CheckIfSelectedLanguageAvailable(false);
     }
 
@@ -204,7 +204,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public void OnProjectChange(int index)
     {
         if (index < 0 || index >= _availableProjects.Count) return;
-        var session = User.CurrentUser.UserInfo;
+        var session = Services.Session;
         var chosen = _availableProjects[index];
         if (chosen.projectId == session.ProjectId) return;
 
@@ -219,15 +219,15 @@ public class SettingsView : HostedView, IInternetCallbackListener
             session.ActiveProject = previous;
             session.SetQuestionnaireType(questionnaireType ?? "");
             session.SetTriggerSurveyId(triggerSurveyId);
-            _ShowAvailableProjects(User.CurrentUser.UserInfo._availableProjects);
+            _ShowAvailableProjects(Services.Session._availableProjects);
             var (header, body) = (AccountAlerts.LabelOr(LabelType.ERROR, ProjectUnreadableHeaderText), ProjectUnreadableText);
-            var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
+            var alert = Services.Popups?.GetPanel<AlertMessageOne>();
             if (alert != null) alert.ShowPopUp(header, body, MessageType.Error, null);
             else Debug.LogError("Popup AlertMessageOne is not registered: the message \"" + body + "\" was not shown");
             return;
         }
 
-        var screens = ScreenFactory.Instance;
+        var screens = Services.Screens;
         var home = screens?.GetPanel<HomeScreen>();
         home?.SetPanelsDirty();
         if (outcome == ProjectChoiceOutcome.Registered) home?.LandDiaryView();
@@ -260,7 +260,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     /// <summary>Opens the terms screen in reading mode (only its back button shown).</summary>
     public void TermsOfUseOrPrivacyBtnClicked()
     {
-        var screens = ScreenFactory.Instance;
+        var screens = Services.Screens;
         var terms = screens?.GetPanel<TermsAndConditions>();
         if (terms == null)
         {
@@ -280,13 +280,13 @@ public class SettingsView : HostedView, IInternetCallbackListener
     /// </summary>
     private void _SignOut()
     {
-        var session = User.CurrentUser.UserInfo;
+        var session = Services.Session;
         if (session.ActiveProject != null) session.ActiveProject.projectId = 0;
-        var store = PlatformServices.StoredSettings;
+        var store = Services.Device.StoredSettings;
         store.DeleteKey(StoredKeys.RespondentId(StoredKeys.EnvironmentName));
         store.Save();
 
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         var home = screens.GetPanel<HomeScreen>();
         if (home != null) screens.Deactivate<HomeScreen>(false);
         if (screens.GetPanel<SignInScreen>() != null) screens.Activate<SignInScreen>();
@@ -303,7 +303,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
 
     private void _SetManualSync(bool usable)
     {
-        var colors = ColorPicker.Instance;
+        var colors = Services.Colors;
         var color = colors?.GetColor(usable ? ColorCode.Green : ColorCode.Grey01) ?? (usable ? AppTheme.Primary : AppTheme.Quiet);
         _manualSyncButton.Interactable = usable;
         _manualSyncButton.BackgroundColor = color;

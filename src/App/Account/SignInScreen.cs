@@ -110,7 +110,7 @@ public class SignInScreen : ScreenBase
                 _TogglePassword();
                 break;
             case ForgotPasswordButtonName:
-                var screens = ScreenFactory.Instance!;
+                var screens = Services.Screens!;
                 screens.Activate<ForgotPasswordScreen>();
                 screens.Deactivate<SignInScreen>(false);
                 break;
@@ -132,9 +132,9 @@ public class SignInScreen : ScreenBase
     /// </summary>
     private void _GoBack()
     {
-        if (BackBtnManager.Instance != null) BackBtnManager.Instance.OnBackBtnClick(this);
+        if (Services.BackStack != null) Services.BackStack.OnBackBtnClick(this);
         else Deactivate();
-        var screens = ScreenFactory.Instance;
+        var screens = Services.Screens;
         if (screens?.GetPanel<WelcomeScreen>() is { IsActive: false }) screens.Activate<WelcomeScreen>();
     }
 
@@ -177,15 +177,15 @@ public class SignInScreen : ScreenBase
 
         var deviceId = DeviceDescription.DeviceId;
         _signingIn = true;
-        ScreenFactory.Instance!.Activate<APIRequestWaitScreen>();
-        RestAPIService.Instance.Post<SignInSuccess>(Endpoints.LoginRespondent(email, password, _deviceOS, deviceId),
+        Services.Screens!.Activate<APIRequestWaitScreen>();
+        Services.Rest.Post<SignInSuccess>(Endpoints.LoginRespondent(email, password, _deviceOS, deviceId),
             _OnSignInSuccess, _OnSignInFailure);
     }
 
     private void _OnSignInSuccess(SignInSuccess? s)
     {
         _signingIn = false;
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         if (s == null)
         {
             // An envelope that says SUCCESS without the respondent cannot sign anybody in.
@@ -195,9 +195,9 @@ public class SignInScreen : ScreenBase
             return;
         }
 
-        User.CurrentUser.UserInfo.OnSignOrRegistrationSuccess(s.email, s.firstName, s.lastName, s.respondentId, 0);
+        Services.Session.OnSignOrRegistrationSuccess(s.email, s.firstName, s.lastName, s.respondentId, 0);
         var n = StoredKeys.EnvironmentName;
-        var store = PlatformServices.StoredSettings;
+        var store = Services.Device.StoredSettings;
         store.SetInt(StoredKeys.RespondentId(n), s.respondentId);
         store.SetString(StoredKeys.EmailId(n), s.email);
         store.SetInt(StoredKeys.AvailablePoints(n), UserInfo.StartingPoints);
@@ -214,7 +214,7 @@ public class SignInScreen : ScreenBase
     private void _OnSignInFailure(int code, string? message)
     {
         _signingIn = false;
-        ScreenFactory.Instance!.Deactivate<APIRequestWaitScreen>(false);
+        Services.Screens!.Deactivate<APIRequestWaitScreen>(false);
         Debug.LogWarning("Sign-in failed (" + code + "): " + message);
         AccountAlerts.ServerFailed(FailureText.For(message), () => Debug.Log("Sign-in failure alert closed"));
     }

@@ -65,7 +65,7 @@ public class TermsAndConditions : ScreenBase
     public override void Activate()
     {
         // The screen that was current when the terms opened gets its place back when they close.
-        var current = ScreenFactory.Instance?.CurrentScreen;
+        var current = Services.Screens?.CurrentScreen;
         if (!IsActive) _openedFrom = ReferenceEquals(current, this) ? null : current;
         base.Activate();
     }
@@ -110,7 +110,7 @@ public class TermsAndConditions : ScreenBase
 
     private void _Close()
     {
-        var screens = ScreenFactory.Instance;
+        var screens = Services.Screens;
         if (screens == null)
         {
             Deactivate();

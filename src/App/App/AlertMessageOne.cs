@@ -27,7 +27,7 @@ public class AlertMessageOne : AlertMessageBase
         SetTexts(header, body, messageType);
         _OnCloseBtnClick = OnCloseBtnClick;
         _showCount++;
-        if (PopupFactory.Instance != null) PopupFactory.Instance.Activate<AlertMessageOne>();
+        if (Services.Popups != null) Services.Popups.Activate<AlertMessageOne>();
         else Debug.LogError($"No popup registry: the alert \"{header}\" was not shown");
     }
 
@@ -47,7 +47,7 @@ public class AlertMessageOne : AlertMessageBase
         _OnCloseBtnClick?.Invoke();
         // A callback that showed this alert again (a follow-up message) keeps it up.
         if (_showCount != shownBefore) return;
-        PopupFactory.Instance?.Deactivate<AlertMessageOne>();
+        Services.Popups?.Deactivate<AlertMessageOne>();
         SetActive(false);
     }
 

@@ -31,7 +31,7 @@ public class AlertMessageTwo : AlertMessageBase
         SetTexts(header, body, messageType);
         _OnCancelBtnClick = OnCancelBtnClick;
         _OnOkBtnClick = OnOkBtnClick;
-        if (PopupFactory.Instance != null) PopupFactory.Instance.Activate<AlertMessageTwo>();
+        if (Services.Popups != null) Services.Popups.Activate<AlertMessageTwo>();
         else Debug.LogError($"No popup registry: the alert \"{header}\" was not shown");
     }
 
@@ -52,7 +52,7 @@ public class AlertMessageTwo : AlertMessageBase
         else return;
         _headerMsg.Text = "";
         _bodyMsg.Text = "";
-        PopupFactory.Instance?.Deactivate<AlertMessageTwo>();
+        Services.Popups?.Deactivate<AlertMessageTwo>();
         SetActive(false);
         chosen?.Invoke();
     }

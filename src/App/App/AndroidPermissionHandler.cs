@@ -36,7 +36,7 @@ public class AndroidPermissionHandler : CustomBehaviour
     /// <summary>Asks for the next permission on the stack; an already granted one is passed over at once.</summary>
     public void AskForPermissions()
     {
-        var service = PlatformServices.Permissions;
+        var service = Services.Device.Permissions;
         while (true)
         {
             if (permissions.Count == 0)

@@ -41,22 +41,22 @@ public class EnvironmentSelectionScreen : ScreenBase
     public override void OnShow()
     {
         // No label language is chosen yet on this start: the one chosen last time names the texts here.
-        var store = PlatformServices.StoredSettings;
-        if (LocalizationManager.Instance.ActiveLanguage == null && store.HasKey(SplashScreen.LabelLanguageKey))
+        var store = Services.Device.StoredSettings;
+        if (Services.Labels.ActiveLanguage == null && store.HasKey(SplashScreen.LabelLanguageKey))
         {
             AppTexts.FollowLabelLanguage(store.GetString(SplashScreen.LabelLanguageKey));
             // Its label has no text before the label file is read; the label's own text replaces this once it has.
             _continueButton.Text = AppTexts.Get(TextKeys.Continue);
         }
         _environmentList.ClearOptions();
-        var settings = Settings.Instance;
+        var settings = Services.Settings;
         if (settings == null)
         {
             Debug.LogError("EnvironmentSelectionScreen: no Settings component, so there are no environments to offer.");
             return;
         }
         _environmentList.AddOptions(settings.GetAvailableEnvs.Select(e => e.name));
-        _offlineNote.SetActive(User.CurrentUser.UserInfo._networkStatus == UserInfo.NetworkStatus.Offline);
+        _offlineNote.SetActive(Services.Session._networkStatus == UserInfo.NetworkStatus.Offline);
     }
 
     protected override void OnDisable() => _environmentList.ClearOptions();
@@ -70,7 +70,7 @@ public class EnvironmentSelectionScreen : ScreenBase
                 _Continue();
                 break;
             case OfflineButtonName:
-                User.CurrentUser.UserInfo._networkStatus = UserInfo.NetworkStatus.Offline;
+                Services.Session._networkStatus = UserInfo.NetworkStatus.Offline;
                 _offlineNote.SetActive(true);
                 Debug.Log("Working offline");
                 break;
@@ -82,7 +82,7 @@ public class EnvironmentSelectionScreen : ScreenBase
 
     private void _Continue()
     {
-        var settings = Settings.Instance;
+        var settings = Services.Settings;
         var envs = settings?.GetAvailableEnvs;
         if (settings == null || envs == null || envs.Count == 0)
         {
@@ -92,7 +92,7 @@ public class EnvironmentSelectionScreen : ScreenBase
         var index = Math.Clamp(_environmentList.Value, 0, envs.Count - 1);
         UseEnvironment(settings, envs[index]);
 
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         screens.Deactivate<EnvironmentSelectionScreen>(false);
         screens.Deactivate<WelcomeScreen>(false);
         var splash = screens.Activate<SplashScreen>();

@@ -74,7 +74,7 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener
     {
         _becameVisible = true;
         _projectName.Text = _ActiveProjectName();
-        var screens = ScreenFactory.Instance;
+        var screens = Services.Screens;
         if (screens?.GetPanel<TopNavigationPanel>() != null) screens.Activate<TopNavigationPanel>();
         else Debug.LogError("Screen TopNavigationPanel is not registered, so the home screen has no tab bar");
         _UpdateSyncTime();
@@ -165,7 +165,7 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener
     {
         var store = StoredKeys.Store;
         if (!store.HasKey(StoredKeys.Sync)) return;
-        var label = LocalizationManager.Instance.FetchLabel(LabelType.LAST_SYNC);
+        var label = Services.Labels.FetchLabel(LabelType.LAST_SYNC);
         if (label.Length == 0) label = LastSyncFallback;
         _lastSyncText.Text = label + " : " + store.GetString(StoredKeys.Sync);
     }

@@ -34,7 +34,7 @@ public class InstructionsScreen : ScreenBase
     /// </summary>
     public void DisplayInstructions(LabelType labelType)
     {
-        var catalogue = LocalizationManager.Instance;
+        var catalogue = Services.Labels;
         var text = catalogue.FetchLabel(labelType);
         if (text.Length == 0) text = catalogue.FetchEnglishLabel(labelType);
         _instructionsContent.Text = text;
@@ -53,7 +53,7 @@ public class InstructionsScreen : ScreenBase
 
     private void _Close()
     {
-        var screens = ScreenFactory.Instance;
+        var screens = Services.Screens;
         if (screens != null) screens.Deactivate<InstructionsScreen>(false);
         else Deactivate();
     }

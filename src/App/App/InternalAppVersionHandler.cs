@@ -66,7 +66,7 @@ public class InternalAppVersionHandler : CustomBehaviour
             if (_backing.ActiveSelf) _backing.SetActive(false);
             return;
         }
-        var env = Settings.Instance?.ActiveEndPoint;
+        var env = Services.Settings?.ActiveEndPoint;
         if (!_shown || !ReferenceEquals(env, _shownEnvironment))
         {
             _shown = true;

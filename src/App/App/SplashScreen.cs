@@ -48,7 +48,7 @@ public class SplashScreen : ScreenBase
 
     public override void Init()
     {
-        _catalogue = LocalizationManager.Instance;
+        _catalogue = Services.Labels;
         _catalogue.LanguagesLoaded += _OnLanguagesLoaded;
         _catalogue.NoLanguageFile += _OnNoLanguageFile;
     }
@@ -73,7 +73,7 @@ public class SplashScreen : ScreenBase
     /// </summary>
     private void _DoneSplashing()
     {
-        var settings = Settings.Instance;
+        var settings = Services.Settings;
         if (settings == null || !settings.IsEnvironmentSpecific) return;
         EnvironmentSelectionScreen.UseEnvironment(settings, settings.GetSelectedEnv);
         _FetchAllLabelsForChosenProject();
@@ -87,14 +87,14 @@ public class SplashScreen : ScreenBase
     {
         var step = ++_step;
         _awaitingLanguages = true;
-        if (User.CurrentUser.UserInfo._networkStatus == UserInfo.NetworkStatus.Offline)
+        if (Services.Session._networkStatus == UserInfo.NetworkStatus.Offline)
         {
-            LocalizationManager.Instance.ReadLocalisationFile();
+            Services.Labels.ReadLocalisationFile();
             return;
         }
 
         _ShowWait(true);
-        RestAPIService.Instance.Post<LanguageData>(Endpoints.GetLabelLanguageTranslationList(), reply =>
+        Services.Rest.Post<LanguageData>(Endpoints.GetLabelLanguageTranslationList(), reply =>
         {
             if (step != _step) return;
             if (reply?.labelLanguageTranslationList == null)
@@ -104,9 +104,9 @@ public class SplashScreen : ScreenBase
                 AddDefaultOption();
                 return;
             }
-            OfflineJsonParser.Instance._SaveProjectsToFile(reply, StoreKeys.GetLabelLanguageTranslationList,
+            Services.Files._SaveProjectsToFile(reply, StoreKeys.GetLabelLanguageTranslationList,
                 StoreKeys.GetLabelLanguageTranslationList, UserInfo.DirectoryType.SingleFile, false, false);
-            LocalizationManager.Instance.ReadLocalisationFile();
+            Services.Labels.ReadLocalisationFile();
             GetEmojis(step);
         }, (code, message) =>
         {
@@ -120,11 +120,11 @@ public class SplashScreen : ScreenBase
     private void GetEmojis(int step)
     {
         _ShowWait(false);
-        RestAPIService.Instance.Post<AllEmojis>(Endpoints.GetEmojiList(), reply =>
+        Services.Rest.Post<AllEmojis>(Endpoints.GetEmojiList(), reply =>
         {
             if (step != _step) return;
             if (reply?.emojiCategoryList != null)
-                OfflineJsonParser.Instance._SaveProjectsToFile(reply, StoreKeys.GetEmojiList, StoreKeys.GetEmojiList,
+                Services.Files._SaveProjectsToFile(reply, StoreKeys.GetEmojiList, StoreKeys.GetEmojiList,
                     UserInfo.DirectoryType.SingleFile, false, false);
             else
                 Debug.LogError("The emoji download succeeded without an emoji list; nothing is stored.");
@@ -160,13 +160,13 @@ public class SplashScreen : ScreenBase
         if (button is not UIObject { Name: ContinueButtonName }) return;
         var index = _availableLanguagesDropdown.Value;
         if (languages != null && index >= 0 && index < languages.Count)
-            LocalizationManager.Instance.SetLanguageId(languages[index].languageId);
+            Services.Labels.SetLanguageId(languages[index].languageId);
         // An empty list (nothing could be loaded, not even the default option) goes on in English.
         var chosen = _availableLanguagesDropdown.Options.Count > 0
             ? _availableLanguagesDropdown.CaptionText
             : LocalizationManager.EnglishLanguageDesc;
         _ApplyLabelLanguage(chosen);
-        ScreenFactory.Instance!.Deactivate<SplashScreen>(false);
+        Services.Screens!.Deactivate<SplashScreen>(false);
         CheckEnv();
     }
 
@@ -177,12 +177,12 @@ public class SplashScreen : ScreenBase
     /// </summary>
     public void CheckEnv()
     {
-        var screens = ScreenFactory.Instance!;
-        var env = Settings.Instance?.ActiveEndPoint
+        var screens = Services.Screens!;
+        var env = Services.Settings?.ActiveEndPoint
             ?? throw new InvalidOperationException("CheckEnv needs an active environment, and none is set.");
         var n = env.name;
-        var store = PlatformServices.StoredSettings;
-        var session = User.CurrentUser.UserInfo;
+        var store = Services.Device.StoredSettings;
+        var session = Services.Session;
         if (store.HasKey(StoredKeys.RespondentId(n)))
         {
             session.OnLoadFromCache(store.GetString(StoredKeys.EmailId(n)), store.GetInt(StoredKeys.RespondentId(n)));
@@ -229,11 +229,11 @@ public class SplashScreen : ScreenBase
 
     private void _ApplyLabelLanguage(string languageDesc)
     {
-        LocalizationManager.Instance.UpdateCurrentLanguageList(languageDesc);
+        Services.Labels.UpdateCurrentLanguageList(languageDesc);
         if (languages != null && languages.Exists(l => l.languageDesc == languageDesc))
         {
-            PlatformServices.StoredSettings.SetString(LabelLanguageKey, languageDesc);
-            PlatformServices.StoredSettings.Save();
+            Services.Device.StoredSettings.SetString(LabelLanguageKey, languageDesc);
+            Services.Device.StoredSettings.Save();
         }
     }
 
@@ -242,10 +242,10 @@ public class SplashScreen : ScreenBase
     {
         var options = _availableLanguagesDropdown.Options;
         if (options.Count == 0) return;
-        var store = PlatformServices.StoredSettings;
+        var store = Services.Device.StoredSettings;
         var index = store.HasKey(LabelLanguageKey) ? options.IndexOf(store.GetString(LabelLanguageKey)) : -1;
         _availableLanguagesDropdown.SetValueWithoutNotify(Math.Max(0, index));
-        LocalizationManager.Instance.UpdateCurrentLanguageList(_availableLanguagesDropdown.CaptionText);
+        Services.Labels.UpdateCurrentLanguageList(_availableLanguagesDropdown.CaptionText);
     }
 
     private static void _ShowWait(bool startBar)

@@ -74,7 +74,7 @@ public class TopNavigationPanel : ScreenBase
         var tab = TabIndex((button as UIObject)?.Name);
         var selected = tab < 0 ? 0 : tab;
         _ShowIndicator(selected);
-        var home = ScreenFactory.Instance?.GetPanel<HomeScreen>();
+        var home = Services.Screens?.GetPanel<HomeScreen>();
         if (home == null) Debug.LogError("Screen HomeScreen is not registered, so the tab bar has no views to open");
         home?.HideAllScreens();
         _CloseQuestionnaire();

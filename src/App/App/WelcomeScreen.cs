@@ -51,8 +51,8 @@ public class WelcomeScreen : ScreenBase
     {
         yield return CurrentLoop!.Seconds(WaitSeconds);
         if (showing != _showing || !IsActive) yield break;
-        var settings = Settings.Instance;
-        var screens = ScreenFactory.Instance;
+        var settings = Services.Settings;
+        var screens = Services.Screens;
         if (settings == null || screens == null)
         {
             Debug.LogError("WelcomeScreen: start-up needs the Settings component and the screen registry.");

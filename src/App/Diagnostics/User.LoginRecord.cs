@@ -16,7 +16,7 @@ public sealed partial class User
     /// </summary>
     public void UploadUserLog()
     {
-        var locations = LocationServices.Instance;
+        var locations = Services.Location;
         locations.GetLocationData(position =>
         {
             UserInfo.locationInfo = position;
@@ -39,16 +39,16 @@ public sealed partial class User
         var accuracy = position == null
             ? ""
             : position.horizontalAccuracy.ToString(CultureInfo.InvariantCulture) + ":" + position.verticalAccuracy.ToString(CultureInfo.InvariantCulture);
-        var request = Endpoints.PostRespondentLoginLog(PlatformServices.Time.LocalTimeZone.StandardName, info.MaiId, info.RespondantId,
+        var request = Endpoints.PostRespondentLoginLog(Services.Clock.LocalTimeZone.StandardName, info.MaiId, info.RespondantId,
             info.ProjectId, latitude, longitude, accuracy);
 
         Services.Progress.Begin();
         Debug.Log(string.Format(CultureInfo.InvariantCulture, "Location data - {0} , {1}", latitude, longitude));
-        RestAPIService.Instance.Post<DefaultEmptyModel>(request, _ =>
+        Services.Rest.Post<DefaultEmptyModel>(request, _ =>
         {
             Debug.Log("Logs successfully uploaded");
             Services.Progress.End();
-            OfflineAPICaller.Instance.GetTimeZoneInfo();
+            Services.Offline.GetTimeZoneInfo();
         }, (code, message) =>
         {
             Services.Progress.End();

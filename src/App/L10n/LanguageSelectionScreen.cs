@@ -33,19 +33,19 @@ public class LanguageSelectionScreen : ScreenBase
     {
         // Shown over whichever screen comes up with it (the home screen after a project choice).
         SetAsLastSibling();
-        var project = User.CurrentUser.UserInfo.ActiveProject;
+        var project = Services.Session.ActiveProject;
         if (project == null)
         {
             Debug.LogError("The project language screen was shown with no active project.");
             return;
         }
-        var location = OfflineAPICaller.Instance.DetailsFileLocation(project.projectId);
-        OfflineJsonParser.Instance._ReadData<OfflineProjectDetailsList>(location, details =>
+        var location = Services.Offline.DetailsFileLocation(project.projectId);
+        Services.Files._ReadData<OfflineProjectDetailsList>(location, details =>
         {
             _availableLanguagesDropdown.ClearOptions();
             languages = details.project?.projectLanguages?.Where(l => l != null).ToList() ?? new();
             _availableLanguagesDropdown.AddOptions(languages.Select(l => l.languageDesc ?? ""));
-            var current = languages.FindIndex(l => l.languageId == LocalizationManager.Instance.pProjectLanguageId);
+            var current = languages.FindIndex(l => l.languageId == Services.Labels.pProjectLanguageId);
             _availableLanguagesDropdown.SetValueWithoutNotify(Math.Max(0, current));
         }, message => Debug.LogError("The project languages could not be listed: " + message), true, false);
     }
@@ -55,8 +55,8 @@ public class LanguageSelectionScreen : ScreenBase
         if (button is not UIObject { Name: ContinueButtonName }) return;
         var index = _availableLanguagesDropdown.Value;
         // With nothing listed the language in use stays.
-        if (index >= 0 && index < languages.Count) LocalizationManager.Instance.SetLanguageId(languages[index].languageId);
-        ScreenFactory.Instance!.Deactivate<LanguageSelectionScreen>(false);
+        if (index >= 0 && index < languages.Count) Services.Labels.SetLanguageId(languages[index].languageId);
+        Services.Screens!.Deactivate<LanguageSelectionScreen>(false);
     }
 
     public override void OnBackKeyPressed() => Debug.Log("On Back Key - " + GetType().Name);

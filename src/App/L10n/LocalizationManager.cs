@@ -61,11 +61,11 @@ public sealed class LocalizationManager : SingletonBase<LocalizationManager>
     /// </summary>
     public void ReadLocalisationFile()
     {
-        var location = PathLoader.Instance.GetPath(StoreKeys.GetLabelLanguageTranslationList);
+        var location = Services.Paths.GetPath(StoreKeys.GetLabelLanguageTranslationList);
         string path;
         try
         {
-            path = OfflineJsonParser.Instance._GetLocation(location!, false, false);
+            path = Services.Files._GetLocation(location!, false, false);
         }
         catch (ArgumentException e)
         {
@@ -81,7 +81,7 @@ public sealed class LocalizationManager : SingletonBase<LocalizationManager>
             return;
         }
 
-        OfflineJsonParser.Instance._ReadData<LanguageData>(location!, _LoadLanguages, message =>
+        Services.Files._ReadData<LanguageData>(location!, _LoadLanguages, message =>
         {
             // An unreadable or null label file leaves the respondent with English rather than an empty list.
             Debug.LogError("Label file could not be loaded: " + message);

@@ -69,7 +69,7 @@ public sealed class InternetConnectionHandler : SingletonBase<InternetConnection
         if (pConnectivityStatus == NetworkStatus.Online && timer > waitTime * 0.5f && _NoNetwork())
         {
             _ShowNoInternetAlert();
-            User.CurrentUser.UserInfo._networkStatus = NetworkStatus.Offline;
+            Services.Session._networkStatus = NetworkStatus.Offline;
             pConnectivityStatus = NetworkStatus.Offline;
             _Interactions()?.OnInternetDisconnected();
         }
@@ -110,7 +110,7 @@ public sealed class InternetConnectionHandler : SingletonBase<InternetConnection
                 _Interactions()?.OnInternetConnected();
             }
         }
-        User.CurrentUser.UserInfo._networkStatus = pConnectivityStatus;
+        Services.Session._networkStatus = pConnectivityStatus;
     }
 
     private void _ShowNoInternetAlert() => _ShowAlert(LabelType.NO_INTERNET_MSG, m_NoInternetMsg);

@@ -72,7 +72,7 @@ public sealed partial class OfflineAPICaller
     private void RegisterOnline(int projId, long regTime)
     {
         Services.Progress.Begin();
-        RestAPIService.Instance.Post<RespondentDetailsResponse>(Endpoints.PutProjectRegistrationStatus(projId, Session.RespondantId, regTime),
+        Services.Rest.Post<RespondentDetailsResponse>(Endpoints.PutProjectRegistrationStatus(projId, Session.RespondantId, regTime),
             _ =>
             {
                 Debug.Log("Successfully registered");

@@ -12,10 +12,10 @@ public sealed partial class OfflineAPICaller
     public void GetTimeZoneInfo()
     {
         if (!IsOnline) return;
-        var time = PlatformServices.Time;
+        var time = Services.Clock;
         var text = TimeZoneOffsetText(time.LocalTimeZone.GetUtcOffset(time.GetUtcNow()));
         Services.Progress.Begin();
-        RestAPIService.Instance.Post<DefaultEmptyModel>(Endpoints.UpdateTimezone(text, Session.RespondantId), _ =>
+        Services.Rest.Post<DefaultEmptyModel>(Endpoints.UpdateTimezone(text, Session.RespondantId), _ =>
         {
             Services.Progress.End();
             CheckUnRegisteredProjects();

@@ -99,7 +99,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
 
     /// <summary>Relative location of the details file of <paramref name="projectId"/>.</summary>
     public string DetailsFileLocation(int projectId) =>
-        (PathLoader.Instance.GetPath(key) ?? throw new InvalidOperationException("The store table has no entry for " + key + "."))
+        (Services.Paths.GetPath(key) ?? throw new InvalidOperationException("The store table has no entry for " + key + "."))
         + string.Format(CultureInfo.InvariantCulture, "{0}.txt", projectId);
 
     /// <summary>Whether the version file of the signed-in respondent exists.</summary>
@@ -157,7 +157,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             .ToList();
         var request = Endpoints.GetOfflineProjectDetails(Session.RespondantId, held);
         Services.Progress.Begin(LoadingType.Metadata);
-        RestAPIService.Instance.Post<AllOfflineData>(request, _OnProjectsDownloaded, (code, message) =>
+        Services.Rest.Post<AllOfflineData>(request, _OnProjectsDownloaded, (code, message) =>
         {
             Services.Progress.End(LoadingType.Metadata);
             Debug.LogError("project download failed (" + code + "): " + message);
@@ -351,7 +351,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(chosenProjectId), details =>
         {
             var languages = details.project?.projectLanguages?.Where(l => l != null).ToList() ?? new();
-            var labels = LocalizationManager.Instance;
+            var labels = Services.Labels;
             if (languages.Exists(l => l.languageId == labels.pProjectLanguageId)) return;
             Debug.Log("Selected language not in this project");
             if (languages.Count == 0)

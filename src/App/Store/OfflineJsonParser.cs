@@ -48,7 +48,7 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         _CheckName(fileName, nameof(fileName));
         var folder = System.IO.Path.Combine(_GetBasePath(saveToRespondentFolder, saveToProjectFolder), apiName);
         _Write(data, System.IO.Path.Combine(folder, fileName + StoreKeys.FileExtension));
-        PathLoader.Instance.AddResource(apiName, apiName, fileName + StoreKeys.FileExtension, directoryType);
+        Services.Paths.AddResource(apiName, apiName, fileName + StoreKeys.FileExtension, directoryType);
     }
 
     /// <summary>
@@ -88,7 +88,7 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         }
         Debug.Log("<color=white> " + path + " </color>");
 
-        var folder = PlatformServices.DataFolder;
+        var folder = Services.Device.DataFolder;
         if (!folder.FileExists(path))
         {
             var message = "File not found: " + path;
@@ -143,7 +143,7 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     public List<string> _GetAllFiles(string loc, bool readFromRespondentFolder, bool readFromProjectFolder)
     {
         var path = _GetLocation(loc, readFromRespondentFolder, readFromProjectFolder);
-        var folder = PlatformServices.DataFolder;
+        var folder = Services.Device.DataFolder;
         var names = new List<string>();
         if (!folder.FolderExists(path)) return names;
         foreach (var name in folder.ListFiles(path))
@@ -155,13 +155,13 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     /// <summary>Deletes the file at the relative location when it exists.</summary>
     public void _DeleteFile(string loc, bool readFromRespondentFolder, bool readFromProjectFolder)
     {
-        PlatformServices.DataFolder.DeleteFile(_GetLocation(loc, readFromRespondentFolder, readFromProjectFolder));
+        Services.Device.DataFolder.DeleteFile(_GetLocation(loc, readFromRespondentFolder, readFromProjectFolder));
     }
 
     private string _GetBasePath(bool respondentFolder, bool projectFolder)
     {
-        var user = User.CurrentUser.UserInfo;
-        var data = PlatformServices.DataFolder.Path;
+        var user = Services.Session;
+        var data = Services.Device.DataFolder.Path;
         if (projectFolder && !respondentFolder)
             throw new ArgumentException("A project folder lies inside the respondent folder: ask for the respondent folder too.");
 

@@ -52,25 +52,25 @@ public class ProjectSelectionScreen : ScreenBase
     {
         var settings = HomeLanding.Find()?.SettingsView;
         if (settings == null) return;
-        settings.ShowListOfAllProjects = _ => OfflineAPICaller.Instance._ShowListOfAllProjects(OfflineOperationType.Metadata);
+        settings.ShowListOfAllProjects = _ => Services.Offline._ShowListOfAllProjects(OfflineOperationType.Metadata);
         settings.SetChosenProjData = (index, onSurveyComplete, isProjectSelectionScreen) =>
-            OfflineAPICaller.Instance.ChooseProject(index, onSurveyComplete, isProjectSelectionScreen);
+            Services.Offline.ChooseProject(index, onSurveyComplete, isProjectSelectionScreen);
         settings.CheckIfSelectedLanguageAvailable = isProjectSelectionScreen =>
-            OfflineAPICaller.Instance._CheckIfSelectedLanguageAvailable(isProjectSelectionScreen);
-        settings.ClearProjectVersionList = () => OfflineAPICaller.Instance.ClearProjectVersionList();
+            Services.Offline._CheckIfSelectedLanguageAvailable(isProjectSelectionScreen);
+        settings.ClearProjectVersionList = () => Services.Offline.ClearProjectVersionList();
     }
 
     public override void OnShow()
     {
         _continueButton.Interactable = true;
         _ClearList();
-        if (User.CurrentUser.UserInfo._networkStatus == UserInfo.NetworkStatus.Offline)
+        if (Services.Session._networkStatus == UserInfo.NetworkStatus.Offline)
         {
-            OfflineAPICaller.Instance._ShowListOfAllProjects(OfflineOperationType.Sync);
+            Services.Offline._ShowListOfAllProjects(OfflineOperationType.Sync);
             return;
         }
-        _Listen(OfflineAPICaller.Instance);
-        OfflineAPICaller.Instance._ReadProjectVersions();
+        _Listen(Services.Offline);
+        Services.Offline._ReadProjectVersions();
     }
 
     public override void OnHide()
@@ -96,10 +96,10 @@ public class ProjectSelectionScreen : ScreenBase
     private void _OnDownloadFailed(string? message, bool storedShown)
     {
         if (!IsActive) return;
-        var labels = LocalizationManager.Instance;
+        var labels = Services.Labels;
         var header = labels.FetchLabel(LabelType.ALERT);
         var body = FailureText.For(message) + "\n" + (storedShown ? StoredCatalogueText : NoStoredCatalogueText);
-        var alert = PopupFactory.Instance?.GetPanel<AlertMessageOne>();
+        var alert = Services.Popups?.GetPanel<AlertMessageOne>();
         if (alert == null)
         {
             Debug.LogError("Popup AlertMessageOne is not registered: the message \"" + body + "\" was not shown");
@@ -112,7 +112,7 @@ public class ProjectSelectionScreen : ScreenBase
     public void ShowAvailableProjects(List<ProjectDetail> projects)
     {
         ArgumentNullException.ThrowIfNull(projects);
-        User.CurrentUser.UserInfo._availableProjects = projects;
+        Services.Session._availableProjects = projects;
         _projectList.ClearOptions();
         _projectList.AddOptions(projects.Select(p => p.projectName ?? ""));
         _projectList.SetValueWithoutNotify(0);
@@ -143,7 +143,7 @@ public class ProjectSelectionScreen : ScreenBase
     public void LandHomePage()
     {
         if (IsSurveyIncomplete()) return;
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         var home = HomeLanding.Find(screens);
         home?.UpdateData();
         home?.UpdateAdhocData();
@@ -154,7 +154,7 @@ public class ProjectSelectionScreen : ScreenBase
 
     private void _Continue()
     {
-        var session = User.CurrentUser.UserInfo;
+        var session = Services.Session;
         var index = _projectList.Value;
         if (index < 0 || index >= session._availableProjects.Count || _projectList.Options.Count == 0)
         {
@@ -168,25 +168,25 @@ public class ProjectSelectionScreen : ScreenBase
         session.ActiveProject = project;
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "<color=yellow> Chosen Project Id {0} and name is {1} </color> ", project.projectId, project.projectName));
-        if (OfflineAPICaller.Instance.ChooseProject(index, LandHomePage, true) == ProjectChoiceOutcome.Failed)
+        if (Services.Offline.ChooseProject(index, LandHomePage, true) == ProjectChoiceOutcome.Failed)
         {
             // Not chosen (its details cannot be read): nothing is reported, and the respondent may pick again.
             session.ActiveProject = previous;
             _continueButton.Interactable = true;
             return;
         }
-        if (session._networkStatus == UserInfo.NetworkStatus.Online) User.CurrentUser.UploadUserLog();
+        if (session._networkStatus == UserInfo.NetworkStatus.Online) Services.User.UploadUserLog();
     }
 
     private void _Back()
     {
-        var env = Settings.Instance?.ActiveEndPoint;
+        var env = Services.Settings?.ActiveEndPoint;
         if (env != null)
         {
-            PlatformServices.StoredSettings.DeleteKey(StoredKeys.RespondentId(env.name));
-            PlatformServices.StoredSettings.Save();
+            Services.Device.StoredSettings.DeleteKey(StoredKeys.RespondentId(env.name));
+            Services.Device.StoredSettings.Save();
         }
-        var screens = ScreenFactory.Instance!;
+        var screens = Services.Screens!;
         screens.Deactivate<ProjectSelectionScreen>(false);
         screens.Activate<SignInScreen>();
         HomeLanding.Find(screens)?.SetPanelsDirty();
