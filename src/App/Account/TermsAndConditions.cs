@@ -101,9 +101,9 @@ public class TermsAndConditions : ScreenBase
         _Close();
     }
 
-    private static RegistrationScreen? _Registration()
+    private RegistrationScreen? _Registration()
     {
-        var registration = ScreenFactory.Instance?.GetPanel<RegistrationScreen>();
+        var registration = Services.Screens?.GetPanel<RegistrationScreen>();
         if (registration == null) Debug.LogError("Screen RegistrationScreen is not registered: the terms choice goes nowhere.");
         return registration;
     }

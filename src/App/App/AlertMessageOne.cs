@@ -59,9 +59,9 @@ public class AlertMessageOne : AlertMessageBase
     }
 
     // The caption a message of its own replaced comes back in the label language.
-    private static string _DefaultCaption()
+    private string _DefaultCaption()
     {
-        var close = LocalizationManager.Instance.FetchLabel(LabelType.CLOSE);
+        var close = Services.Labels.FetchLabel(LabelType.CLOSE);
         return close.Length == 0 ? DefaultButtonText : close;
     }
 

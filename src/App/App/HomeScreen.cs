@@ -222,9 +222,9 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener
         navigation.OnButtonClick(_digitalDiaryBtn ?? navigation.Tabs[0].Button);
     }
 
-    private static TopNavigationPanel? _Navigation() => ScreenFactory.Instance?.GetPanel<TopNavigationPanel>();
+    private TopNavigationPanel? _Navigation() => Services.Screens?.GetPanel<TopNavigationPanel>();
 
-    private static string _ActiveProjectName() => User.CurrentUser.UserInfo.ActiveProject?.projectName ?? "";
+    private string _ActiveProjectName() => Services.Session.ActiveProject?.projectName ?? "";
 
     protected override void OnDestroyed()
     {

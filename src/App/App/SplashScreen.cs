@@ -248,20 +248,9 @@ public class SplashScreen : ScreenBase
         Services.Labels.UpdateCurrentLanguageList(_availableLanguagesDropdown.CaptionText);
     }
 
-    private static void _ShowWait(bool startBar)
-    {
-        var screens = ScreenFactory.Instance!;
-        screens.Activate<APIRequestWaitScreen>();
-        if (startBar) APIRequestWaitScreen.Instance?.ShowLoadingBar(true, LoadingType.Language);
-    }
+    private void _ShowWait(bool startBar) => Services.Navigation!.ShowWait(startBar ? LoadingType.Language : null);
 
-    private static void _HideWait()
-    {
-        var screens = ScreenFactory.Instance!;
-        var wait = screens.GetPanel<APIRequestWaitScreen>();
-        if (wait is { IsActive: true }) screens.Deactivate<APIRequestWaitScreen>(false);
-        APIRequestWaitScreen.Instance?.ShowLoadingBar(false, LoadingType.Language);
-    }
+    private void _HideWait() => Services.Navigation!.HideWait(LoadingType.Language);
 
     protected override void OnDestroyed()
     {

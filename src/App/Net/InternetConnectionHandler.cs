@@ -82,8 +82,8 @@ public sealed class InternetConnectionHandler : SingletonBase<InternetConnection
 
     // A panel on this machine is reached through loopback, which needs no network interface. Asked every
     // frame: the (cached) reachability first, so the probe address is only looked at when no network is up.
-    private static bool _NoNetwork() =>
-        !PlatformServices.NetworkReachability.IsNetworkReachable && !ConnectivityChecker.TargetIsLoopback;
+    private bool _NoNetwork() =>
+        !Services.Device.NetworkReachability.IsNetworkReachable && !ConnectivityChecker.TargetIsLoopback;
 
     private void _OnProbeDone(bool connected)
     {

@@ -86,15 +86,15 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>Opens the questionnaire screen for a project not joined yet; logs and goes on until one exists.</summary>
     public ISurveyLauncher SurveyLauncher { get; set; } = new LoggingSurveyLauncher();
 
-    private static UserInfo Session => User.CurrentUser.UserInfo;
+    private UserInfo Session => Services.Session;
 
-    private static bool IsOnline => Session._networkStatus == UserInfo.NetworkStatus.Online;
+    private bool IsOnline => Session._networkStatus == UserInfo.NetworkStatus.Online;
 
-    private static OfflineJsonParser Files => OfflineJsonParser.Instance;
+    private OfflineJsonParser Files => Services.Files;
 
     /// <summary>Relative location of the version file.</summary>
-    public static string VersionFileLocation =>
-        PathLoader.Instance.GetPath(StoreKeys.ProjectVersion)
+    public string VersionFileLocation =>
+        Services.Paths.GetPath(StoreKeys.ProjectVersion)
         ?? throw new InvalidOperationException("The store table has no entry for " + StoreKeys.ProjectVersion + ".");
 
     /// <summary>Relative location of the details file of <paramref name="projectId"/>.</summary>
@@ -103,7 +103,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         + string.Format(CultureInfo.InvariantCulture, "{0}.txt", projectId);
 
     /// <summary>Whether the version file of the signed-in respondent exists.</summary>
-    public static bool VersionFileExists() => File.Exists(Files._GetLocation(VersionFileLocation, true, false));
+    public bool VersionFileExists() => File.Exists(Files._GetLocation(VersionFileLocation, true, false));
 
     /// <summary>Whether the details file of the project exists for the signed-in respondent.</summary>
     public bool HasDetailsFile(int projectId) => File.Exists(Files._GetLocation(DetailsFileLocation(projectId), true, false));
@@ -368,7 +368,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>Empties the known-project table (on sign-out).</summary>
     public void ClearProjectVersionList() => projectListDetails.Clear();
 
-    private static List<ProjectList>? _ReadVersionFile()
+    private List<ProjectList>? _ReadVersionFile()
     {
         if (!VersionFileExists()) return null;
         List<ProjectList>? entries = null;
@@ -377,7 +377,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         return entries;
     }
 
-    private static void _WriteVersionFile(List<ProjectList> catalogue) =>
+    private void _WriteVersionFile(List<ProjectList> catalogue) =>
         Files._SaveProjectsToFile(catalogue, StoreKeys.ProjectVersion, StoreKeys.ProjectVersion, UserInfo.DirectoryType.SingleFile, true, false);
 
     protected override void OnDestroyed()
