@@ -50,7 +50,7 @@ public class PopupFactory : UIAbstractFactory<PopupBase>
     {
         if (ScreenStack.Count == 0) return null;
         if (!DropHiddenFromTop()) return null;
-        PopupBase? popup = ScreenStack.Peek().GetType().Name == typeof(T).Name
+        PopupBase? popup = ScreenStack.Peek() is T
             ? ScreenStack.Pop()
             : Require<T>();
         if (popup == null) return null;

@@ -33,12 +33,11 @@ public class UIAbstractFactory<T> : UIBehaviour where T : PanelBase
 
     public virtual void Init() { }
 
-    /// <summary>The first panel whose type name is <typeparamref name="TPanel"/>'s name, or null.</summary>
+    /// <summary>The first panel of type <typeparamref name="TPanel"/>, or null.</summary>
     public TPanel? GetPanel<TPanel>() where TPanel : T
     {
-        var name = typeof(TPanel).Name;
         foreach (var panel in AllPanels)
-            if (panel.GetType().Name == name) return panel as TPanel;
+            if (panel is TPanel typed) return typed;
         return null;
     }
 
