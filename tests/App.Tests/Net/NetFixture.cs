@@ -11,10 +11,15 @@ namespace PanelDiary.App.Tests.Net;
 /// </summary>
 public sealed class NetFixture : IDisposable
 {
-    public NetFixture(float frameStep = 1f / 60, INetworkReachability? reachability = null)
+    /// <param name="http">The app's HTTP client; the platform's shared one unless given.</param>
+    public NetFixture(float frameStep = 1f / 60, INetworkReachability? reachability = null, IHttpClientProvider? http = null)
     {
         Platform = new PlatformFixture(new HeadlessHostOptions { FrameStep = frameStep, AdvanceTimeWithFrames = false },
-            options => options.NetworkReachability = reachability ?? options.NetworkReachability);
+            options =>
+            {
+                options.NetworkReachability = reachability ?? options.NetworkReachability;
+                options.Http = http ?? options.Http;
+            });
     }
 
     public PlatformFixture Platform { get; }
