@@ -15,35 +15,20 @@ namespace PanelDiary.EndToEnd.Tests.Journey;
 /// <summary>The build overlay over the program's own scene, on every main screen from the first start to each home tab.</summary>
 public sealed class BuildOverlayTests : IAsyncLifetime
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("paneldiary-overlay-");
-    private PanelServer _server = null!;
+    private readonly LocalPanel _panel = new();
 
-    public async Task InitializeAsync() =>
-        _server = await PanelServer.StartAsync(new PanelServerOptions
-        {
-            Url = "http://127.0.0.1:0/",
-            DataDirectory = Path.Combine(_dir.FullName, "server"),
-            PasswordHashIterations = 1000,
-            ConfigureLogging = _ => { },
-        });
+    public Task InitializeAsync() => _panel.InitializeAsync();
 
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { _dir.Delete(recursive: true); }
-        catch (IOException) { }
-    }
+    public Task DisposeAsync() => _panel.DisposeAsync();
 
     [Theory]
     [InlineData("English")]
     [InlineData("العربية")]
     public void The_overlay_covers_no_control_and_no_text_on_any_main_screen(string language)
     {
-        var time = new FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero));
+        var time = new FakeTimeProvider(LocalPanel.Start);
         using var host = new HeadlessHost(time);
-        var settingsFile = SettingsFile();
-        using var app = DesktopApp.Start(host.Loop, Path.Combine(_dir.FullName, "app"), settingsFile,
-            SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), _ => { });
+        using var app = _panel.StartApp(host);
         var overlay = host.Loop.FindObjectOfType<InternalAppVersionHandler>()!;
         var collisions = new List<string>();
         void Check(string screen)
@@ -114,13 +99,4 @@ public sealed class BuildOverlayTests : IAsyncLifetime
 
     private static double Luminance(Color c) => (0.2126 * c.R + 0.7152 * c.G + 0.0722 * c.B) / 255;
 
-    private string SettingsFile()
-    {
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json")))!;
-        foreach (var env in shipped["Settings"]!["availableEnvs"]!.AsArray())
-            if ((string?)env!["name"] == "Local") env["baseURL"] = _server.BaseAddress.ToString();
-        var path = Path.Combine(_dir.FullName, "appsettings.json");
-        File.WriteAllText(path, shipped.ToJsonString());
-        return path;
-    }
 }

@@ -19,42 +19,16 @@ namespace PanelDiary.EndToEnd.Tests.Journey;
 /// </summary>
 public sealed class DesktopJourneyTests : IAsyncLifetime
 {
-    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("paneldiary-journey-");
-    private PanelServer _server = null!;
+    private readonly LocalPanel _panel = new();
+    private PanelServer Server => _panel.Server;
 
-    // Calendar time of the app in these journeys; the server keeps its own clock.
-    private static readonly DateTimeOffset JourneyStart = new(2026, 6, 1, 9, 0, 0, TimeSpan.Zero);
+    public Task InitializeAsync() => _panel.InitializeAsync();
 
-    public async Task InitializeAsync() =>
-        _server = await PanelServer.StartAsync(new PanelServerOptions
-        {
-            Url = "http://127.0.0.1:0/",
-            DataDirectory = Path.Combine(_dir.FullName, "server"),
-            PasswordHashIterations = 1000,
-            ConfigureLogging = _ => { },
-        });
-
-    public async Task DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        try { _dir.Delete(recursive: true); }
-        catch (IOException) { }
-    }
-
-    /// <summary>The shipped settings file with the local environment pointing at the test's server.</summary>
-    private string SettingsFile()
-    {
-        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json")))!;
-        foreach (var env in shipped["Settings"]!["availableEnvs"]!.AsArray())
-            if ((string?)env!["name"] == "Local") env["baseURL"] = _server.BaseAddress.ToString();
-        var path = Path.Combine(_dir.FullName, "appsettings.json");
-        File.WriteAllText(path, shipped.ToJsonString());
-        return path;
-    }
+    public Task DisposeAsync() => _panel.DisposeAsync();
 
     private long ServerCount(string sql)
     {
-        using var connection = new SqliteConnection($"Data Source={_server.DatabasePath};Pooling=False");
+        using var connection = new SqliteConnection($"Data Source={Server.DatabasePath};Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = sql;
@@ -64,11 +38,10 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
     [Fact]
     public void The_demo_respondent_signs_in_chooses_the_diary_lands_home_and_signs_out()
     {
-        var time = new FakeTimeProvider(JourneyStart);
+        var time = new FakeTimeProvider(LocalPanel.Start);
         using var host = new HeadlessHost(time);
-        var settingsFile = SettingsFile();
-        var data = Path.Combine(_dir.FullName, "app");
-        using var app = DesktopApp.Start(host.Loop, data, settingsFile, SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), _ => { });
+        var data = _panel.AppData;
+        using var app = _panel.StartApp(host);
 
         // The welcome screen waits 3 s, then the environment screen offers the configured environments.
         host.Advance(3.2f);
@@ -128,13 +101,10 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
     public void A_new_respondent_registers_validates_the_mailed_password_and_a_restart_opens_project_selection()
     {
         const string email = "newcomer@example.com";
-        var time = new FakeTimeProvider(JourneyStart);
-        var settingsFile = SettingsFile();
-        var config = SettingsConfigLoader.Load(File.ReadAllText(settingsFile));
-        var data = Path.Combine(_dir.FullName, "app");
+        var time = new FakeTimeProvider(LocalPanel.Start);
 
         using (var host = new HeadlessHost(time))
-        using (DesktopApp.Start(host.Loop, data, settingsFile, config, _ => { }))
+        using (_panel.StartApp(host))
         {
             PassStartScreens(host);
             host.WaitUntilVisible(SignInScreen.RegisterButtonName);
@@ -147,7 +117,7 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
             host.Click(RegistrationScreen.SubmitButtonName);
 
             host.WaitUntilVisible(OTPValidationScreen.OtpFieldName);
-            host.Type(OTPValidationScreen.OtpFieldName, _server.Mailbox.LastOtpFor(email)!);
+            host.Type(OTPValidationScreen.OtpFieldName, Server.Mailbox.LastOtpFor(email)!);
             host.Click(OTPValidationScreen.VerifyButtonName);
             host.WaitUntilVisible(OTPValidationScreen.NextButtonName);
             host.Click(OTPValidationScreen.NextButtonName);
@@ -157,7 +127,7 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
 
         // A restart on the same data folder: the stored respondent goes straight to project selection.
         using (var host = new HeadlessHost(time))
-        using (var app = DesktopApp.Start(host.Loop, data, settingsFile, config, _ => { }))
+        using (var app = _panel.StartApp(host))
         {
             PassStartScreens(host);
             host.WaitUntil(() => host.IsVisible(ProjectSelectionScreen.ProjectListName)
@@ -170,9 +140,8 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
     [Fact]
     public void A_start_after_a_crash_clears_the_cut_short_writes_and_sets_an_unreadable_settings_file_aside()
     {
-        var time = new FakeTimeProvider(JourneyStart);
-        var settingsFile = SettingsFile();
-        var data = Path.Combine(_dir.FullName, "app");
+        var time = new FakeTimeProvider(LocalPanel.Start);
+        var data = _panel.AppData;
         var leftovers = new[]
         {
             Path.Combine(data, ".settings.json.0123456789abcdef0123456789abcdef.tmp"),
@@ -187,7 +156,7 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
         File.WriteAllBytes(Path.Combine(data, JsonFileStoredSettings.DefaultFileName), unreadable);
 
         using var host = new HeadlessHost(time);
-        using var app = DesktopApp.Start(host.Loop, data, settingsFile, SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), _ => { });
+        using var app = _panel.StartApp(host);
         PassStartScreens(host);
 
         host.WaitUntilVisible(SignInScreen.EmailFieldName);
