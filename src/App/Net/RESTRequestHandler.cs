@@ -79,7 +79,7 @@ public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
     private void _Start<T>(RESTRequest request, string url, HttpMethod method, string? body, TimeSpan wholeTimeout,
         Action<T?>? success, Action<int, string?>? failure)
     {
-        var loop = FrameLoop.Current
+        var loop = CurrentLoop
             ?? throw new InvalidOperationException("Server call " + request.MethodName + " needs the frame loop, and none has been created.");
         loop.TrackBackgroundWork(_RunAsync(loop, request, _baseURL, url, method, body, wholeTimeout, success, failure));
     }

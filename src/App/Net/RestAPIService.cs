@@ -42,6 +42,8 @@ public sealed class RestAPIService : SingletonBase<RestAPIService>
     {
         if (_isInit) return;
         _requestHandler = RESTRequestHandler.Create();
+        // The transport posts its completions to this service's app.
+        if (_requestHandler is CustomBehaviour transport) transport.AttachServices(Services);
         _isInit = true;
     }
 

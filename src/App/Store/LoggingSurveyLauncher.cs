@@ -26,15 +26,16 @@ public sealed class LoggingSurveyLauncher : ISurveyLauncher
 
     private static void _GoOn(Action onSurveyComplete)
     {
+        var services = AppServices.Current;
         void End()
         {
             onSurveyComplete();
             // The questionnaire would have handed the screen back to the tabs when it ended.
-            if (ScreenFactory.Instance?.GetPanel<TopNavigationPanel>() is { IsActive: false } tabs
-                && ScreenFactory.Instance.GetPanel<HomeScreen>() is { IsActive: true })
-                ScreenFactory.Instance.Activate(tabs);
+            if (services?.Screens?.GetPanel<TopNavigationPanel>() is { IsActive: false } tabs
+                && services.Screens.GetPanel<HomeScreen>() is { IsActive: true })
+                services.Screens.Activate(tabs);
         }
-        if (FrameLoop.Current is { } loop) loop.Post(End);
+        if (services != null) services.Loop.Post(End);
         else End();
     }
 }
