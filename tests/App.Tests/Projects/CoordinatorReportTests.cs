@@ -36,6 +36,7 @@ public class CoordinatorReportTests(PanelServerFixture server) : IClassFixture<P
         offline.AnswerSyncRequested += () => journal.Add("sync");
         offline.ActiveProjectEnded += () => journal.Add("ended");
         offline.CatalogueUnavailable += () => journal.Add("unavailable");
+        offline.FirstQuestionnaireStarting += () => journal.Add("first questionnaire");
         return journal;
     }
 
@@ -62,6 +63,13 @@ public class CoordinatorReportTests(PanelServerFixture server) : IClassFixture<P
         Settle(app);
 
         Assert.Equal(["busy Metadata", "done Metadata", "ended", "shown 102", "sync"], journal);
+
+        // A project not joined yet starts with its first questionnaire, which is reported before it opens.
+        journal.Clear();
+        app.Services.Offline.SurveyLauncher = new RecordingSurveyLauncher();
+        Assert.Equal(ProjectChoiceOutcome.NotRegistered, app.Services.Offline.ChooseProject(0, () => journal.Add("landed"), false));
+        Assert.Equal("first questionnaire", journal[0]);
+        Assert.DoesNotContain("landed", journal);
     }
 
     [Fact]

@@ -70,6 +70,25 @@ public class SettingsProjectTests(PanelServerFixture server) : IClassFixture<Pan
         Assert.True(app.Home.AdHocView.ActiveInHierarchy);
     }
 
+    [Fact]
+    public async Task A_change_to_a_project_not_joined_yet_hides_the_tab_bar_while_its_first_questionnaire_runs()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        await _accounts.RegisterOnServerAsync(id, PanelAccounts.DiaryProjectId, 1_600_000_000_000);
+        using var app = _OnSettingsOf(Diary, (id, email));
+        var launcher = new RecordingSurveyLauncher();
+        app.Offline.SurveyLauncher = launcher;
+        Assert.True(app.Host.IsShown<TopNavigationPanel>());
+
+        var list = app.Home.SettingsView.ProjectList;
+        app.Host.Host.Click(list);
+        app.Host.Host.Click(app.Host.Loop.Root.Overlay.FindAll(o => o.Name.StartsWith("Item 1: ", StringComparison.Ordinal) && o is Button).Single());
+        app.Host.Step();
+
+        Assert.NotEmpty(launcher.Opened);
+        Assert.False(app.Host.IsShown<TopNavigationPanel>());
+    }
+
     public static TheoryData<string, string, bool> NameCases => new()
     {
         // first and last name given at registration; whether the card is headed by the name (else by the address alone)
