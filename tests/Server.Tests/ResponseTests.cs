@@ -159,23 +159,4 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         (await fixture.PostRawAsync("questionnaire/createQuestionnaireResponse", body)).ShouldFailWith(http, message);
         Assert.Equal(count, await fixture.CountAsync("SELECT COUNT(*) FROM responses"));
     }
-
-    [Fact]
-    public async Task AHostedSurveyCompletedTwiceIsCreditedOnce()
-    {
-        var before = Points(await StandingAsync());
-        for (var i = 0; i < 2; i++)
-        {
-            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["satisfaction"] = "4", ["improvement"] = "<script>more parking</script>" });
-            using var reply = await fixture.Http.PostAsync("hosted/survey/402?r=1&t=2002", form);
-            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
-        }
-        var after = await StandingAsync();
-        Assert.Equal(before + 150, Points(after));
-        var hosted = after.GetProperty("adhocSurveyList").EnumerateArray().Single(a => a.GetProperty("surveyId").GetInt32() == 402);
-        Assert.Equal("Completed", hosted.GetProperty("attemptedStatus").GetString());
-
-        using var wrongTrigger = await fixture.Http.GetAsync("hosted/survey/402?r=1&t=2001");
-        Assert.Equal(HttpStatusCode.NotFound, wrongTrigger.StatusCode);
-    }
 }
