@@ -58,8 +58,9 @@ internal static class PanelEndpoints
         Get(app, "barcode/getBarcodeHistory", context =>
             Box(store.BarcodeHistoryAsync(QueryId(context, "projectId"), QueryId(context, "respondentId"))));
 
-        // Push channel: the app polls with its device token; the admin call queues a message.
+        // Push channel: the app polls with its device token and acknowledges what it has shown; the admin call queues a message.
         Get(app, "push/poll", context => Box(store.PollPushAsync(PanelStore.ReadDeviceId(context.Request.Query["deviceId"].ToString()))));
+        Post(app, "push/acknowledge", (r, _) => Box(store.AcknowledgePushAsync(r)));
         Post(app, "admin/push", (r, context) =>
         {
             RequireLoopback(context);
