@@ -34,7 +34,7 @@ internal sealed partial class PanelStore
             <style>body{font-family:sans-serif;margin:2em;max-width:32em} label{display:block;margin:.6em 0} button{padding:.6em 1.6em}</style></head>
             <body><h1>{{name}}</h1>
             <p>This survey is hosted by the panel. Completing it earns {{survey.Points}} points.</p>
-            <form method="post" action="/hosted/survey/{{surveyId}}?{{WebUtility.HtmlEncode(query)}}">
+            <form method="post" action="{{surveyId}}?{{WebUtility.HtmlEncode(query)}}">
             <p>How satisfied are you with your local shops?</p>
             <label><input type="radio" name="satisfaction" value="5" required> Very satisfied</label>
             <label><input type="radio" name="satisfaction" value="4"> Satisfied</label>
