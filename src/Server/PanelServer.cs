@@ -56,9 +56,13 @@ public sealed class PanelServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         var url = LoopbackUrl.Parse(options.Url);
+        var publicUrl = options.PublicUrl is null ? null : PublicAddress.Normalize(options.PublicUrl);
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PanelServerOptions.DefaultDataDirectory());
-        Directory.CreateDirectory(dataDirectory);
+        // The database holds password hashes and answers; the folder also keeps the server's keys.
+        OwnerOnly.CreateFolder(dataDirectory);
         var databasePath = Path.Combine(dataDirectory, "panel.db");
+        var publicAddress = new PublicAddress();
+        var hostedLinks = new HostedSurveyLinks(publicAddress, HostedSurveyLinks.LoadOrCreateKey(dataDirectory));
 
         var mailbox = new DevelopmentMailbox();
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -94,6 +98,8 @@ public sealed class PanelServer : IAsyncDisposable
         var database = new PanelDatabase(databasePath);
         if (options.Reset)
             database.DeleteFiles();
+        database.CreateOwnerOnly();
+        builder.Services.AddSingleton(hostedLinks);
         // The panel's clock is handed to the store directly, not registered as the host's TimeProvider,
         // so that a test's fake clock never reaches Kestrel's own timers.
         var hasher = new PasswordHasher(options.PasswordHashIterations);
@@ -110,6 +116,11 @@ public sealed class PanelServer : IAsyncDisposable
 
             ApiPipeline.Configure(app);
             PanelEndpoints.Map(app);
+            // Links must be right from the first request; a port left to the system is known only after the start.
+            if (publicUrl is not null)
+                publicAddress.Set(publicUrl);
+            else if (url.Port != 0)
+                publicAddress.Set(new UriBuilder(Uri.UriSchemeHttp, url.Address.ToString(), url.Port).Uri.AbsoluteUri);
             // Throws IOException when the port is taken.
             await app.StartAsync(cancellationToken);
         }
@@ -121,6 +132,8 @@ public sealed class PanelServer : IAsyncDisposable
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
+        if (publicUrl is null)
+            publicAddress.Set(baseAddress.AbsoluteUri);
         logger.LogInformation("Panel server listening on {Address}, data in {Path}", baseAddress, databasePath);
         return new PanelServer(app, database, baseAddress, mailbox, dataDirectory, databasePath);
     }

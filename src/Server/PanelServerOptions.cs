@@ -14,6 +14,12 @@ public sealed class PanelServerOptions
     /// <summary>Listening address; loopback hosts only. Port 0 picks a free port.</summary>
     public string Url { get; set; } = DefaultUrl;
 
+    /// <summary>
+    /// The address the server's links point to (confirmation links in the development mailbox, hosted survey links),
+    /// for a server reached through another name or a proxy. Null: the bound address.
+    /// </summary>
+    public string? PublicUrl { get; set; }
+
     /// <summary>Folder of the SQLite database; null means the per-user default data folder.</summary>
     public string? DataDirectory { get; set; }
 
@@ -56,7 +62,7 @@ public sealed class PanelServerOptions
     }
 
     /// <summary>
-    /// Reads "--urls X", "--data-dir X" and "--reset" from command-line arguments.
+    /// Reads "--urls X", "--public-url X", "--data-dir X" and "--reset" from command-line arguments.
     /// Unknown arguments are an error, so a typo never starts a server with surprising settings.
     /// </summary>
     public static PanelServerOptions FromArguments(IReadOnlyList<string> args)
@@ -73,6 +79,9 @@ public sealed class PanelServerOptions
                 case "--data-dir":
                     options.DataDirectory = ValueAfter(args, ref i, arg);
                     break;
+                case "--public-url":
+                    options.PublicUrl = ValueAfter(args, ref i, arg);
+                    break;
                 case "--reset":
                     options.Reset = true;
                     break;
@@ -81,8 +90,10 @@ public sealed class PanelServerOptions
                         options.Url = arg["--urls=".Length..];
                     else if (arg.StartsWith("--data-dir=", StringComparison.Ordinal))
                         options.DataDirectory = arg["--data-dir=".Length..];
+                    else if (arg.StartsWith("--public-url=", StringComparison.Ordinal))
+                        options.PublicUrl = arg["--public-url=".Length..];
                     else
-                        throw new ArgumentException($"Unknown argument '{arg}'. Known: --urls <address>, --data-dir <folder>, --reset, push <deviceId> <title> <body>.");
+                        throw new ArgumentException($"Unknown argument '{arg}'. Known: --urls <address>, --public-url <address>, --data-dir <folder>, --reset, push <deviceId> <title> <body>.");
                     break;
             }
         }

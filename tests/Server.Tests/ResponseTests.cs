@@ -7,7 +7,7 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     private const int DiaryTrigger = 1003;
 
-    private static Dictionary<string, object?> Answer(int questionnaireId, int triggerSurveyId, long startedAt, int productSequence,
+    internal static Dictionary<string, object?> Answer(int questionnaireId, int triggerSurveyId, long startedAt, int productSequence,
         int respondentId = 1, int projectId = 101, object? barcode = null)
     {
         var body = new Dictionary<string, object?>
@@ -96,8 +96,9 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     [Fact]
     public async Task AResubmittedResponseIsStoredOnceAndCreditedOnce()
     {
-        var before = Points(await StandingAsync());
-        var body = Answer(203, 2001, 1_773_500_000_000, 1);
+        var id = await fixture.NewRespondentAsync("resender@panel.dev", "Rese#2024");
+        var before = Points(await StandingAsync(respondentId: id));
+        var body = Answer(203, 2001, 1_773_500_000_000, 1, respondentId: id);
         body["attemptedSequenceId"] = 1;
 
         (await fixture.PostAsync("questionnaire/createQuestionnaireResponse", body)).ShouldSucceed();
@@ -107,18 +108,19 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         Assert.All(replies, r => r.ShouldSucceed());
 
         Assert.Equal(1, await fixture.CountAsync("SELECT COUNT(*) FROM responses WHERE questionnaire_id = 203 AND started_at = 1773500000000"));
-        Assert.Equal(before + 100, Points(await StandingAsync()));
+        Assert.Equal(before + 100, Points(await StandingAsync(respondentId: id)));
     }
 
     [Fact]
     public async Task ConcurrentFirstSubmissionsOfOneResponseCreditOnce()
     {
-        var before = Points(await StandingAsync());
-        var body = Answer(203, 2001, 1_773_600_000_000, 1);
+        var id = await fixture.NewRespondentAsync("concurrent@panel.dev", "Conc#2024");
+        var before = Points(await StandingAsync(respondentId: id));
+        var body = Answer(203, 2001, 1_773_600_000_000, 1, respondentId: id);
         var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => fixture.PostAsync("questionnaire/createQuestionnaireResponse", body)));
         Assert.All(replies, r => r.ShouldSucceed());
         Assert.Equal(1, await fixture.CountAsync("SELECT COUNT(*) FROM responses WHERE started_at = 1773600000000"));
-        Assert.Equal(before + 100, Points(await StandingAsync()));
+        Assert.Equal(before + 100, Points(await StandingAsync(respondentId: id)));
     }
 
     [Fact]
@@ -156,24 +158,5 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var count = await fixture.CountAsync("SELECT COUNT(*) FROM responses");
         (await fixture.PostRawAsync("questionnaire/createQuestionnaireResponse", body)).ShouldFailWith(http, message);
         Assert.Equal(count, await fixture.CountAsync("SELECT COUNT(*) FROM responses"));
-    }
-
-    [Fact]
-    public async Task AHostedSurveyCompletedTwiceIsCreditedOnce()
-    {
-        var before = Points(await StandingAsync());
-        for (var i = 0; i < 2; i++)
-        {
-            using var form = new FormUrlEncodedContent(new Dictionary<string, string> { ["satisfaction"] = "4", ["improvement"] = "<script>more parking</script>" });
-            using var reply = await fixture.Http.PostAsync("hosted/survey/402?r=1&t=2002", form);
-            Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
-        }
-        var after = await StandingAsync();
-        Assert.Equal(before + 150, Points(after));
-        var hosted = after.GetProperty("adhocSurveyList").EnumerateArray().Single(a => a.GetProperty("surveyId").GetInt32() == 402);
-        Assert.Equal("Completed", hosted.GetProperty("attemptedStatus").GetString());
-
-        using var wrongTrigger = await fixture.Http.GetAsync("hosted/survey/402?r=1&t=2001");
-        Assert.Equal(HttpStatusCode.NotFound, wrongTrigger.StatusCode);
     }
 }

@@ -20,6 +20,8 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual long MaxRequestBodyBytes => 8 * 1024 * 1024;
 
+    protected virtual string? PublicUrl => null;
+
     public PanelServerOptions Options(bool reset = false) => new()
     {
         Url = "http://127.0.0.1:0/",
@@ -28,6 +30,7 @@ public class ServerFixture : IAsyncLifetime
         TimeProvider = Time,
         PasswordHashIterations = 1000,
         MaxRequestBodyBytes = MaxRequestBodyBytes,
+        PublicUrl = PublicUrl,
         ConfigureLogging = ConfigureLogging,
     };
 

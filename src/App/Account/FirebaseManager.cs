@@ -7,11 +7,13 @@ namespace PanelDiary.App.Account;
 /// The thin adapter over the platform's push messaging service: hands each device token and each
 /// message's data to the callbacks given to <see cref="Init"/>, and shows each message's notification
 /// as the one-button alert. A notification that arrives while that alert is up waits until it closes,
-/// so that it never replaces another message (and its close callback).
+/// so that it never replaces another message (and its close callback). A message is acknowledged to the
+/// service only once its alert is up (a data-only one once its data was handed on), so a message that was
+/// never shown is sent again.
 /// </summary>
 public sealed class FirebaseManager : SingletonBase<FirebaseManager>
 {
-    private readonly Queue<PushNotification> _waiting = new();
+    private readonly Queue<PushMessage> _waiting = new();
     private IPushMessaging? _service;
 
     public Action<string>? m_FirebaseTokenReceived;
@@ -59,25 +61,44 @@ public sealed class FirebaseManager : SingletonBase<FirebaseManager>
     {
         ArgumentNullException.ThrowIfNull(message);
         m_NotificationMessage?.Invoke(message.Data);
-        // A data-only message has nothing to show.
-        if (message.Notification == null) return;
-        _ShowInAppNotification(message.Notification.Title, message.Notification.Body);
+        // A data-only message has nothing to show: handing on its data is its delivery.
+        if (message.Notification == null)
+        {
+            _Acknowledge(message);
+            return;
+        }
+        _Show(message);
     }
 
-    public void _ShowInAppNotification(string header, string body)
+    public void _ShowInAppNotification(string header, string body) =>
+        _Show(new PushMessage(new Dictionary<string, string>(), new PushNotification(header, body)));
+
+    private void _Show(PushMessage message)
     {
         var alert = Services.Popups?.GetPanel<AlertMessageOne>();
         if (alert == null)
         {
-            Debug.LogError("No one-button alert is registered: the push message \"" + header + "\" is not shown.");
+            // Not acknowledged, so the service offers it again.
+            Debug.LogError("No one-button alert is registered: the push message \"" + message.Notification!.Title + "\" is not shown.");
             return;
         }
         if (alert.IsActive || _waiting.Count > 0)
         {
-            _waiting.Enqueue(new PushNotification(header, body));
+            _waiting.Enqueue(message);
             return;
         }
-        alert.ShowPopUp(header, body, MessageType.Error, () => { });
+        _ShowNow(alert, message);
+    }
+
+    private void _ShowNow(AlertMessageOne alert, PushMessage message)
+    {
+        alert.ShowPopUp(message.Notification!.Title, message.Notification.Body, MessageType.Error, () => { });
+        _Acknowledge(message);
+    }
+
+    private void _Acknowledge(PushMessage message)
+    {
+        if (message.DeliveryId != null) _service?.Acknowledge(message);
     }
 
     protected override void Update(float deltaTime)
@@ -85,8 +106,7 @@ public sealed class FirebaseManager : SingletonBase<FirebaseManager>
         if (_waiting.Count == 0) return;
         var alert = Services.Popups?.GetPanel<AlertMessageOne>();
         if (alert == null || alert.IsActive) return;
-        var next = _waiting.Dequeue();
-        alert.ShowPopUp(next.Title, next.Body, MessageType.Error, () => { });
+        _ShowNow(alert, _waiting.Dequeue());
     }
 
     private void _Unsubscribe()

@@ -17,6 +17,13 @@ public interface IPushMessaging
     /// <summary>Registers the device and starts receiving; a second call does nothing.</summary>
     void Start();
 
+    /// <summary>
+    /// The app has shown the message (or, for a data-only message, handed on its data): only now may the service
+    /// count it as delivered. A message never acknowledged comes again, so a message lost on the way or an app that
+    /// stopped before showing it loses nothing. A message without <see cref="PushMessage.DeliveryId"/> needs nothing.
+    /// </summary>
+    void Acknowledge(PushMessage message);
+
     /// <summary>Replaces the device token with a new one and delivers it through <see cref="TokenReceived"/>.</summary>
     void RenewToken();
 }

@@ -15,11 +15,16 @@ namespace PanelDiary.Desktop.Platform;
 /// &lt;data&gt;/push-inbox (*.json: {"title": ..., "body": ..., "data": {key: text}}). A file is deleted once
 /// read; one that cannot be read as a message is moved to the quarantine folder. Messages and tokens are
 /// delivered on the frame loop.
+/// The server keeps a message until the app acknowledges it ("push/acknowledge") after showing it: a poll
+/// marks nothing, so a reply lost on the way loses nothing. A message already raised in this run is not
+/// raised again when a later poll still lists it, and an acknowledgement that fails is sent again with the
+/// next poll.
 /// </summary>
 public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
 {
     public const string InboxFolderName = "push-inbox";
     public const string PollPath = "push/poll?deviceId=";
+    public const string AcknowledgePath = "push/acknowledge";
     public const float DefaultPollSeconds = 5f;
     public const int PollTimeoutSeconds = 10;
     public const string TokenPrefix = "desktop-";
@@ -31,9 +36,13 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
     private readonly IDataFolder _folder;
     private readonly string _dataFolder;
     private readonly Func<string?> _serverAddress;
+    private readonly HashSet<long> _raised = [];
+    private readonly SortedSet<long> _toAcknowledge = [];
     private Coroutine? _polling;
     private bool _pollInFlight;
     private bool _channelFailing;
+    private bool _acknowledgeInFlight;
+    private bool _acknowledgeFailing;
     private bool _disposed;
 
     /// <param name="serverAddress">Base address of the server to poll now (ending with "/"), or null to skip the server this time.</param>
@@ -63,6 +72,9 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
 
     public bool IsStarted => _polling != null;
 
+    /// <summary>Server messages shown and not yet confirmed as acknowledged by the server.</summary>
+    public int UnacknowledgedMessages => _toAcknowledge.Count;
+
     /// <summary>
     /// The base address of the active environment while the session is online; null otherwise, so that
     /// an offline session or a start-up without an environment does not poll.
@@ -86,6 +98,15 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
         }
         _RaiseToken();
         _polling = _loop.StartCoroutine(_Poll());
+    }
+
+    public void Acknowledge(PushMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        if (message.DeliveryId == null || !long.TryParse(message.DeliveryId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id))
+            return;
+        _toAcknowledge.Add(id);
+        _SendAcknowledgements();
     }
 
     public void RenewToken()
@@ -120,6 +141,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
         while (!_disposed)
         {
             _ReadInbox();
+            _SendAcknowledgements();
             _PollServer();
             yield return _loop.Seconds(PollSeconds);
         }
@@ -139,7 +161,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
 
     private async Task _FetchAsync(string address, string url)
     {
-        List<PushNotification>? messages = null;
+        List<(PushNotification Notification, long? Id)>? messages = null;
         string? problem = null;
         var timeout = TimeSpan.FromSeconds(PollTimeoutSeconds);
         try
@@ -159,7 +181,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
         _loop.Post(() => _OnPolled(address, messages, problem));
     }
 
-    private static List<PushNotification>? _ParsePollReply(string text, out string? problem)
+    private static List<(PushNotification Notification, long? Id)>? _ParsePollReply(string text, out string? problem)
     {
         problem = null;
         try
@@ -178,14 +200,15 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
                     + (status.TryGetProperty("responseMessage", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : "");
                 return null;
             }
-            var list = new List<PushNotification>();
+            var list = new List<(PushNotification, long?)>();
             if (root.TryGetProperty("data", out var data) && data.ValueKind == JsonValueKind.Object
                 && data.TryGetProperty("messages", out var items) && items.ValueKind == JsonValueKind.Array)
             {
                 foreach (var item in items.EnumerateArray())
                 {
                     if (item.ValueKind != JsonValueKind.Object) continue;
-                    list.Add(new PushNotification(_Text(item, "title"), _Text(item, "body")));
+                    long? id = item.TryGetProperty("messageId", out var m) && m.ValueKind == JsonValueKind.Number && m.TryGetInt64(out var n) ? n : null;
+                    list.Add((new PushNotification(_Text(item, "title"), _Text(item, "body")), id));
                 }
             }
             return list;
@@ -197,7 +220,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
         }
     }
 
-    private void _OnPolled(string address, List<PushNotification>? messages, string? problem)
+    private void _OnPolled(string address, List<(PushNotification Notification, long? Id)>? messages, string? problem)
     {
         _pollInFlight = false;
         if (_disposed) return;
@@ -210,8 +233,63 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
         }
         if (_channelFailing) Debug.Log("The push channel of " + address + " answers again.");
         _channelFailing = false;
-        foreach (var notification in messages)
-            _RaiseMessage(new PushMessage(_noData, notification));
+        foreach (var (notification, id) in messages)
+        {
+            // Still listed because its acknowledgement has not reached the server yet: it was raised already.
+            if (id is long known && !_raised.Add(known)) continue;
+            _RaiseMessage(new PushMessage(_noData, notification, id?.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        }
+    }
+
+    private void _SendAcknowledgements()
+    {
+        if (_acknowledgeInFlight || _toAcknowledge.Count == 0 || Token.Length == 0) return;
+        var address = _serverAddress();
+        if (string.IsNullOrEmpty(address)) return;
+        _acknowledgeInFlight = true;
+        var ids = _toAcknowledge.ToArray();
+        var body = JsonSerializer.Serialize(new { deviceId = Token, messageIds = ids });
+        _loop.TrackBackgroundWork(_AcknowledgeAsync(address, ids, body));
+    }
+
+    private async Task _AcknowledgeAsync(string address, long[] ids, string body)
+    {
+        string? problem;
+        var timeout = TimeSpan.FromSeconds(PollTimeoutSeconds);
+        try
+        {
+            using var message = new HttpRequestMessage(HttpMethod.Post, address + AcknowledgePath)
+            {
+                Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json"),
+            };
+            message.Options.Set(HttpClientProvider.ConnectTimeoutOption, timeout);
+            using var limit = new CancellationTokenSource(timeout, PlatformServices.Time);
+            using var response = await PlatformServices.Http.Client.SendAsync(message, limit.Token).ConfigureAwait(false);
+            var text = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+            // The same envelope check as a poll reply; an acknowledgement carries no messages.
+            _ParsePollReply(text, out problem);
+        }
+        catch (Exception e)
+        {
+            problem = e is OperationCanceledException ? "no reply within " + PollTimeoutSeconds + " s" : e.Message;
+        }
+        _loop.Post(() => _OnAcknowledged(address, ids, problem));
+    }
+
+    private void _OnAcknowledged(string address, long[] ids, string? problem)
+    {
+        _acknowledgeInFlight = false;
+        if (_disposed) return;
+        if (problem != null)
+        {
+            if (!_acknowledgeFailing) Debug.LogWarning("The push channel of " + address + " did not take the acknowledgement of " + ids.Length + " message(s): " + problem + ". It is sent again with the next poll.");
+            _acknowledgeFailing = true;
+            return;
+        }
+        _acknowledgeFailing = false;
+        _toAcknowledge.ExceptWith(ids);
+        // Messages shown while this one was on its way.
+        _SendAcknowledgements();
     }
 
     // ---- the local inbox ----

@@ -44,6 +44,17 @@ internal sealed class PanelDatabase
         }
     }
 
+    /// <summary>
+    /// Creates the database file readable by its owner only (0600) before SQLite first opens it, and tightens an
+    /// existing one with its journal files. SQLite gives the journal files it creates the mode of the database file.
+    /// </summary>
+    public void CreateOwnerOnly()
+    {
+        OwnerOnly.CreateFile(Path);
+        OwnerOnly.TightenFile(Path + "-wal");
+        OwnerOnly.TightenFile(Path + "-shm");
+    }
+
     public async Task<SqliteConnection> OpenAsync(CancellationToken ct = default)
     {
         var connection = new SqliteConnection(_connectionString);

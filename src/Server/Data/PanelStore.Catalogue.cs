@@ -38,7 +38,7 @@ internal sealed partial class PanelStore
     /// The catalogue always lists every project of the respondent, because the app deletes the details of
     /// projects missing from it.
     /// </summary>
-    public async Task<AllOfflineData> OfflineProjectDetailsAsync(JsonRequest request, string baseAddress)
+    public async Task<AllOfflineData> OfflineProjectDetailsAsync(JsonRequest request, HostedSurveyLinks hostedLinks)
     {
         var respondentId = request.RequireInt("respondentId");
         var held = new Dictionary<int, int>();
@@ -65,7 +65,7 @@ internal sealed partial class PanelStore
             });
             if (held.TryGetValue(m.ProjectId, out var version) && version == m.Version)
                 continue;
-            reply.OfflineProjectDetailsList.Add(await ProjectDetailsAsync(c, respondentId, respondent, m, baseAddress));
+            reply.OfflineProjectDetailsList.Add(await ProjectDetailsAsync(c, respondentId, respondent, m, hostedLinks));
         }
         return reply;
     }
@@ -76,7 +76,7 @@ internal sealed partial class PanelStore
         Sql.SingleOrDefaultAsync(c, null, "SELECT email, first_name, last_name FROM respondents WHERE id = @r",
             r => new RespondentNames(r.GetString(0), r.GetString(1), r.GetString(2)), ("@r", respondentId));
 
-    private async Task<OfflineProjectDetailsList> ProjectDetailsAsync(SqliteConnection c, int respondentId, RespondentNames respondent, MembershipRow m, string baseAddress)
+    private async Task<OfflineProjectDetailsList> ProjectDetailsAsync(SqliteConnection c, int respondentId, RespondentNames respondent, MembershipRow m, HostedSurveyLinks hostedLinks)
     {
         var languages = await Sql.ListAsync(c, null,
             "SELECT language_id, language_desc FROM project_languages WHERE project_id = @p ORDER BY position",
@@ -146,7 +146,7 @@ internal sealed partial class PanelStore
                 adhoc.CompletedCount = count;
                 adhoc.AttemptedStatus = count > 0 ? "Completed" : null;
                 if (adhoc.IsInternal != 1 && adhoc.AdhocSurveyLink.Length > 0 && !adhoc.AdhocSurveyLink.Contains("://", StringComparison.Ordinal))
-                    adhoc.AdhocSurveyLink = $"{baseAddress}{adhoc.AdhocSurveyLink}?r={respondentId}&t={adhoc.TriggerSurveyId}";
+                    adhoc.AdhocSurveyLink = hostedLinks.LinkFor(adhoc.AdhocSurveyLink, adhoc.SurveyId, respondentId, adhoc.TriggerSurveyId);
                 details.AdhocSurveyList.Add(adhoc);
             }
         }

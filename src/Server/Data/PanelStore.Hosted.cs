@@ -21,7 +21,8 @@ internal sealed partial class PanelStore
         return row;
     }
 
-    public async Task<string> HostedSurveyPageAsync(int surveyId, int respondentId, int triggerId)
+    /// <summary>The survey's form page; <paramref name="query"/> is the signed query of its link, which the form posts back with.</summary>
+    public async Task<string> HostedSurveyPageAsync(int surveyId, int respondentId, int triggerId, string query)
     {
         await using var c = await OpenAsync();
         var survey = await HostedSurveyAsync(c, surveyId, respondentId, triggerId);
@@ -33,7 +34,7 @@ internal sealed partial class PanelStore
             <style>body{font-family:sans-serif;margin:2em;max-width:32em} label{display:block;margin:.6em 0} button{padding:.6em 1.6em}</style></head>
             <body><h1>{{name}}</h1>
             <p>This survey is hosted by the panel. Completing it earns {{survey.Points}} points.</p>
-            <form method="post" action="/hosted/survey/{{surveyId}}?r={{respondentId}}&amp;t={{triggerId}}">
+            <form method="post" action="{{surveyId}}?{{WebUtility.HtmlEncode(query)}}">
             <p>How satisfied are you with your local shops?</p>
             <label><input type="radio" name="satisfaction" value="5" required> Very satisfied</label>
             <label><input type="radio" name="satisfaction" value="4"> Satisfied</label>
@@ -46,29 +47,32 @@ internal sealed partial class PanelStore
             """;
     }
 
-    /// <summary>Stores a completed hosted survey once per respondent and credits its points once.</summary>
+    /// <summary>
+    /// Stores every submitted form of a hosted survey (a second submission is kept too, with the next sequence
+    /// number) and credits the survey once, as any ad-hoc survey.
+    /// </summary>
     public async Task<string> CompleteHostedSurveyAsync(int surveyId, int respondentId, int triggerId, IReadOnlyDictionary<string, string> answers)
     {
         await using var c = await OpenAsync();
         var survey = await HostedSurveyAsync(c, surveyId, respondentId, triggerId);
         await using var tx = await BeginWriteAsync(c);
+        var trigger = await TriggerAsync(c, tx, triggerId) ?? throw ApiFailure.NotFound();
         var body = JsonSerializer.Serialize(new { surveyId, respondentId, triggerSurveyId = triggerId, answers }, PanelJson.Options);
         var now = NowMs;
-        var inserted = await Sql.ScalarAsync(c, tx,
+        // A form has no start time of its own; the sequence keeps two submissions in one millisecond apart.
+        var sequence = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
+            "SELECT COALESCE(MAX(product_sequence), 0) + 1 FROM responses WHERE respondent_id = @r AND questionnaire_id = 0 AND trigger_survey_id = @t",
+            ("@r", respondentId), ("@t", triggerId)));
+        await Sql.ExecAsync(c, tx,
             """
             INSERT INTO responses (respondent_id, project_id, questionnaire_id, trigger_survey_id, started_at, product_sequence, completed_at, received_at, body)
-            VALUES (@r, @p, 0, @t, 0, 0, @now, @now, @body)
-            ON CONFLICT (respondent_id, questionnaire_id, trigger_survey_id, started_at, product_sequence) DO NOTHING
-            RETURNING id
+            VALUES (@r, @p, 0, @t, @now, @seq, @now, @now, @body)
             """,
-            ("@r", respondentId), ("@p", survey.ProjectId), ("@t", triggerId), ("@now", now), ("@body", body));
-        if (inserted is not null)
-        {
-            await CreditAsync(c, tx, survey.ProjectId, respondentId, triggerId, new TriggerRow(surveyId, AdhocSurveyKind, survey.Points, 0, survey.ProjectId));
-            await BumpRevisionAsync(c, tx, survey.ProjectId, respondentId);
-            _logger.LogInformation("Respondent {RespondentId} completed hosted survey {SurveyId}", respondentId, surveyId);
-        }
+            ("@r", respondentId), ("@p", survey.ProjectId), ("@t", triggerId), ("@now", now), ("@seq", sequence), ("@body", body));
+        await CreditAsync(c, tx, survey.ProjectId, respondentId, triggerId, trigger);
+        await BumpRevisionAsync(c, tx, survey.ProjectId, respondentId);
         await tx.CommitAsync();
+        _logger.LogInformation("Respondent {RespondentId} completed hosted survey {SurveyId}", respondentId, surveyId);
         return """
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><title>Thank you</title></head>

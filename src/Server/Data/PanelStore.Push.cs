@@ -7,16 +7,48 @@ namespace PanelDiary.Server.Data;
 
 internal sealed partial class PanelStore
 {
+    /// <summary>Most message ids one acknowledgement may carry.</summary>
+    public const int MaxAcknowledgedMessages = 1000;
+
+    /// <summary>
+    /// The device's messages not acknowledged yet, oldest first. Polling marks nothing: a reply lost on its way,
+    /// or an app that stops before it showed the messages, gets them again with the next poll.
+    /// </summary>
     public async Task<PushPollResponse> PollPushAsync(string deviceId)
     {
         await using var c = await OpenAsync();
-        await using var tx = await BeginWriteAsync(c);
-        var messages = await Sql.ListAsync(c, tx,
-            "UPDATE push_messages SET delivered_at = @now WHERE device_id = @d AND delivered_at IS NULL RETURNING id, title, body",
-            r => (Id: r.GetInt64(0), Message: new PushMessage { Title = r.GetString(1), Body = r.GetString(2) }),
-            ("@now", NowMs), ("@d", deviceId));
-        await tx.CommitAsync();
-        return new PushPollResponse { Messages = messages.OrderBy(m => m.Id).Select(m => m.Message).ToList() };
+        var messages = await Sql.ListAsync(c, null,
+            "SELECT id, title, body FROM push_messages WHERE device_id = @d AND delivered_at IS NULL ORDER BY id",
+            r => new PushMessage { MessageId = r.GetInt64(0), Title = r.GetString(1), Body = r.GetString(2) },
+            ("@d", deviceId));
+        return new PushPollResponse { Messages = messages };
+    }
+
+    /// <summary>
+    /// Marks the device's messages delivered once the app has shown them. Ids of another device, unknown ids and
+    /// ids acknowledged before change nothing, so an acknowledgement sent again is harmless.
+    /// </summary>
+    public async Task<DefaultEmptyModel> AcknowledgePushAsync(JsonRequest request)
+    {
+        var deviceId = ReadDeviceId(request.RequireString("deviceId"));
+        var items = request.Array("messageIds", required: true);
+        if (items.Count > MaxAcknowledgedMessages)
+            throw ApiFailure.BadRequest($"Member 'messageIds' holds {items.Count} ids; at most {MaxAcknowledgedMessages} are acknowledged at once.");
+        var ids = items.Select((e, i) => JsonRequest.AsLong(e, $"messageIds[{i}]")).Distinct().ToList();
+        await using var c = await OpenAsync();
+        var marked = 0;
+        await using (var tx = await BeginWriteAsync(c))
+        {
+            foreach (var id in ids)
+            {
+                marked += await Sql.ExecAsync(c, tx, "UPDATE push_messages SET delivered_at = @now WHERE id = @id AND device_id = @d AND delivered_at IS NULL",
+                    ("@now", NowMs), ("@id", id), ("@d", deviceId));
+            }
+            await tx.CommitAsync();
+        }
+        if (marked > 0)
+            _logger.LogInformation("A device acknowledged {Count} push message(s)", marked);
+        return new DefaultEmptyModel();
     }
 
     public async Task<DefaultEmptyModel> QueuePushAsync(JsonRequest request)

@@ -10,17 +10,17 @@ internal sealed partial class PanelStore
 {
     private sealed record ProductRecord(string BarcodeNo, string ProductDescription, string CategoryName);
 
-    private sealed record TriggerRow(int SurveyId, int Kind, int Points, int OccasionQuestionnaireId, int ProjectId);
+    /// <summary>A trigger with what its survey allows: <paramref name="CreditLimit"/> credited completions of the trigger.</summary>
+    private sealed record TriggerRow(int SurveyId, int Kind, int Points, int OccasionQuestionnaireId, int ProjectId, int QuestionnaireId, int CreditLimit);
 
     /// <summary>
     /// Stores one questionnaire response exactly as received and credits it. The identity of a response is
     /// (respondent, questionnaire, trigger, startedAt, productSequence); a unique index on it makes a
     /// resubmission (the app resends a file whose reply it never saw) a no-op that still answers SUCCESS.
-    /// Crediting mirrors what the app does on the device, so that the next download agrees with it:
-    /// the first product (productSequence 1) of a diary entry credits the diary's points and counts the entry,
-    /// raising the respondent's completed count the first time the entry is completed; the occasion
-    /// questionnaire credits nothing; an ad-hoc response credits its points and counts every time;
-    /// a demography response registers the respondent to the project.
+    /// Every other response is stored, but credited only as far as the catalogue allows (see
+    /// <see cref="CreditAsync"/>): the first product (productSequence 1) of the trigger's own questionnaire
+    /// credits a diary entry up to its perDayLimit and an ad-hoc survey once; the occasion questionnaire credits
+    /// nothing; a demography response registers the respondent to the project.
     /// </summary>
     public async Task<RawJson> CreateQuestionnaireResponseAsync(JsonRequest request)
     {
@@ -47,9 +47,7 @@ internal sealed partial class PanelStore
         TriggerRow? trigger = null;
         if (triggerSurveyId != 0)
         {
-            trigger = await Sql.SingleOrDefaultAsync(c, tx,
-                "SELECT s.id, s.kind, s.points, s.occasion_questionnaire_id, s.project_id FROM triggers t JOIN surveys s ON s.id = t.survey_id WHERE t.id = @t",
-                r => new TriggerRow(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4)), ("@t", triggerSurveyId));
+            trigger = await TriggerAsync(c, tx, triggerSurveyId);
             if (trigger is null || trigger.ProjectId != projectId)
                 throw ApiFailure.NotFound();
         }
@@ -85,9 +83,9 @@ internal sealed partial class PanelStore
         }
         else if (trigger is not null)
         {
-            var credits = trigger.Kind == AdhocSurveyKind
-                || (trigger.Kind == DiarySurveyKind && questionnaireId != trigger.OccasionQuestionnaireId && productSequence == 1);
-            if (credits)
+            // Only the trigger's own questionnaire completes it: an occasion answer, a later product of the same
+            // diary visit or an answer to some other questionnaire under this trigger is stored and credits nothing.
+            if (questionnaireId == trigger.QuestionnaireId && productSequence == 1)
                 await CreditAsync(c, tx, projectId, respondentId, triggerSurveyId, trigger);
         }
         await BumpRevisionAsync(c, tx, projectId, respondentId);
@@ -95,21 +93,50 @@ internal sealed partial class PanelStore
         return new RawJson(questionnaire);
     }
 
-    private static async Task CreditAsync(SqliteConnection c, SqliteTransaction tx, int projectId, int respondentId, int triggerId, TriggerRow trigger)
+    /// <summary>
+    /// The trigger's survey and what it allows. A diary entry (a trigger is one entry of one day) may be completed
+    /// up to its diary's perDayLimit times, the number after which the app no longer lets it be started; a diary
+    /// record without a positive limit allows none. An ad-hoc survey is answered once.
+    /// </summary>
+    private const string TriggerSql =
+        """
+        SELECT s.id, s.kind, s.points, s.occasion_questionnaire_id, s.project_id, t.questionnaire_id,
+               CASE s.kind WHEN 1 THEN COALESCE(json_extract(s.body, '$.surveyDiary.perDayLimit'), 0) ELSE 1 END
+        FROM triggers t JOIN surveys s ON s.id = t.survey_id
+        """;
+
+    private static TriggerRow ReadTrigger(SqliteDataReader r) =>
+        new(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6));
+
+    private static Task<TriggerRow?> TriggerAsync(SqliteConnection c, SqliteTransaction? tx, int triggerId) =>
+        Sql.SingleOrDefaultAsync(c, tx, TriggerSql + " WHERE t.id = @t", ReadTrigger, ("@t", triggerId));
+
+    /// <summary>
+    /// Credits one completion of the trigger while its survey allows another: the trigger's completed count and the
+    /// survey's points, and the respondent's completed count the first time. A completion beyond the limit (a diary
+    /// entry past its perDayLimit, an ad-hoc survey answered again) credits nothing; its answers stay stored.
+    /// Runs inside the caller's write transaction, so concurrent completions cannot pass the limit together.
+    /// </summary>
+    private async Task CreditAsync(SqliteConnection c, SqliteTransaction tx, int projectId, int respondentId, int triggerId, TriggerRow trigger)
     {
         var before = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
             "SELECT COALESCE((SELECT completed_count FROM trigger_progress WHERE respondent_id = @r AND trigger_id = @t), 0)",
             ("@r", respondentId), ("@t", triggerId)));
+        if (before >= trigger.CreditLimit)
+        {
+            _logger.LogInformation("Respondent {RespondentId} completed trigger {TriggerId} again; its survey credits {Limit} completion(s), so nothing is credited",
+                respondentId, triggerId, trigger.CreditLimit);
+            return;
+        }
         await Sql.ExecAsync(c, tx,
             """
             INSERT INTO trigger_progress (respondent_id, trigger_id, completed_count) VALUES (@r, @t, 1)
             ON CONFLICT (respondent_id, trigger_id) DO UPDATE SET completed_count = completed_count + 1
             """,
             ("@r", respondentId), ("@t", triggerId));
-        var countsCompletion = trigger.Kind == AdhocSurveyKind || before == 0;
         await Sql.ExecAsync(c, tx,
             "UPDATE memberships SET points = points + @pts, completed_count = completed_count + @cc WHERE project_id = @p AND respondent_id = @r",
-            ("@pts", trigger.Points), ("@cc", countsCompletion ? 1 : 0), ("@p", projectId), ("@r", respondentId));
+            ("@pts", trigger.Points), ("@cc", before == 0 ? 1 : 0), ("@p", projectId), ("@r", respondentId));
     }
 
     private static void ValidateAnswers(IReadOnlyList<JsonElement> answers)

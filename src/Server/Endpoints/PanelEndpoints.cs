@@ -14,6 +14,8 @@ internal static class PanelEndpoints
     public static void Map(WebApplication app)
     {
         var store = app.Services.GetRequiredService<PanelStore>();
+        var hostedLinks = app.Services.GetRequiredService<HostedSurveyLinks>();
+        var links = hostedLinks.PublicAddress;
 
         app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], (HttpContext context) =>
             Results.Text("PanelDiary panel server\n", "text/plain; charset=utf-8"));
@@ -26,7 +28,7 @@ internal static class PanelEndpoints
         Post(app, "respondents/loginRespondent", (r, _) => Box(store.LoginAsync(r)));
         Post(app, "respondents/registerRespondent", (r, _) => Box(store.RegisterAsync(r)));
         Post(app, "respondents/validateRegistrationOTP", (r, _) => Box(store.ValidateOtpAsync(r)));
-        Post(app, "respondents/forgotPassword", (r, context) => Box(store.ForgotPasswordAsync(r, BaseAddressOf(context))));
+        Post(app, "respondents/forgotPassword", (r, _) => Box(store.ForgotPasswordAsync(r, links.Value)));
         app.MapGet("/respondents/confirmPasswordReset", async context =>
         {
             var confirmed = await store.ConfirmPasswordResetAsync(context.Request.Query["token"].ToString());
@@ -37,7 +39,7 @@ internal static class PanelEndpoints
         });
 
         // Projects and progress.
-        Post(app, "offline/getOfflineProjectDetails", (r, context) => Box(store.OfflineProjectDetailsAsync(r, BaseAddressOf(context))));
+        Post(app, "offline/getOfflineProjectDetails", (r, _) => Box(store.OfflineProjectDetailsAsync(r, hostedLinks)));
         Post(app, "projects/putProjectRegistrationStatus", (r, _) => Box(store.PutRegistrationStatusAsync(r)));
         Post(app, "respondents/updateTimezone", (r, _) => Box(store.UpdateTimezoneAsync(r)));
         Post(app, "respondents/postRespondentLoginLog", (r, _) => Box(store.LoginRecordAsync(r)));
@@ -56,30 +58,36 @@ internal static class PanelEndpoints
         Get(app, "barcode/getBarcodeHistory", context =>
             Box(store.BarcodeHistoryAsync(QueryId(context, "projectId"), QueryId(context, "respondentId"))));
 
-        // Push channel: the app polls with its device token; the admin call queues a message.
+        // Push channel: the app polls with its device token and acknowledges what it has shown; the admin call queues a message.
         Get(app, "push/poll", context => Box(store.PollPushAsync(PanelStore.ReadDeviceId(context.Request.Query["deviceId"].ToString()))));
+        Post(app, "push/acknowledge", (r, _) => Box(store.AcknowledgePushAsync(r)));
         Post(app, "admin/push", (r, context) =>
         {
             RequireLoopback(context);
             return Box(store.QueuePushAsync(r));
         });
 
-        // Hosted surveys, opened by the app's in-app browser.
+        // Hosted surveys, opened by the app's in-app browser: the signed link is the credential.
         app.MapGet("/hosted/survey/{surveyId}", async context =>
         {
-            var page = await store.HostedSurveyPageAsync(PathId(context, "surveyId"), QueryId(context, "r"), QueryId(context, "t"));
+            var (surveyId, respondentId, triggerId) = HostedSurvey(context, hostedLinks);
+            var page = await store.HostedSurveyPageAsync(surveyId, respondentId, triggerId, hostedLinks.QueryFor(surveyId, respondentId, triggerId));
             await WriteHtmlAsync(context, page);
         });
         app.MapPost("/hosted/survey/{surveyId}", async context =>
         {
-            if (!context.Request.HasFormContentType)
-                throw ApiFailure.BadRequest("The hosted survey expects a submitted form.");
-            var form = await context.Request.ReadFormAsync(context.RequestAborted);
-            var answers = form.Where(f => f.Key.Length <= 64).Take(50)
-                .ToDictionary(f => f.Key, f => f.Value.ToString() is var v && v.Length > 2000 ? v[..2000] : f.Value.ToString());
-            var page = await store.CompleteHostedSurveyAsync(PathId(context, "surveyId"), QueryId(context, "r"), QueryId(context, "t"), answers);
+            var (surveyId, respondentId, triggerId) = HostedSurvey(context, hostedLinks);
+            var answers = await HostedSurveyForm.ReadAsync(context.Request, context.RequestAborted);
+            var page = await store.CompleteHostedSurveyAsync(surveyId, respondentId, triggerId, answers);
             await WriteHtmlAsync(context, page);
         });
+    }
+
+    private static (int SurveyId, int RespondentId, int TriggerId) HostedSurvey(HttpContext context, HostedSurveyLinks links)
+    {
+        var survey = (PathId(context, "surveyId"), QueryId(context, "r"), QueryId(context, "t"));
+        links.Require(context, survey.Item1, survey.Item2, survey.Item3);
+        return survey;
     }
 
     private static async Task<object> Box<T>(Task<T> task) where T : class => await task;
@@ -99,9 +107,6 @@ internal static class PanelEndpoints
         context.Response.ContentType = "text/html; charset=utf-8";
         await context.Response.WriteAsync(page, context.RequestAborted);
     }
-
-    /// <summary>The base address the client used, so that links in replies point back to this server.</summary>
-    private static string BaseAddressOf(HttpContext context) => $"{context.Request.Scheme}://{context.Request.Host}/";
 
     private static void RequireLoopback(HttpContext context)
     {

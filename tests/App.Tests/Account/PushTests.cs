@@ -13,6 +13,86 @@ public class PushTests(PanelServerFixture server) : IClassFixture<PanelServerFix
     private static void WriteInbox(RegistrationApp app, string name, string json) =>
         File.WriteAllText(Path.Combine(app.Push!.InboxPath, name), json);
 
+    /// <summary>Titles of the device's messages the server still holds as not delivered.</summary>
+    private static List<string> Undelivered(PanelServer panel, string deviceId)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={panel.DatabasePath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT title FROM push_messages WHERE device_id = $d AND delivered_at IS NULL ORDER BY id";
+        command.Parameters.AddWithValue("$d", deviceId);
+        using var reader = command.ExecuteReader();
+        var titles = new List<string>();
+        while (reader.Read()) titles.Add(reader.GetString(0));
+        return titles;
+    }
+
+    [Fact]
+    public void A_server_message_counts_as_delivered_only_once_its_alert_is_up()
+    {
+        using var app = RegistrationApp.Start(server.BaseURL, withPush: true);
+        var token = app.Stored.GetString("push-token");
+        app.WaitForReply();
+        RegistrationApp.AdminPush(server.Server, token, "First", "shown at once");
+        RegistrationApp.AdminPush(server.Server, token, "Second", "waits for the first");
+
+        app.Host.WaitUntil(() => app.Host.AlertOne.IsActive, DesktopPushMessaging.DefaultPollSeconds + 1, "the first push alert");
+        app.WaitForReply();
+        Assert.Equal("First", app.Host.AlertOne.HeaderText);
+        Assert.Equal(new[] { "Second" }, Undelivered(server.Server, token));
+
+        // Later polls still list the waiting message; it is neither shown twice nor acknowledged.
+        app.Host.Advance(2 * DesktopPushMessaging.DefaultPollSeconds);
+        app.WaitForReply();
+        Assert.Equal("First", app.Host.AlertOne.HeaderText);
+        Assert.Equal(1, FirebaseManager.Instance!.WaitingNotifications);
+        Assert.Equal(new[] { "Second" }, Undelivered(server.Server, token));
+
+        app.Host.Click(AlertMessageOne.CloseButtonName);
+        app.Host.Step();
+        Assert.Equal("Second", app.Host.AlertOne.HeaderText);
+        app.WaitForReply();
+        Assert.Empty(Undelivered(server.Server, token));
+        Assert.Equal(0, app.Push!.UnacknowledgedMessages);
+
+        app.Host.Click(AlertMessageOne.CloseButtonName);
+        app.Host.Advance(2 * DesktopPushMessaging.DefaultPollSeconds);
+        app.WaitForReply();
+        Assert.False(app.Host.AlertOne.IsActive);
+    }
+
+    [Fact]
+    public void A_message_not_shown_before_the_app_stopped_comes_again_at_the_next_start()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "paneldiary-push-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string token;
+            using (var first = RegistrationApp.Start(server.BaseURL, withPush: true, dataPath: data))
+            {
+                token = first.Stored.GetString("push-token");
+                first.WaitForReply();
+                WriteInbox(first, "1.json", """{"title": "Local", "body": "keeps the alert up"}""");
+                first.Host.WaitUntil(() => first.Host.AlertOne.IsActive, DesktopPushMessaging.DefaultPollSeconds + 1, "the inbox alert");
+                RegistrationApp.AdminPush(server.Server, token, "Pending", "arrives behind the open alert");
+                first.Host.Advance(DesktopPushMessaging.DefaultPollSeconds + 1);
+                first.WaitForReply();
+                Assert.Equal(1, FirebaseManager.Instance!.WaitingNotifications);
+            }
+            Assert.Equal(new[] { "Pending" }, Undelivered(server.Server, token));
+
+            using var second = RegistrationApp.Start(server.BaseURL, withPush: true, dataPath: data);
+            second.Host.WaitUntil(() => second.Host.AlertOne.IsActive, DesktopPushMessaging.DefaultPollSeconds + 1, "the pending push alert");
+            Assert.Equal(("Pending", "arrives behind the open alert"), (second.Host.AlertOne.HeaderText, second.Host.AlertOne.BodyText));
+            second.WaitForReply();
+            Assert.Empty(Undelivered(server.Server, token));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void The_token_issued_at_first_start_is_kept_across_starts_and_a_renewed_one_goes_with_the_next_registration_and_sign_in()
     {

@@ -44,6 +44,9 @@ internal sealed class PushMessage
 {
     public string Title { get; init; } = "";
     public string Body { get; init; } = "";
+
+    /// <summary>What the app acknowledges once it has shown the message ("push/acknowledge").</summary>
+    public long MessageId { get; init; }
 }
 
 internal sealed class PushPollResponse
