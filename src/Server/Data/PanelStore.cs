@@ -30,6 +30,16 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
     private static async Task<bool> ProjectExistsAsync(SqliteConnection c, SqliteTransaction? tx, int projectId) =>
         await Sql.ScalarAsync(c, tx, "SELECT 1 FROM projects WHERE id = @id", ("@id", projectId)) is not null;
 
+    /// <summary>
+    /// A project id that names no project is a mistake of the request rather than missing data: the refusal
+    /// names the value that carried it (for example "Member 'projectId'" or "Path value 'projectId'").
+    /// </summary>
+    private static async Task RequireProjectAsync(SqliteConnection c, SqliteTransaction? tx, int projectId, string what)
+    {
+        if (!await ProjectExistsAsync(c, tx, projectId))
+            throw ApiFailure.BadRequest($"{what} names no project: {projectId}.");
+    }
+
     private static async Task RequireRespondentAsync(SqliteConnection c, SqliteTransaction? tx, int respondentId)
     {
         if (!await RespondentExistsAsync(c, tx, respondentId))
