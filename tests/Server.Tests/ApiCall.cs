@@ -132,7 +132,7 @@ public sealed record RawReply(HttpStatusCode Status, string? ContentType, string
 /// <summary>Sends requests byte for byte, so that bodies and addresses can hold what no serializer writes.</summary>
 public static class RawHttp
 {
-    public static async Task<RawReply> SendAsync(this ServerFixture fixture, HttpMethod method, string path, byte[]? body)
+    public static async Task<RawReply> SendRawAsync(this ServerFixture fixture, HttpMethod method, string path, byte[]? body)
     {
         using var request = new HttpRequestMessage(method, new Uri(fixture.Server.BaseAddress, new Uri(path, UriKind.Relative)));
         if (body is not null)
@@ -145,6 +145,6 @@ public static class RawHttp
         return new RawReply(response.StatusCode, response.Content.Headers.ContentType?.ToString(), Encoding.UTF8.GetString(bytes));
     }
 
-    public static Task<RawReply> SendAsync(this ServerFixture fixture, ApiCall call, byte[]? body = null) =>
-        fixture.SendAsync(call.Method, call.PathWith(), body ?? (call.Body is null ? null : Encoding.UTF8.GetBytes(call.Body)));
+    public static Task<RawReply> SendRawAsync(this ServerFixture fixture, ApiCall call, byte[]? body = null) =>
+        fixture.SendRawAsync(call.Method, call.PathWith(), body ?? (call.Body is null ? null : Encoding.UTF8.GetBytes(call.Body)));
 }

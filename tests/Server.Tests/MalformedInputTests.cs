@@ -103,7 +103,7 @@ public class MalformedInputTests(ServerFixture fixture) : IClassFixture<ServerFi
         var faults = new List<string>();
         foreach (var (what, body) in _brokenBodies.Concat(cuts))
         {
-            var reply = await fixture.SendAsync(call.Method, call.PathWith(), body);
+            var reply = await fixture.SendRawAsync(call.Method, call.PathWith(), body);
             var fault = reply.EnvelopeFault() ?? (reply.Status == HttpStatusCode.BadRequest ? null : "not a 400");
             if (fault is not null)
                 faults.Add($"{what}: {fault} ({reply})");
@@ -121,7 +121,7 @@ public class MalformedInputTests(ServerFixture fixture) : IClassFixture<ServerFi
         {
             foreach (var (what, json) in _unreadableTexts)
             {
-                var reply = await fixture.SendAsync(call.Method, call.PathWith(), Replace(call.Body!, path, json));
+                var reply = await fixture.SendRawAsync(call.Method, call.PathWith(), Replace(call.Body!, path, json));
                 var fault = reply.EnvelopeFault()
                     ?? (reply.Status != HttpStatusCode.BadRequest ? "not a 400"
                         : reply.Message?.Contains($"Member '{path}' is not valid text", StringComparison.Ordinal) != true ? "a message that does not name the member" : null);
@@ -142,7 +142,7 @@ public class MalformedInputTests(ServerFixture fixture) : IClassFixture<ServerFi
         {
             foreach (var (what, json) in _unreadableTexts)
             {
-                var reply = await fixture.SendAsync(call.Method, call.PathWith(), AddMember(call.Body!, objectPath, json));
+                var reply = await fixture.SendRawAsync(call.Method, call.PathWith(), AddMember(call.Body!, objectPath, json));
                 var fault = reply.EnvelopeFault()
                     ?? (reply.Status != HttpStatusCode.BadRequest ? "not a 400"
                         : reply.Message?.Contains("member name", StringComparison.Ordinal) != true ? "a message that does not say a member name is wrong" : null);
@@ -165,7 +165,7 @@ public class MalformedInputTests(ServerFixture fixture) : IClassFixture<ServerFi
                 .Append(("left out", Remove(call.Body!, path)));
             foreach (var (what, body) in bodies)
             {
-                var reply = await fixture.SendAsync(call.Method, call.PathWith(), body);
+                var reply = await fixture.SendRawAsync(call.Method, call.PathWith(), body);
                 if (reply.EnvelopeFault() is { } fault)
                     faults.Add($"{path} = {what}: {fault} ({reply})");
             }
@@ -190,7 +190,7 @@ public class MalformedInputTests(ServerFixture fixture) : IClassFixture<ServerFi
             }
             foreach (var (what, path) in paths)
             {
-                var reply = await fixture.SendAsync(call.Method, path, (byte[]?)null);
+                var reply = await fixture.SendRawAsync(call.Method, path, null);
                 var fault = what == "%00" && !call.Query.Contains(value)
                     // Kestrel refuses a NUL in the path itself, before any of the service's code runs: a bare 400.
                     ? (reply.Status == HttpStatusCode.BadRequest && reply.Text.Length == 0 ? null : "not a bare 400")
@@ -208,7 +208,7 @@ public class MalformedInputTests(ServerFixture fixture) : IClassFixture<ServerFi
     {
         var call = ApiCall.Named(name);
         var other = call.Method == HttpMethod.Get ? HttpMethod.Post : HttpMethod.Get;
-        var reply = await fixture.SendAsync(other, call.PathWith(), other == HttpMethod.Post ? Ascii("{}") : (byte[]?)null);
+        var reply = await fixture.SendRawAsync(other, call.PathWith(), other == HttpMethod.Post ? Ascii("{}") : null);
         Assert.Null(reply.EnvelopeFault());
         Assert.Equal(HttpStatusCode.MethodNotAllowed, reply.Status);
     }
