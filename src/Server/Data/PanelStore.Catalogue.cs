@@ -169,8 +169,7 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         await using (var tx = await BeginWriteAsync(c))
         {
-            await RequireProjectAsync(c, tx, projectId, "Member 'projectId'");
-            await RequireMembershipAsync(c, tx, projectId, respondentId);
+            await RequireProjectMembershipAsync(c, tx, projectId, respondentId, "Member 'projectId'");
             var changed = await Sql.ExecAsync(c, tx,
                 "UPDATE memberships SET is_registered = 1, registered_on = @on, revision = revision + 1 WHERE project_id = @p AND respondent_id = @r AND is_registered = 0",
                 ("@on", registeredOn > 0 ? registeredOn : NowMs), ("@p", projectId), ("@r", respondentId));

@@ -41,8 +41,7 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
         await RequireRespondentAsync(c, tx, respondentId);
-        await RequireProjectAsync(c, tx, projectId, "Member 'projectId'");
-        await RequireMembershipAsync(c, tx, projectId, respondentId);
+        await RequireProjectMembershipAsync(c, tx, projectId, respondentId, "Member 'projectId'");
         var questionnaire = await Sql.ScalarAsync(c, tx, "SELECT body FROM questionnaires WHERE id = @q AND project_id = @p",
             ("@q", questionnaireId), ("@p", projectId)) as string ?? throw ApiFailure.NotFound();
         TriggerRow? trigger = null;

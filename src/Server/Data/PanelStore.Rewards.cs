@@ -76,8 +76,7 @@ internal sealed partial class PanelStore
 
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
-        await RequireProjectAsync(c, tx, projectId, "Member 'projectId'");
-        await RequireMembershipAsync(c, tx, projectId, respondentId);
+        await RequireProjectMembershipAsync(c, tx, projectId, respondentId, "Member 'projectId'");
         long total = 0;
         foreach (var (voucherId, quantity) in lines)
         {

@@ -40,6 +40,21 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
             throw ApiFailure.BadRequest($"{what} names no project: {projectId}.");
     }
 
+    /// <summary>
+    /// The respondent's membership of the project; when there is none, an unknown project is told apart
+    /// (refused as <see cref="RequireProjectAsync"/> does) from a project the respondent is not invited to
+    /// ("NO_DATA_FOUND"). One query when the membership exists.
+    /// </summary>
+    private static async Task RequireProjectMembershipAsync(SqliteConnection c, SqliteTransaction? tx, int projectId, int respondentId, string what)
+    {
+        var found = await Sql.ScalarAsync(c, tx, "SELECT 1 FROM memberships WHERE project_id = @p AND respondent_id = @r",
+            ("@p", projectId), ("@r", respondentId));
+        if (found is not null)
+            return;
+        await RequireProjectAsync(c, tx, projectId, what);
+        throw ApiFailure.NotFound();
+    }
+
     private static async Task RequireRespondentAsync(SqliteConnection c, SqliteTransaction? tx, int respondentId)
     {
         if (!await RespondentExistsAsync(c, tx, respondentId))
