@@ -95,10 +95,10 @@ public class CatalogueTests(ServerFixture fixture) : IClassFixture<ServerFixture
 
     [Theory]
     [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": 999, \"projectList\": []}", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
-    [InlineData("projects/putProjectRegistrationStatus/", "{\"projectId\": 777, \"respondentId\": 1, \"registeredOn\": 0}", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    [InlineData("projects/putProjectRegistrationStatus/", "{\"projectId\": 777, \"respondentId\": 1, \"registeredOn\": 0}", HttpStatusCode.BadRequest, "Member 'projectId' names no project: 777.")]
     [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": \"1\"}", HttpStatusCode.BadRequest, "Member 'respondentId' must be a whole number")]
     [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": 1, \"projectList\": {}}", HttpStatusCode.BadRequest, "Member 'projectList' must be an array")]
-    [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": 1, \"projectList\": [{\"version\": 1}]}", HttpStatusCode.BadRequest, "Member 'projectId' is missing")]
+    [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": 1, \"projectList\": [{\"version\": 1}]}", HttpStatusCode.BadRequest, "Member 'projectList[0].projectId' is missing")]
     [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": 1.5}", HttpStatusCode.BadRequest, "not the number 1.5")]
     [InlineData("projects/putProjectRegistrationStatus/", "{\"projectId\": 101, \"respondentId\": 1, \"registeredOn\": -4}", HttpStatusCode.BadRequest, "registeredOn")]
     [InlineData("projects/putProjectRegistrationStatus/", "{\"projectId\": 101, \"respondentId\": 1}", HttpStatusCode.BadRequest, "Member 'registeredOn' is missing")]

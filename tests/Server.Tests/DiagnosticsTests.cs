@@ -54,7 +54,7 @@ public class DiagnosticsTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     [InlineData("barcode/getBarcodeDetails?projectId=101", HttpStatusCode.BadRequest, "'barcodeNumber' is missing")]
     [InlineData("barcode/getBarcodeDetails?barcodeNumber=%27%3B%20DROP%20TABLE%20products&projectId=101", HttpStatusCode.BadRequest, "letters or digits")]
     [InlineData("barcode/getBarcodeDetails?barcodeNumber=4006381333931&projectId=abc", HttpStatusCode.BadRequest, "Query value 'projectId'")]
-    [InlineData("barcode/getBarcodeDetails?barcodeNumber=4006381333931&projectId=999", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    [InlineData("barcode/getBarcodeDetails?barcodeNumber=4006381333931&projectId=999", HttpStatusCode.BadRequest, "Query value 'projectId' names no project: 999.")]
     [InlineData("barcode/getBarcodeHistory?projectId=101", HttpStatusCode.BadRequest, "'respondentId' is missing")]
     [InlineData("barcode/getBarcodeHistory?projectId=101&respondentId=1&respondentId=2", HttpStatusCode.BadRequest, "given 2 times")]
     [InlineData("barcode/getBarcodeHistory?projectId=101&respondentId=999", HttpStatusCode.NotFound, "NO_DATA_FOUND")]

@@ -81,7 +81,7 @@ public class RewardTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     }
 
     [Theory]
-    [InlineData("voucher/getVoucherList/999", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    [InlineData("voucher/getVoucherList/999", HttpStatusCode.BadRequest, "Path value 'projectId' names no project: 999.")]
     [InlineData("voucher/getVoucherList/10 1", HttpStatusCode.BadRequest, "decimal digits")]
     [InlineData("voucher/getVoucherList/+101", HttpStatusCode.BadRequest, "decimal digits")]
     [InlineData("redeem/getRedeemByRespondent/101/x", HttpStatusCode.BadRequest, "Path value 'respondentId'")]

@@ -5,16 +5,23 @@ namespace PanelDiary.Server.Api;
 
 /// <summary>
 /// A JSON request body read strictly: member names match without regard to case (first match wins),
-/// and a missing member or a value of the wrong type is a 400 failure that names the member.
+/// and a missing member, a value of the wrong type, a number out of range, a text that is too long or not
+/// valid text is a 400 failure that names the member (with its path inside the body, such as
+/// "redeemItems[0].quantity").
 /// </summary>
 internal sealed class JsonRequest
 {
-    private readonly JsonElement _root;
+    /// <summary>The latest time a request may carry: the last millisecond of the year 9999, the end of the calendar.</summary>
+    public const long LatestTime = 253_402_300_799_999;
 
-    private JsonRequest(JsonElement root, byte[] raw)
+    private readonly JsonElement _root;
+    private readonly string _path;
+
+    private JsonRequest(JsonElement root, byte[] raw, string path)
     {
         _root = root;
         Raw = raw;
+        _path = path;
     }
 
     /// <summary>The body exactly as received (UTF-8).</summary>
@@ -47,7 +54,8 @@ internal sealed class JsonRequest
             using var document = JsonDocument.Parse(raw, new JsonDocumentOptions { MaxDepth = 64 });
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw ApiFailure.BadRequest($"The request body is a JSON {Describe(document.RootElement.ValueKind)}; a JSON object was expected.");
-            return new JsonRequest(document.RootElement.Clone(), raw);
+            JsonText.RequireReadable(document.RootElement);
+            return new JsonRequest(document.RootElement.Clone(), raw, "");
         }
         catch (JsonException e)
         {
@@ -55,10 +63,14 @@ internal sealed class JsonRequest
         }
     }
 
+    /// <summary>An object inside the body; failures of its members name them by <paramref name="path"/> and their own name.</summary>
     public static JsonRequest Wrap(JsonElement element, string path) =>
         element.ValueKind == JsonValueKind.Object
-            ? new JsonRequest(element, [])
+            ? new JsonRequest(element, [], path)
             : throw ApiFailure.BadRequest($"Member '{path}' must be a JSON object.");
+
+    /// <summary>The path of member <paramref name="name"/> inside the body.</summary>
+    public string PathOf(string name) => _path.Length == 0 ? name : _path + "." + name;
 
     public bool TryGet(string name, out JsonElement value)
     {
@@ -77,41 +89,51 @@ internal sealed class JsonRequest
     public bool Has(string name) => TryGet(name, out var value) && value.ValueKind != JsonValueKind.Null;
 
     public JsonElement Require(string name) =>
-        TryGet(name, out var value) ? value : throw ApiFailure.BadRequest($"Member '{name}' is missing.");
+        TryGet(name, out var value) ? value : throw ApiFailure.BadRequest($"Member '{PathOf(name)}' is missing.");
 
-    public int RequireInt(string name) => AsInt(Require(name), name);
+    public int RequireInt(string name) => AsInt(Require(name), PathOf(name));
 
     public int OptionalInt(string name, int fallback = 0) =>
-        TryGet(name, out var value) && value.ValueKind != JsonValueKind.Null ? AsInt(value, name) : fallback;
+        TryGet(name, out var value) && value.ValueKind != JsonValueKind.Null ? AsInt(value, PathOf(name)) : fallback;
 
-    public long RequireLong(string name) => AsLong(Require(name), name);
+    public long RequireLong(string name) => AsLong(Require(name), PathOf(name));
 
     public long OptionalLong(string name, long fallback = 0) =>
-        TryGet(name, out var value) && value.ValueKind != JsonValueKind.Null ? AsLong(value, name) : fallback;
+        TryGet(name, out var value) && value.ValueKind != JsonValueKind.Null ? AsLong(value, PathOf(name)) : fallback;
+
+    /// <summary>A time in milliseconds since 1970 (UTC), from 0 to <see cref="LatestTime"/>.</summary>
+    public long RequireTime(string name)
+    {
+        var ms = RequireLong(name);
+        return ms is >= 0 and <= LatestTime
+            ? ms
+            : throw ApiFailure.BadRequest($"Member '{PathOf(name)}' must be a time in milliseconds since 1970, from 0 to {LatestTime}, not {ms}.");
+    }
 
     public double RequireDouble(string name)
     {
         var value = Require(name);
         if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var d) || !double.IsFinite(d))
-            throw ApiFailure.BadRequest($"Member '{name}' must be a number, not a {Describe(value.ValueKind)}.");
+            throw ApiFailure.BadRequest($"Member '{PathOf(name)}' must be a number, not {DescribeValue(value)}.");
         return d;
     }
 
-    public string RequireString(string name)
-    {
-        var value = Require(name);
-        return value.ValueKind == JsonValueKind.String
-            ? value.GetString()!
-            : throw ApiFailure.BadRequest($"Member '{name}' must be a text, not a {Describe(value.ValueKind)}.");
-    }
+    /// <summary>A text member, at most as long as <see cref="TextLimits"/> allows for its name.</summary>
+    public string RequireString(string name) => AsText(Require(name), name);
 
-    public string? OptionalString(string name)
+    /// <summary>A text member or null (missing or null), at most as long as <see cref="TextLimits"/> allows for its name.</summary>
+    public string? OptionalString(string name) =>
+        TryGet(name, out var value) && value.ValueKind != JsonValueKind.Null ? AsText(value, name) : null;
+
+    private string AsText(JsonElement value, string name)
     {
-        if (!TryGet(name, out var value) || value.ValueKind == JsonValueKind.Null)
-            return null;
-        return value.ValueKind == JsonValueKind.String
-            ? value.GetString()
-            : throw ApiFailure.BadRequest($"Member '{name}' must be a text, not a {Describe(value.ValueKind)}.");
+        if (value.ValueKind != JsonValueKind.String)
+            throw ApiFailure.BadRequest($"Member '{PathOf(name)}' must be a text, not {DescribeValue(value)}.");
+        var text = value.GetString()!;
+        var limit = TextLimits.For(name);
+        return text.Length <= limit
+            ? text
+            : throw ApiFailure.BadRequest($"Member '{PathOf(name)}' holds {text.Length} characters; at most {limit} are accepted.");
     }
 
     public bool OptionalBool(string name)
@@ -122,7 +144,7 @@ internal sealed class JsonRequest
         {
             JsonValueKind.True => true,
             JsonValueKind.False => false,
-            _ => throw ApiFailure.BadRequest($"Member '{name}' must be true or false, not a {Describe(value.ValueKind)}."),
+            _ => throw ApiFailure.BadRequest($"Member '{PathOf(name)}' must be true or false, not {DescribeValue(value)}."),
         };
     }
 
@@ -130,10 +152,10 @@ internal sealed class JsonRequest
     public IReadOnlyList<JsonElement> Array(string name, bool required)
     {
         if (!TryGet(name, out var value) || value.ValueKind == JsonValueKind.Null)
-            return required ? throw ApiFailure.BadRequest($"Member '{name}' is missing.") : [];
+            return required ? throw ApiFailure.BadRequest($"Member '{PathOf(name)}' is missing.") : [];
         return value.ValueKind == JsonValueKind.Array
             ? value.EnumerateArray().ToList()
-            : throw ApiFailure.BadRequest($"Member '{name}' must be an array, not a {Describe(value.ValueKind)}.");
+            : throw ApiFailure.BadRequest($"Member '{PathOf(name)}' must be an array, not {DescribeValue(value)}.");
     }
 
     public static int AsInt(JsonElement value, string name) =>
@@ -146,8 +168,13 @@ internal sealed class JsonRequest
             ? l
             : throw ApiFailure.BadRequest($"Member '{name}' must be a whole number (64-bit), not {DescribeValue(value)}.");
 
-    private static string DescribeValue(JsonElement value) =>
-        value.ValueKind == JsonValueKind.Number ? $"the number {value.GetRawText()}" : "a " + Describe(value.ValueKind);
+    private static string DescribeValue(JsonElement value) => value.ValueKind switch
+    {
+        // A number is quoted as sent, cut short: a refused number may be thousands of digits long.
+        JsonValueKind.Number => $"the number {(value.GetRawText() is { Length: > 40 } digits ? digits[..40] + "..." : value.GetRawText())}",
+        JsonValueKind.Null => "null",
+        _ => "a " + Describe(value.ValueKind),
+    };
 
     private static string Describe(JsonValueKind kind) => kind switch
     {

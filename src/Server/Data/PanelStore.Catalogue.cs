@@ -165,13 +165,11 @@ internal sealed partial class PanelStore
     {
         var projectId = request.RequireInt("projectId");
         var respondentId = request.RequireInt("respondentId");
-        var registeredOn = request.RequireLong("registeredOn");
-        if (registeredOn < 0)
-            throw ApiFailure.BadRequest("Member 'registeredOn' must be milliseconds since 1970 (0 or more).");
+        var registeredOn = request.RequireTime("registeredOn");
         await using var c = await OpenAsync();
         await using (var tx = await BeginWriteAsync(c))
         {
-            await RequireMembershipAsync(c, tx, projectId, respondentId);
+            await RequireProjectMembershipAsync(c, tx, projectId, respondentId, "Member 'projectId'");
             var changed = await Sql.ExecAsync(c, tx,
                 "UPDATE memberships SET is_registered = 1, registered_on = @on, revision = revision + 1 WHERE project_id = @p AND respondent_id = @r AND is_registered = 0",
                 ("@on", registeredOn > 0 ? registeredOn : NowMs), ("@p", projectId), ("@r", respondentId));
@@ -199,6 +197,7 @@ internal sealed partial class PanelStore
     public async Task<RawJson> DemographyAsync(int projectId)
     {
         await using var c = await OpenAsync();
+        await RequireProjectAsync(c, null, projectId, "Path value 'projectId'");
         var body = await Sql.ScalarAsync(c, null,
             "SELECT q.body FROM projects p JOIN questionnaires q ON q.id = p.demography_questionnaire_id WHERE p.id = @p", ("@p", projectId));
         return body is string text ? new RawJson(text) : throw ApiFailure.NotFound();

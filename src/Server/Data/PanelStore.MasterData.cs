@@ -85,10 +85,11 @@ internal sealed partial class PanelStore
             throw ApiFailure.BadRequest($"Position {latitude}, {longitude} is outside the ranges of latitude (-90 to 90) and longitude (-180 to 180).");
         await using var c = await OpenAsync();
         await RequireRespondentAsync(c, null, respondentId);
+        await RequireProjectAsync(c, null, projectId, "Member 'projectId'");
         await WriteAsync(c,
             "INSERT INTO login_records (respondent_id, project_id, email, current_timezone, latitude, longitude, accuracy, received_at) VALUES (@r, @p, @e, @tz, @lat, @lon, @acc, @now)",
-            ("@r", respondentId), ("@p", projectId), ("@e", Truncate(email, 320)), ("@tz", Truncate(timezone, 100)),
-            ("@lat", latitude), ("@lon", longitude), ("@acc", Truncate(accuracy, 100)), ("@now", NowMs));
+            ("@r", respondentId), ("@p", projectId), ("@e", email), ("@tz", timezone),
+            ("@lat", latitude), ("@lon", longitude), ("@acc", accuracy), ("@now", NowMs));
         _logger.LogInformation("Login record of respondent {RespondentId} for project {ProjectId}", respondentId, projectId);
         return new DefaultEmptyModel();
     }

@@ -9,8 +9,7 @@ internal sealed partial class PanelStore
     public async Task<BarcodeResponse> BarcodeDetailsAsync(string barcode, int projectId)
     {
         await using var c = await OpenAsync();
-        if (!await ProjectExistsAsync(c, null, projectId))
-            throw ApiFailure.NotFound();
+        await RequireProjectAsync(c, null, projectId, "Query value 'projectId'");
         var products = await Sql.ListAsync(c, null,
             "SELECT category_name, product_description FROM products WHERE project_id = @p AND barcode = @b ORDER BY id",
             r => new ProductData { CategoryName = r.GetString(0), ProductDescription = r.GetString(1), AttemptedCount = 0 },
@@ -21,6 +20,7 @@ internal sealed partial class PanelStore
     public async Task<BarcodeHistoryList> BarcodeHistoryAsync(int projectId, int respondentId)
     {
         await using var c = await OpenAsync();
+        await RequireProjectAsync(c, null, projectId, "Query value 'projectId'");
         await RequireRespondentAsync(c, null, respondentId);
         return new BarcodeHistoryList { Items = await BarcodeHistoryAsync(c, projectId, respondentId) };
     }

@@ -29,8 +29,8 @@ internal sealed partial class PanelStore
         var questionnaireId = request.RequireInt("questionnaireId");
         var triggerSurveyId = request.OptionalInt("triggerSurveyId");
         ValidateAnswers(request.Array("questionAnswerList", required: true));
-        var completedAt = request.RequireLong("completedAt");
-        var startedAt = request.RequireLong("startedAt");
+        var completedAt = request.RequireTime("completedAt");
+        var startedAt = request.RequireTime("startedAt");
         request.OptionalString("attemptedStatus");
         request.OptionalInt("attemptedSequenceId");
         var productSequence = request.RequireInt("productSequence");
@@ -41,7 +41,7 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
         await RequireRespondentAsync(c, tx, respondentId);
-        await RequireMembershipAsync(c, tx, projectId, respondentId);
+        await RequireProjectMembershipAsync(c, tx, projectId, respondentId, "Member 'projectId'");
         var questionnaire = await Sql.ScalarAsync(c, tx, "SELECT body FROM questionnaires WHERE id = @q AND project_id = @p",
             ("@q", questionnaireId), ("@p", projectId)) as string ?? throw ApiFailure.NotFound();
         TriggerRow? trigger = null;
@@ -153,16 +153,10 @@ internal sealed partial class PanelStore
                 var entry = JsonRequest.Wrap(entries[k], entryPath);
                 JsonRequest.AsInt(entry.Require("optionId"), entryPath + ".optionId");
                 JsonRequest.AsInt(entry.Require("quesType"), entryPath + ".quesType");
-                RequireTextOrNull(entry, "answer", entryPath);
-                RequireTextOrNull(entry, "question", entryPath);
+                entry.OptionalString("answer");
+                entry.OptionalString("question");
             }
         }
-    }
-
-    private static void RequireTextOrNull(JsonRequest entry, string name, string path)
-    {
-        if (entry.TryGet(name, out var value) && value.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
-            throw ApiFailure.BadRequest($"Member '{path}.{name}' must be a text or null.");
     }
 
     private static ProductRecord? ReadProduct(JsonRequest request)
@@ -170,14 +164,8 @@ internal sealed partial class PanelStore
         if (!request.TryGet("triggerSurveyBarcode", out var value) || value.ValueKind == JsonValueKind.Null)
             return null;
         var product = JsonRequest.Wrap(value, "triggerSurveyBarcode");
-        string Text(string name)
-        {
-            if (!product.TryGet(name, out var v) || v.ValueKind == JsonValueKind.Null)
-                return "";
-            return v.ValueKind == JsonValueKind.String ? v.GetString()! : throw ApiFailure.BadRequest($"Member 'triggerSurveyBarcode.{name}' must be a text or null.");
-        }
-        if (product.TryGet("barcodeImage", out var image) && image.ValueKind is not (JsonValueKind.String or JsonValueKind.Null))
-            throw ApiFailure.BadRequest("Member 'triggerSurveyBarcode.barcodeImage' must be Base64 text or null.");
+        string Text(string name) => product.OptionalString(name) ?? "";
+        product.OptionalString("barcodeImage");
         var barcode = Text("barcodeNo").Trim();
         // A product record without a code (a product typed without barcode) has nothing to look up later.
         return barcode.Length == 0 ? null : new ProductRecord(barcode, Text("brandName"), Text("categoryName"));

@@ -13,8 +13,7 @@ internal sealed partial class PanelStore
     public async Task<VoucherListResponse> VoucherListAsync(int projectId)
     {
         await using var c = await OpenAsync();
-        if (!await ProjectExistsAsync(c, null, projectId))
-            throw ApiFailure.NotFound();
+        await RequireProjectAsync(c, null, projectId, "Path value 'projectId'");
         var vouchers = await Sql.ListAsync(c, null,
             "SELECT id, name, reorder_level, total_quantity, image, amount, points, available, valid_upto FROM vouchers WHERE project_id = @p ORDER BY id",
             r => new TrnVoucher
@@ -40,6 +39,7 @@ internal sealed partial class PanelStore
     public async Task<RedeemCodeResponse> RedeemByRespondentAsync(int projectId, int respondentId)
     {
         await using var c = await OpenAsync();
+        await RequireProjectAsync(c, null, projectId, "Path value 'projectId'");
         var codes = await Sql.ListAsync(c, null,
             "SELECT v.name, v.image, rc.code, v.valid_upto FROM redeem_codes rc JOIN vouchers v ON v.id = rc.voucher_id WHERE rc.project_id = @p AND rc.respondent_id = @r ORDER BY rc.id",
             r => new RedeemCode { VoucherName = r.GetString(0), VoucherImage = r.NullableString(1), Code = r.GetString(2), ValidateUpto = r.GetInt64(3) },
@@ -65,14 +65,18 @@ internal sealed partial class PanelStore
             var quantity = item.RequireInt("quantity");
             if (quantity < 1)
                 throw ApiFailure.BadRequest($"Member 'redeemItems[{i}].quantity' must be 1 or more, not {quantity}.");
-            lines[voucherId] = checked(lines.GetValueOrDefault(voucherId) + quantity);
+            // Lines of one voucher add up; their sum must stay a 32-bit count like each line.
+            var units = (long)lines.GetValueOrDefault(voucherId) + quantity;
+            if (units > int.MaxValue)
+                throw ApiFailure.BadRequest($"Member 'redeemItems[{i}].quantity' brings voucher {voucherId} to {units} units, more than one redemption can hold.");
+            lines[voucherId] = (int)units;
         }
         if (lines.Count == 0)
             throw ApiFailure.BadRequest("Member 'redeemItems' holds no voucher.");
 
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
-        await RequireMembershipAsync(c, tx, projectId, respondentId);
+        await RequireProjectMembershipAsync(c, tx, projectId, respondentId, "Member 'projectId'");
         long total = 0;
         foreach (var (voucherId, quantity) in lines)
         {

@@ -30,6 +30,31 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
     private static async Task<bool> ProjectExistsAsync(SqliteConnection c, SqliteTransaction? tx, int projectId) =>
         await Sql.ScalarAsync(c, tx, "SELECT 1 FROM projects WHERE id = @id", ("@id", projectId)) is not null;
 
+    /// <summary>
+    /// A project id that names no project is a mistake of the request rather than missing data: the refusal
+    /// names the value that carried it (for example "Member 'projectId'" or "Path value 'projectId'").
+    /// </summary>
+    private static async Task RequireProjectAsync(SqliteConnection c, SqliteTransaction? tx, int projectId, string what)
+    {
+        if (!await ProjectExistsAsync(c, tx, projectId))
+            throw ApiFailure.BadRequest($"{what} names no project: {projectId}.");
+    }
+
+    /// <summary>
+    /// The respondent's membership of the project; when there is none, an unknown project is told apart
+    /// (refused as <see cref="RequireProjectAsync"/> does) from a project the respondent is not invited to
+    /// ("NO_DATA_FOUND"). One query when the membership exists.
+    /// </summary>
+    private static async Task RequireProjectMembershipAsync(SqliteConnection c, SqliteTransaction? tx, int projectId, int respondentId, string what)
+    {
+        var found = await Sql.ScalarAsync(c, tx, "SELECT 1 FROM memberships WHERE project_id = @p AND respondent_id = @r",
+            ("@p", projectId), ("@r", respondentId));
+        if (found is not null)
+            return;
+        await RequireProjectAsync(c, tx, projectId, what);
+        throw ApiFailure.NotFound();
+    }
+
     private static async Task RequireRespondentAsync(SqliteConnection c, SqliteTransaction? tx, int respondentId)
     {
         if (!await RespondentExistsAsync(c, tx, respondentId))

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
@@ -110,9 +109,8 @@ internal static class PanelEndpoints
 
     private static void RequireLoopback(HttpContext context)
     {
-        var remote = context.Connection.RemoteIpAddress;
-        if (remote is null || !IPAddress.IsLoopback(remote))
-            throw new ApiFailure(StatusCodes.Status403Forbidden, "The admin call is answered on loopback only.");
+        if (!AdminGuard.Allows(context.Connection.RemoteIpAddress))
+            throw new ApiFailure(StatusCodes.Status403Forbidden, AdminGuard.RefusalMessage);
     }
 
     private static int PathId(HttpContext context, string name) =>
