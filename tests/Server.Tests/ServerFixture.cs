@@ -18,6 +18,13 @@ public class ServerFixture : IAsyncLifetime
     public PanelServer Server => _server ?? throw new InvalidOperationException("The server has not started.");
     public HttpClient Http { get; private set; } = new();
 
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<int, string> _tokens = new();
+
+    /// <summary>The session token of a respondent this fixture signed in (the demo respondent at every start).</summary>
+    public string TokenOf(int respondentId) => _tokens.TryGetValue(respondentId, out var token)
+        ? token
+        : throw new InvalidOperationException($"Respondent {respondentId} has no session in this fixture.");
+
     protected virtual long MaxRequestBodyBytes => 8 * 1024 * 1024;
 
     public PanelServerOptions Options(bool reset = false) => new()
@@ -42,6 +49,10 @@ public class ServerFixture : IAsyncLifetime
         _server = await PanelServer.StartAsync(Options(reset));
         Http.Dispose();
         Http = new HttpClient { BaseAddress = _server.BaseAddress, Timeout = TimeSpan.FromSeconds(60) };
+        // Requests go out as the demo respondent unless a test names another session.
+        _tokens[1] = (await PostAsync("respondents/loginRespondent",
+            new { email = PanelServer.DemoEmail, password = PanelServer.DemoPassword, deviceOs = "", deviceId = "" }, token: ""))
+            .ShouldSucceed().Data.GetProperty("sessionToken").GetString()!;
     }
 
     /// <summary>Stops the server and starts a new one over the same data folder.</summary>
@@ -72,19 +83,25 @@ public class ServerFixture : IAsyncLifetime
         (await PostAsync("respondents/registerRespondent",
             new { email, password, firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed();
         var otp = Server.Mailbox.LastOtpFor(email) ?? throw new InvalidOperationException("No one-time password was mailed to " + email);
-        return (await PostAsync("respondents/validateRegistrationOTP", new { email, otp, deviceOs = "", deviceId = "" })).ShouldSucceed()
-            .Data.GetProperty("respondentId").GetInt32();
+        var data = (await PostAsync("respondents/validateRegistrationOTP", new { email, otp, deviceOs = "", deviceId = "" })).ShouldSucceed().Data;
+        var id = data.GetProperty("respondentId").GetInt32();
+        _tokens[id] = data.GetProperty("sessionToken").GetString()!;
+        return id;
     }
 
-    public Task<Reply> PostAsync(string path, object body) => SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body));
+    // token: null sends the demo respondent's session, "" sends none, anything else is sent as it is.
+    public Task<Reply> PostAsync(string path, object body, string? token = null) => SendAsync(HttpMethod.Post, path, JsonSerializer.Serialize(body), token);
 
-    public Task<Reply> PostRawAsync(string path, string body) => SendAsync(HttpMethod.Post, path, body);
+    public Task<Reply> PostRawAsync(string path, string body, string? token = null) => SendAsync(HttpMethod.Post, path, body, token);
 
-    public Task<Reply> GetAsync(string path) => SendAsync(HttpMethod.Get, path, null);
+    public Task<Reply> GetAsync(string path, string? token = null) => SendAsync(HttpMethod.Get, path, null, token);
 
-    public async Task<Reply> SendAsync(HttpMethod method, string path, string? body)
+    public async Task<Reply> SendAsync(HttpMethod method, string path, string? body, string? token = null)
     {
         using var request = new HttpRequestMessage(method, path);
+        token ??= _tokens.GetValueOrDefault(1);
+        if (!string.IsNullOrEmpty(token))
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         if (body is not null)
             request.Content = new StringContent(body, Encoding.UTF8, "application/json");
         using var response = await Http.SendAsync(request);
