@@ -28,6 +28,13 @@ public static class ServerBench
             ConfigureLogging = _ => { },
         });
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = server.BaseAddress };
+        // Answers are stored in the demo respondent's name, so every request carries its session.
+        using (var login = await http.PostAsync("respondents/loginRespondent", new StringContent(
+            JsonSerializer.Serialize(new { email = PanelServer.DemoEmail, password = PanelServer.DemoPassword, deviceOs = "", deviceId = "" }), Encoding.UTF8, "application/json")))
+        {
+            using var reply = JsonDocument.Parse(await login.Content.ReadAsStringAsync());
+            http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", reply.RootElement.GetProperty("data").GetProperty("sessionToken").GetString());
+        }
         var picture = Convert.ToBase64String(RandomBytes(6 * 1024));
         long nextStart = 1_780_000_000_000;
         Console.WriteLine($"Panel server bench: createQuestionnaireResponse, {requests} requests per run, body ~{Body(0, picture).Length / 1024} KB");

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -103,7 +104,8 @@ public sealed class PanelServer : IAsyncDisposable
         // The panel's clock is handed to the store directly, not registered as the host's TimeProvider,
         // so that a test's fake clock never reaches Kestrel's own timers.
         var hasher = new PasswordHasher(options.PasswordHashIterations);
-        builder.Services.AddSingleton(sp => new PanelStore(database, hasher, options.TimeProvider, mailbox, sp.GetRequiredService<ILoggerFactory>(), options.ValidateRegistrationByOtp));
+        var otpHasher = OtpHasher.LoadOrCreate(dataDirectory);
+        builder.Services.AddSingleton(sp => new PanelStore(database, hasher, otpHasher, options.TimeProvider, mailbox, sp.GetRequiredService<ILoggerFactory>(), options.ValidateRegistrationByOtp));
 
         var app = builder.Build();
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PanelDiary.Server");
@@ -137,6 +139,13 @@ public sealed class PanelServer : IAsyncDisposable
         logger.LogInformation("Panel server listening on {Address}, data in {Path}", baseAddress, databasePath);
         return new PanelServer(app, database, baseAddress, mailbox, dataDirectory, databasePath);
     }
+
+    /// <summary>Every JSON endpoint with the place where it names a respondent, as the session check reads it.</summary>
+    internal IReadOnlyList<(string Verb, string Pattern, RespondentScope Scope)> JsonEndpoints =>
+        ((IEndpointRouteBuilder)_app).DataSources.SelectMany(d => d.Endpoints).OfType<RouteEndpoint>()
+            .Where(e => e.Metadata.GetMetadata<RespondentScope>() is not null)
+            .Select(e => (e.Metadata.GetMetadata<HttpMethodMetadata>()!.HttpMethods.Single(), e.RoutePattern.RawText!.TrimStart('/'), e.Metadata.GetMetadata<RespondentScope>()!))
+            .ToList();
 
     /// <summary>Stops listening and waits for requests in flight.</summary>
     public async Task StopAsync(CancellationToken cancellationToken = default)

@@ -16,8 +16,11 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var reply = (await fixture.PostAsync("respondents/loginRespondent", Login(PanelServer.DemoEmail, PanelServer.DemoPassword))).ShouldSucceed();
         Json.HasMembers(reply.Root, "data", "status");
         Json.HasMembers(reply.Root.GetProperty("status"), "responseStatus", "responseMessage");
-        Json.HasMembers(reply.Data, "respondentId", "email", "firstName", "lastName");
+        // The session token follows the record's own members, so a peer that reads only those loses nothing.
+        Json.HasMembers(reply.Data, "respondentId", "email", "firstName", "lastName", "sessionToken");
         Assert.Equal(1, reply.Data.GetProperty("respondentId").GetInt32());
+        // At least 128 random bits, written in URL-safe Base64.
+        Assert.Matches("^[A-Za-z0-9_-]{22,}$", reply.Data.GetProperty("sessionToken").GetString());
         Assert.Equal(PanelServer.DemoEmail, reply.Data.GetProperty("email").GetString());
     }
 
@@ -36,13 +39,12 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     public async Task RegistrationAnswersAtOnceAndTheMailboxOtpValidates()
     {
         var reply = (await fixture.PostAsync("respondents/registerRespondent", Register("new.one@panel.dev", "Neu#2024"))).ShouldSucceed();
-        Json.HasMembers(reply.Data, "respondentId", "email", "firstName", "lastName", "projectId");
+        Json.HasMembers(reply.Data, "respondentId", "email", "firstName", "lastName", "projectId", "sessionToken");
+        Assert.Equal("", reply.Data.GetProperty("sessionToken").GetString());
         // No respondent in the reply until the one-time password is validated: that is how the app knows to ask for it.
         Assert.Equal(0, reply.Data.GetProperty("respondentId").GetInt32());
         var id = (int)await fixture.CountAsync("SELECT id FROM respondents WHERE email = 'new.one@panel.dev'");
         Assert.True(id > 1);
-
-        (await fixture.PostAsync("respondents/loginRespondent", Login("new.one@panel.dev", "Neu#2024"))).ShouldSucceed();
 
         var otp = fixture.Server.Mailbox.LastOtpFor("new.one@panel.dev");
         Assert.Matches("^[0-9]{6}$", otp);
@@ -50,8 +52,10 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "new.one@panel.dev", otp = wrong, deviceOs = "Linux", deviceId = "" }))
             .ShouldFail(HttpStatusCode.Unauthorized, "INVALID_OTP");
         var valid = (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "new.one@panel.dev", otp, deviceOs = "Linux", deviceId = "" })).ShouldSucceed();
-        Json.HasMembers(valid.Data, "respondentId", "email", "firstName", "lastName", "projectId");
+        Json.HasMembers(valid.Data, "respondentId", "email", "firstName", "lastName", "projectId", "sessionToken");
         Assert.Equal(id, valid.Data.GetProperty("respondentId").GetInt32());
+        var token = valid.Data.GetProperty("sessionToken").GetString()!;
+        (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId = id, projectList = Array.Empty<object>() }, token)).ShouldSucceed();
 
         // A one-time password is good for one validation only.
         (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "new.one@panel.dev", otp, deviceOs = "Linux", deviceId = "" }))
@@ -165,18 +169,69 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     }
 
     [Fact]
-    public async Task TenWrongPasswordsInARowRefuseTheAddressForAWhile()
+    public async Task SignInBeforeTheAddressIsValidatedMailsAFreshOtpAndOpensNoSession()
+    {
+        (await fixture.PostAsync("respondents/registerRespondent", Register("unproven@panel.dev", "Unpr#2024"))).ShouldSucceed();
+        var first = fixture.Server.Mailbox.LastOtpFor("unproven@panel.dev")!;
+        var mails = fixture.Server.Mailbox.Messages.Count(m => m.To == "unproven@panel.dev");
+        fixture.Time.Advance(TimeSpan.FromMinutes(31));
+
+        // A wrong password mails nothing.
+        (await fixture.PostAsync("respondents/loginRespondent", Login("unproven@panel.dev", "Wrong#2024"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
+        Assert.Equal(mails, fixture.Server.Mailbox.Messages.Count(m => m.To == "unproven@panel.dev"));
+
+        var reply = (await fixture.PostAsync("respondents/loginRespondent", Login("unproven@panel.dev", "Unpr#2024"))).ShouldSucceed();
+        // Like a registration: no respondent and no session, which leads the app to the validation.
+        Assert.Equal(0, reply.Data.GetProperty("respondentId").GetInt32());
+        Assert.Equal("", reply.Data.GetProperty("sessionToken").GetString());
+        Assert.Equal(0, await fixture.CountAsync("SELECT COUNT(*) FROM sessions s JOIN respondents r ON r.id = s.respondent_id WHERE r.email = 'unproven@panel.dev'"));
+        Assert.Equal(mails + 1, fixture.Server.Mailbox.Messages.Count(m => m.To == "unproven@panel.dev"));
+        var fresh = fixture.Server.Mailbox.LastOtpFor("unproven@panel.dev")!;
+
+        // The first code expired; the fresh one validates and opens the session, after which sign-in does too.
+        (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "unproven@panel.dev", otp = first, deviceOs = "", deviceId = "" }))
+            .ShouldFail(HttpStatusCode.Unauthorized, first == fresh ? "OTP_EXPIRED" : "INVALID_OTP");
+        var valid = (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "unproven@panel.dev", otp = fresh, deviceOs = "", deviceId = "" })).ShouldSucceed();
+        Assert.NotEqual("", valid.Data.GetProperty("sessionToken").GetString());
+        var signedIn = (await fixture.PostAsync("respondents/loginRespondent", Login("unproven@panel.dev", "Unpr#2024"))).ShouldSucceed();
+        Assert.Equal(valid.Data.GetProperty("respondentId").GetInt32(), signedIn.Data.GetProperty("respondentId").GetInt32());
+        Assert.NotEqual("", signedIn.Data.GetProperty("sessionToken").GetString());
+    }
+
+    public static TheoryData<int, int> SignInDelays => new()
+    {
+        { 1, 0 }, { 3, 0 }, { 4, 1 }, { 5, 2 }, { 8, 16 }, { 12, 256 }, { 13, 300 }, { 40, 300 }, { int.MaxValue, 300 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignInDelays))]
+    public void WrongPasswordsDoubleTheWaitUpToACap(int misses, int seconds) =>
+        Assert.Equal(TimeSpan.FromSeconds(seconds), PanelDiary.Server.Data.PanelStore.SignInDelay(misses));
+
+    [Fact]
+    public async Task WrongPasswordsDelayTheNextTryButNeverLockTheOwnerOut()
     {
         (await fixture.PostAsync("respondents/registerRespondent", Register("guessed@panel.dev", "Gues#2025"))).ShouldSucceed();
-        for (var i = 0; i < 9; i++)
+        (await fixture.PostAsync("respondents/validateRegistrationOTP",
+            new { email = "guessed@panel.dev", otp = fixture.Server.Mailbox.LastOtpFor("guessed@panel.dev"), deviceOs = "", deviceId = "" })).ShouldSucceed();
+        for (var i = 0; i < 3; i++)
             (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", $"Wrong#{i}x"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
-        // A right password before the tenth wrong one clears the count.
+        // The first few misses cost nothing: the right password works at once and clears the count.
         (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", "Gues#2025"))).ShouldSucceed();
-        for (var i = 0; i < 10; i++)
-            (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", $"Wrong#{i}y"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
 
-        (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", "Gues#2025"))).ShouldFailWith(HttpStatusCode.TooManyRequests, "Too many wrong passwords");
-        fixture.Time.Advance(TimeSpan.FromMinutes(16));
+        // A stranger guessing keeps paying a doubling wait, and a try inside the wait does not count.
+        for (var i = 1; i <= 14; i++)
+        {
+            (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", $"Wrong#{i}y"))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
+            var delay = PanelDiary.Server.Data.PanelStore.SignInDelay(i);
+            if (delay == TimeSpan.Zero)
+                continue;
+            (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", "Gues#2025")))
+                .ShouldFailWith(HttpStatusCode.TooManyRequests, $"Please wait {(int)delay.TotalSeconds} seconds");
+            fixture.Time.Advance(delay);
+        }
+
+        // However many misses came before, the owner waits at most the capped delay, then signs in.
         (await fixture.PostAsync("respondents/loginRespondent", Login("guessed@panel.dev", "Gues#2025"))).ShouldSucceed();
     }
 
@@ -202,9 +257,25 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         // A link works once.
         Assert.Equal(HttpStatusCode.BadRequest, (await fixture.Http.GetAsync(link)).StatusCode);
 
-        (await fixture.PostAsync("respondents/forgotPassword", new { email = "stranger@panel.dev", password = "New#2024" })).ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
         (await fixture.PostAsync("respondents/forgotPassword", new { email = "forgetful@panel.dev", password = "short" }))
             .ShouldFailWith(HttpStatusCode.BadRequest, "Password must be");
+    }
+
+    [Fact]
+    public async Task RecoveryAnswersAKnownAndAnUnknownAddressAlikeAndMailsOnlyTheKnownOne()
+    {
+        (await fixture.PostAsync("respondents/registerRespondent", Register("known@panel.dev", "Known#2024"))).ShouldSucceed();
+        var known = await fixture.PostAsync("respondents/forgotPassword", new { email = "known@panel.dev", password = "New#2024" });
+        var unknown = await fixture.PostAsync("respondents/forgotPassword", new { email = "stranger@panel.dev", password = "New#2024" });
+
+        Assert.Equal(known.StatusCode, unknown.StatusCode);
+        Assert.Equal(known.Text, unknown.Text);
+        known.ShouldSucceed();
+        Assert.NotNull(fixture.Server.Mailbox.LastPasswordResetLinkFor("known@panel.dev"));
+        Assert.DoesNotContain(fixture.Server.Mailbox.Messages, m => m.To == "stranger@panel.dev");
+        Assert.Equal(0, await fixture.CountAsync("SELECT COUNT(*) FROM password_resets WHERE respondent_id NOT IN (SELECT id FROM respondents)"));
+        // A new password that breaks the rule is refused the same way for both.
+        (await fixture.PostAsync("respondents/forgotPassword", new { email = "stranger@panel.dev", password = "short" })).ShouldFailWith(HttpStatusCode.BadRequest, "Password must be");
     }
 
     [Fact]
@@ -235,6 +306,46 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         Assert.DoesNotContain("Zq#9secret", text);
         Assert.DoesNotContain(PanelServer.DemoPassword, text);
         Assert.DoesNotContain("\"" + otp, text);
+    }
+
+    [Fact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task OtpHashesNeedTheServersOwnerOnlySecretBesideTheDatabase()
+    {
+        (await fixture.PostAsync("respondents/registerRespondent", Register("keyed@panel.dev", "Keyd#2024"))).ShouldSucceed();
+        var otp = fixture.Server.Mailbox.LastOtpFor("keyed@panel.dev")!;
+        var key = Path.Combine(fixture.DataDirectory, "otp-secret.key");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+
+        // A copy of the database without the key: the right code no longer matches its hash.
+        await fixture.Server.StopAsync();
+        var copy = Directory.CreateTempSubdirectory("panel-copied-");
+        try
+        {
+            foreach (var file in Directory.GetFiles(fixture.DataDirectory, "panel.db*"))
+                File.Copy(file, Path.Combine(copy.FullName, Path.GetFileName(file)));
+            await using (var stranger = await PanelServer.StartAsync(new PanelServerOptions
+            {
+                Url = "http://127.0.0.1:0/", DataDirectory = copy.FullName, PasswordHashIterations = 1000, TimeProvider = fixture.Time, ConfigureLogging = _ => { },
+            }))
+            {
+                using var http = new HttpClient { BaseAddress = stranger.BaseAddress };
+                using var refused = await http.PostAsync("respondents/validateRegistrationOTP", new StringContent(
+                    System.Text.Json.JsonSerializer.Serialize(new { email = "keyed@panel.dev", otp, deviceOs = "", deviceId = "" }), Encoding.UTF8, "application/json"));
+                Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+                Assert.Contains("INVALID_OTP", await refused.Content.ReadAsStringAsync());
+            }
+        }
+        finally
+        {
+            copy.Delete(recursive: true);
+        }
+
+        // The server with its key still takes the code; a key file loosened meanwhile is tightened at start.
+        File.SetUnixFileMode(key, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        await fixture.RestartAsync();
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        (await fixture.PostAsync("respondents/validateRegistrationOTP", new { email = "keyed@panel.dev", otp, deviceOs = "", deviceId = "" })).ShouldSucceed();
     }
 
     [Theory]

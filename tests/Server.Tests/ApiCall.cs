@@ -135,6 +135,9 @@ public static class RawHttp
     public static async Task<RawReply> SendRawAsync(this ServerFixture fixture, HttpMethod method, string path, byte[]? body)
     {
         using var request = new HttpRequestMessage(method, new Uri(fixture.Server.BaseAddress, new Uri(path, UriKind.Relative)));
+        var token = fixture.SessionFor(path, body is null ? null : Encoding.UTF8.GetString(body));
+        if (!string.IsNullOrEmpty(token))
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         if (body is not null)
         {
             request.Content = new ByteArrayContent(body);

@@ -6,7 +6,7 @@ namespace PanelDiary.Server.Tests;
 public class CatalogueTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 {
     private async Task<Reply> DownloadAsync(int respondentId, params object[] held) =>
-        (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId, projectList = held })).ShouldSucceed();
+        (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId, projectList = held }, fixture.TokenOf(respondentId))).ShouldSucceed();
 
     private static JsonElement Details(Reply reply, int projectId) =>
         reply.Data.GetProperty("offlineProjectDetailsList").EnumerateArray().Single(d => d.GetProperty("project").GetProperty("projectId").GetInt32() == projectId);
@@ -77,14 +77,14 @@ public class CatalogueTests(ServerFixture fixture) : IClassFixture<ServerFixture
         Assert.False(entry.GetProperty("isAlreadyRegistered").GetBoolean());
 
         const long registeredOn = 1_773_100_000_000;
-        var reply = (await fixture.PostAsync("projects/putProjectRegistrationStatus/", new { projectId = 101, respondentId = id, registeredOn })).ShouldSucceed();
+        var reply = (await fixture.PostAsync("projects/putProjectRegistrationStatus/", new { projectId = 101, respondentId = id, registeredOn }, fixture.TokenOf(id))).ShouldSucceed();
         Json.HasMembers(reply.Data, "success", "email", "firstName", "lastName", "invitedCount", "completedCount", "points", "questionnaireId",
             "isProjectRegistered", "registeredOn");
         Assert.True(reply.Data.GetProperty("isProjectRegistered").GetBoolean());
         Assert.Equal(registeredOn, reply.Data.GetProperty("registeredOn").GetInt64());
 
         // A second report keeps the first registration time.
-        (await fixture.PostAsync("projects/putProjectRegistrationStatus", new { projectId = 101, respondentId = id, registeredOn = registeredOn + 5000 })).ShouldSucceed();
+        (await fixture.PostAsync("projects/putProjectRegistrationStatus", new { projectId = 101, respondentId = id, registeredOn = registeredOn + 5000 }, fixture.TokenOf(id))).ShouldSucceed();
 
         var after = await DownloadAsync(id, new { projectId = 101, isRegOnline = false, isDemographyPresent = false, version = entry.GetProperty("version").GetInt32() });
         var details = Details(after, 101);
@@ -94,7 +94,7 @@ public class CatalogueTests(ServerFixture fixture) : IClassFixture<ServerFixture
     }
 
     [Theory]
-    [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": 999, \"projectList\": []}", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": 999, \"projectList\": []}", HttpStatusCode.Unauthorized, "UNAUTHORIZED")]
     [InlineData("projects/putProjectRegistrationStatus/", "{\"projectId\": 777, \"respondentId\": 1, \"registeredOn\": 0}", HttpStatusCode.BadRequest, "Member 'projectId' names no project: 777.")]
     [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": \"1\"}", HttpStatusCode.BadRequest, "Member 'respondentId' must be a whole number")]
     [InlineData("offline/getOfflineProjectDetails", "{\"respondentId\": 1, \"projectList\": {}}", HttpStatusCode.BadRequest, "Member 'projectList' must be an array")]

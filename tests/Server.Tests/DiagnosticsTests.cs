@@ -26,10 +26,10 @@ public class DiagnosticsTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     }
 
     [Theory]
-    [InlineData("respondents/updateTimezone", "{\"timezoneOffset\": \"+05:30\", \"respondentId\": 999}", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    [InlineData("respondents/updateTimezone", "{\"timezoneOffset\": \"+05:30\", \"respondentId\": 999}", HttpStatusCode.Unauthorized, "UNAUTHORIZED")]
     [InlineData("respondents/updateTimezone", "{\"timezoneOffset\": \"Europe/Berlin\", \"respondentId\": 1}", HttpStatusCode.BadRequest, "timezoneOffset")]
     [InlineData("respondents/updateTimezone", "{\"timezoneOffset\": 5.5, \"respondentId\": 1}", HttpStatusCode.BadRequest, "Member 'timezoneOffset' must be a text")]
-    [InlineData("respondents/postRespondentLoginLog", "{\"currentTimezone\":\"UTC\",\"emailId\":\"a@b.cd\",\"respondentId\":999,\"projectId\":101,\"latitude\":0,\"longitude\":0,\"accuracy\":\"\"}", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    [InlineData("respondents/postRespondentLoginLog", "{\"currentTimezone\":\"UTC\",\"emailId\":\"a@b.cd\",\"respondentId\":999,\"projectId\":101,\"latitude\":0,\"longitude\":0,\"accuracy\":\"\"}", HttpStatusCode.Unauthorized, "UNAUTHORIZED")]
     [InlineData("respondents/postRespondentLoginLog", "{\"currentTimezone\":\"UTC\",\"emailId\":\"a@b.cd\",\"respondentId\":1,\"projectId\":101,\"latitude\":\"52\",\"longitude\":0,\"accuracy\":\"\"}", HttpStatusCode.BadRequest, "Member 'latitude' must be a number")]
     [InlineData("respondents/postRespondentLoginLog", "{\"currentTimezone\":\"UTC\",\"emailId\":\"a@b.cd\",\"respondentId\":1,\"projectId\":101,\"latitude\":95,\"longitude\":0,\"accuracy\":\"\"}", HttpStatusCode.BadRequest, "outside the ranges")]
     [InlineData("respondents/postRespondentLoginLog", "{\"currentTimezone\":\"UTC\",\"respondentId\":1,\"projectId\":101,\"latitude\":0,\"longitude\":0}", HttpStatusCode.BadRequest, "Member 'emailId' is missing")]
@@ -57,7 +57,7 @@ public class DiagnosticsTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     [InlineData("barcode/getBarcodeDetails?barcodeNumber=4006381333931&projectId=999", HttpStatusCode.BadRequest, "Query value 'projectId' names no project: 999.")]
     [InlineData("barcode/getBarcodeHistory?projectId=101", HttpStatusCode.BadRequest, "'respondentId' is missing")]
     [InlineData("barcode/getBarcodeHistory?projectId=101&respondentId=1&respondentId=2", HttpStatusCode.BadRequest, "given 2 times")]
-    [InlineData("barcode/getBarcodeHistory?projectId=101&respondentId=999", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    [InlineData("barcode/getBarcodeHistory?projectId=101&respondentId=999", HttpStatusCode.Unauthorized, "UNAUTHORIZED")]
     public async Task BarcodeBadInput(string path, HttpStatusCode http, string message) =>
         (await fixture.GetAsync(path)).ShouldFailWith(http, message);
 

@@ -10,6 +10,8 @@ public class LinkTests(ServerFixture bound, PublicUrlServerFixture proxied) : IC
         using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") };
         if (host is not null)
             request.Headers.Host = host;
+        if (fixture.SessionFor(path, body) is { Length: > 0 } token)
+            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         using var response = await fixture.Http.SendAsync(request);
         return new Reply(response.StatusCode, await response.Content.ReadAsStringAsync());
     }

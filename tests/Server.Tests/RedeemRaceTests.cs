@@ -13,7 +13,7 @@ public class RedeemRaceTests(ServerFixture fixture) : IClassFixture<ServerFixtur
         await fixture.CountAsync("UPDATE memberships SET points = 1000 WHERE respondent_id = @r AND project_id = 101; SELECT 0", ("@r", second));
 
         var race = await Task.WhenAll(new[] { 1, second }.Select(r =>
-            fixture.PostAsync("redeem/postRedeem", new { projectId = 101, respondentId = r, redeemItems = new[] { new { voucherId = 502, quantity = 1 } } })));
+            fixture.PostAsync("redeem/postRedeem", new { projectId = 101, respondentId = r, redeemItems = new[] { new { voucherId = 502, quantity = 1 } } }, fixture.TokenOf(r))));
 
         Assert.Single(race, r => r.Status == "SUCCESS");
         race.Single(r => r.Status != "SUCCESS").ShouldFail(HttpStatusCode.Conflict, "VALIDATIONS_FAILED");

@@ -40,7 +40,7 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 
     private async Task<JsonElement> StandingAsync(int projectId = 101, int respondentId = 1)
     {
-        var reply = (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId, projectList = Array.Empty<object>() })).ShouldSucceed();
+        var reply = (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId, projectList = Array.Empty<object>() }, fixture.TokenOf(respondentId))).ShouldSucceed();
         return reply.Data.GetProperty("offlineProjectDetailsList").EnumerateArray().Single(d => d.GetProperty("project").GetProperty("projectId").GetInt32() == projectId);
     }
 
@@ -130,7 +130,7 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         Assert.False((await StandingAsync(102, id)).GetProperty("respondentDetails").GetProperty("isProjectRegistered").GetBoolean());
 
         var body = Answer(204, 0, 1_773_700_000_000, 1, respondentId: id, projectId: 102);
-        (await fixture.PostAsync("questionnaire/createQuestionnaireResponse", body)).ShouldSucceed();
+        (await fixture.PostAsync("questionnaire/createQuestionnaireResponse", body, fixture.TokenOf(id))).ShouldSucceed();
 
         var details = await StandingAsync(102, id);
         Assert.True(details.GetProperty("respondentDetails").GetProperty("isProjectRegistered").GetBoolean());
@@ -146,7 +146,7 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         { """{"projectId":101,"respondentId":1,"questionnaireId":202,"questionAnswerList":[{"questionId":1,"answerList":[{"optionId":1,"quesType":0,"answer":5}]}],"completedAt":1,"startedAt":1,"productSequence":1}""", HttpStatusCode.BadRequest, "questionAnswerList[0].answerList[0].answer" },
         { """{"projectId":101,"respondentId":1,"questionnaireId":202,"questionAnswerList":[],"completedAt":1,"startedAt":1,"productSequence":1,"triggerSurveyBarcode":"4006381333931"}""", HttpStatusCode.BadRequest, "triggerSurveyBarcode" },
         { """{"projectId":101,"respondentId":1,"questionnaireId":202,"questionAnswerList":[],"completedAt":1,"startedAt":"soon","productSequence":1}""", HttpStatusCode.BadRequest, "Member 'startedAt' must be a whole number" },
-        { """{"projectId":101,"respondentId":999,"questionnaireId":202,"questionAnswerList":[],"completedAt":1,"startedAt":1,"productSequence":1}""", HttpStatusCode.NotFound, "NO_DATA_FOUND" },
+        { """{"projectId":101,"respondentId":999,"questionnaireId":202,"questionAnswerList":[],"completedAt":1,"startedAt":1,"productSequence":1}""", HttpStatusCode.Unauthorized, "UNAUTHORIZED" },
         { """{"projectId":101,"respondentId":1,"questionnaireId":204,"questionAnswerList":[],"completedAt":1,"startedAt":1,"productSequence":1}""", HttpStatusCode.NotFound, "NO_DATA_FOUND" },
         { """{"projectId":101,"respondentId":1,"questionnaireId":202,"triggerSurveyId":555,"questionAnswerList":[],"completedAt":1,"startedAt":1,"productSequence":1}""", HttpStatusCode.NotFound, "NO_DATA_FOUND" },
     };

@@ -68,8 +68,8 @@ public class RewardTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 
         (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (503, 1)))).ShouldFail(HttpStatusCode.Conflict, "VALIDATIONS_FAILED");
         (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (501, 1), (502, 50)))).ShouldFail(HttpStatusCode.Conflict, "VALIDATIONS_FAILED");
-        (await fixture.PostAsync("redeem/postRedeem", Redeem(newcomer, (501, 1)))).ShouldFail(HttpStatusCode.Conflict, "NOT_ENOUGH_POINTS");
-        (await fixture.PostAsync("redeem/postRedeem", Redeem(999, (501, 1)))).ShouldFail(HttpStatusCode.NotFound, "NO_DATA_FOUND");
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(newcomer, (501, 1)), fixture.TokenOf(newcomer))).ShouldFail(HttpStatusCode.Conflict, "NOT_ENOUGH_POINTS");
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(999, (501, 1)))).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
         (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (999, 1)))).ShouldFailWith(HttpStatusCode.BadRequest, "Voucher 999 is not offered");
         (await fixture.PostAsync("redeem/postRedeem", Redeem(1, (501, 0)))).ShouldFailWith(HttpStatusCode.BadRequest, "quantity");
         (await fixture.PostAsync("redeem/postRedeem", Redeem(1))).ShouldFailWith(HttpStatusCode.BadRequest, "holds no voucher");
@@ -85,7 +85,7 @@ public class RewardTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     [InlineData("voucher/getVoucherList/10 1", HttpStatusCode.BadRequest, "decimal digits")]
     [InlineData("voucher/getVoucherList/+101", HttpStatusCode.BadRequest, "decimal digits")]
     [InlineData("redeem/getRedeemByRespondent/101/x", HttpStatusCode.BadRequest, "Path value 'respondentId'")]
-    [InlineData("redeem/getRedeemByRespondent/101/999", HttpStatusCode.NotFound, "NO_DATA_FOUND")]
+    [InlineData("redeem/getRedeemByRespondent/101/999", HttpStatusCode.Unauthorized, "UNAUTHORIZED")]
     public async Task RewardLookupsParseIdsStrictly(string path, HttpStatusCode http, string message) =>
         (await fixture.GetAsync(path)).ShouldFailWith(http, message);
 }

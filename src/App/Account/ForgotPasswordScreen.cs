@@ -19,7 +19,7 @@ public class ForgotPasswordScreen : ScreenBase
     public const string NewPasswordFieldName = "Input-NewPassword";
     public const string EmailSectionName = "Sec-EnterEmailId";
 
-    public const string ConfirmByMailText = "We have sent you an e-mail. Open the link in it to make your new password active, then sign in with it.";
+    public const string ConfirmByMailText = "If this email id is registered, we have sent an e-mail to it. Open the link in it to make your new password active, then sign in with it.";
     public const string TitleText = "Reset password";
     public const string IntroText = "Enter your email id";
     public const string EmailCaptionText = "Email id";

@@ -150,7 +150,9 @@ public class OTPValidationScreen : ScreenBase
         store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
         store.SetString(StoredKeys.EmailId(n), r.email);
         store.DeleteKey(StoredKeys.IsWaitingForOTPEnter(n));
+        SessionGuard.Store(store, n, r.sessionToken);
         store.Save();
+        Services.Sessions.SignedIn();
         _HideWait(screens);
         _otpField.SetTextWithoutNotify("");
         _ShowSection(_OTPSuccess);

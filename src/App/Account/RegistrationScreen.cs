@@ -224,7 +224,9 @@ public class RegistrationScreen : ScreenBase
         session.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
         store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
         store.SetString(StoredKeys.EmailId(n), r.email);
+        SessionGuard.Store(store, n, r.sessionToken);
         store.Save();
+        Services.Sessions.SignedIn();
         screens.Activate<ProjectSelectionScreen>();
     }
 

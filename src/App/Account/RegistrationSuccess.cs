@@ -8,4 +8,7 @@ public class RegistrationSuccess : Data
     public string firstName = "";
     public string lastName = "";
     public int projectId;
+
+    /// <summary>The session the server opened (empty when it opened none); follows the record's own members.</summary>
+    public string sessionToken = "";
 }

@@ -276,15 +276,24 @@ public class SettingsView : HostedView, IInternetCallbackListener
     /// <summary>
     /// Sign-out: the active project's record loses its id, the stored respondent id of the environment
     /// goes, the home screen gives way to sign-in and the project catalogue forgets its known projects.
-    /// The stored e-mail, points and offline files stay.
+    /// The stored e-mail, points and offline files stay. The session ends on the server too when it can be
+    /// reached (the call carries the token read before it is forgotten here); offline, it simply runs out.
     /// </summary>
     private void _SignOut()
     {
         var session = Services.Session;
+        var respondentId = session.RespondantId;
         if (session.ActiveProject != null) session.ActiveProject.projectId = 0;
+        if (Services.Sessions.CurrentToken().Length > 0)
+            Services.Rest.Post<DefaultEmptyModel>(Endpoints.LogoutRespondent(respondentId),
+                _ => Debug.Log("The session ended on the server"),
+                (code, message) => Debug.LogWarning("The server did not end the session (" + code + "): " + message));
         var store = Services.Device.StoredSettings;
-        store.DeleteKey(StoredKeys.RespondentId(StoredKeys.EnvironmentName));
+        var n = StoredKeys.EnvironmentName;
+        store.DeleteKey(StoredKeys.RespondentId(n));
+        store.DeleteKey(StoredKeys.SessionToken(n));
         store.Save();
+        Services.Sessions.SignedOut();
 
         var screens = Services.Screens!;
         var home = screens.GetPanel<HomeScreen>();

@@ -195,16 +195,32 @@ public class SignInScreen : ScreenBase
             return;
         }
 
-        Services.Session.OnSignOrRegistrationSuccess(s.email, s.firstName, s.lastName, s.respondentId, 0);
         var n = StoredKeys.EnvironmentName;
         var store = Services.Device.StoredSettings;
+        // The password is not kept on a screen nobody looks at any more.
+        _lbl_Password.SetTextWithoutNotify("");
+        if (s.respondentId <= 0)
+        {
+            // The address was never confirmed: the server has mailed a one-time password and waits for it.
+            Services.Session.OnLoadFromCache(s.email, 0);
+            store.SetString(StoredKeys.EmailId(n), s.email);
+            store.SetInt(StoredKeys.IsWaitingForOTPEnter(n), 1);
+            store.Save();
+            Debug.Log("Signed in before the address was confirmed: waiting for the one-time password on " + n);
+            screens.Activate<OTPValidationScreen>();
+            screens.Deactivate<APIRequestWaitScreen>(false);
+            screens.Deactivate<SignInScreen>(false);
+            return;
+        }
+
+        Services.Session.OnSignOrRegistrationSuccess(s.email, s.firstName, s.lastName, s.respondentId, 0);
         store.SetInt(StoredKeys.RespondentId(n), s.respondentId);
         store.SetString(StoredKeys.EmailId(n), s.email);
         store.SetInt(StoredKeys.AvailablePoints(n), UserInfo.StartingPoints);
+        SessionGuard.Store(store, n, s.sessionToken);
         store.Save();
         Debug.Log("Signed in: respondent " + s.respondentId + " on " + n);
-        // The password is not kept on a screen nobody looks at any more.
-        _lbl_Password.SetTextWithoutNotify("");
+        Services.Sessions.SignedIn();
 
         screens.Activate<ProjectSelectionScreen>();
         screens.Deactivate<APIRequestWaitScreen>(false);

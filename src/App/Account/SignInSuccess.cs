@@ -7,4 +7,7 @@ public sealed class SignInSuccess : Data
     public string email = "";
     public string firstName = "";
     public string lastName = "";
+
+    /// <summary>The session the server opened (empty when it opened none); follows the record's own members.</summary>
+    public string sessionToken = "";
 }

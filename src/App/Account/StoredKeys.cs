@@ -23,6 +23,9 @@ public static class StoredKeys
     /// <summary>Stored e-mail address (string).</summary>
     public static string EmailId(string n) => n + "emailid";
 
+    /// <summary>Session token of the signed-in respondent (string): a secret, sent as the bearer of every request and never logged.</summary>
+    public static string SessionToken(string n) => n + "session_token";
+
     /// <summary>Present while the respondent waits for a one-time password.</summary>
     public static string IsWaitingForOTPEnter(string n) => n + "IsWaitingForOTPEnter";
 

@@ -51,6 +51,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
             Location = Own(new LocationServices());
             Interactions = Own(new InternetInteractions());
             Offline = Own(new OfflineAPICaller());
+            Sessions = new SessionGuard(this);
         }
         catch
         {
@@ -91,6 +92,9 @@ public sealed class AppServices : IServiceProvider, IDisposable
     public LocationServices Location { get; }
     public InternetInteractions Interactions { get; }
     public OfflineAPICaller Offline { get; }
+
+    /// <summary>The session token and its loss (the navigation asks for sign-in once).</summary>
+    public SessionGuard Sessions { get; }
 
     /// <summary>Server requests in progress, as the coordinators report them (the wait screen follows).</summary>
     public RequestProgress Progress { get; } = new();

@@ -1,3 +1,5 @@
+using PanelDiary.App.Account;
+using PanelDiary.App.L10n;
 using PanelDiary.App.Store;
 using PanelDiary.Engine;
 using UIFramework;
@@ -23,6 +25,21 @@ public sealed class Navigator : IDisposable
         services.Progress.Started += ShowWait;
         services.Progress.Ended += HideWait;
         _projects = new ProjectNavigation(services, this);
+        services.Sessions.Ended += _OnSessionEnded;
+    }
+
+    /// <summary>English text of the alert when the server no longer takes the session.</summary>
+    public const string SessionEndedText = "Your session has timed out. Please sign in again.";
+
+    /// <summary>The server stopped taking the session: sign-in comes up, with one alert saying why; answer files wait on the device.</summary>
+    private void _OnSessionEnded()
+    {
+        HideWait();
+        Close<HomeScreen>();
+        Close<TopNavigationPanel>();
+        Close<ProjectSelectionScreen>();
+        if (!IsShown<SignInScreen>()) Open<SignInScreen>();
+        Alert(AccountAlerts.LabelOr(LabelType.ALERT, "Alert"), AccountAlerts.LabelOr(LabelType.SESSION_TIMEOUT, SessionEndedText), MessageType.Message);
     }
 
     public ScreenFactory Screens { get; }
@@ -74,6 +91,7 @@ public sealed class Navigator : IDisposable
     {
         _services.Progress.Started -= ShowWait;
         _services.Progress.Ended -= HideWait;
+        _services.Sessions.Ended -= _OnSessionEnded;
         _projects.Dispose();
     }
 }

@@ -48,6 +48,10 @@ public static class Endpoints
     public static RESTRequest ForgotPassword(string email, string password) =>
         Post("respondents/forgotPassword", ("email", email), ("password", password));
 
+    /// <summary>POST; reply data <see cref="DefaultEmptyModel"/>: ends the session the request carries (sign-out).</summary>
+    public static RESTRequest LogoutRespondent(int respondentId) =>
+        Post("respondents/logoutRespondent", ("respondentId", respondentId));
+
     /// <summary>POST; reply data <c>AllOfflineData</c>: the details of every listed project (<c>ProjectClass</c> items).</summary>
     public static RESTRequest GetOfflineProjectDetails<TProject>(int respondentId, IEnumerable<TProject> projectList) =>
         Post("offline/getOfflineProjectDetails", ("respondentId", respondentId), ("projectList", projectList.ToList()));

@@ -1,4 +1,6 @@
+using System.Net;
 using System.Net.Http.Headers;
+using PanelDiary.App.Account;
 using System.Text;
 using System.Text.Json;
 using PanelDiary.App.Platform;
@@ -11,9 +13,11 @@ namespace PanelDiary.App.Net;
 /// The HTTP transport of server calls. Requests run in the background on the platform's HTTP client;
 /// every request ends in exactly one callback, run on the frame loop: success with the reply data when
 /// the envelope's status is exactly "SUCCESS", otherwise failure with the code 500 and a message.
-/// The HTTP status code of a reply is not consulted: a valid envelope decides.
+/// A valid envelope decides; the HTTP status is read only to tell a refused session (401 "UNAUTHORIZED"
+/// on a call that is not itself a sign-in) to the <see cref="Account.SessionGuard"/>. The stored session
+/// token goes out as "Authorization: Bearer" on every request and never reaches the log.
 /// </summary>
-public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
+public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
 {
     public const string ComponentNameText = "RESTRequestHandler";
 
@@ -81,24 +85,47 @@ public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
     {
         var loop = CurrentLoop
             ?? throw new InvalidOperationException("Server call " + request.MethodName + " needs the frame loop, and none has been created.");
-        loop.TrackBackgroundWork(_RunAsync(loop, request, _baseURL, url, method, body, wholeTimeout, success, failure));
+        // The token is read when the request is made, so a sign-out right after its own call still sends it.
+        var sessions = Services.Sessions;
+        var token = sessions.CurrentToken();
+        loop.TrackBackgroundWork(_RunAsync(loop, sessions, request, _baseURL, url, method, body, token, wholeTimeout, success, failure));
     }
 
-    private static async Task _RunAsync<T>(FrameLoop loop, RESTRequest request, string baseURL, string url, HttpMethod method,
-        string? body, TimeSpan wholeTimeout, Action<T?>? success, Action<int, string?>? failure)
+    private static async Task _RunAsync<T>(FrameLoop loop, SessionGuard sessions, RESTRequest request, string baseURL, string url, HttpMethod method,
+        string? body, string token, TimeSpan wholeTimeout, Action<T?>? success, Action<int, string?>? failure)
     {
-        var reply = await _SendAsync(url, method, body, TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout).ConfigureAwait(false);
+        var (reply, status) = await _SendAsync(url, method, body, token, TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout).ConfigureAwait(false);
         // Whatever thread the reply arrived on, the callbacks run on the frame loop.
-        loop.Post(() => _Complete(request, baseURL, reply, success, failure));
+        loop.Post(() =>
+        {
+            // A refused session reaches the guard before the caller's own failure handling.
+            if (status == HttpStatusCode.Unauthorized && !request.HoldsSecret() && reply != null && _IsRefusal(reply))
+                sessions.Refused(request.MethodName);
+            _Complete(request, baseURL, reply, success, failure);
+        });
     }
 
-    /// <summary>The reply text, or null when no reply came (connection failure, time-out, bad address).</summary>
-    private static async Task<string?> _SendAsync(string url, HttpMethod method, string? body, TimeSpan connectTimeout, TimeSpan wholeTimeout)
+    private static bool _IsRefusal(string reply)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<ServerResponse<DefaultEmptyModel>>(reply, StoreJson.Options)?.status?.responseMessage == FailureText.Unauthorized;
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The reply text and status, or null text when no reply came (connection failure, time-out, bad address).</summary>
+    private static async Task<(string? Text, HttpStatusCode Status)> _SendAsync(string url, HttpMethod method, string? body, string token,
+        TimeSpan connectTimeout, TimeSpan wholeTimeout)
     {
         try
         {
             using var message = new HttpRequestMessage(method, url);
             message.Options.Set(IHttpClientProvider.ConnectTimeoutOption, connectTimeout);
+            if (token.Length > 0) message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             if (body != null)
             {
                 message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
@@ -107,19 +134,19 @@ public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
             using var limit = new CancellationTokenSource(wholeTimeout, PlatformServices.Time);
             using var response = await PlatformServices.Http.Client
                 .SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
-            return await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
+            return (await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false), response.StatusCode);
         }
         catch (OperationCanceledException)
         {
             Debug.LogWarning("No reply from " + url + " within " + wholeTimeout.TotalSeconds + " s.");
-            return null;
+            return (null, 0);
         }
         catch (Exception e)
         {
             // Whatever kept the reply away (refused connection, bad address, unsupported scheme, broken
             // stream), the request must still end in its one callback.
             Debug.LogWarning("No reply from " + url + ": " + e.Message);
-            return null;
+            return (null, 0);
         }
     }
 
@@ -130,7 +157,7 @@ public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
             failure?.Invoke(FailureCode, NoReplyMessage);
             return;
         }
-        Debug.Log(baseURL + request.MethodName + " reply " + _Shorten(reply));
+        Debug.Log(baseURL + request.MethodName + " reply " + _Shorten(HideSessionToken(reply)));
         GetResponse(request, reply, success, failure);
     }
 
@@ -164,6 +191,13 @@ public sealed class RESTRequestHandler : CustomBehaviour, IRESTRequestHandler
         else
             failure?.Invoke(FailureCode, envelope.status.responseMessage);
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("(\"sessionToken\"\\s*:\\s*\")[^\"]*\"", System.Text.RegularExpressions.RegexOptions.IgnoreCase)]
+    private static partial System.Text.RegularExpressions.Regex _SessionTokenMember();
+
+    /// <summary>The reply text with the value of every "sessionToken" member blanked out, for the log.</summary>
+    internal static string HideSessionToken(string reply) =>
+        reply.Contains("sessionToken", StringComparison.OrdinalIgnoreCase) ? _SessionTokenMember().Replace(reply, "$1(hidden)\"") : reply;
 
     private static string _Shorten(string text) =>
         text.Length <= LoggedReplyLimit ? text : text[..LoggedReplyLimit] + "... (" + text.Length + " characters)";

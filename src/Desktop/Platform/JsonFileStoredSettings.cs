@@ -33,6 +33,10 @@ public sealed class JsonFileStoredSettings : IStoredSettings
         _folder = folder ?? throw new ArgumentNullException(nameof(folder));
         _time = time ?? throw new ArgumentNullException(nameof(time));
         FilePath = _folder.FullPath(fileName);
+        // The settings hold the session token: a file left readable by an older build is tightened now;
+        // new ones are written owner-only by the folder.
+        if (!OperatingSystem.IsWindows() && File.Exists(FilePath))
+            LocalDataFolder.TightenToOwner(FilePath, LocalDataFolder.OwnerOnlyFile);
         _Load();
     }
 

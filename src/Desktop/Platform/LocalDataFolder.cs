@@ -26,11 +26,44 @@ public sealed class LocalDataFolder : IDataFolder
         if (string.IsNullOrWhiteSpace(path))
             throw new ArgumentException("The data folder path is empty.", nameof(path));
         Path = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(Path);
+        // The folder holds the session token and the respondent's answers: its owner alone may read it.
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(Path);
+        }
+        else
+        {
+            Directory.CreateDirectory(Path, OwnerOnlyFolder);
+            TightenToOwner(Path, OwnerOnlyFolder);
+        }
         _root = System.IO.Path.TrimEndingDirectorySeparator(Path) + System.IO.Path.DirectorySeparatorChar;
     }
 
     public string Path { get; }
+
+    /// <summary>Mode of the data folder: rwx for its owner, nothing for anybody else.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Mode of every file written here: rw for its owner only.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>Takes group and other permissions off an existing file or folder (one made by an older build).</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public static void TightenToOwner(string path, UnixFileMode mode)
+    {
+        var current = File.GetUnixFileMode(path);
+        if ((current & ~mode) == 0) return;
+        try
+        {
+            File.SetUnixFileMode(path, current & mode);
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+        {
+            // A folder of somebody else's (a shared --data-dir) keeps its mode; the files in it are still owner-only.
+        }
+    }
 
     /// <summary>False once the platform has refused to flush a folder; the refusal was logged.</summary>
     public bool FolderSyncWorks => Volatile.Read(ref _folderSyncRefused) == 0;
@@ -76,7 +109,12 @@ public sealed class LocalDataFolder : IDataFolder
     }
 
     public Stream CreateNewFile(string path) =>
-        new FileStream(FullPath(path), FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        OperatingSystem.IsWindows()
+            ? new FileStream(FullPath(path), FileMode.CreateNew, FileAccess.Write, FileShare.None)
+            : new FileStream(FullPath(path), new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = OwnerOnlyFile,
+            });
 
     public void FlushFile(Stream file)
     {

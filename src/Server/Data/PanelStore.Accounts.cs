@@ -9,11 +9,11 @@ namespace PanelDiary.Server.Data;
 
 internal sealed partial class PanelStore
 {
-    private const int OtpIterations = 10_000;
     private const int MaxOtpAttempts = 5;
-    private const int MaxFailedSignIns = 10;
-    private static readonly TimeSpan _signInLockout = TimeSpan.FromMinutes(15);
-    private const string LockedMessage = "Too many wrong passwords for this email id. Please wait 15 minutes or reset the password.";
+    // Wrong passwords in a row that cost nothing; each further one doubles the wait before the next try.
+    private const int FreeSignInMisses = 3;
+    private static readonly TimeSpan _firstSignInDelay = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan _longestSignInDelay = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan _otpLifetime = TimeSpan.FromMinutes(30);
     private static readonly TimeSpan _resetLifetime = TimeSpan.FromMinutes(30);
 
@@ -48,6 +48,23 @@ internal sealed partial class PanelStore
         return PasswordRule().IsMatch(password) ? password : throw ApiFailure.BadRequest(PasswordRuleText);
     }
 
+    /// <summary>
+    /// The wait before the next sign-in after <paramref name="misses"/> wrong passwords in a row: none for the
+    /// first few, then one second doubling per miss up to a few minutes. A stranger typing wrong passwords
+    /// only ever delays the owner, never locks the account.
+    /// </summary>
+    internal static TimeSpan SignInDelay(int misses)
+    {
+        if (misses <= FreeSignInMisses)
+            return TimeSpan.Zero;
+        var doublings = Math.Min(misses - FreeSignInMisses - 1, 20);
+        var delay = _firstSignInDelay * (1L << doublings);
+        return delay < _longestSignInDelay ? delay : _longestSignInDelay;
+    }
+
+    private static string WaitMessage(TimeSpan wait) =>
+        $"Too many wrong passwords for this email id. Please wait {Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds))} seconds and try again, or reset the password.";
+
     public async Task<SignInSuccess> LoginAsync(JsonRequest request)
     {
         var email = request.RequireString("email").Trim();
@@ -56,25 +73,42 @@ internal sealed partial class PanelStore
         var deviceId = request.OptionalString("deviceId") ?? "";
         await using var c = await OpenAsync();
         var respondent = await FindRespondentAsync(c, null, email) ?? throw ApiFailure.NotFound();
-        // Guessing passwords is slowed down: after ten wrong ones in a row the address is refused for a while.
-        if (respondent.LockedUntil > NowMs)
-            throw new ApiFailure(StatusCodes.Status429TooManyRequests, LockedMessage);
+        var now = _time.GetUtcNow();
+        // Guessing passwords is slowed down: after a few wrong ones in a row each try waits longer.
+        if (respondent.LockedUntil > now.ToUnixTimeMilliseconds())
+            throw new ApiFailure(StatusCodes.Status429TooManyRequests, WaitMessage(DateTimeOffset.FromUnixTimeMilliseconds(respondent.LockedUntil) - now));
         if (password.Length > 256 || !PasswordHasher.Verify(password, respondent.Hash, respondent.Salt, respondent.Iterations))
         {
             var failed = respondent.FailedSignIns + 1;
+            var delay = SignInDelay(failed);
             await WriteAsync(c, "UPDATE respondents SET failed_sign_ins = @f, locked_until = @until WHERE id = @r",
-                ("@f", failed >= MaxFailedSignIns ? 0 : failed),
-                ("@until", failed >= MaxFailedSignIns ? (_time.GetUtcNow() + _signInLockout).ToUnixTimeMilliseconds() : 0L),
-                ("@r", respondent.Id));
-            if (failed >= MaxFailedSignIns)
-                _logger.LogWarning("Respondent {RespondentId} is refused sign-in for {Minutes} minutes after {Count} wrong passwords", respondent.Id, _signInLockout.TotalMinutes, failed);
+                ("@f", failed), ("@until", delay > TimeSpan.Zero ? (now + delay).ToUnixTimeMilliseconds() : 0L), ("@r", respondent.Id));
+            if (delay > TimeSpan.Zero)
+                _logger.LogWarning("Respondent {RespondentId} waits {Seconds} s before the next sign-in after {Count} wrong passwords", respondent.Id, delay.TotalSeconds, failed);
             throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.Unauthorized);
         }
-        await WriteAsync(c, "UPDATE respondents SET device_os = @os, device_id = @id, failed_sign_ins = 0 WHERE id = @r",
+        if (!respondent.IsVerified && _validateRegistrationByOtp)
+        {
+            // The address was never proven: no session until it is. A fresh code goes out, and a reply
+            // without a respondent leads the app to the validation, as after registration.
+            var otp = NewOtp();
+            var (otpHash, otpSalt) = _otpHasher.Hash(otp);
+            await WriteAsync(c,
+                "UPDATE respondents SET otp_hash = @oh, otp_salt = @os, otp_expires_at = @ox, otp_failed_attempts = 0, failed_sign_ins = 0, locked_until = 0, device_os = @dos, device_id = @did WHERE id = @r",
+                ("@oh", otpHash), ("@os", otpSalt), ("@ox", (now + _otpLifetime).ToUnixTimeMilliseconds()),
+                ("@dos", deviceOs), ("@did", deviceId), ("@r", respondent.Id));
+            _MailOtp(respondent.Email, otp, now);
+            _logger.LogInformation("Respondent {RespondentId} signed in before validating the address; a new one-time password was sent", respondent.Id);
+            return new SignInSuccess { RespondentId = 0, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName };
+        }
+        await WriteAsync(c, "UPDATE respondents SET device_os = @os, device_id = @id, failed_sign_ins = 0, locked_until = 0 WHERE id = @r",
             ("@os", deviceOs), ("@id", deviceId), ("@r", respondent.Id));
+        var token = await IssueSessionAsync(c, null, respondent.Id);
         _logger.LogInformation("Respondent {RespondentId} signed in", respondent.Id);
-        return new SignInSuccess { RespondentId = respondent.Id, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName };
+        return new SignInSuccess { RespondentId = respondent.Id, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName, SessionToken = token };
     }
+
+    private static string NewOtp() => RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
 
     public async Task<RegistrationSuccess> RegisterAsync(JsonRequest request)
     {
@@ -85,8 +119,8 @@ internal sealed partial class PanelStore
         var deviceOs = request.OptionalString("deviceOs") ?? "";
         var deviceId = request.OptionalString("deviceId") ?? "";
         var (hash, salt, iterations) = _hasher.Hash(password);
-        var otp = RandomNumberGenerator.GetInt32(0, 1_000_000).ToString("D6", System.Globalization.CultureInfo.InvariantCulture);
-        var (otpHash, otpSalt, _) = PasswordHasher.Hash(otp, OtpIterations);
+        var otp = NewOtp();
+        var (otpHash, otpSalt) = _otpHasher.Hash(otp);
         var now = _time.GetUtcNow();
 
         await using var c = await OpenAsync();
@@ -119,12 +153,13 @@ internal sealed partial class PanelStore
         await Sql.ExecAsync(c, tx,
             "INSERT INTO memberships (project_id, respondent_id) SELECT id, @r FROM projects WHERE invite_new_respondents = 1",
             ("@r", id));
+        var token = _validateRegistrationByOtp ? "" : await IssueSessionAsync(c, tx, id);
         await tx.CommitAsync();
 
         _MailOtp(email, otp, now);
         _logger.LogInformation("Registered respondent {RespondentId}", id);
         // Without a respondent in the reply the app asks for the one-time password; validation then answers with it.
-        return new RegistrationSuccess { RespondentId = _validateRegistrationByOtp ? 0 : id, Email = email, FirstName = firstName, LastName = lastName, ProjectId = 0 };
+        return new RegistrationSuccess { RespondentId = _validateRegistrationByOtp ? 0 : id, Email = email, FirstName = firstName, LastName = lastName, ProjectId = 0, SessionToken = token };
     }
 
     private void _MailOtp(string email, string otp, DateTimeOffset now)
@@ -154,7 +189,7 @@ internal sealed partial class PanelStore
             throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.OtpTooManyAttempts);
         if (respondent.OtpExpiresAt < NowMs)
             throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.OtpExpired);
-        if (otp.Length > 32 || !PasswordHasher.Verify(otp, respondent.OtpHash, respondent.OtpSalt, OtpIterations))
+        if (otp.Length > 32 || !_otpHasher.Verify(otp, respondent.OtpHash, respondent.OtpSalt))
         {
             await Sql.ExecAsync(c, tx, "UPDATE respondents SET otp_failed_attempts = otp_failed_attempts + 1 WHERE id = @r", ("@r", respondent.Id));
             await tx.CommitAsync();
@@ -164,23 +199,32 @@ internal sealed partial class PanelStore
         await Sql.ExecAsync(c, tx,
             "UPDATE respondents SET is_verified = 1, otp_hash = NULL, otp_salt = NULL, otp_expires_at = NULL, otp_failed_attempts = 0, device_os = @os, device_id = @id WHERE id = @r",
             ("@os", deviceOs), ("@id", deviceId), ("@r", respondent.Id));
+        var token = await IssueSessionAsync(c, tx, respondent.Id);
         await tx.CommitAsync();
         _logger.LogInformation("Respondent {RespondentId} validated the one-time password", respondent.Id);
-        return new RegistrationSuccess { RespondentId = respondent.Id, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName, ProjectId = 0 };
+        return new RegistrationSuccess { RespondentId = respondent.Id, Email = respondent.Email, FirstName = respondent.FirstName, LastName = respondent.LastName, ProjectId = 0, SessionToken = token };
     }
 
     /// <summary>
     /// A new password takes effect only once the owner of the address confirms it: the request keeps it
     /// aside (hashed) and mails a one-time confirmation link, so knowing an address is not enough to take
-    /// over its account. The development mailbox holds the link.
+    /// over its account. The development mailbox holds the link. An unknown address gets the same reply
+    /// and no mail.
     /// </summary>
     public async Task<DefaultEmptyModel> ForgotPasswordAsync(JsonRequest request, string baseAddress)
     {
         var email = request.RequireString("email").Trim();
         var password = ReadNewPassword(request);
         await using var c = await OpenAsync();
-        var respondent = await FindRespondentAsync(c, null, email) ?? throw ApiFailure.NotFound();
+        var respondent = await FindRespondentAsync(c, null, email);
+        // The new password is hashed whether or not the address is known, so that neither the reply nor
+        // its time tells which addresses have an account.
         var (hash, salt, iterations) = _hasher.Hash(password);
+        if (respondent is null)
+        {
+            _logger.LogInformation("A new password was asked for an address without an account; nothing was mailed");
+            return new DefaultEmptyModel();
+        }
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var now = _time.GetUtcNow();
         await using (var tx = await BeginWriteAsync(c))
@@ -216,6 +260,8 @@ internal sealed partial class PanelStore
             "UPDATE respondents SET password_hash = @h, password_salt = @s, password_iterations = @i, failed_sign_ins = 0, locked_until = 0 WHERE id = @r",
             ("@h", reset.Hash), ("@s", reset.Salt), ("@i", reset.Iterations), ("@r", reset.Id));
         await Sql.ExecAsync(c, tx, "DELETE FROM password_resets WHERE respondent_id = @r", ("@r", reset.Id));
+        // A new password ends every session opened with the old one.
+        await Sql.ExecAsync(c, tx, "DELETE FROM sessions WHERE respondent_id = @r", ("@r", reset.Id));
         await tx.CommitAsync();
         _logger.LogInformation("Respondent {RespondentId} confirmed the new password", reset.Id);
         return true;

@@ -6,12 +6,13 @@ using PanelDiary.Server.Api;
 namespace PanelDiary.Server.Data;
 
 /// <summary>The behaviour behind every call: each public method serves one endpoint of the catalogue.</summary>
-internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher hasher, TimeProvider time, DevelopmentMailbox mailbox, ILoggerFactory loggers,
+internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher hasher, OtpHasher otpHasher, TimeProvider time, DevelopmentMailbox mailbox, ILoggerFactory loggers,
     bool validateRegistrationByOtp = true)
 {
     private readonly bool _validateRegistrationByOtp = validateRegistrationByOtp;
     private readonly PanelDatabase _database = database;
     private readonly PasswordHasher _hasher = hasher;
+    private readonly OtpHasher _otpHasher = otpHasher;
     private readonly TimeProvider _time = time;
     private readonly DevelopmentMailbox _mailbox = mailbox;
     private readonly ILogger _logger = loggers.CreateLogger("PanelDiary.Server.Panel");

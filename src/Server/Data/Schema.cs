@@ -198,5 +198,13 @@ internal static class Schema
             expires_at INTEGER NOT NULL);
         CREATE INDEX password_resets_respondent ON password_resets (respondent_id);
         """,
+        """
+        CREATE TABLE sessions (
+            token_hash BLOB PRIMARY KEY,
+            respondent_id INTEGER NOT NULL REFERENCES respondents(id),
+            created_at INTEGER NOT NULL,
+            expires_at INTEGER NOT NULL) WITHOUT ROWID;
+        CREATE INDEX sessions_respondent ON sessions (respondent_id);
+        """,
     ];
 }

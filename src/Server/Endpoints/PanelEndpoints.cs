@@ -20,14 +20,16 @@ internal static class PanelEndpoints
             Results.Text("PanelDiary panel server\n", "text/plain; charset=utf-8"));
 
         // Master data, loaded at app start.
-        Post(app, "translation/getLabelLanguageTranslationList", (r, _) => Box(store.LabelTranslationsAsync(r)));
-        Post(app, "masterdata/getEmojiList", (r, _) => Box(store.EmojiListAsync(r)));
+        Post(app, "translation/getLabelLanguageTranslationList", RespondentScope.None, (r, _) => Box(store.LabelTranslationsAsync(r)));
+        Post(app, "masterdata/getEmojiList", RespondentScope.None, (r, _) => Box(store.EmojiListAsync(r)));
 
         // Accounts.
-        Post(app, "respondents/loginRespondent", (r, _) => Box(store.LoginAsync(r)));
-        Post(app, "respondents/registerRespondent", (r, _) => Box(store.RegisterAsync(r)));
-        Post(app, "respondents/validateRegistrationOTP", (r, _) => Box(store.ValidateOtpAsync(r)));
-        Post(app, "respondents/forgotPassword", (r, _) => Box(store.ForgotPasswordAsync(r, links.Value)));
+        Post(app, "respondents/loginRespondent", RespondentScope.None, (r, _) => Box(store.LoginAsync(r)));
+        Post(app, "respondents/registerRespondent", RespondentScope.None, (r, _) => Box(store.RegisterAsync(r)));
+        Post(app, "respondents/validateRegistrationOTP", RespondentScope.None, (r, _) => Box(store.ValidateOtpAsync(r)));
+        Post(app, "respondents/forgotPassword", RespondentScope.None, (r, _) => Box(store.ForgotPasswordAsync(r, links.Value)));
+        // Sign-out ends the session the request carries.
+        Post(app, "respondents/logoutRespondent", RespondentScope.Body("respondentId"), (_, context) => Box(store.RevokeSessionAsync(SessionCheck.BearerToken(context.Request))));
         app.MapGet("/respondents/confirmPasswordReset", async context =>
         {
             var confirmed = await store.ConfirmPasswordResetAsync(context.Request.Query["token"].ToString());
@@ -38,29 +40,29 @@ internal static class PanelEndpoints
         });
 
         // Projects and progress.
-        Post(app, "offline/getOfflineProjectDetails", (r, _) => Box(store.OfflineProjectDetailsAsync(r, hostedLinks)));
-        Post(app, "projects/putProjectRegistrationStatus", (r, _) => Box(store.PutRegistrationStatusAsync(r)));
-        Post(app, "respondents/updateTimezone", (r, _) => Box(store.UpdateTimezoneAsync(r)));
-        Post(app, "respondents/postRespondentLoginLog", (r, _) => Box(store.LoginRecordAsync(r)));
-        Post(app, "questionnaire/createQuestionnaireResponse", (r, _) => Box(store.CreateQuestionnaireResponseAsync(r)));
-        Get(app, "demography/getDemographyByProjectId/{projectId}", context => Box(store.DemographyAsync(PathId(context, "projectId"))));
+        Post(app, "offline/getOfflineProjectDetails", RespondentScope.Body("respondentId"), (r, _) => Box(store.OfflineProjectDetailsAsync(r, hostedLinks)));
+        Post(app, "projects/putProjectRegistrationStatus", RespondentScope.Body("respondentId"), (r, _) => Box(store.PutRegistrationStatusAsync(r)));
+        Post(app, "respondents/updateTimezone", RespondentScope.Body("respondentId"), (r, _) => Box(store.UpdateTimezoneAsync(r)));
+        Post(app, "respondents/postRespondentLoginLog", RespondentScope.Body("respondentId"), (r, _) => Box(store.LoginRecordAsync(r)));
+        Post(app, "questionnaire/createQuestionnaireResponse", RespondentScope.Body("respondentId"), (r, _) => Box(store.CreateQuestionnaireResponseAsync(r)));
+        Get(app, "demography/getDemographyByProjectId/{projectId}", RespondentScope.None, context => Box(store.DemographyAsync(PathId(context, "projectId"))));
 
         // Rewards.
-        Get(app, "voucher/getVoucherList/{projectId}", context => Box(store.VoucherListAsync(PathId(context, "projectId"))));
-        Get(app, "redeem/getRedeemByRespondent/{projectId}/{respondentId}", context =>
+        Get(app, "voucher/getVoucherList/{projectId}", RespondentScope.None, context => Box(store.VoucherListAsync(PathId(context, "projectId"))));
+        Get(app, "redeem/getRedeemByRespondent/{projectId}/{respondentId}", RespondentScope.Path("respondentId"), context =>
             Box(store.RedeemByRespondentAsync(PathId(context, "projectId"), PathId(context, "respondentId"))));
-        Post(app, "redeem/postRedeem", (r, _) => Box(store.PostRedeemAsync(r)));
+        Post(app, "redeem/postRedeem", RespondentScope.Body("respondentId"), (r, _) => Box(store.PostRedeemAsync(r)));
 
         // Products.
-        Get(app, "barcode/getBarcodeDetails", context =>
+        Get(app, "barcode/getBarcodeDetails", RespondentScope.None, context =>
             Box(store.BarcodeDetailsAsync(Barcode(context), QueryId(context, "projectId"))));
-        Get(app, "barcode/getBarcodeHistory", context =>
+        Get(app, "barcode/getBarcodeHistory", RespondentScope.Query("respondentId"), context =>
             Box(store.BarcodeHistoryAsync(QueryId(context, "projectId"), QueryId(context, "respondentId"))));
 
         // Push channel: the app polls with its device token and acknowledges what it has shown; the admin call queues a message.
-        Get(app, "push/poll", context => Box(store.PollPushAsync(PanelStore.ReadDeviceId(context.Request.Query["deviceId"].ToString()))));
-        Post(app, "push/acknowledge", (r, _) => Box(store.AcknowledgePushAsync(r)));
-        Post(app, "admin/push", (r, context) =>
+        Get(app, "push/poll", RespondentScope.None, context => Box(store.PollPushAsync(PanelStore.ReadDeviceId(context.Request.Query["deviceId"].ToString()))));
+        Post(app, "push/acknowledge", RespondentScope.None, (r, _) => Box(store.AcknowledgePushAsync(r)));
+        Post(app, "admin/push", RespondentScope.None, (r, context) =>
         {
             RequireLoopback(context);
             return Box(store.QueuePushAsync(r));
@@ -91,15 +93,27 @@ internal static class PanelEndpoints
 
     private static async Task<object> Box<T>(Task<T> task) where T : class => await task;
 
-    private static void Post(WebApplication app, string path, Func<JsonRequest, HttpContext, Task<object>> handler) =>
+    // Every JSON endpoint declares where it names a respondent; the session check follows that declaration.
+    private static void Post(WebApplication app, string path, RespondentScope scope, Func<JsonRequest, HttpContext, Task<object>> handler)
+    {
+        var store = app.Services.GetRequiredService<PanelStore>();
         app.MapPost("/" + path, async context =>
         {
             var request = await JsonRequest.ReadAsync(context.Request, context.RequestAborted);
+            await SessionCheck.RequireAsync(context, store, scope, request, PathId, QueryId);
             await ApiPipeline.WriteSuccessAsync(context, await handler(request, context));
-        });
+        }).WithMetadata(scope);
+    }
 
-    private static void Get(WebApplication app, string pattern, Func<HttpContext, Task<object>> handler) =>
-        app.MapGet("/" + pattern, async context => await ApiPipeline.WriteSuccessAsync(context, await handler(context)));
+    private static void Get(WebApplication app, string pattern, RespondentScope scope, Func<HttpContext, Task<object>> handler)
+    {
+        var store = app.Services.GetRequiredService<PanelStore>();
+        app.MapGet("/" + pattern, async context =>
+        {
+            await SessionCheck.RequireAsync(context, store, scope, null, PathId, QueryId);
+            await ApiPipeline.WriteSuccessAsync(context, await handler(context));
+        }).WithMetadata(scope);
+    }
 
     private static async Task WriteHtmlAsync(HttpContext context, string page)
     {

@@ -55,7 +55,7 @@ public class ForgotPasswordTests(PanelServerFixture server) : IClassFixture<Pane
         const string email = "forgetful@panel.dev";
         const string oldPassword = "Old#pass1";
         const string newPassword = "New#pass2";
-        await SignInApp.RegisterAsync(server.BaseURL, email, oldPassword);
+        await SignInApp.RegisterAsync(server, email, oldPassword);
         using var app = OpenRecovery();
 
         Send(app, email, newPassword);
@@ -91,20 +91,25 @@ public class ForgotPasswordTests(PanelServerFixture server) : IClassFixture<Pane
         Assert.Equal(email, app.Stored.GetString("Localemailid"));
     }
 
-    public static TheoryData<string, string, string, string> Confirmations => new()
+    // An address without an account reads the same as one with: recovery tells nobody which addresses exist.
+    public static TheoryData<string, string, bool, string, string> Confirmations => new()
     {
-        { "Deutsch", "vergesslich@panel.dev", "Erfolg",
-            "Wir haben Ihnen eine E-Mail geschickt. Öffnen Sie den Link darin, um Ihr neues Passwort zu aktivieren, und melden Sie sich dann damit an." },
-        { "العربية", "nasi@panel.dev", "نجاح",
-            TextShaper.JoinArabic("لقد أرسلنا إليك رسالة بريد إلكتروني. افتح الرابط الموجود فيها لتفعيل كلمة المرور الجديدة، ثم سجل الدخول بها.") },
+        { "Deutsch", "vergesslich@panel.dev", true, "Erfolg",
+            "Wenn diese E-Mail-Adresse registriert ist, haben wir eine E-Mail an sie geschickt. Öffnen Sie den Link darin, um Ihr neues Passwort zu aktivieren, und melden Sie sich dann damit an." },
+        { "العربية", "nasi@panel.dev", true, "نجاح",
+            TextShaper.JoinArabic("إذا كان هذا البريد الإلكتروني مسجلاً، فقد أرسلنا إليه رسالة بريد إلكتروني. افتح الرابط الموجود فيها لتفعيل كلمة المرور الجديدة، ثم سجل الدخول بها.") },
+        { "English", "nobody@panel.dev", false, "Success", ForgotPasswordScreen.ConfirmByMailText },
+        { "Deutsch", "niemand@panel.dev", false, "Erfolg",
+            "Wenn diese E-Mail-Adresse registriert ist, haben wir eine E-Mail an sie geschickt. Öffnen Sie den Link darin, um Ihr neues Passwort zu aktivieren, und melden Sie sich dann damit an." },
     };
 
     [Theory]
     [MemberData(nameof(Confirmations))]
-    public async Task The_message_to_open_the_mailed_link_comes_in_the_label_language(string language, string email, string header, string body)
+    public async Task The_message_to_open_the_mailed_link_comes_in_the_label_language_whether_or_not_the_address_is_known(
+        string language, string email, bool registered, string header, string body)
     {
-        await SignInApp.RegisterAsync(server.BaseURL, email, "Old#pass1");
-        using var app = OpenRecovery("Local", language);
+        if (registered) await SignInApp.RegisterAsync(server, email, "Old#pass1");
+        using var app = OpenRecovery("Local", language == "English" ? null : language);
 
         Send(app, email, "New#pass2");
         app.WaitForReply();
@@ -112,12 +117,11 @@ public class ForgotPasswordTests(PanelServerFixture server) : IClassFixture<Pane
 
         Assert.True(app.AlertShown);
         Assert.Equal((header, body), (app.Alert.HeaderText, app.Alert.BodyText));
+        Assert.Equal(registered, server.Server.Mailbox.LastPasswordResetLinkFor(email) != null);
     }
 
     [Theory]
-    [InlineData("Local", "nobody@panel.dev", null, "Error", FailureText.UserNotFoundText)]
     [InlineData("Other", "ana@panel.dev", null, "Error", FailureText.NoReplyText)]
-    [InlineData("Local", "nobody@panel.dev", "Deutsch", "Fehler", "Benutzer nicht gefunden. Bitte registrieren Sie sich vor der Anmeldung")]
     public void A_refused_recovery_says_why_in_words_and_keeps_the_fields(string environment, string email,
         string? language, string header, string body)
     {

@@ -103,13 +103,18 @@ public sealed class SignInApp : IDisposable
     public void CloseAlert() => Host.Click(AlertMessageOne.CloseButtonName);
 
     /// <summary>Registers a respondent on the panel server directly, as another device would.</summary>
-    public static async Task RegisterAsync(string serverURL, string email, string password)
+    /// <summary>Registers the address and validates its mailed one-time password, so that it can sign in.</summary>
+    public static async Task RegisterAsync(PanelDiary.App.Tests.Net.PanelServerFixture server, string email, string password)
     {
-        using var http = new HttpClient { BaseAddress = new Uri(serverURL) };
+        using var http = new HttpClient { BaseAddress = new Uri(server.BaseURL) };
         using var reply = await http.PostAsJsonAsync("respondents/registerRespondent",
             new { email, password, firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" });
         var body = await reply.Content.ReadAsStringAsync();
         Assert.True(body.Contains("\"SUCCESS\"", StringComparison.Ordinal), "registration of " + email + " failed: " + body);
+        using var validated = await http.PostAsJsonAsync("respondents/validateRegistrationOTP",
+            new { email, otp = server.Server.Mailbox.LastOtpFor(email), deviceOs = "", deviceId = "" });
+        var validation = await validated.Content.ReadAsStringAsync();
+        Assert.True(validation.Contains("\"SUCCESS\"", StringComparison.Ordinal), "validation of " + email + " failed: " + validation);
     }
 
     public void Dispose() => Host.Dispose();

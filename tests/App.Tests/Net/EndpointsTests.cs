@@ -420,7 +420,13 @@ public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposa
         public int SignIn()
         {
             if (_respondentId == 0)
-                _respondentId = Send<SignInSuccess>("POST", Endpoints.LoginRespondent(PanelServer.DemoEmail, PanelServer.DemoPassword, "Linux", ""))!.respondentId;
+            {
+                var signedIn = Send<SignInSuccess>("POST", Endpoints.LoginRespondent(PanelServer.DemoEmail, PanelServer.DemoPassword, "Linux", ""))!;
+                // What the sign-in screen does with the session: the client sends it from now on.
+                var services = test._net.Platform.Services;
+                SessionGuard.Store(services.Device.StoredSettings, services.Settings.ActiveEndPoint!.name, signedIn.sessionToken);
+                _respondentId = signedIn.respondentId;
+            }
             return _respondentId;
         }
 

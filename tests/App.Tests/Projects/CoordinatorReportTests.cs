@@ -22,6 +22,7 @@ public class CoordinatorReportTests(PanelServerFixture server) : IClassFixture<P
             ActiveEnvironment = "Local",
         });
         app.StoredSettings.SetInt(StoredKeys.RespondentId("Local"), respondentId);
+        app.StoredSettings.SetString(StoredKeys.SessionToken("Local"), server.SessionTokenOf(respondentId));
         app.Session.OnLoadFromCache(email, respondentId);
         return app;
     }

@@ -29,13 +29,16 @@ public sealed class PanelAccounts(PanelServerFixture server)
         var otp = server.Server.Mailbox.LastOtpFor(email) ?? throw new InvalidOperationException("No one-time password for " + email);
         // The respondent's id comes with the validation: the registration reply has none until then.
         var validated = await _PostAsync(http, "respondents/validateRegistrationOTP", new { email, otp, deviceOs = "Linux", deviceId = "" });
-        return (validated.GetProperty("respondentId").GetInt32(), email);
+        var id = validated.GetProperty("respondentId").GetInt32();
+        server.KeepSession(id, validated.GetProperty("sessionToken").GetString()!);
+        return (id, email);
     }
 
     /// <summary>Registers the respondent to the project on the server, as another device would.</summary>
     public async Task RegisterOnServerAsync(int respondentId, int projectId, long registeredOn)
     {
         using var http = new HttpClient { BaseAddress = new Uri(server.BaseURL) };
+        http.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", server.SessionTokenOf(respondentId));
         await _PostAsync(http, "projects/putProjectRegistrationStatus/", new { projectId, respondentId, registeredOn });
     }
 

@@ -78,6 +78,7 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
 
         app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
         app.Session.OnLoadFromCache(secondEmail, second);
+        app.Host.Stored.SetString(StoredKeys.SessionToken(ProjectsApp.EnvName), server.SessionTokenOf(second));
         app.ShowProjectSelection();
 
         var body = app.Http.BodiesTo(Download)[2];

@@ -56,6 +56,7 @@ public sealed class ProjectsApp : IDisposable
         var settings = host.Settings;
         EnvironmentSelectionScreen.UseEnvironment(settings, settings.GetAvailableEnvs[0]);
         host.Stored.SetInt(StoredKeys.RespondentId(EnvName), respondentId);
+        host.Stored.SetString(StoredKeys.SessionToken(EnvName), server.SessionTokenOf(respondentId));
         host.Stored.SetString(StoredKeys.EmailId(EnvName), email);
         host.Session.OnLoadFromCache(email, respondentId);
         // English, as the splash screen's Continue leaves it.

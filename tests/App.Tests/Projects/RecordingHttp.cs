@@ -7,6 +7,7 @@ namespace PanelDiary.App.Tests.Projects;
 public sealed class RecordingHttp : IHttpClientProvider, IDisposable
 {
     private readonly List<(string Path, string Body)> _requests = new();
+    private readonly List<(string Path, string? Authorization)> _authorizations = new();
 
     public RecordingHttp() => Client = new HttpClient(new Recorder(this, new HttpClientHandler()));
 
@@ -16,6 +17,12 @@ public sealed class RecordingHttp : IHttpClientProvider, IDisposable
     public List<(string Path, string Body)> Requests
     {
         get { lock (_requests) return _requests.ToList(); }
+    }
+
+    /// <summary>The Authorization header of each request sent so far (null when it had none), in order.</summary>
+    public List<(string Path, string? Authorization)> Authorizations
+    {
+        get { lock (_requests) return _authorizations.ToList(); }
     }
 
     /// <summary>The bodies sent to <paramref name="path"/>, parsed, in order.</summary>
@@ -29,7 +36,11 @@ public sealed class RecordingHttp : IHttpClientProvider, IDisposable
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
         {
             var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
-            lock (owner._requests) owner._requests.Add((request.RequestUri!.AbsolutePath.TrimStart('/'), body));
+            lock (owner._requests)
+            {
+                owner._requests.Add((request.RequestUri!.AbsolutePath.TrimStart('/'), body));
+                owner._authorizations.Add((request.RequestUri!.AbsolutePath.TrimStart('/'), request.Headers.Authorization?.ToString()));
+            }
             return await base.SendAsync(request, cancellationToken);
         }
     }
