@@ -102,7 +102,6 @@ public sealed class SignInApp : IDisposable
 
     public void CloseAlert() => Host.Click(AlertMessageOne.CloseButtonName);
 
-    /// <summary>Registers a respondent on the panel server directly, as another device would.</summary>
     /// <summary>Registers the address and validates its mailed one-time password, so that it can sign in.</summary>
     public static async Task RegisterAsync(PanelDiary.App.Tests.Net.PanelServerFixture server, string email, string password)
     {

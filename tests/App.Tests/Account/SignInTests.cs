@@ -138,6 +138,41 @@ public class SignInTests(PanelServerFixture server) : IClassFixture<PanelServerF
     }
 
     [Fact]
+    public async Task Signing_in_to_an_address_never_confirmed_mails_a_new_code_and_leads_to_its_validation_then_on_to_projects()
+    {
+        var email = "unconfirmed-" + Guid.NewGuid().ToString("N")[..8] + "@panel.dev";
+        // Registered on another device, and the mailed code never entered.
+        using (var http = new HttpClient { BaseAddress = new Uri(server.BaseURL) })
+        using (var registered = await http.PostAsync("respondents/registerRespondent", new StringContent(
+            "{\"email\":\"" + email + "\",\"password\":\"Unco#2024\",\"firstName\":\"dummy\",\"lastName\":\"dummy\",\"deviceOs\":\"\",\"deviceId\":\"\"}",
+            System.Text.Encoding.UTF8, "application/json")))
+            Assert.Contains("\"SUCCESS\"", await registered.Content.ReadAsStringAsync());
+        var first = server.Server.Mailbox.LastOtpFor(email);
+        using var app = Start();
+        app.ToSignIn();
+
+        app.Submit(email, "Unco#2024");
+        app.WaitForReply();
+        app.Host.Step();
+
+        Assert.True(app.Host.IsShown<OTPValidationScreen>());
+        Assert.False(app.SignIn.IsActive);
+        Assert.Equal((email, 1), (app.Stored.GetString("Localemailid"), app.Stored.GetInt("LocalIsWaitingForOTPEnter")));
+        Assert.False(app.Stored.HasKey("Localrespondent_id"));
+        var code = server.Server.Mailbox.LastOtpFor(email);
+        Assert.NotEqual(first, code);
+
+        app.Host.Type(OTPValidationScreen.OtpFieldName, code!);
+        app.Host.Click(OTPValidationScreen.VerifyButtonName);
+        app.WaitForReply();
+        app.Host.Click(OTPValidationScreen.NextButtonName);
+        app.Host.Step();
+
+        Assert.True(app.Stored.GetInt("Localrespondent_id") > 0);
+        Assert.IsType<ProjectSelectionScreen>(app.Host.CurrentScreen);
+    }
+
+    [Fact]
     public void A_device_without_a_push_token_signs_in_with_an_empty_device_id()
     {
         using var app = Start();
