@@ -6,9 +6,8 @@ using PanelDiary.App.Store;
 namespace PanelDiary.App.Survey;
 
 /// <summary>
-/// A questionnaire as stored with its project. The questions are kept as their JSON until the
-/// questionnaire engine reads them; unknown members are kept too, so a rewrite of the details file
-/// loses nothing.
+/// A questionnaire, as stored with its project and as the data of a server reply. Unknown members are
+/// kept, so a rewrite of the details file loses nothing.
 /// </summary>
 public class SurveyQuestionnaireData : Data
 {
@@ -17,7 +16,11 @@ public class SurveyQuestionnaireData : Data
     public string? questionnaireCode;
     public string? questionnaireName;
     public JsonElement? updatedOn;
-    public List<JsonElement>? trnQuestions;
+
+    /// <summary>The questions in any order; a run orders them by <see cref="TrnQuestion.questionSequence"/>.</summary>
+    public List<TrnQuestion>? trnQuestions;
+
+    /// <summary>Survey kind in the numbering of <see cref="UserInfo.SurveyType"/>.</summary>
     public int questionnaireTypeId;
     public QuestionnaireType? questionnaireType;
     public int questionnaireStatusId;

@@ -448,8 +448,9 @@ public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposa
         TypeInfoResolver = StoreJson.Options.TypeInfoResolver!.WithAddedModifier(info =>
         {
             if (info.Kind != JsonTypeInfoKind.Object) return;
+            // Members never read from JSON (ignored ones have no setter) cannot be required.
             foreach (var property in info.Properties)
-                if (!property.IsExtensionData) property.IsRequired = true;
+                if (!property.IsExtensionData && property.Set != null) property.IsRequired = true;
         }),
     };
 

@@ -1,0 +1,22 @@
+namespace PanelDiary.App.Survey;
+
+/// <summary>
+/// Which entry of a translation list to show: the first whose language is the project language, else
+/// the first entry (index 0, also for an absent list).
+/// </summary>
+public static class TranslationChoice
+{
+    public static int IndexOf(IReadOnlyList<QuestionDescTranslationList>? translations, int projectLanguageId) =>
+        _IndexOf(translations, t => t.languageId, projectLanguageId);
+
+    public static int IndexOf(IReadOnlyList<OptionDescTranslationList>? translations, int projectLanguageId) =>
+        _IndexOf(translations, t => t.languageId, projectLanguageId);
+
+    private static int _IndexOf<T>(IReadOnlyList<T>? translations, Func<T, int> languageOf, int projectLanguageId)
+    {
+        if (translations == null) return 0;
+        for (var i = 0; i < translations.Count; i++)
+            if (languageOf(translations[i]) == projectLanguageId) return i;
+        return 0;
+    }
+}
