@@ -1,3 +1,5 @@
+using System.Text.Json.Serialization;
+
 namespace PanelDiary.App.Survey;
 
 /// <summary>When a question is shown: only after an earlier question got one of the related answers.</summary>
@@ -11,5 +13,5 @@ public class DisplayLogic
     public List<string> relatedAnswer = new();
 
     /// <summary>Whether the question depends on an earlier answer at all.</summary>
-    public bool HasRelatedQuestion => relatedQuestionId != NoRelatedQuestion;
+    [JsonIgnore] public bool HasRelatedQuestion => relatedQuestionId != NoRelatedQuestion;
 }
