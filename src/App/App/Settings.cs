@@ -35,6 +35,9 @@ public sealed class Settings : SingletonBase<Settings>
 
     public BuildConfig BuildConfig => _buildConfig;
 
+    /// <summary>Metres within which the respondent counts as still at a confirmed place.</summary>
+    public float LocationThresholdRadius { get; private set; } = SettingsConfig.DefaultLocationThresholdRadius;
+
     /// <summary>Takes the configured values; the active environment is left as it is.</summary>
     public void Configure(SettingsConfig config)
     {
@@ -51,11 +54,15 @@ public sealed class Settings : SingletonBase<Settings>
         if (config.IsEnvironmentSpecific && (config.SelectedEnv < 0 || config.SelectedEnv >= envs.Count))
             throw new ArgumentException("The build is bound to environment " + config.SelectedEnv + ", but "
                 + envs.Count + " environment(s) are configured.", nameof(config));
+        if (!float.IsFinite(config.LocationThresholdRadius) || config.LocationThresholdRadius < 0)
+            throw new ArgumentException("LocationThresholdRadius must be a distance in metres of 0 or more, not "
+                + config.LocationThresholdRadius.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".", nameof(config));
 
         availableEnvs = envs;
         IsEnvironmentSpecific = config.IsEnvironmentSpecific;
         SelectedEnv = config.SelectedEnv;
         _buildConfig = config.BuildConfig ?? new BuildConfig();
+        LocationThresholdRadius = config.LocationThresholdRadius;
     }
 
     /// <summary>Makes a Settings component (named "Settings") from <paramref name="config"/>; the app services make the app's one.</summary>

@@ -15,4 +15,12 @@ public sealed class SettingsConfig
     public int SelectedEnv { get; init; }
 
     public BuildConfig BuildConfig { get; init; } = new();
+
+    /// <summary>
+    /// Metres: while the device is nearer than this to the place last confirmed, location questions are
+    /// answered with that place instead of being asked.
+    /// </summary>
+    public float LocationThresholdRadius { get; init; } = DefaultLocationThresholdRadius;
+
+    public const float DefaultLocationThresholdRadius = 200f;
 }

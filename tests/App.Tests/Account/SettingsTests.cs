@@ -66,4 +66,28 @@ public sealed class SettingsTests
 
         Assert.Contains("3", error.Message);
     }
+    [Theory]
+    [InlineData("", 200f, null)]
+    [InlineData(", \"LocationThresholdRadius\": 350.5", 350.5f, null)]
+    [InlineData(", \"locationThresholdRadius\": 0", 0f, null)]
+    [InlineData(", \"LocationThresholdRadius\": -1", 0f, "LocationThresholdRadius must be a distance in metres of 0 or more, not -1.")]
+    public void The_location_radius_is_read_from_the_settings_section_in_metres(string member, float metres, string? refusal)
+    {
+        var config = SettingsConfigLoader.Load("{ \"Settings\": { \"availableEnvs\": [ { \"name\": \"Local\" } ]" + member + " } }");
+
+        if (refusal != null)
+        {
+            Assert.StartsWith(refusal, Assert.Throws<ArgumentException>(() => Settings.Create(config)).Message);
+            return;
+        }
+        Assert.Equal(metres, Settings.Create(config).LocationThresholdRadius);
+    }
+
+    [Fact]
+    public void The_shipped_configuration_keeps_respondents_within_200_metres_of_a_confirmed_place()
+    {
+        var config = SettingsConfigLoader.Load(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "appsettings.json")));
+
+        Assert.Equal(200f, config.LocationThresholdRadius);
+    }
 }
