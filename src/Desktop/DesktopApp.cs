@@ -10,7 +10,7 @@ namespace PanelDiary.Desktop;
 /// The program's composition root: the app's services on a frame loop with the desktop's platform
 /// services (stored settings and data folder under <c>dataPath</c>, the pooled HTTP client, the network
 /// interfaces, permissions granted at once with their focus changes fed back as input, the position from
-/// the stored settings, the push channel), then the scene. The window runs it; tests run it headless.
+/// the stored settings, the in-app browser as an overlay of the window, the push channel), then the scene. The window runs it; tests run it headless.
 /// The loop's clock is the one clock of the app.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
@@ -51,6 +51,7 @@ internal sealed class DesktopApp : IDisposable
                 NetworkReachability = new NetworkInterfaceReachability(time),
                 Permissions = new GrantedPermissions(postInput),
                 Location = new ConfiguredLocationService(() => storedSettings, time),
+                Browser = new OverlayBrowser(loop, HttpClientProvider.Shared, new SystemOpener()),
                 Push = push,
                 OperatingSystem = DeviceDescription.SystemDescription,
             }, settingsConfig);

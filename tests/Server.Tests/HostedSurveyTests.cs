@@ -74,6 +74,42 @@ public class HostedSurveyTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal(("Completed", 1), (hosted.GetProperty("attemptedStatus").GetString(), hosted.GetProperty("completedCount").GetInt32()));
     }
 
+    [Fact]
+    public async Task EveryHostedSurveyOfTheDemoPanelHasAFormPageWithItsOwnQuestions()
+    {
+        var id = await fixture.NewRespondentAsync(NewEmail(), "Host#2024");
+        var reply = (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId = id, projectList = Array.Empty<object>() })).ShouldSucceed();
+        var hosted = reply.Data.GetProperty("offlineProjectDetailsList").EnumerateArray()
+            .SelectMany(d => d.GetProperty("adhocSurveyList").EnumerateArray())
+            .Where(a => a.GetProperty("isInternal").GetInt32() != 1)
+            .Select(a => (SurveyId: a.GetProperty("surveyId").GetInt32(), Name: a.GetProperty("surveyName").GetString()!, Link: new Uri(a.GetProperty("adhocSurveyLink").GetString()!).PathAndQuery))
+            .ToList();
+        Assert.NotEmpty(hosted);
+
+        foreach (var survey in hosted)
+        {
+            var questions = PanelDiary.Server.Seed.HostedSurveyForms.For(survey.SurveyId);
+            Assert.True(questions is { Count: > 0 }, $"hosted survey {survey.SurveyId} has no questions");
+            using var page = await fixture.Http.GetAsync(survey.Link);
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            var html = await page.Content.ReadAsStringAsync();
+            Assert.Contains("<title>" + WebUtility.HtmlEncode(survey.Name) + "</title>", html);
+            Assert.Contains("<form method=\"post\"", html);
+            foreach (var question in questions!)
+            {
+                Assert.Contains(WebUtility.HtmlEncode(question.Text), html);
+                if (question.IsFreeText)
+                    Assert.Contains($"<textarea name=\"{question.Name}\"", html);
+                foreach (var (value, label) in question.Options)
+                    Assert.Contains($"name=\"{question.Name}\" value=\"{value}\"", html);
+                Assert.Equal(question.Required, html.Contains($"name=\"{question.Name}\" value=\"{question.Options.FirstOrDefault().Value}\" required"));
+            }
+            // No field besides the survey's own questions.
+            var fields = System.Text.RegularExpressions.Regex.Matches(html, "name=\"([^\"]+)\"").Select(m => m.Groups[1].Value).Distinct().Order();
+            Assert.Equal(questions.Select(q => q.Name).Append("viewport").Order(), fields);
+        }
+    }
+
     private async Task<List<JsonElement>> BodiesAsync(int respondentId)
     {
         await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={fixture.Server.DatabasePath};Pooling=False");

@@ -79,6 +79,7 @@ public sealed class TestApp : IDisposable
                 NetworkReachability = options.NetworkReachability ?? new NetworkInterfaceReachability(time),
                 Permissions = options.Permissions ?? new GrantedPermissions(),
                 Location = options.Location ?? new ConfiguredLocationService(() => stored, time),
+                Browser = new OverlayBrowser(host.Loop, options.Http ?? HttpClientProvider.Shared, new SystemOpener(options.OpenerFolders)),
                 Push = push,
                 OperatingSystem = options.OperatingSystem,
             }, options.Settings);

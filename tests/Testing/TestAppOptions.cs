@@ -49,6 +49,12 @@ public sealed class TestAppOptions
     public IPermissions? Permissions { get; set; }
     public ILocationService? Location { get; set; }
 
+    /// <summary>
+    /// Where the overlay's "Open in browser" looks for the desktop's opener: nowhere by default, so that no test
+    /// starts the machine's web browser.
+    /// </summary>
+    public IReadOnlyList<string> OpenerFolders { get; set; } = [];
+
     /// <summary>The desktop push channel (device token, server poll, inbox folder) on the app's loop.</summary>
     public bool DesktopPush { get; set; }
 

@@ -12,11 +12,13 @@ namespace PanelDiary.App;
 public sealed class AppComposition : IDisposable
 {
     private readonly FrameLoop _loop;
+    private readonly AppServices _services;
     private bool _disposed;
 
-    private AppComposition(FrameLoop loop, InterfaceConfig config, ColorPicker colors, BackBtnManager backStack,
+    private AppComposition(AppServices services, FrameLoop loop, InterfaceConfig config, ColorPicker colors, BackBtnManager backStack,
         ScreenFactory screens, PopupFactory popups)
     {
+        _services = services;
         _loop = loop;
         Config = config;
         Colors = colors;
@@ -89,18 +91,24 @@ public sealed class AppComposition : IDisposable
         screenFactory.StartUp(screens);
         popupFactory.StartUp(popups);
 
-        var app = new AppComposition(loop, config, colors, backStack, screenFactory, popupFactory);
+        var app = new AppComposition(services, loop, config, colors, backStack, screenFactory, popupFactory);
         services.UseInterface(app);
         loop.BackPressed += app.OnBackPressed;
         return app;
     }
 
     /// <summary>
-    /// The device's back key: to the topmost shown popup, otherwise to the current screen. While the
-    /// common (wait) screen is up a request is running and the key is ignored.
+    /// The device's back key: an open in-app browser closes; otherwise the key goes to the topmost shown
+    /// popup, else to the current screen. While the common (wait) screen is up a request is running and
+    /// the key is ignored.
     /// </summary>
     public void OnBackPressed()
     {
+        if (_services.Device.Browser is { IsOpen: true } browser)
+        {
+            browser.Close();
+            return;
+        }
         var popup = Popups.TopShownPopup();
         if (popup != null)
         {

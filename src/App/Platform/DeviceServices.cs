@@ -13,6 +13,9 @@ public sealed class DeviceServices
     public required IPermissions Permissions { get; init; }
     public required ILocationService Location { get; init; }
 
+    /// <summary>The in-app web browser for hosted surveys and other external pages.</summary>
+    public required IInAppBrowser Browser { get; init; }
+
     /// <summary>The operating system description sent with sign-in and registration.</summary>
     public required string OperatingSystem { get; init; }
 

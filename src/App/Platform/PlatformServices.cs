@@ -17,6 +17,7 @@ public static class PlatformServices
     public static INetworkReachability NetworkReachability => Device.NetworkReachability;
     public static IPermissions Permissions => Device.Permissions;
     public static ILocationService Location => Device.Location;
+    public static IInAppBrowser Browser => Device.Browser;
 
     /// <summary>The push messaging service; null where the platform has none.</summary>
     public static IPushMessaging? Push => Device.Push;

@@ -1,8 +1,11 @@
 using System.Net;
+using System.Text;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Api.Records;
+using PanelDiary.Server.Endpoints;
+using PanelDiary.Server.Seed;
 
 namespace PanelDiary.Server.Data;
 
@@ -21,30 +24,45 @@ internal sealed partial class PanelStore
         return row;
     }
 
-    /// <summary>The survey's form page; <paramref name="query"/> is the signed query of its link, which the form posts back with.</summary>
+    /// <summary>The survey's form page with its questions; <paramref name="query"/> is the signed query of its link, which the form posts back with.</summary>
     public async Task<string> HostedSurveyPageAsync(int surveyId, int respondentId, int triggerId, string query)
     {
         await using var c = await OpenAsync();
         var survey = await HostedSurveyAsync(c, surveyId, respondentId, triggerId);
+        var questions = HostedSurveyForms.For(surveyId)
+            ?? throw new ApiFailure(StatusCodes.Status404NotFound, $"Hosted survey {surveyId} has no questions on this server.");
         var name = WebUtility.HtmlEncode(survey.Detail.SurveyName);
-        return $$"""
+        var page = new StringBuilder();
+        page.Append($$"""
             <!DOCTYPE html>
             <html lang="en"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
             <title>{{name}}</title>
-            <style>body{font-family:sans-serif;margin:2em;max-width:32em} label{display:block;margin:.6em 0} button{padding:.6em 1.6em}</style></head>
+            <style>body{font-family:sans-serif;margin:2em;max-width:32em} fieldset{border:0;padding:0;margin:1.2em 0} legend{font-weight:bold;margin-bottom:.4em} label{display:block;margin:.4em 0} button{padding:.6em 1.6em}</style></head>
             <body><h1>{{name}}</h1>
             <p>This survey is hosted by the panel. Completing it earns {{survey.Points}} points.</p>
             <form method="post" action="{{surveyId}}?{{WebUtility.HtmlEncode(query)}}">
-            <p>How satisfied are you with your local shops?</p>
-            <label><input type="radio" name="satisfaction" value="5" required> Very satisfied</label>
-            <label><input type="radio" name="satisfaction" value="4"> Satisfied</label>
-            <label><input type="radio" name="satisfaction" value="3"> Neither</label>
-            <label><input type="radio" name="satisfaction" value="2"> Dissatisfied</label>
-            <label><input type="radio" name="satisfaction" value="1"> Very dissatisfied</label>
-            <label>What would you improve?<br><textarea name="improvement" rows="3" cols="30" maxlength="2000"></textarea></label>
-            <button type="submit">Submit</button>
-            </form></body></html>
-            """;
+
+            """);
+        foreach (var question in questions)
+        {
+            var field = WebUtility.HtmlEncode(question.Name);
+            var text = WebUtility.HtmlEncode(question.Text);
+            if (question.IsFreeText)
+            {
+                page.Append($"<label><b>{text}</b><br><textarea name=\"{field}\" rows=\"3\" cols=\"30\" maxlength=\"{HostedSurveyForm.MaxValueLength}\"></textarea></label>\n");
+                continue;
+            }
+            page.Append($"<fieldset><legend>{text}</legend>\n");
+            for (var i = 0; i < question.Options.Count; i++)
+            {
+                var (value, label) = question.Options[i];
+                var required = question.Required && i == 0 ? " required" : "";
+                page.Append($"<label><input type=\"radio\" name=\"{field}\" value=\"{WebUtility.HtmlEncode(value)}\"{required}> {WebUtility.HtmlEncode(label)}</label>\n");
+            }
+            page.Append("</fieldset>\n");
+        }
+        page.Append("<button type=\"submit\">Submit</button>\n</form></body></html>\n");
+        return page.ToString();
     }
 
     /// <summary>
