@@ -51,6 +51,8 @@ public sealed class AppServices : IServiceProvider, IDisposable
             Location = Own(new LocationServices());
             Interactions = Own(new InternetInteractions());
             Offline = Own(new OfflineAPICaller());
+            SurveyTimer = Own(new Schedule.SurveyTimeHandler());
+            Surveys = Own(new Survey.SurveyHandler());
             Sessions = new SessionGuard(this);
         }
         catch
@@ -92,6 +94,12 @@ public sealed class AppServices : IServiceProvider, IDisposable
     public LocationServices Location { get; }
     public InternetInteractions Interactions { get; }
     public OfflineAPICaller Offline { get; }
+
+    /// <summary>The survey in progress: its questions, launch record and product flags.</summary>
+    public Survey.SurveyHandler Surveys { get; }
+
+    /// <summary>Start and end of the survey in progress.</summary>
+    public Schedule.SurveyTimeHandler SurveyTimer { get; }
 
     /// <summary>The session token and its loss (the navigation asks for sign-in once).</summary>
     public SessionGuard Sessions { get; }

@@ -25,13 +25,15 @@ public sealed class PanelCatalog
         .AddScreen(_ => new TopNavigationPanel())
         .AddScreen(_ => new InstructionsScreen())
         .AddScreen(_ => new L10n.LanguageSelectionScreen())
+        .AddScreen(_ => new Survey.SurveyScreen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {
             Random = c.Options.Random,
             FetchLabel = c.Options.FetchLabel,
         })
         .AddPopup(c => new AlertMessageOne(c.Config.AlertColors))
-        .AddPopup(c => new AlertMessageTwo(c.Config.AlertColors));
+        .AddPopup(c => new AlertMessageTwo(c.Config.AlertColors))
+        .AddPopup(c => new Questions.OthersOptionHandler(c.Config.AlertColors));
 
     public IEnumerable<string> ScreenNames => _screens.Keys;
     public IEnumerable<string> PopupNames => _popups.Keys;

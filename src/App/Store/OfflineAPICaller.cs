@@ -83,8 +83,14 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>Raised when a project not joined yet starts with its welcome note or demography questionnaire.</summary>
     public event Action? FirstQuestionnaireStarting;
 
-    /// <summary>Opens the questionnaire screen for a project not joined yet; logs and goes on until one exists.</summary>
-    public ISurveyLauncher SurveyLauncher { get; set; } = new LoggingSurveyLauncher();
+    private ISurveyLauncher? _surveyLauncher;
+
+    /// <summary>Opens the questionnaire screen for a project not joined yet.</summary>
+    public ISurveyLauncher SurveyLauncher
+    {
+        get => _surveyLauncher ??= new SurveyLauncher(Services);
+        set => _surveyLauncher = value;
+    }
 
     private UserInfo Session => Services.Session;
 

@@ -3,19 +3,9 @@ namespace PanelDiary.App.Survey;
 /// <summary>The question kinds by their wire id (<see cref="TrnQuestion.questionTypeId"/>); a new kind is one line.</summary>
 public static class QuestionKinds
 {
-    private static readonly Dictionary<int, QuestionType> _byWireId = new()
-    {
-        [1] = QuestionType.SingleChoice,
-        [2] = QuestionType.MultiChoice,
-        [3] = QuestionType.OpenText,
-        [4] = QuestionType.Date,
-        [5] = QuestionType.Rate,
-        [6] = QuestionType.NPS,
-        [7] = QuestionType.ImageCapture,
-        [8] = QuestionType.AutoSuggest,
-        [9] = QuestionType.Emoji,
-        [10] = QuestionType.Numeric,
-    };
+    // The kinds table is the one list of kinds; this reads it by wire id.
+    private static readonly Dictionary<int, QuestionType> _byWireId =
+        Questions.QuestionKindTable.Kinds.ToDictionary(k => k.WireId, k => k.Type);
 
     /// <summary>The wire ids that can be built, ascending.</summary>
     public static IReadOnlyCollection<int> WireIds { get; } = _byWireId.Keys.Order().ToArray();

@@ -1,0 +1,358 @@
+using System.Globalization;
+using PanelDiary.App.Account;
+using PanelDiary.App.Net;
+using PanelDiary.App.Products;
+using PanelDiary.App.Questions;
+using PanelDiary.App.Store;
+using PanelDiary.Engine;
+
+namespace PanelDiary.App.Survey;
+
+/// <summary>
+/// The survey in progress, from the press of a survey item to its submission: its launch record, its
+/// questions in run order, its product flags and sequence. Builds a questionnaire into questions and
+/// starts the run screen, opens hosted surveys in the in-app browser, and turns a finished run into the
+/// submission text that the answer files keep.
+/// </summary>
+public sealed class SurveyHandler : SingletonBase<SurveyHandler>
+{
+    /// <summary>Relative path of the demography questionnaire of a project; the project id follows.</summary>
+    public const string DemographyPath = "demography/getDemographyByProjectId/";
+
+    public const string SaveFailedHeaderFallback = "Error";
+    public const string SaveFailedBodyFallback = "Your answers could not be saved on this device. Please try again.";
+
+    /// <summary>Completion action of the survey in progress.</summary>
+    public Action? _localRef_OnSurveryDone;
+
+    /// <summary>The questions of the questionnaire being run, ordered by sequence.</summary>
+    public List<TrnQuestion> _surveyTotalQuestions = new();
+    public bool isSurveyIncomplete;
+    public int prodSequence = 1;
+
+    /// <summary>
+    /// The "Other" text last confirmed, as "Other-" and the text, per question id. Kept per question
+    /// rather than for the whole process: a cancelled popup must not record a text typed for another
+    /// question, maybe of another survey.
+    /// </summary>
+    public readonly Dictionary<int, string> otherOptionValue = new();
+
+    /// <summary>A single-choice selection moves on by itself.</summary>
+    public bool isAutoNextAllowed;
+    public bool _isContinueWithoutScan;
+    public bool _isBarcodeHistory;
+    public SurveyUIData _surveyUIData = new();
+    public int langIDIndex;
+
+    /// <summary>Hours, read by the diary.</summary>
+    public int timeThresholdForOccasion;
+    public int oldTriggerId;
+    public bool skipOccasion;
+    public bool wasBarcodeFound;
+    public bool isCheckPointEnabled;
+    public List<QuestionAnswerList> occasionalAns = new();
+
+    /// <summary>The product the product screens confirmed for a diary answer; read when the answer is submitted.</summary>
+    public TriggerSurveyBarcode? confirmedProduct;
+
+    private readonly QuestionFactory _factory = new();
+
+    internal SurveyHandler()
+    {
+        ComponentName = nameof(SurveyHandler);
+    }
+
+    public static new SurveyHandler Instance => AppServices.Require().Surveys;
+
+    /// <summary>Raised when a questionnaire cannot be built, with the reason; no run screen opens.</summary>
+    public event Action<string>? BuildFailed;
+
+    /// <summary>Raised after an answer file was written for a submission.</summary>
+    public event Action? AnswersSaved;
+
+    private UserInfo Session => Services.Session;
+
+    /// <summary>The built questions of <paramref name="data"/>, in run order; throws when one cannot be built.</summary>
+    public List<ISurveyQuestion> Build(SurveyQuestionnaireData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var typeName = data.questionnaireType?.questionnaireTypeDesc ?? "";
+        if (!_IsSurveyTypeName(typeName))
+            throw new FormatException("Questionnaire " + data.questionnaireId + " has the type \"" + typeName + "\", which is no survey kind.");
+        Session.SetQuestionnaireType(typeName);
+        Session.SetSurveyType((UserInfo.SurveyType)data.questionnaireTypeId);
+
+        // OrderBy is stable: equal sequences keep the record's order.
+        _surveyTotalQuestions = (data.trnQuestions ?? new List<TrnQuestion>()).Where(q => q != null).OrderBy(q => q.questionSequence).ToList();
+        var built = new List<ISurveyQuestion>(_surveyTotalQuestions.Count);
+        for (var i = 0; i < _surveyTotalQuestions.Count; i++)
+        {
+            var q = _surveyTotalQuestions[i];
+            langIDIndex = _CheckQuestionLanguage(q);
+            var validation = _ConvertValidationToClass(q.validation);
+            q.shouldShowOtherOption = validation.settings.others;
+            q.shouldShowNoneOption = validation.settings.none;
+            q.shouldShowNeverOption = validation.settings.never;
+            q.emojiCategoryIds = validation.settings.emojiCategory;
+            var builder = QuestionKindTable.BuilderFor(q, langIDIndex);
+            _factory.Construct(builder, q);
+            built.Add(builder.Question);
+        }
+        return built;
+    }
+
+    /// <summary>
+    /// Builds the questionnaire and starts its run from <paramref name="startIndex"/>; false (and nothing
+    /// shown) when it cannot be built.
+    /// </summary>
+    public bool _BuildQuestions(SurveyQuestionnaireData data, Action? OnSurveyComplete, int startIndex)
+    {
+        _localRef_OnSurveryDone = OnSurveyComplete;
+        List<ISurveyQuestion> built;
+        try
+        {
+            built = Build(data);
+        }
+        catch (Exception e) when (e is FormatException or NotImplementedException or InvalidCastException)
+        {
+            var message = "Questionnaire " + data?.questionnaireId + " cannot be run: " + e.Message;
+            Debug.LogError(message);
+            Services.Navigation?.HideWait();
+            BuildFailed?.Invoke(message);
+            return false;
+        }
+        Services.Navigation?.HideWait();
+        var screen = Services.Screens?.Activate<SurveyScreen>();
+        if (screen == null)
+        {
+            Debug.LogError("Screen " + nameof(SurveyScreen) + " is not registered; questionnaire " + data.questionnaireId + " not shown.");
+            return false;
+        }
+        screen.DisplaySurvey(built, OnSubmitAnswer, startIndex);
+        return true;
+    }
+
+    /// <summary>The demography questionnaire of the session's project from the server.</summary>
+    public void GetSurveys() =>
+        TakeSurvey(DemographyPath + Session.ProjectId.ToString(CultureInfo.InvariantCulture),
+            () => Debug.Log("Demography questionnaire of project " + Session.ProjectId + " ended."));
+
+    /// <summary>Fetches one questionnaire record from the server and runs it.</summary>
+    public void TakeSurvey(string path, Action OnSurveyComplete)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(OnSurveyComplete);
+        Services.Navigation?.ShowWait();
+        Services.Rest.Get<SurveyQuestionnaireData>(new RESTRequest(path), data =>
+        {
+            if (data?.trnQuestions is not { Count: > 0 })
+            {
+                OnSurveyComplete();
+                Services.Navigation?.HideWait();
+                return;
+            }
+            _BuildQuestions(data, OnSurveyComplete, 0);
+        }, (code, message) =>
+        {
+            Debug.LogError("Questionnaire " + path + " not fetched (" + code + "): " + message);
+            Services.Navigation?.HideWait();
+            OnSurveyComplete();
+        });
+    }
+
+    public void _SetSurveyData(SurveyUIData data)
+    {
+        _surveyUIData = data ?? throw new ArgumentNullException(nameof(data));
+        prodSequence = 1;
+        _isContinueWithoutScan = false;
+        _isBarcodeHistory = false;
+    }
+
+    public SurveyUIData GetSurveyData() => _surveyUIData;
+
+    public void IsContinueWithoutScan(bool value)
+    {
+        _isContinueWithoutScan = value;
+        _isBarcodeHistory = false;
+    }
+
+    public void IsUsingBarcodeHistory(bool value)
+    {
+        _isBarcodeHistory = value;
+        _isContinueWithoutScan = false;
+    }
+
+    public void CheckPointViewEnabled(bool value) => isCheckPointEnabled = value;
+
+    /// <summary>Opens the launch record's survey after a product step: in the app, or its link in the in-app browser.</summary>
+    public void _OpenSurvey(bool productFound)
+    {
+        wasBarcodeFound = productFound;
+        var suffix = _isBarcodeHistory || productFound ? "&b=1" : "&b=2";
+        if (_surveyUIData.IsInternal)
+        {
+            Session.SetInternalSurveyValue(true);
+            _ShowSessionQuestionnaire(_LandHomePage);
+            return;
+        }
+        Session.SetInternalSurveyValue(false);
+        var link = HostedSurveyLink.Secure(_surveyUIData.hyperLink ?? "") + suffix;
+        Services.Device.Browser.Open(link, Platform.InAppBrowserOptions.HostedSurvey);
+    }
+
+    /// <summary>Completion of an internal survey opened after a product step: the home screen's panels refresh.</summary>
+    public void _LandHomePage() => Services.Screens?.GetPanel<HomeScreen>()?.SetPanelsDirty();
+
+    public int _CheckOptionIndex(TrnQuestionOption option) =>
+        TranslationChoice.IndexOf(option?.optionDescTranslationList, Services.Labels.pProjectLanguageId);
+
+    public int _CheckQuestionLanguage(TrnQuestion question) =>
+        TranslationChoice.IndexOf(question?.questionDescTranslationList, Services.Labels.pProjectLanguageId);
+
+    public Validation _ConvertValidationToClass(string? validation) => Validation.Parse(validation);
+
+    public bool CheckForOtherOptions(int position) => _ValidationAt(position).settings.others;
+    public bool CheckForNoneOptions(int position) => _ValidationAt(position).settings.none;
+    public bool CheckForNeverOptions(int position) => _ValidationAt(position).settings.never;
+    public List<int> CheckForEmojiCategory(int position) => _ValidationAt(position).settings.emojiCategory;
+    public bool CheckForLocationQuestion(int position) => _ValidationAt(position).settings.isLocationRelated;
+    public bool _CheckIfBarcodeIsFound(int position) => _ValidationAt(position).settings.askIfProductNotFound;
+
+    /// <summary>
+    /// Whether the question at <paramref name="position"/> is shown: some question has the sequence
+    /// position + 1, and its display logic names no question or an answer of this run matches.
+    /// </summary>
+    public bool _FetchDisplayLogic(int position)
+    {
+        if (!_surveyTotalQuestions.Exists(q => q.questionSequence == position + 1)) return false;
+        var logic = _ValidationAt(position).displayLogic;
+        if (!logic.HasRelatedQuestion) return true;
+        var run = Services.Screens?.GetPanel<SurveyScreen>();
+        return run != null && run.CheckAnswer(logic.relatedQuestionId, logic.relatedAnswer);
+    }
+
+    /// <summary>The word list of an auto-suggest question: its first option's text in the project language, else empty.</summary>
+    public string? _GetSuggestionOptions(int questionId)
+    {
+        var question = _surveyTotalQuestions.Find(q => q.questionId == questionId);
+        if (question == null) return null;
+        var first = question.trnQuestionOptions?.FirstOrDefault();
+        var match = first?.optionDescTranslationList?.Find(t => t.languageId == Services.Labels.pProjectLanguageId);
+        return match?.optionDesc ?? "";
+    }
+
+    /// <summary>
+    /// Submits a run: the answers with the session's identities, the timer's times and the product, as
+    /// one answer file. The completion action runs only once the file is written; false when it could
+    /// not be written (the respondent is told, and the run stays open to try again).
+    /// </summary>
+    public bool OnSubmitAnswer(IEnumerable<KeyValuePair<int, QuestionAnswerList.AnswerData>>? answers)
+    {
+        var session = Session;
+        var timer = Services.SurveyTimer;
+        var list = QuestionAnswerList.ListFrom(answers);
+        var kind = session.CurrentSurveyType;
+        TriggerSurveyBarcode? product = null;
+        if (kind == UserInfo.SurveyType.Diary && !_isContinueWithoutScan)
+        {
+            product = new TriggerSurveyBarcode();
+            AddBarcodeDataToAnswers(product);
+        }
+        var submission = SurveySubmission.Compose(session, timer.startTime, timer.currentTime, timer.endTime, list, prodSequence,
+            _surveyUIData.completedCount, isSurveyIncomplete, product, skipOccasion, oldTriggerId);
+        var sequenceBefore = prodSequence;
+        if (kind == UserInfo.SurveyType.Diary)
+        {
+            prodSequence += 1;
+            Services.Offline.SurveyItems._CreateResponseFile(session, timer, product);
+        }
+        if (kind == UserInfo.SurveyType.Occasion) occasionalAns = list;
+        skipOccasion = false;
+
+        try
+        {
+            Services.Offline._SaveSurveyAnswers(session.QuestionnaireId, session.TriggerSurveyId, submission.ToJson());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing is closed: the run stays on its end view and Done can be pressed again.
+            prodSequence = sequenceBefore;
+            Debug.LogError("The answers of questionnaire " + session.QuestionnaireId + " could not be saved: " + e.Message);
+            Services.Navigation?.Alert(AccountAlerts.LabelOr(L10n.LabelType.ERROR, SaveFailedHeaderFallback),
+                SaveFailedBodyFallback, MessageType.Error);
+            return false;
+        }
+        // Registered only once its answers are on the device, so a failed save cannot leave a joined
+        // project whose demography answers are lost.
+        if (kind == UserInfo.SurveyType.Demography) Services.Offline.RegisterProjectOffline(session.ProjectId, timer.endTime);
+        AnswersSaved?.Invoke();
+        _localRef_OnSurveryDone?.Invoke();
+        Services.Navigation?.Close<SurveyScreen>();
+        return true;
+    }
+
+    /// <summary>Fills the product record of a diary submission from the confirmed product and the session.</summary>
+    public void AddBarcodeDataToAnswers(TriggerSurveyBarcode triggerSurveyBarcode)
+    {
+        ArgumentNullException.ThrowIfNull(triggerSurveyBarcode);
+        var session = Session;
+        var source = confirmedProduct;
+        if (_isBarcodeHistory)
+        {
+            triggerSurveyBarcode.inputSourceType = TriggerSurveyBarcode.FromHistory;
+            triggerSurveyBarcode.triggerSurveyBarcodeId = source?.triggerSurveyBarcodeId ?? 0;
+            triggerSurveyBarcode.barcodeImage = null;
+        }
+        else
+        {
+            triggerSurveyBarcode.barcodeImage = source?.barcodeImage;
+            triggerSurveyBarcode.inputSourceType = source?.inputSourceType == TriggerSurveyBarcode.Scanned
+                ? TriggerSurveyBarcode.Scanned : TriggerSurveyBarcode.Typed;
+        }
+        triggerSurveyBarcode.productSequence = prodSequence;
+        triggerSurveyBarcode.attemptedSequenceId = session.CurrentSurveyType == UserInfo.SurveyType.Adhoc ? 1 : _surveyUIData.completedCount + 1;
+        triggerSurveyBarcode.triggerSurveyId = session.TriggerSurveyId;
+        triggerSurveyBarcode.barcodeNo = source?.barcodeNo;
+        triggerSurveyBarcode.brandName = source?.brandName;
+        triggerSurveyBarcode.categoryName = source?.categoryName;
+        triggerSurveyBarcode.catalogSourceId = 1;
+        triggerSurveyBarcode.userId = session.RespondantId;
+        triggerSurveyBarcode.projectId = session.ProjectId;
+        confirmedProduct = null;
+    }
+
+    public void _OccasionalSurveyPrevTriggerId(int triggerId)
+    {
+        oldTriggerId = triggerId;
+        skipOccasion = true;
+    }
+
+    public void _OnSubmitIncompleteSurvey(bool value) => isSurveyIncomplete = value;
+
+    /// <summary>Keeps the confirmed "Other" text of a question.</summary>
+    public void _OtherOptionValue(int questionId, string text) => otherOptionValue[questionId] = Questions.ChoiceOptions.OtherPrefix + text;
+
+    /// <summary>The confirmed "Other" text of the question, or null when none was confirmed for it.</summary>
+    public string? OtherOptionValueOf(int questionId) => otherOptionValue.GetValueOrDefault(questionId);
+
+    // The session's questionnaire from the active project's details file, run after the answered-question check.
+    private void _ShowSessionQuestionnaire(Action onComplete)
+    {
+        var session = Session;
+        SurveyQuestionnaireData? found = null;
+        Services.Files._ReadData<OfflineProjectDetailsList>(Services.Offline.DetailsFileLocation(session.ProjectId),
+            details => found = details.questionnaireList?.Find(q => q != null && q.questionnaireId == session.QuestionnaireId),
+            message => Debug.LogError("Questionnaire " + session.QuestionnaireId + " not read: " + message), true, false);
+        if (found == null)
+        {
+            Debug.LogError("Project " + session.ProjectId + " has no questionnaire " + session.QuestionnaireId + ".");
+            return;
+        }
+        Services.Offline._CheckAnsweredQuestions(found, session.TriggerSurveyId, onComplete);
+    }
+
+    private Validation _ValidationAt(int position) => Validation.Parse(_surveyTotalQuestions[position].validation);
+
+    private static bool _IsSurveyTypeName(string name) =>
+        name.Length == 0 || name == UserInfo.AdhocTypeName || Enum.GetNames<UserInfo.SurveyType>().Contains(name, StringComparer.Ordinal);
+}
