@@ -2,7 +2,11 @@ using PanelDiary.App.Survey;
 
 namespace PanelDiary.App.Store;
 
-/// <summary>Opens the questionnaire screen for a project not joined yet: its welcome note, or its demography questionnaire.</summary>
+/// <summary>
+/// Opens the questionnaire screen for a project not joined yet: its welcome note, or its demography
+/// questionnaire. Both open in the next frame, once the caller has returned: a caller that refreshes the
+/// home screen after the choice (the settings view) presses a tab, which closes any questionnaire open.
+/// </summary>
 public sealed class SurveyLauncher : ISurveyLauncher
 {
     private readonly AppServices _services;
@@ -16,6 +20,18 @@ public sealed class SurveyLauncher : ISurveyLauncher
     public void ShowWelcomeNote(Action onSurveyComplete)
     {
         ArgumentNullException.ThrowIfNull(onSurveyComplete);
+        _services.Loop.Post(() => _ShowWelcomeNote(onSurveyComplete));
+    }
+
+    public void OpenDemography(SurveyQuestionnaireData questionnaire, int triggerSurveyId, Action onSurveyComplete)
+    {
+        ArgumentNullException.ThrowIfNull(questionnaire);
+        ArgumentNullException.ThrowIfNull(onSurveyComplete);
+        _services.Loop.Post(() => _services.Offline._CheckAnsweredQuestions(questionnaire, triggerSurveyId, onSurveyComplete));
+    }
+
+    private void _ShowWelcomeNote(Action onSurveyComplete)
+    {
         // No questionnaire runs: nothing of an earlier survey's kind may steer the welcome view's Start.
         _services.Session.SetQuestionnaireType("");
         var handler = _services.Surveys;
@@ -30,7 +46,4 @@ public sealed class SurveyLauncher : ISurveyLauncher
         }
         screen.DisplaySurvey(new List<ISurveyQuestion>(), handler.OnSubmitAnswer, 0);
     }
-
-    public void OpenDemography(SurveyQuestionnaireData questionnaire, int triggerSurveyId, Action onSurveyComplete) =>
-        _services.Offline._CheckAnsweredQuestions(questionnaire, triggerSurveyId, onSurveyComplete);
 }

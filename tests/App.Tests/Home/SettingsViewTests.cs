@@ -1,5 +1,6 @@
 using PanelDiary.Desktop.Platform;
 using PanelDiary.App.Account;
+using PanelDiary.App.Survey;
 using PanelDiary.App.L10n;
 using PanelDiary.App.Net;
 using PanelDiary.App.Platform;
@@ -151,20 +152,26 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         // The settings view read the stored catalogue again: the same projects, in new records.
         Assert.Equal(other.projectId, app.Session.ActiveProject!.projectId);
         Assert.Equal(other.projectId, app.Session.ProjectId);
-        Assert.Equal("", app.Session.QuestionnaireType);
-        Assert.Equal(UserInfo.SurveyType.None, app.Session.CurrentSurveyType);
         Assert.Equal(0, app.Session.TriggerSurveyId);
-        // Not registered yet: its first questionnaire comes before the tabs. Until the app has a questionnaire
-        // screen that questionnaire is only logged and ends in the next frame, and its landing on home brings the tabs back.
+        // Not registered yet: its demography questionnaire comes before the tabs, with the welcome note first.
         app.Host.Step(2);
-        Assert.True(app.TabBar.IsActive);
-        Assert.True(app.Home.CalenderView.ActiveInHierarchy);
-        Assert.False(app.SettingsView.ActiveInHierarchy);
-        Assert.True(app.Home.AdHocView.IsDirty);
+        Assert.True(app.Host.IsShown<SurveyScreen>());
+        Assert.False(app.TabBar.IsActive);
+        Assert.Equal("Demography", app.Session.QuestionnaireType);
         Assert.True(app.Host.AlertOne.IsActive);
         Assert.Equal("Success", app.Host.AlertOne.HeaderText);
         Assert.Equal("You have successfully changed the project", app.Host.AlertOne.BodyText);
         app.Host.Click(AlertMessageOne.CloseButtonName);
+        app.Host.Click(SurveyScreen.StartButtonName);
+        app.Host.Host.ClickText("18 to 29");
+        for (var i = 0; i < 3; i++) app.Host.Click(SurveyScreen.NextButtonName);
+        app.Host.Click(SurveyScreen.DoneButtonName);
+        app.Host.Step(2);
+        // Its landing on home brings the tabs back.
+        Assert.True(app.TabBar.IsActive);
+        Assert.True(app.Home.CalenderView.ActiveInHierarchy);
+        Assert.False(app.SettingsView.ActiveInHierarchy);
+        Assert.True(app.Home.AdHocView.IsDirty);
         app.Host.Advance(0.5f);
         Assert.False(app.Host.AlertOne.IsActive);
 

@@ -2,6 +2,7 @@ using PanelDiary.App.Account;
 using PanelDiary.App.Net;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
+using PanelDiary.App.Survey;
 using PanelDiary.App.Tests.Net;
 
 namespace PanelDiary.App.Tests.Projects;
@@ -282,6 +283,8 @@ public class ProjectCatalogueTests(PanelServerFixture server) : IClassFixture<Pa
             app.Host.Click(AlertMessageOne.CloseButtonName);
             app.Online = false;
             app.Choose(Diary);
+            app.Host.Click(SurveyScreen.StartButtonName);
+            app.Settle();
             Assert.True(app.Home.IsActive);
         }
     }

@@ -1,5 +1,6 @@
 using PanelDiary.App.Account;
 using PanelDiary.App.Store;
+using PanelDiary.App.Survey;
 using PanelDiary.App.Tests.Net;
 
 namespace PanelDiary.App.Tests.Projects;
@@ -70,6 +71,9 @@ public class ProjectRegistrationTests(PanelServerFixture server) : IClassFixture
         var before = app.Host.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
         app.Choose(Diary);
+        // Its welcome note comes first; Start goes on to the home screen.
+        app.Host.Click(SurveyScreen.StartButtonName);
+        app.Settle();
 
         var registeredOn = app.DetailsFile(101).project!.registeredOn;
         Assert.InRange(registeredOn, before, app.Host.Time.GetUtcNow().ToUnixTimeMilliseconds());

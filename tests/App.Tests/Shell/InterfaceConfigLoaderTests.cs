@@ -16,7 +16,7 @@ public class InterfaceConfigLoaderTests
         Assert.Equal("WelcomeScreen", config.DefaultScreen);
         Assert.Equal("APIRequestWaitScreen", config.CommonScreen);
         Assert.Contains("APIRequestWaitScreen", config.Screens);
-        Assert.Equal(["AlertMessageOne", "AlertMessageTwo"], config.Popups);
+        Assert.Equal(["AlertMessageOne", "AlertMessageTwo", "OthersOptionHandler"], config.Popups);
         foreach (var type in Enum.GetValues<LoadingType>())
             Assert.Contains(config.LoadingBarData, d => d.Type == type && d.LoadingText.Length > 0);
     }
