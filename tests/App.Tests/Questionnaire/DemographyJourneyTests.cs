@@ -1,0 +1,61 @@
+using PanelDiary.App.Store;
+using PanelDiary.App.Survey;
+using PanelDiary.App.Tests.Net;
+using PanelDiary.App.Tests.Projects;
+
+namespace PanelDiary.App.Tests.Questionnaire;
+
+public sealed class DemographyJourneyTests(PanelServerFixture server) : IClassFixture<PanelServerFixture>
+{
+    private readonly PanelAccounts _accounts = new(server);
+
+    [Fact]
+    public async Task The_Household_Panel_demography_questionnaire_is_answered_by_clicks_and_kept_in_an_answer_file_before_home()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        var syncs = 0;
+        app.Offline.AnswerSyncRequested += () => syncs++;
+        app.ShowProjectSelection();
+        syncs = 0;
+
+        app.Choose("Household Panel");
+
+        var host = app.Host;
+        Assert.True(host.IsShown<SurveyScreen>());
+        host.ExpectText("Welcome to the Household Panel. Please tell us a little about your household first.");
+        host.Click(SurveyScreen.StartButtonName);
+        host.ExpectText("How old are you?");
+        host.Click(SurveyScreen.NextButtonName);
+        // Mandatory: the warning, and the question stays.
+        Assert.True(host.AlertOne.IsActive);
+        host.Click(AlertMessageOne.CloseButtonName);
+        host.Host.ClickText("30 to 49");
+        host.Click(SurveyScreen.NextButtonName);
+        host.ExpectText("How many people live in your household?");
+        host.Click(SurveyScreen.NextButtonName);
+        host.ExpectText("In which town do you live?");
+        host.Click(SurveyScreen.NextButtonName);
+        host.ExpectText(SurveyScreen.ThankYouSurveyText);
+        Assert.False(app.DetailsFile(PanelAccounts.DemographyProjectId).respondentDetails!.isProjectRegistered);
+        host.Click(SurveyScreen.DoneButtonName);
+        app.Settle();
+
+        var folder = Path.Combine(app.RespondentFolder, StoreKeys.CreateQuestionnaireResponse);
+        var file = Assert.Single(Directory.GetFiles(folder));
+        Assert.Equal("Answers-" + PanelAccounts.DemographyQuestionnaireId + "0-0.txt", Path.GetFileName(file));
+        var saved = StoreJson.Deserialize<DemoGraphyAnswers>(File.ReadAllText(file))!;
+        Assert.Equal((PanelAccounts.DemographyProjectId, id, PanelAccounts.DemographyQuestionnaireId, 3, 1, 1, false),
+            (saved.projectId, saved.respondentId, saved.questionnaireId, saved.surveyType, saved.productSequence, saved.attemptedSequenceId, saved.inProgress));
+        Assert.Equal([2051, 2052, 2053], saved.questionAnswerList!.Select(a => a.questionId));
+        var age = Assert.Single(saved.questionAnswerList![0].answerList);
+        Assert.Equal(("30 to 49", 20512, "How old are you?"), (age.answer, age.optionId, age.question));
+        Assert.InRange(saved.completedAt - saved.startedAt, 0, 60_000);
+
+        Assert.True(app.DetailsFile(PanelAccounts.DemographyProjectId).respondentDetails!.isProjectRegistered);
+        Assert.True(app.Home.IsActive);
+        Assert.True(host.IsShown<TopNavigationPanel>());
+        Assert.False(host.IsShown<SurveyScreen>());
+        Assert.Equal(1, syncs);
+    }
+}
