@@ -50,7 +50,9 @@ public sealed class AppServices : IServiceProvider, IDisposable
             Labels = Own(new LocalizationManager());
             Location = Own(new LocationServices());
             Interactions = Own(new InternetInteractions());
+            CommonApis = Own(new CommonAPIsHandler());
             Offline = Own(new OfflineAPICaller());
+            SyncManager = Own(new SyncManager(loop));
             Sessions = new SessionGuard(this);
         }
         catch
@@ -92,6 +94,12 @@ public sealed class AppServices : IServiceProvider, IDisposable
     public LocationServices Location { get; }
     public InternetInteractions Interactions { get; }
     public OfflineAPICaller Offline { get; }
+
+    /// <summary>Server calls shared by several parts (the sending of saved answers).</summary>
+    public CommonAPIsHandler CommonApis { get; }
+
+    /// <summary>Watches the app's pause and quit for the sync.</summary>
+    public SyncManager SyncManager { get; }
 
     /// <summary>The session token and its loss (the navigation asks for sign-in once).</summary>
     public SessionGuard Sessions { get; }
