@@ -247,4 +247,53 @@ public class AnswerSyncTests(PanelServerFixture server) : IClassFixture<PanelSer
             catch (DirectoryNotFoundException) { }
         }
     }
+
+    [Fact]
+    public async Task Settings_lists_the_answers_waiting_and_its_sync_button_rests_while_a_file_is_out_and_while_offline()
+    {
+        var respondent = await _accounts.NewRespondentAsync();
+        await _accounts.RegisterOnServerAsync(respondent.Id, DiaryProject, 1_600_000_000_000);
+        using var app = _Start(respondent);
+        app.ShowProjectSelection();
+        app.Choose("Grocery Diary");
+        var order = WriteAnswers(app, 2);
+        Write(app, order[1], Answer(app, StartOf(order[1]), inProgress: true).ToJson());
+        var occasion = app.DetailsFile(DiaryProject).questionnaireList!.Single(q => q.questionnaireId == OccasionQuestionnaire).questionnaireName!;
+        var size = new FileInfo(Path.Combine(AnswerFolder(app), order[0])).Length;
+
+        app.Host.Click(TopNavigationPanel.SettingsButtonName);
+
+        var view = app.Home.SettingsView;
+        app.Host.ExpectText("1 answer waiting to be sent");
+        app.Host.ExpectText("No answer accepted yet");
+        var date = new DateTime(2024, 3, 8).ToString("d", System.Globalization.CultureInfo.CurrentCulture);
+        // A small answer is counted in bytes.
+        Assert.InRange(size, 1, 1023);
+        app.Host.ExpectText(occasion + " · " + date + " · " + size + " B");
+        var unfinished = new FileInfo(Path.Combine(AnswerFolder(app), order[1])).Length;
+        app.Host.ExpectText(occasion + " · " + date + " · " + unfinished + " B · unfinished");
+        Assert.True(view.ManualSyncButton.Interactable);
+
+        var usableWhileSending = new List<bool>();
+        app.Offline.SendingChanged += sending => usableWhileSending.Add(view.ManualSyncButton.Interactable);
+        app.Host.Click(SettingsView.ManualSyncButtonName);
+        app.Settle();
+
+        // Out: the button rests; back: usable again.
+        Assert.Equal([false, true], usableWhileSending);
+        Assert.Single(app.Http.BodiesTo(Send));
+        app.Host.Click(AlertMessageOne.CloseButtonName);
+        app.Host.ExpectText("No answers waiting to be sent");
+        var accepted = app.Offline.LastAnswerAccepted!.Value;
+        Assert.Equal(app.Host.Time.GetUtcNow(), accepted, TimeSpan.FromMinutes(1));
+        app.Host.ExpectText("Last answer accepted: " + TimeZoneInfo.ConvertTime(accepted, app.Host.Time.LocalTimeZone)
+            .ToString("g", System.Globalization.CultureInfo.CurrentCulture));
+
+        app.Online = false;
+        view.OnInternetDisconnected();
+        Assert.False(view.ManualSyncButton.Interactable);
+        view.OnInternetConnected();
+        app.Online = true;
+        Assert.True(view.ManualSyncButton.Interactable);
+    }
 }
