@@ -20,10 +20,12 @@ public static class Program
                 return SaveBench.Run(rest);
             case "rest":
                 return await RestClientBench.RunAsync(rest);
+            case "sync":
+                return await SyncBench.RunAsync(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, save, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, save, sync, idle");
                 return 2;
         }
     }

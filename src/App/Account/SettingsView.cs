@@ -24,6 +24,12 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public const string NameLabelName = "Lbl-RespondentName";
     public const string MailLabelName = "Lbl-RespondentMail";
     public const string VersionLabelName = "Lbl-AppVersion";
+    public const string AnswersWaitingLabelName = "Lbl-AnswersWaiting";
+    public const string LastAcceptedLabelName = "Lbl-LastAccepted";
+    public const string AnswersWaitingListName = "List-AnswersWaiting";
+
+    /// <summary>At most this many answers waiting are listed; a line tells how many more there are.</summary>
+    public const int AnswersWaitingShown = 5;
 
     public const string ProjectChangeHeaderFallback = "Success";
     public const string ProjectChangeBodyFallback = "You have successfully changed the project";
@@ -42,6 +48,10 @@ public class SettingsView : HostedView, IInternetCallbackListener
     private Dropdown _ddAvailableLanguages = null!;
     private BuildConfig? _buildConfig;
     private Button _manualSyncButton = null!;
+    private TextLabel _answersWaiting = null!;
+    private TextLabel _lastAccepted = null!;
+    private UIObject _answersWaitingList = null!;
+    private OfflineAPICaller? _syncSource;
     private List<ProjectDetail> _availableProjects = new();
     private readonly List<TextLabel> _sideLabels = new();
 
@@ -76,8 +86,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public Action ClearProjectVersionList { get; set; } = () => OfflineAPICaller.Instance.ClearProjectVersionList();
 
     /// <summary>Sends the stored answers now.</summary>
-    public Action ManualSync { get; set; } = () =>
-        Debug.LogWarning("Manual sync asked for; the sync of saved answers is not connected yet.");
+    public Action ManualSync { get; set; } = () => OfflineAPICaller.Instance._ManualSync();
 
     /// <summary>Project selection's landing on the home page, run when a chosen project is ready.</summary>
     public Action LandHomePage { get; set; } = () =>
@@ -93,7 +102,9 @@ public class SettingsView : HostedView, IInternetCallbackListener
     {
         SetActive(true);
         var session = Services.Session;
+        _FollowSync();
         _SetManualSync(session._networkStatus == UserInfo.NetworkStatus.Online);
+        _ShowAnswersWaiting();
         _FillLanguages();
         ShowListOfAllProjects(this);
         _ShowRespondent(session);
@@ -130,6 +141,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public override void Hide()
     {
         SetActive(false);
+        _StopFollowingSync();
         _ddAvailableProjects.RemoveAllListeners();
         _ddAvailableLanguages.RemoveAllListeners();
     }
@@ -310,8 +322,65 @@ public class SettingsView : HostedView, IInternetCallbackListener
 
     public void OnInternetDisconnected() => _SetManualSync(false);
 
-    private void _SetManualSync(bool usable)
+    // While the view is shown it follows the sync: the button rests while a file is out, and the list of
+    // answers waiting changes as files are accepted or set aside.
+    private void _FollowSync()
     {
+        _StopFollowingSync();
+        _syncSource = Services.Offline;
+        _syncSource.SendingChanged += _OnSendingChanged;
+        _syncSource.AnswersWaitingChanged += _ShowAnswersWaiting;
+    }
+
+    private void _StopFollowingSync()
+    {
+        if (_syncSource == null) return;
+        _syncSource.SendingChanged -= _OnSendingChanged;
+        _syncSource.AnswersWaitingChanged -= _ShowAnswersWaiting;
+        _syncSource = null;
+    }
+
+    private void _OnSendingChanged(bool _) => _SetManualSync(Services.Session._networkStatus == UserInfo.NetworkStatus.Online);
+
+    /// <summary>How many answers wait to be sent, when the server last accepted one, and the first of them.</summary>
+    private void _ShowAnswersWaiting()
+    {
+        var offline = Services.Offline;
+        var waiting = offline.ListAnswersWaiting();
+        var toSend = waiting.Count(a => !a.InProgress);
+        _answersWaiting.Text = toSend switch
+        {
+            0 => "No answers waiting to be sent",
+            1 => "1 answer waiting to be sent",
+            _ => string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0} answers waiting to be sent", toSend),
+        };
+        var accepted = offline.LastAnswerAccepted;
+        _lastAccepted.Text = accepted is { } at
+            ? "Last answer accepted: " + TimeZoneInfo.ConvertTime(at, Services.Clock.LocalTimeZone).ToString("g", System.Globalization.CultureInfo.CurrentCulture)
+            : "No answer accepted yet";
+        foreach (var row in _answersWaitingList.Children.ToList()) row.Destroy();
+        foreach (var answer in waiting.Take(AnswersWaitingShown))
+            _answersWaitingList.AddChild(AppTheme.Label("Row-" + answer.FileName, AnswerRowText(answer), AppTheme.SmallSize, FontStyle.Regular,
+                TextAlign.Left, AppTheme.MutedText));
+        if (waiting.Count > AnswersWaitingShown)
+            _answersWaitingList.AddChild(AppTheme.Label("Row-More", string.Format(System.Globalization.CultureInfo.CurrentCulture, "and {0} more",
+                waiting.Count - AnswersWaitingShown), AppTheme.SmallSize, FontStyle.Regular, TextAlign.Left, AppTheme.MutedText));
+    }
+
+    /// <summary>One line of the answers waiting: survey, start date, size, and whether it is unfinished.</summary>
+    public static string AnswerRowText(AnswerWaiting answer)
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        var date = answer.StartedAt is { } started ? started.ToString("d", culture) : "no date";
+        var size = answer.SizeBytes < 1024
+            ? string.Format(culture, "{0} B", answer.SizeBytes)
+            : string.Format(culture, "{0:0.#} KB", answer.SizeBytes / 1024.0);
+        return answer.Survey + " · " + date + " · " + size + (answer.InProgress ? " · unfinished" : "");
+    }
+
+    private void _SetManualSync(bool online)
+    {
+        var usable = online && !Services.Offline.IsSending;
         var colors = Services.Colors;
         var color = colors?.GetColor(usable ? ColorCode.Green : ColorCode.Grey01) ?? (usable ? AppTheme.Primary : AppTheme.Quiet);
         _manualSyncButton.Interactable = usable;
@@ -361,6 +430,10 @@ public class SettingsView : HostedView, IInternetCallbackListener
 
         column.AddChild(new UIObject("Gap") { Height = 6 });
         _manualSyncButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(ManualSyncButtonName, ManualSyncText), LabelType.MANUAL_SYNC));
+        _answersWaiting = column.AddChild(AppTheme.Label(AnswersWaitingLabelName, "", AppTheme.SmallSize, FontStyle.Bold));
+        _lastAccepted = column.AddChild(AppTheme.Label(LastAcceptedLabelName, "", AppTheme.SmallSize, FontStyle.Regular, TextAlign.Left,
+            AppTheme.MutedText));
+        _answersWaitingList = column.AddChild(new UIObject(AnswersWaitingListName) { ChildLayout = ChildLayout.Vertical, Spacing = 2 });
         var terms = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(TermsButtonName, TermsText), LabelType.TERMS_CONDITIONS));
         var logout = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(LogoutButtonName, LogoutText), LabelType.LOGOUT));
         logout.Label!.Color = new Color(0xC6, 0x28, 0x28);

@@ -14,6 +14,9 @@ public static class StoredKeys
     /// <summary>Local date and time of the last sync, as text; shared by all environments.</summary>
     public const string Sync = "Sync";
 
+    /// <summary>When the server last accepted an answer file, UTC as ISO 8601 text; shared by all environments.</summary>
+    public const string LastAnswerAccepted = "LastAnswerAccepted";
+
     /// <summary>Index (1 to 5) of the log file written last; shared by all environments.</summary>
     public const string LastSavedIndex = "lastSavedIndex";
 

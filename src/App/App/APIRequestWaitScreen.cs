@@ -24,6 +24,7 @@ public class APIRequestWaitScreen : ScreenBase
     private Random _random = new();
     private ImageView _fillImage = null!;
     private TextLabel _loadingText = null!;
+    private TextLabel _countText = null!;
     private UIObject _circularLoadingBar = null!;
     private UIObject _horizontalLoadingBar = null!;
     private Coroutine? _fillAnimation;
@@ -45,6 +46,19 @@ public class APIRequestWaitScreen : ScreenBase
     public float FillAmount => _fillImage.FillAmount;
 
     public string LoadingText => _loadingText.Text;
+
+    /// <summary>Name of the count under the bar ("2 of 5" while files are sent).</summary>
+    public const string CountLabelName = "Lbl-LoadingCount";
+
+    /// <summary>The count under the bar; empty when none is shown.</summary>
+    public string CountText => _countText.ActiveSelf ? _countText.Text : "";
+
+    /// <summary>Shows "<paramref name="n"/> of <paramref name="total"/>" under the bar.</summary>
+    public void ShowCount(int n, int total)
+    {
+        _countText.Text = string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0} of {1}", n, total);
+        _countText.SetActive(true);
+    }
 
     public UIObject CircularLoadingBar => _circularLoadingBar;
     public UIObject HorizontalLoadingBar => _horizontalLoadingBar;
@@ -85,6 +99,7 @@ public class APIRequestWaitScreen : ScreenBase
         {
             _barType = null;
             _fillImage.FillAmount = 1;
+            _countText.SetActive(false);
         }
     }
 
@@ -181,6 +196,9 @@ public class APIRequestWaitScreen : ScreenBase
 
         _loadingText = card.AddChild(AppTheme.Label("Lbl-Loading", "", AppTheme.BodySize, FontStyle.Regular, TextAlign.Center,
             AppTheme.MutedText));
+        _countText = card.AddChild(AppTheme.Label(CountLabelName, "", AppTheme.SmallSize, FontStyle.Bold, TextAlign.Center,
+            AppTheme.MutedText));
+        _countText.SetActive(false);
     }
 
     protected override void OnDestroyed()

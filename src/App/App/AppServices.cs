@@ -50,9 +50,11 @@ public sealed class AppServices : IServiceProvider, IDisposable
             Labels = Own(new LocalizationManager());
             Location = Own(new LocationServices());
             Interactions = Own(new InternetInteractions());
+            CommonApis = Own(new CommonAPIsHandler());
             Offline = Own(new OfflineAPICaller());
             SurveyTimer = Own(new Schedule.SurveyTimeHandler());
             Surveys = Own(new Survey.SurveyHandler());
+            SyncManager = Own(new SyncManager(loop));
             Sessions = new SessionGuard(this);
         }
         catch
@@ -100,6 +102,12 @@ public sealed class AppServices : IServiceProvider, IDisposable
 
     /// <summary>Start and end of the survey in progress.</summary>
     public Schedule.SurveyTimeHandler SurveyTimer { get; }
+
+    /// <summary>Server calls shared by several parts (the sending of saved answers).</summary>
+    public CommonAPIsHandler CommonApis { get; }
+
+    /// <summary>Watches the app's pause and quit for the sync.</summary>
+    public SyncManager SyncManager { get; }
 
     /// <summary>The session token and its loss (the navigation asks for sign-in once).</summary>
     public SessionGuard Sessions { get; }

@@ -16,6 +16,7 @@ public sealed class Navigator : IDisposable
 {
     private readonly AppServices _services;
     private readonly ProjectNavigation _projects;
+    private readonly SyncNavigation _sync;
 
     public Navigator(AppServices services, ScreenFactory screens, PopupFactory popups)
     {
@@ -25,6 +26,7 @@ public sealed class Navigator : IDisposable
         services.Progress.Started += ShowWait;
         services.Progress.Ended += HideWait;
         _projects = new ProjectNavigation(services, this);
+        _sync = new SyncNavigation(services, this);
         services.Sessions.Ended += _OnSessionEnded;
     }
 
@@ -93,5 +95,6 @@ public sealed class Navigator : IDisposable
         _services.Progress.Ended -= HideWait;
         _services.Sessions.Ended -= _OnSessionEnded;
         _projects.Dispose();
+        _sync.Dispose();
     }
 }

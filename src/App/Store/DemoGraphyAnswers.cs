@@ -4,7 +4,10 @@ using PanelDiary.App.Survey;
 
 namespace PanelDiary.App.Store;
 
-/// <summary>An answer file read back. Members missing from the file read as 0, false or null.</summary>
+/// <summary>
+/// An answer file read back. Members match the file's case-insensitively ("SurveyType" fills
+/// <see cref="surveyType"/>); a member the file lacks stays 0, false or null.
+/// </summary>
 public class DemoGraphyAnswers : Data
 {
     public int projectId;

@@ -202,6 +202,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 }
                 var id = record.project.projectId.ToString(CultureInfo.InvariantCulture);
                 Debug.Log("Saving to file - " + id);
+                _RememberQuestionnaireNames(record);
                 Files._SaveProjectsToFile(record, key, id, UserInfo.DirectoryType.Folder, true, false);
             }
         }
@@ -256,7 +257,9 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             allProjects = list;
             Session._availableProjects = list;
             CatalogueShown?.Invoke(list);
-            if (type == OfflineOperationType.Sync) AnswerSyncRequested?.Invoke();
+            if (type != OfflineOperationType.Sync) return;
+            AnswerSyncRequested?.Invoke();
+            _SubmitSavedAnswers(false);
         }, message => Debug.LogError("The project list could not be shown: " + message), true, false);
     }
 
@@ -312,6 +315,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             return ProjectChoiceOutcome.Failed;
         }
 
+        _RememberQuestionnaireNames(details);
         Files._SaveProjectsToFile(details.barcodeHistoryList ?? new(), StoreKeys.GetBarcodeHistory, StoreKeys.GetBarcodeHistory,
             UserInfo.DirectoryType.Folder, true, false);
         Debug.Log("Created barcode file");

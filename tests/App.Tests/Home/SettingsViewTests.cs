@@ -89,7 +89,10 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
 
         app.Host.Click(TopNavigationPanel.SettingsButtonName);
 
-        app.Host.ExpectText(prefix + "05/03/2021 09:00:00");
+        // The sync that follows the catalogue download on landing notes its own time.
+        var stored = app.Stored.GetString(StoredKeys.Sync);
+        Assert.NotEqual("05/03/2021 09:00:00", stored);
+        app.Host.ExpectText(prefix + stored);
     }
 
     [Fact]
@@ -323,8 +326,11 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
             app.Host.WaitUntil(() => app.Session._networkStatus == UserInfo.NetworkStatus.Online, 15, "the probe to find the server");
             Assert.True(button.Interactable);
             Assert.Equal(green, app.SettingsView.ManualSyncColor);
+            // Nothing waits to be sent: the press refreshes the project catalogue instead.
+            var downloads = app.Host.Logs.Count(l => l.Message == "project download - Loading starts now.....");
             app.Host.Click(SettingsView.ManualSyncButtonName);
-            Assert.Contains(app.Host.Logs, l => l.Message.StartsWith("Manual sync asked for", StringComparison.Ordinal));
+            Assert.True(app.Host.Services.Offline.allAnsSubmitted);
+            Assert.Equal(downloads + 1, app.Host.Logs.Count(l => l.Message == "project download - Loading starts now....."));
         }
         finally
         {

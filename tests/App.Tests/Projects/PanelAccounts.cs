@@ -46,6 +46,15 @@ public sealed class PanelAccounts(PanelServerFixture server)
     public void RemoveFromProject(int respondentId, int projectId) =>
         _Exec("DELETE FROM memberships WHERE respondent_id = @r AND project_id = @p", ("@r", respondentId), ("@p", projectId));
 
+    /// <summary>Invites the respondent to the project again (after <see cref="RemoveFromProject"/>).</summary>
+    public void AddToProject(int respondentId, int projectId) =>
+        _Exec("INSERT INTO memberships (project_id, respondent_id) VALUES (@p, @r)", ("@r", respondentId), ("@p", projectId));
+
+    /// <summary>The questionnaire responses the server stored for the respondent, oldest first: questionnaire and start time.</summary>
+    public List<(int QuestionnaireId, long StartedAt)> Responses(int respondentId) =>
+        _Query("SELECT questionnaire_id, started_at FROM responses WHERE respondent_id = @r AND questionnaire_id <> 0 ORDER BY id",
+            r => (r.GetInt32(0), r.GetInt64(1)), ("@r", respondentId));
+
     /// <summary>The server's registration of the respondent to the project: registered or not, and since when.</summary>
     public (bool Registered, long RegisteredOn) Registration(int respondentId, int projectId) =>
         _Query("SELECT is_registered, registered_on FROM memberships WHERE respondent_id = @r AND project_id = @p",
