@@ -114,9 +114,6 @@ public sealed partial class OfflineAPICaller
         return Session._fileStatus;
     }
 
-    /// <summary>Asks for the sync of saved answers (at the end of a demography questionnaire).</summary>
-    public void RequestAnswerSync() => AnswerSyncRequested?.Invoke();
-
     private readonly record struct AnswerProbe(int FirstFree, DemoGraphyAnswers? HighestOwn);
 
     // Probes index 0, 1, 2, … up to the first free one. Names run the two ids together, so a file under

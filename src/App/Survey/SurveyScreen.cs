@@ -364,7 +364,7 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
                 Services.Location.MoveLocationDataToSynced();
                 break;
         }
-        if (kind == UserInfo.SurveyType.Demography) Services.Offline.RequestAnswerSync();
+        if (kind == UserInfo.SurveyType.Demography) Services.Offline._ManualSync();
     }
 
     /// <summary>Leaves the run without saving anything.</summary>

@@ -175,6 +175,10 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         Assert.True(app.Home.CalenderView.ActiveInHierarchy);
         Assert.False(app.SettingsView.ActiveInHierarchy);
         Assert.True(app.Home.AdHocView.IsDirty);
+        // The end of a demography survey sends its answers at once; the sync says when they are in.
+        app.Settle();
+        Assert.Equal(("Success", "Synchronization successful!"), (app.Host.AlertOne.HeaderText, app.Host.AlertOne.BodyText));
+        app.Host.Click(AlertMessageOne.CloseButtonName);
         app.Host.Advance(0.5f);
         Assert.False(app.Host.AlertOne.IsActive);
 

@@ -1,3 +1,4 @@
+using PanelDiary.App.Account;
 using PanelDiary.App.Store;
 using PanelDiary.App.Survey;
 using PanelDiary.App.Tests.Net;
@@ -10,14 +11,11 @@ public sealed class DemographyJourneyTests(PanelServerFixture server) : IClassFi
     private readonly PanelAccounts _accounts = new(server);
 
     [Fact]
-    public async Task The_Household_Panel_demography_questionnaire_is_answered_by_clicks_and_kept_in_an_answer_file_before_home()
+    public async Task The_Household_Panel_demography_questionnaire_answered_offline_waits_in_its_answer_file_and_the_sync_button_sends_it_once()
     {
         var (id, email) = await _accounts.NewRespondentAsync();
         using var app = ProjectsApp.Start(server, id, email);
-        var syncs = 0;
-        app.Offline.AnswerSyncRequested += () => syncs++;
         app.ShowProjectSelection();
-        syncs = 0;
 
         app.Choose("Household Panel");
 
@@ -38,6 +36,8 @@ public sealed class DemographyJourneyTests(PanelServerFixture server) : IClassFi
         host.Click(SurveyScreen.NextButtonName);
         host.ExpectText(SurveyScreen.ThankYouSurveyText);
         Assert.False(app.DetailsFile(PanelAccounts.DemographyProjectId).respondentDetails!.isProjectRegistered);
+        // Offline at the end: the sync the end of a demography survey starts has nothing to reach.
+        app.Online = false;
         host.Click(SurveyScreen.DoneButtonName);
         app.Settle();
 
@@ -56,6 +56,20 @@ public sealed class DemographyJourneyTests(PanelServerFixture server) : IClassFi
         Assert.True(app.Home.IsActive);
         Assert.True(host.IsShown<TopNavigationPanel>());
         Assert.False(host.IsShown<SurveyScreen>());
-        Assert.Equal(1, syncs);
+        Assert.Empty(_accounts.Responses(id));
+
+        // Waiting in the settings view; online again, its sync button sends the file, which the server stores once.
+        host.Click(TopNavigationPanel.SettingsButtonName);
+        app.Settle();
+        Assert.Equal("1 answer waiting to be sent", host.Host.TextOf(SettingsView.AnswersWaitingLabelName));
+        // The connection comes back, as the connectivity monitor tells it.
+        app.Online = true;
+        host.Services.Interactions.OnInternetConnected();
+        host.Click(SettingsView.ManualSyncButtonName);
+        app.Settle();
+
+        Assert.Empty(Directory.GetFiles(folder));
+        var stored = Assert.Single(_accounts.Responses(id));
+        Assert.Equal((PanelAccounts.DemographyQuestionnaireId, saved.startedAt), stored);
     }
 }
