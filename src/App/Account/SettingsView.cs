@@ -350,21 +350,22 @@ public class SettingsView : HostedView, IInternetCallbackListener
         var toSend = waiting.Count(a => !a.InProgress);
         _answersWaiting.Text = toSend switch
         {
-            0 => "No answers waiting to be sent",
-            1 => "1 answer waiting to be sent",
-            _ => string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0} answers waiting to be sent", toSend),
+            0 => AppTexts.Get(TextKeys.AnswersWaitingNone),
+            1 => AppTexts.Get(TextKeys.AnswersWaitingOne),
+            _ => AppTexts.Get(TextKeys.AnswersWaitingMany, toSend),
         };
         var accepted = offline.LastAnswerAccepted;
         _lastAccepted.Text = accepted is { } at
-            ? "Last answer accepted: " + TimeZoneInfo.ConvertTime(at, Services.Clock.LocalTimeZone).ToString("g", System.Globalization.CultureInfo.CurrentCulture)
-            : "No answer accepted yet";
+            ? AppTexts.Get(TextKeys.LastAnswerAccepted,
+                TimeZoneInfo.ConvertTime(at, Services.Clock.LocalTimeZone).ToString("g", System.Globalization.CultureInfo.CurrentCulture))
+            : AppTexts.Get(TextKeys.NoAnswerAccepted);
         foreach (var row in _answersWaitingList.Children.ToList()) row.Destroy();
         foreach (var answer in waiting.Take(AnswersWaitingShown))
             _answersWaitingList.AddChild(AppTheme.Label("Row-" + answer.FileName, AnswerRowText(answer), AppTheme.SmallSize, FontStyle.Regular,
                 TextAlign.Left, AppTheme.MutedText));
         if (waiting.Count > AnswersWaitingShown)
-            _answersWaitingList.AddChild(AppTheme.Label("Row-More", string.Format(System.Globalization.CultureInfo.CurrentCulture, "and {0} more",
-                waiting.Count - AnswersWaitingShown), AppTheme.SmallSize, FontStyle.Regular, TextAlign.Left, AppTheme.MutedText));
+            _answersWaitingList.AddChild(AppTheme.Label("Row-More", AppTexts.Get(TextKeys.AnswersMore, waiting.Count - AnswersWaitingShown),
+                AppTheme.SmallSize, FontStyle.Regular, TextAlign.Left, AppTheme.MutedText));
     }
 
     /// <summary>One line of the answers waiting: survey, start date, size, and whether it is unfinished.</summary>

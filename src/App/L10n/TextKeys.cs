@@ -24,6 +24,15 @@ public static class TextKeys
     public const string SurveysNote = "surveys_note";
     public const string RewardsNote = "rewards_note";
     public const string DashboardNote = "dashboard_note";
+    public const string AnswersWaitingNone = "answers_waiting_none";
+    public const string AnswersWaitingOne = "answers_waiting_one";
+    /// <summary>"{0} answers waiting to be sent", the count filled in.</summary>
+    public const string AnswersWaitingMany = "answers_waiting_many";
+    /// <summary>"Last answer accepted: {0}", the local time filled in.</summary>
+    public const string LastAnswerAccepted = "last_answer_accepted";
+    public const string NoAnswerAccepted = "no_answer_accepted";
+    /// <summary>"and {0} more", the answers waiting beyond the listed ones.</summary>
+    public const string AnswersMore = "answers_more";
 
     /// <summary>The terms of use, one key per paragraph, in order.</summary>
     public static readonly IReadOnlyList<string> TermsParagraphs =
