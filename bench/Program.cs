@@ -22,10 +22,12 @@ public static class Program
                 return await RestClientBench.RunAsync(rest);
             case "sync":
                 return await SyncBench.RunAsync(rest);
+            case "questionnaire":
+                return QuestionnaireBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, save, sync, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, save, sync, questionnaire, idle");
                 return 2;
         }
     }

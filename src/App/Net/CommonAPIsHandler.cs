@@ -42,4 +42,20 @@ public sealed class CommonAPIsHandler : SingletonBase<CommonAPIsHandler>
             reply => OnSuccess(reply, fileCount, filePath),
             (code, message) => OnFailure(new BaseErrorResponse(code, message)));
     }
+
+    /// <summary>
+    /// Sends one questionnaire response from a worker thread through <paramref name="sender"/> and returns
+    /// on that worker: null when the server accepted it, otherwise the failure.
+    /// </summary>
+    public async Task<BaseErrorResponse?> CreateQuestionnaireResponseAsync(RestWorkerSender sender, int projectId, int respondentId,
+        int questionnaireId, List<QuestionAnswerList> questionAnswerList, int triggerSurveyId, TriggerSurveyBarcode? triggerSurveyBarcode,
+        int attemptedSequenceId, int prodSequence, long startTime, long endTime, bool sameAsYesterday, int oldTriggerId, int surveyType)
+    {
+        ArgumentNullException.ThrowIfNull(sender);
+        var request = Endpoints.CreateQuestionnaireResponse(projectId, respondentId, questionnaireId, triggerSurveyId,
+            questionAnswerList ?? new List<QuestionAnswerList>(), endTime, startTime, attemptedSequenceId, prodSequence,
+            triggerSurveyBarcode, sameAsYesterday, oldTriggerId, surveyType);
+        var outcome = await sender.PostAsync<SurveyQuestionnaireData>(request).ConfigureAwait(false);
+        return outcome.Succeeded ? null : new BaseErrorResponse(outcome.Code, outcome.Message);
+    }
 }

@@ -91,10 +91,22 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         loop.TrackBackgroundWork(_RunAsync(loop, sessions, request, _baseURL, url, method, body, token, wholeTimeout, success, failure));
     }
 
+    /// <summary>
+    /// A sender for a worker thread, made on the frame loop: it takes the base address, the session token,
+    /// the HTTP client and the clock now, and its calls complete on the worker instead of the frame loop.
+    /// </summary>
+    public RestWorkerSender ForWorker()
+    {
+        var loop = CurrentLoop ?? throw new InvalidOperationException("A worker sender needs the frame loop, and none has been created.");
+        var sessions = Services.Sessions;
+        return new RestWorkerSender(loop, sessions, _baseURL, sessions.CurrentToken(), PlatformServices.Http.Client, PlatformServices.Time);
+    }
+
     private static async Task _RunAsync<T>(FrameLoop loop, SessionGuard sessions, RESTRequest request, string baseURL, string url, HttpMethod method,
         string? body, string token, TimeSpan wholeTimeout, Action<T?>? success, Action<int, string?>? failure)
     {
-        var (reply, status) = await _SendAsync(url, method, body, token, TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout).ConfigureAwait(false);
+        var (reply, status) = await _SendAsync(PlatformServices.Http.Client, PlatformServices.Time, url, method, body, token,
+            TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout).ConfigureAwait(false);
         // Whatever thread the reply arrived on, the callbacks run on the frame loop.
         loop.Post(() =>
         {
@@ -105,7 +117,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         });
     }
 
-    private static bool _IsRefusal(string reply)
+    internal static bool _IsRefusal(string reply)
     {
         try
         {
@@ -118,8 +130,8 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     }
 
     /// <summary>The reply text and status, or null text when no reply came (connection failure, time-out, bad address).</summary>
-    private static async Task<(string? Text, HttpStatusCode Status)> _SendAsync(string url, HttpMethod method, string? body, string token,
-        TimeSpan connectTimeout, TimeSpan wholeTimeout)
+    internal static async Task<(string? Text, HttpStatusCode Status)> _SendAsync(HttpClient client, TimeProvider time, string url,
+        HttpMethod method, string? body, string token, TimeSpan connectTimeout, TimeSpan wholeTimeout)
     {
         try
         {
@@ -131,8 +143,8 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
                 message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue(JsonMediaType);
             }
-            using var limit = new CancellationTokenSource(wholeTimeout, PlatformServices.Time);
-            using var response = await PlatformServices.Http.Client
+            using var limit = new CancellationTokenSource(wholeTimeout, time);
+            using var response = await client
                 .SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
             return (await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false), response.StatusCode);
         }
@@ -150,7 +162,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         }
     }
 
-    private static void _Complete<T>(RESTRequest request, string baseURL, string? reply, Action<T?>? success, Action<int, string?>? failure)
+    internal static void _Complete<T>(RESTRequest request, string baseURL, string? reply, Action<T?>? success, Action<int, string?>? failure)
     {
         if (reply == null)
         {

@@ -37,6 +37,15 @@ public sealed class RestAPIService : SingletonBase<RestAPIService>
         _requestHandler!.ServeGetReq(request, success, failure);
     }
 
+    /// <summary>A sender for a worker thread (see <see cref="RESTRequestHandler.ForWorker"/>); call it on the frame loop.</summary>
+    public RestWorkerSender ForWorker()
+    {
+        if (!_isInit) InitService();
+        return _requestHandler is RESTRequestHandler handler
+            ? handler.ForWorker()
+            : throw new InvalidOperationException("The transport " + _requestHandler?.GetType().Name + " cannot send from a worker.");
+    }
+
     /// <summary>Makes the transport; runs once.</summary>
     public void InitService()
     {

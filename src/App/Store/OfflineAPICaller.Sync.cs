@@ -9,8 +9,11 @@ namespace PanelDiary.App.Store;
 
 /// <summary>
 /// The sync of saved answers: a walk over the signed-in respondent's answer folder that sends one file
-/// at a time and deletes each file only once the server has accepted it. A walk is a chain of steps
-/// joined by server replies; only one send is ever in flight.
+/// at a time and deletes each file only once the server has accepted it; only one send is ever in
+/// flight. The frame loop starts a walk and picks its first file; the rest of the chain (read, send,
+/// next file) runs on a worker, which reports each acceptance, the count of the file going out and the
+/// outcome back to the frame loop. The frame loop deletes accepted files and shows what happens, so the
+/// sends never wait for a drawn frame between them.
 /// </summary>
 public sealed partial class OfflineAPICaller
 {
@@ -35,8 +38,14 @@ public sealed partial class OfflineAPICaller
     // file leaves the listing.
     private int _syncPosition;
 
-    // The relative location of the file whose send is in flight; null when none is.
+    // The relative location of the file whose send is in flight (as last reported); null when no walk runs.
     private string? _sending;
+
+    // What the walk's worker reports, run on the frame loop in order by one posted drain at a time.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _walkReports = new();
+    private int _drainPosted;
+    private FrameLoop? _reportLoop;
+    private bool _acceptedInDrain;
 
     // Files accepted in the current walk, for the "n of N" of the wait screen.
     private int _walkSent;
@@ -107,21 +116,21 @@ public sealed partial class OfflineAPICaller
                 _syncPosition = 0;
                 Session.UpdateSyncStatus(UserInfo.Syncing.Completed);
                 allAnsSubmitted = true;
-                // A walk that sent files ends with the success message even when in-progress files remain.
-                if (continuing && _walkSent > 0) SyncSucceeded?.Invoke();
                 return;
             }
 
             Debug.Log(string.Format(CultureInfo.InvariantCulture, "<color=white> Total files - {0} , incomplete files - {1} , current index {2}</color>",
                 totalFilesCount, incompleteFilesCount, _syncPosition));
-            var location = AnswerFolderLocation + ansFiles[_syncPosition];
-            DemoGraphyAnswers? answers = null;
-            string? failure = null;
-            Files._ReadData<DemoGraphyAnswers>(location, a => answers = a, m => failure = m, true, false);
+            var folder = Services.Device.DataFolder;
+            var answers = _ReadAnswerFile(folder, Services.Clock, _AnswerPath(ansFiles[_syncPosition]), out var passOver);
             if (answers == null)
             {
-                Debug.LogError("Error reading questionnaire response");
-                _SetAside(location, failure ?? "no content");
+                if (passOver)
+                {
+                    incompleteFilesCount++;
+                    _syncPosition++;
+                }
+                AnswersWaitingChanged?.Invoke();
                 continue;
             }
             if (answers.inProgress)
@@ -131,90 +140,255 @@ public sealed partial class OfflineAPICaller
                 continue;
             }
 
-            Debug.LogError("Sync- Loading starts now.....");
-            _Send(answers, location);
+            _StartWalk(answers);
             return;
         }
     }
 
-    private void _Send(DemoGraphyAnswers answers, string location)
+    private string _AnswerPath(string name) => Files._GetLocation(AnswerFolderLocation + name, true, false);
+
+    // The walk's first file goes out: from here the worker carries the chain, and the frame loop only
+    // hears its reports.
+    private void _StartWalk(DemoGraphyAnswers first)
     {
+        var names = ansFiles.ToList();
+        var location = AnswerFolderLocation + names[_syncPosition];
         _sending = location;
         SendingChanged?.Invoke(true);
         Services.Progress.Begin(LoadingType.Sync);
         SyncSending?.Invoke(_walkSent + 1, _walkSent + totalFilesCount - incompleteFilesCount);
-        Services.CommonApis.CreateQuestionnaireResponse(answers.projectId, answers.respondentId, answers.questionnaireId,
-            answers.questionAnswerList ?? new List<QuestionAnswerList>(), Endpoints.CompletedAttemptStatus,
-            OnCreateQuestionnaireResponseSuccess, OnCreateQuestionnaireResponseFailure, answers.triggerSurveyId, totalFilesCount,
-            location, answers.triggerSurveyBarcode, answers.attemptedSequenceId, answers.productSequence, answers.startedAt,
-            answers.completedAt, answers.isSameAsYesterdaysOccasion, answers.yesterdaysTriggerSurveyId, answers.surveyType);
+
+        var walk = new SyncWalk(Services.Rest.ForWorker(), Services.CommonApis, Services.Device.DataFolder, Services.Clock,
+            AnswerFolderLocation, Files._GetLocation(AnswerFolderLocation, true, false), names, _syncPosition, incompleteFilesCount,
+            Session);
+        _reportLoop = Services.Loop;
+        Debug.LogError("Sync- Loading starts now.....");
+        _reportLoop.TrackBackgroundWork(Task.Run(() => _RunWalkAsync(walk, first)));
     }
 
-    // An answer file that cannot be read is moved to quarantine (the store does so for text that is not
-    // JSON; a file holding null is moved here), so the files after it still go. One that cannot be moved
-    // either is passed over for the rest of the walk.
-    private void _SetAside(string location, string reason)
+    /// <summary>What one walk's worker holds; made on the frame loop, then owned by the worker.</summary>
+    private sealed record SyncWalk(RestWorkerSender Sender, CommonAPIsHandler Api, IDataFolder Folder, TimeProvider Clock,
+        string FolderLocation, string FolderPath, List<string> Names, int Index, int Skipped, UserInfo Session);
+
+    // The worker's chain: send, report the acceptance, read the next file (passing over files in progress,
+    // setting aside unreadable ones), report its count, send it; at the end of the listing the folder is
+    // listed again, so answers saved during the walk go out too. Files already looked at in this walk are
+    // not looked at again: an accepted one may not be deleted yet, the frame loop deletes it.
+    private async Task _RunWalkAsync(SyncWalk walk, DemoGraphyAnswers first)
     {
-        var folder = Services.Device.DataFolder;
-        var path = Files._GetLocation(location, true, false);
-        if (folder.FileExists(path) && reason == OfflineJsonParser.NullDataFailure)
+        var names = walk.Names;
+        var seen = new HashSet<string>(names, StringComparer.Ordinal);
+        var index = walk.Index;
+        var skipped = walk.Skipped;
+        var sent = 0;
+        var answers = first;
+        try
+        {
+            while (true)
+            {
+                var location = walk.FolderLocation + names[index];
+                var failure = await walk.Api.CreateQuestionnaireResponseAsync(walk.Sender, answers.projectId, answers.respondentId,
+                    answers.questionnaireId, answers.questionAnswerList ?? new List<QuestionAnswerList>(), answers.triggerSurveyId,
+                    answers.triggerSurveyBarcode, answers.attemptedSequenceId, answers.productSequence, answers.startedAt,
+                    answers.completedAt, answers.isSameAsYesterdaysOccasion, answers.yesterdaysTriggerSurveyId, answers.surveyType)
+                    .ConfigureAwait(false);
+                if (failure != null)
+                {
+                    var left = skipped + names.Count - index;
+                    _Report(() => _OnWalkRefused(failure, skipped, left));
+                    return;
+                }
+                sent++;
+                _Report(() => _OnAccepted(location));
+                index++;
+
+                DemoGraphyAnswers? next = null;
+                while (next == null)
+                {
+                    if (walk.Session._networkStatus != UserInfo.NetworkStatus.Online)
+                    {
+                        var left = skipped + names.Count - index;
+                        _Report(() => _OnWalkStopped(skipped, left));
+                        return;
+                    }
+                    if (index >= names.Count)
+                    {
+                        var fresh = walk.Folder.FolderExists(walk.FolderPath)
+                            ? walk.Folder.ListFiles(walk.FolderPath).Where(n => string.Equals(System.IO.Path.GetExtension(n),
+                                StoreKeys.FileExtension, StringComparison.Ordinal) && seen.Add(n)).ToList()
+                            : new List<string>();
+                        if (fresh.Count == 0)
+                        {
+                            _Report(_OnWalkDone);
+                            return;
+                        }
+                        names.AddRange(fresh);
+                    }
+                    next = _ReadAnswerFile(walk.Folder, walk.Clock, System.IO.Path.Combine(walk.FolderPath, names[index]), out var passOver);
+                    if (next == null)
+                    {
+                        if (passOver) skipped++;
+                        _Report(() => AnswersWaitingChanged?.Invoke());
+                        index++;
+                    }
+                    else if (next.inProgress)
+                    {
+                        skipped++;
+                        index++;
+                        next = null;
+                    }
+                }
+                answers = next;
+                var number = sent + 1;
+                var total = sent + names.Count - index;
+                var nextLocation = walk.FolderLocation + names[index];
+                Debug.LogError("Sync- Loading starts now.....");
+                _Report(() => _OnSending(nextLocation, number, total));
+            }
+        }
+        catch (Exception e)
+        {
+            // Whatever stops the worker, the walk ends on the frame loop with the error message, and the
+            // files not accepted stay for the next walk.
+            Debug.LogException(e);
+            var left = skipped + names.Count - index;
+            _Report(() => _OnWalkRefused(new BaseErrorResponse(RESTRequestHandler.FailureCode, "The sync stopped: " + e.Message), skipped, left));
+        }
+    }
+
+    // Queues a report of the worker for the frame loop; one drain is posted at a time, so a burst of
+    // reports costs the frame loop one posted action.
+    private void _Report(Action report)
+    {
+        _walkReports.Enqueue(report);
+        if (Interlocked.Exchange(ref _drainPosted, 1) == 0) _reportLoop!.Post(_DrainReports);
+    }
+
+    private void _DrainReports()
+    {
+        Volatile.Write(ref _drainPosted, 0);
+        _acceptedInDrain = false;
+        while (_walkReports.TryDequeue(out var report)) report();
+        if (!_acceptedInDrain) return;
+        _acceptedInDrain = false;
+        // One store write and one list refresh for all the files accepted since the last drain.
+        var store = Services.Device.StoredSettings;
+        store.SetString(StoredKeys.LastAnswerAccepted, Services.Clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
+        store.Save();
+        AnswersWaitingChanged?.Invoke();
+    }
+
+    // Reads one answer file; thread-safe (the data folder and the clock only). Null when there is no
+    // response to send: the file left the folder, was moved to quarantine, or (passOver) cannot be read
+    // or moved and stays, to be passed over in this walk.
+    private static DemoGraphyAnswers? _ReadAnswerFile(IDataFolder folder, TimeProvider clock, string path, out bool passOver)
+    {
+        passOver = false;
+        string? reason = null;
+        var unreadable = false;
+        DemoGraphyAnswers? answers = null;
+        if (!folder.FileExists(path))
+        {
+            reason = "File not found: " + path;
+        }
+        else
         {
             try
             {
-                var movedTo = Quarantine.MoveAside(folder, path, Services.Clock);
-                Debug.LogError("Answer file " + path + " holds no response; moved to " + movedTo);
+                answers = StoreJson.Deserialize<DemoGraphyAnswers>(folder.ReadAllText(path));
+                if (answers == null) { reason = "it holds no response"; unreadable = true; }
+            }
+            catch (System.Text.Json.JsonException e) { reason = e.Message; unreadable = true; }
+            catch (System.Text.DecoderFallbackException e) { reason = "not UTF-8 text: " + e.Message; unreadable = true; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { reason = "could not read it: " + e.Message; }
+        }
+        if (answers != null) return answers;
+
+        Debug.LogError("Error reading questionnaire response");
+        if (unreadable)
+        {
+            try
+            {
+                var movedTo = Quarantine.MoveAside(folder, path, clock);
+                Debug.LogError("Unreadable answer file " + path + " (" + reason + ") moved to " + movedTo);
+                return null;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Debug.LogError("Answer file " + path + " holds no response and could not be moved aside: " + e.Message);
+                reason += "; it could not be moved aside: " + e.Message;
             }
         }
         if (folder.FileExists(path))
         {
             Debug.LogError("Answer file " + path + " cannot be read (" + reason + "); it is passed over in this sync.");
-            incompleteFilesCount++;
-            _syncPosition++;
+            passOver = true;
         }
         else
         {
             Debug.LogError("Answer file " + path + " set aside: " + reason);
         }
-        AnswersWaitingChanged?.Invoke();
+        return null;
     }
 
-    private void OnCreateQuestionnaireResponseSuccess(SurveyQuestionnaireData? _, int fileCount, string filePath)
+    private void _OnSending(string location, int number, int total)
+    {
+        _sending = location;
+        SyncSending?.Invoke(number, total);
+    }
+
+    private void _OnAccepted(string location)
     {
         Debug.LogError("Sync- ends.....");
+        if (totalFilesCount > 0) totalFilesCount--;
+        // The server has the response: only now does the file go.
+        Files._DeleteFile(location, true, false);
+        _walkSent++;
+        _acceptedInDrain = true;
+    }
+
+    private void _EndWalk()
+    {
         _sending = null;
         Services.Progress.End(LoadingType.Sync);
-        totalFilesCount--;
-        // The server has the response: only now does the file go.
-        Files._DeleteFile(filePath, true, false);
-        _walkSent++;
-        var store = Services.Device.StoredSettings;
-        store.SetString(StoredKeys.LastAnswerAccepted, Services.Clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
-        store.Save();
         SendingChanged?.Invoke(false);
-        AnswersWaitingChanged?.Invoke();
-        if (totalFilesCount > 0)
-        {
-            _SubmitSavedAnswers(true);
-            return;
-        }
+    }
+
+    private void _OnWalkDone()
+    {
+        _EndWalk();
         Debug.Log("Files Over ");
+        var sent = _walkSent;
+        incompleteFilesCount = 0;
+        totalFilesCount = 0;
         _syncPosition = 0;
         Session._SetLastSyncTime();
         Session.UpdateSyncStatus(UserInfo.Syncing.Completed);
         allAnsSubmitted = true;
-        SyncSucceeded?.Invoke();
+        _walkSent = 0;
+        // A walk that sent files ends with the success message even when in-progress files remain.
+        if (sent > 0) SyncSucceeded?.Invoke();
     }
 
-    private void OnCreateQuestionnaireResponseFailure(BaseErrorResponse error)
+    // The walk stopped with files left: those passed over stay counted, so the next walk resumes with the
+    // file that did not go.
+    private void _StopWalk(int skipped, int left)
     {
-        _sending = null;
-        Services.Progress.End(LoadingType.Sync);
+        _EndWalk();
+        incompleteFilesCount = skipped;
+        _syncPosition = skipped;
+        totalFilesCount = left;
+    }
+
+    private void _OnWalkRefused(BaseErrorResponse error, int skipped, int left)
+    {
+        _StopWalk(skipped, left);
         Debug.LogError("Sync- the server did not take the response (" + error.responseCode + "): " + error.responseMessage);
-        SendingChanged?.Invoke(false);
         SyncFailed?.Invoke(error);
+    }
+
+    private void _OnWalkStopped(int skipped, int left)
+    {
+        _StopWalk(skipped, left);
+        Debug.Log("Sync- the device went offline; the walk stops with " + left + " files left.");
     }
 }

@@ -24,10 +24,6 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     /// <summary>Failure message of a read whose file holds the JSON literal null.</summary>
     public const string NullDataFailure = "Fail";
 
-    // Scratch values of the last call only; every call computes its own.
-    private string _basePath = "";
-    private string _lastPath = "";
-
     public OfflineJsonParser()
     {
         ComponentName = nameof(OfflineJsonParser);
@@ -135,8 +131,7 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
     {
         var basePath = _GetBasePath(getRespondentFolderLocation, readFromProjectFolder);
         _CheckRelativeLocation(loc);
-        _lastPath = System.IO.Path.Combine(basePath, loc);
-        return _lastPath;
+        return System.IO.Path.Combine(basePath, loc);
     }
 
     /// <summary>Names (with extension) of the ".txt" files in the folder; empty when it does not exist.</summary>
@@ -165,15 +160,16 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         if (projectFolder && !respondentFolder)
             throw new ArgumentException("A project folder lies inside the respondent folder: ask for the respondent folder too.");
 
-        _basePath = respondentFolder
+        // Locals only: the store keeps no state between calls.
+        var basePath = respondentFolder
             ? System.IO.Path.Combine(data, ResourcesFolder, user.RespondantId.ToString(CultureInfo.InvariantCulture))
             : System.IO.Path.Combine(data, ResourcesFolder);
         if (projectFolder)
         {
-            _basePath = System.IO.Path.Combine(_basePath, user.ProjectId.ToString(CultureInfo.InvariantCulture));
+            basePath = System.IO.Path.Combine(basePath, user.ProjectId.ToString(CultureInfo.InvariantCulture));
             Debug.Log("Added project path");
         }
-        return _basePath;
+        return basePath;
     }
 
     private static void _Write<T>(T data, string path)
