@@ -11,7 +11,8 @@ public enum LogType
 }
 
 /// <summary>
-/// The log facade. Every message goes to <see cref="MessageReceived"/> with its stack trace; the program
+/// The log facade. Every message goes to <see cref="MessageReceived"/> with its stack trace (that of the
+/// exception, or where an error or assertion was logged; empty for ordinary lines and warnings); the program
 /// attaches its own sinks (console, log files) there. A listener added with <see cref="ListenOnThisFlow"/>
 /// hears only what is logged on its own flow of control, so apps side by side in one process (tests)
 /// each hear their own messages.
@@ -49,7 +50,9 @@ public static class Debug
         var listeners = _flowListeners.Value;
         if (handlers == null && listeners == null) return;
         var text = message?.ToString() ?? "Null";
-        stackTrace ??= new System.Diagnostics.StackTrace(2, false).ToString();
+        // Where an error or assertion was raised is worth its cost; an ordinary line or a warning carries
+        // no trace (walking the stack for every line cost about 0.2 ms each, which a busy sync felt).
+        stackTrace ??= type is LogType.Error or LogType.Assert ? new System.Diagnostics.StackTrace(2, false).ToString() : "";
         if (handlers != null)
         {
             foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
