@@ -54,13 +54,27 @@ public sealed partial class OfflineAPICaller
         var handler = Services.Surveys;
         if (kind == UserInfo.SurveyType.Diary && !handler.isSurveyIncomplete && handler.prodSequence == 2)
         {
-            _UpdateDiarySurveyResponses(triggerID);
+            _UpdateProgressAfterSave(() => _UpdateDiarySurveyResponses(triggerID), triggerID);
             SurveyProgressDue?.Invoke(kind, triggerID);
         }
         else if (kind == UserInfo.SurveyType.Adhoc && !handler.isSurveyIncomplete)
         {
-            _UpdateAdhocSurveyResponses(triggerID);
+            _UpdateProgressAfterSave(() => _UpdateAdhocSurveyResponses(triggerID), triggerID);
             SurveyProgressDue?.Invoke(kind, triggerID);
+        }
+    }
+
+    // The answers are on the device by now: a progress record that cannot be written must not report the
+    // save as failed (a second Done would store the answers twice). The next download brings the figures.
+    private void _UpdateProgressAfterSave(Action update, int triggerID)
+    {
+        try
+        {
+            update();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The progress of trigger " + triggerID + " was not written: " + e.Message);
         }
     }
 

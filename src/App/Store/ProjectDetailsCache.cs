@@ -162,7 +162,16 @@ public sealed class ProjectDetailsCache
         }
         if (!large && (entry == null || entry.Writing == 0))
         {
-            lock (_writeGate) Files._ReplaceFile(record, location, true, false);
+            try
+            {
+                lock (_writeGate) Files._ReplaceFile(record, location, true, false);
+            }
+            catch
+            {
+                // The record was changed for this write: kept, it would show what the file does not hold.
+                _entries.Remove(path);
+                throw;
+            }
             _Keep(path, record, Folder.VersionOf(path));
             return;
         }
