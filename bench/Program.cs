@@ -16,6 +16,8 @@ public static class Program
                 return await ServerBench.RunAsync(rest);
             case "projects":
                 return ProjectsBench.Run(rest);
+            case "progress":
+                return ProgressBench.Run(rest);
             case "save":
                 return SaveBench.Run(rest);
             case "rest":
@@ -27,7 +29,7 @@ public static class Program
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, save, sync, questionnaire, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, idle");
                 return 2;
         }
     }

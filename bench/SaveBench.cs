@@ -81,5 +81,6 @@ public static class SaveBench
         public void MoveFile(string from, string to, bool overwrite) => inner.MoveFile(from, to, overwrite);
         public void FlushFolder(string folder) { }
         public void DeleteFile(string path) => inner.DeleteFile(path);
+        public FileVersion? VersionOf(string path) => inner.VersionOf(path);
     }
 }

@@ -52,6 +52,7 @@ internal sealed class DesktopApp : IDisposable
                 Permissions = new GrantedPermissions(postInput),
                 Location = new ConfiguredLocationService(() => storedSettings, time),
                 Browser = new OverlayBrowser(loop, HttpClientProvider.Shared, new SystemOpener()),
+                Images = new StbImageDecoder(),
                 Push = push,
                 OperatingSystem = DeviceDescription.SystemDescription,
             }, settingsConfig);

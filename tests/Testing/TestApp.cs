@@ -80,6 +80,7 @@ public sealed class TestApp : IDisposable
                 Permissions = options.Permissions ?? new GrantedPermissions(),
                 Location = options.Location ?? new ConfiguredLocationService(() => stored, time),
                 Browser = new OverlayBrowser(host.Loop, options.Http ?? HttpClientProvider.Shared, new SystemOpener(options.OpenerFolders)),
+                Images = new StbImageDecoder(),
                 Push = push,
                 OperatingSystem = options.OperatingSystem,
             }, options.Settings);

@@ -225,6 +225,18 @@ public class SettingsView : HostedView, IInternetCallbackListener
         session.SetTriggerSurveyId(0);
         session.ActiveProject = chosen;
         var outcome = SetChosenProjData(_IndexInSession(chosen, index), LandHomePage, false);
+        if (outcome == ProjectChoiceOutcome.Pending)
+        {
+            // A large details file is parsed off the frame loop first; the change goes on when it is read.
+            Services.Offline.WhenChoiceDecided(decided => _AfterProjectChoice(decided, previous, questionnaireType, triggerSurveyId));
+            return;
+        }
+        _AfterProjectChoice(outcome, previous, questionnaireType, triggerSurveyId);
+    }
+
+    private void _AfterProjectChoice(ProjectChoiceOutcome outcome, ProjectDetail? previous, string? questionnaireType, int triggerSurveyId)
+    {
+        var session = Services.Session;
         if (outcome == ProjectChoiceOutcome.Failed)
         {
             // Nothing changes: the current project, its survey state, the home screen and its tab bar stay.

@@ -16,6 +16,9 @@ public sealed class DeviceServices
     /// <summary>The in-app web browser for hosted surveys and other external pages.</summary>
     public required IInAppBrowser Browser { get; init; }
 
+    /// <summary>PNG and JPEG pictures decoded (the project image).</summary>
+    public required IImageDecoder Images { get; init; }
+
     /// <summary>The operating system description sent with sign-in and registration.</summary>
     public required string OperatingSystem { get; init; }
 

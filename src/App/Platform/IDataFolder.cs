@@ -53,4 +53,10 @@ public interface IDataFolder
 
     /// <summary>Deletes the file when it exists.</summary>
     void DeleteFile(string path);
+
+    /// <summary>
+    /// The file's length and last write time, null when it does not exist or the folder cannot tell;
+    /// a parsed copy of a file is trusted only while this stays the same.
+    /// </summary>
+    FileVersion? VersionOf(string path) => null;
 }

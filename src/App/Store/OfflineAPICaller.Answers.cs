@@ -19,7 +19,7 @@ public sealed partial class OfflineAPICaller
     /// <summary>The diary product files.</summary>
     public SurveyItemFileGenerator SurveyItems => _surveyItems ??= new SurveyItemFileGenerator(Services);
 
-    /// <summary>Raised after a save when the progress records are due: the survey kind and the trigger.</summary>
+    /// <summary>Raised after a save once the progress records were updated: the survey kind and the trigger.</summary>
     public event Action<UserInfo.SurveyType, int>? SurveyProgressDue;
 
     /// <summary>Relative location of the answer folder.</summary>
@@ -53,9 +53,29 @@ public sealed partial class OfflineAPICaller
         Debug.Log("survey type is - " + kind);
         var handler = Services.Surveys;
         if (kind == UserInfo.SurveyType.Diary && !handler.isSurveyIncomplete && handler.prodSequence == 2)
+        {
+            _UpdateProgressAfterSave(() => _UpdateDiarySurveyResponses(triggerID), triggerID);
             SurveyProgressDue?.Invoke(kind, triggerID);
+        }
         else if (kind == UserInfo.SurveyType.Adhoc && !handler.isSurveyIncomplete)
+        {
+            _UpdateProgressAfterSave(() => _UpdateAdhocSurveyResponses(triggerID), triggerID);
             SurveyProgressDue?.Invoke(kind, triggerID);
+        }
+    }
+
+    // The answers are on the device by now: a progress record that cannot be written must not report the
+    // save as failed (a second Done would store the answers twice). The next download brings the figures.
+    private void _UpdateProgressAfterSave(Action update, int triggerID)
+    {
+        try
+        {
+            update();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The progress of trigger " + triggerID + " was not written: " + e.Message);
+        }
     }
 
     /// <summary>Looks at the earlier answer files of the questionnaire and trigger, then runs the questionnaire.</summary>

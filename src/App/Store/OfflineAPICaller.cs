@@ -203,7 +203,9 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 var id = record.project.projectId.ToString(CultureInfo.InvariantCulture);
                 Debug.Log("Saving to file - " + id);
                 _RememberQuestionnaireNames(record);
-                Files._SaveProjectsToFile(record, key, id, UserInfo.DirectoryType.Folder, true, false);
+                // A progress write of the old record still on its way must not land over the new one.
+                Details.WriteThrough(DetailsFileLocation(record.project.projectId),
+                    () => Files._SaveProjectsToFile(record, key, id, UserInfo.DirectoryType.Folder, true, false));
             }
         }
         _ShowListOfAllProjects(OfflineOperationType.Sync);
@@ -232,7 +234,8 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             if (inReply.Contains(projectId)) continue;
             Debug.Log(projectId.ToString(CultureInfo.InvariantCulture) + " does not exists so deleting");
             if (Session.ActiveProject is { } active && active.projectId == projectId) ActiveProjectEnded?.Invoke();
-            if (HasDetailsFile(projectId)) Files._DeleteFile(DetailsFileLocation(projectId), true, false);
+            if (HasDetailsFile(projectId))
+                Details.WriteThrough(DetailsFileLocation(projectId), () => Files._DeleteFile(DetailsFileLocation(projectId), true, false));
         }
     }
 
@@ -268,13 +271,12 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         foreach (var entry in catalogue)
         {
             if (!HasDetailsFile(entry.projectId)) continue;
-            Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(entry.projectId), details =>
-            {
-                if (details.respondentDetails == null) return;
-                if (details.respondentDetails.isProjectRegistered && details.project?.projectId == entry.projectId)
-                    entry.isAlreadyRegistered = true;
-                if (details.respondentDetails.questionnaireId != 0) entry.hasDemographySurvey = true;
-            }, message => Debug.LogError("Registration flags of project " + entry.projectId + " not read: " + message), true, false);
+            var details = Details.Read(DetailsFileLocation(entry.projectId),
+                message => Debug.LogError("Registration flags of project " + entry.projectId + " not read: " + message));
+            if (details?.respondentDetails == null) continue;
+            if (details.respondentDetails.isProjectRegistered && details.project?.projectId == entry.projectId)
+                entry.isAlreadyRegistered = true;
+            if (details.respondentDetails.questionnaireId != 0) entry.hasDemographySurvey = true;
         }
         _WriteVersionFile(catalogue);
     }
@@ -302,12 +304,13 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             return ProjectChoiceOutcome.Failed;
         }
         var previousChosen = chosenProjectId;
+        var location = DetailsFileLocation(allProjects[chosenIndex].projectId);
+        if (Details.Cached(location) == null && Details.IsLarge(location))
+            return _ChooseAfterParse(allProjects[chosenIndex].projectId, location, OnSurveyComplete, isProjectSelectionScreen);
         Session.ActiveProject = allProjects[chosenIndex];
         chosenProjectId = Session.ActiveProject.projectId;
 
-        OfflineProjectDetailsList? details = null;
-        Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(chosenProjectId), d => details = d,
-            message => Debug.LogError("Failed to write in json"), true, false);
+        var details = Details.Read(location, _ => Debug.LogError("Failed to write in json"));
         if (details == null)
         {
             // The language check and the progress records follow the chosen project: it stays the one before.
@@ -343,12 +346,9 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             return ProjectChoiceOutcome.NotRegistered;
         }
 
-        Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(chosenProjectId), again =>
-        {
-            foreach (var questionnaire in again.questionnaireList ?? new())
-                if (questionnaire?.questionnaireType?.questionnaireTypeDesc == DemographyTypeDesc)
-                    SurveyLauncher.OpenDemography(questionnaire, Session.TriggerSurveyId, OnSurveyComplete);
-        }, message => Debug.LogError("The demography questionnaire could not be read: " + message), true, false);
+        foreach (var questionnaire in details.questionnaireList ?? new())
+            if (questionnaire?.questionnaireType?.questionnaireTypeDesc == DemographyTypeDesc)
+                SurveyLauncher.OpenDemography(questionnaire, Session.TriggerSurveyId, OnSurveyComplete);
         return ProjectChoiceOutcome.NotRegistered;
     }
 
@@ -358,21 +358,21 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// </summary>
     public void _CheckIfSelectedLanguageAvailable(bool isProjectSelectionScreen)
     {
-        Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(chosenProjectId), details =>
+        var details = Details.Read(DetailsFileLocation(chosenProjectId),
+            message => Debug.LogError("The project languages could not be read: " + message));
+        if (details == null) return;
+        var languages = details.project?.projectLanguages?.Where(l => l != null).ToList() ?? new();
+        var labels = Services.Labels;
+        if (languages.Exists(l => l.languageId == labels.pProjectLanguageId)) return;
+        Debug.Log("Selected language not in this project");
+        if (languages.Count == 0)
         {
-            var languages = details.project?.projectLanguages?.Where(l => l != null).ToList() ?? new();
-            var labels = Services.Labels;
-            if (languages.Exists(l => l.languageId == labels.pProjectLanguageId)) return;
-            Debug.Log("Selected language not in this project");
-            if (languages.Count == 0)
-            {
-                // Nothing to offer instead: the language in use stays and nobody is asked to choose.
-                Debug.LogError("Project " + chosenProjectId + " lists no language; the project language stays " + labels.pProjectLanguageId + ".");
-                return;
-            }
-            ProjectLanguageUnavailable?.Invoke(isProjectSelectionScreen);
-            labels.SetLanguageId(languages[0].languageId);
-        }, message => Debug.LogError("The project languages could not be read: " + message), true, false);
+            // Nothing to offer instead: the language in use stays and nobody is asked to choose.
+            Debug.LogError("Project " + chosenProjectId + " lists no language; the project language stays " + labels.pProjectLanguageId + ".");
+            return;
+        }
+        ProjectLanguageUnavailable?.Invoke(isProjectSelectionScreen);
+        labels.SetLanguageId(languages[0].languageId);
     }
 
     /// <summary>Empties the known-project table (on sign-out).</summary>

@@ -11,4 +11,10 @@ public enum ProjectChoiceOutcome
 
     /// <summary>The project's details could not be read (or the choice was not in the list): nothing was changed.</summary>
     Failed = 2,
+
+    /// <summary>
+    /// The project's large details file is being parsed off the frame loop (the wait screen shows); the
+    /// choice goes on when it is ready and its outcome comes with <see cref="OfflineAPICaller.ProjectChoiceDecided"/>.
+    /// </summary>
+    Pending = 3,
 }

@@ -26,6 +26,8 @@ internal sealed class ProjectNavigation : IDisposable
         offline.CatalogueShown += _OnCatalogueShown;
         offline.ProjectLanguageUnavailable += _OnProjectLanguageUnavailable;
         offline.FirstQuestionnaireStarting += _OnFirstQuestionnaireStarting;
+        offline.DiaryProgressChanged += _OnDiaryProgressChanged;
+        offline.AdhocProgressChanged += _OnAdhocProgressChanged;
     }
 
     private ScreenFactory Screens => _navigation.Screens;
@@ -78,6 +80,10 @@ internal sealed class ProjectNavigation : IDisposable
 
     private void _OnFirstQuestionnaireStarting() => HomeLanding.HideTopNavigation(Screens);
 
+    private void _OnDiaryProgressChanged() => HomeLanding.Find(Screens)?.UpdateData();
+
+    private void _OnAdhocProgressChanged() => HomeLanding.Find(Screens)?.UpdateAdhocData();
+
     private void _Alert(LabelType headerLabel, string headerFallback, LabelType bodyLabel, string bodyFallback, MessageType type, Action? onClose)
     {
         var (header, body) = LabelledAlert.Texts(headerLabel, headerFallback, bodyLabel, bodyFallback);
@@ -92,5 +98,7 @@ internal sealed class ProjectNavigation : IDisposable
         offline.CatalogueShown -= _OnCatalogueShown;
         offline.ProjectLanguageUnavailable -= _OnProjectLanguageUnavailable;
         offline.FirstQuestionnaireStarting -= _OnFirstQuestionnaireStarting;
+        offline.DiaryProgressChanged -= _OnDiaryProgressChanged;
+        offline.AdhocProgressChanged -= _OnAdhocProgressChanged;
     }
 }

@@ -168,7 +168,20 @@ public class ProjectSelectionScreen : ScreenBase
         session.ActiveProject = project;
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "<color=yellow> Chosen Project Id {0} and name is {1} </color> ", project.projectId, project.projectName));
-        if (Services.Offline.ChooseProject(index, LandHomePage, true) == ProjectChoiceOutcome.Failed)
+        var outcome = Services.Offline.ChooseProject(index, LandHomePage, true);
+        if (outcome == ProjectChoiceOutcome.Pending)
+        {
+            // A large details file is parsed off the frame loop first (the wait screen shows meanwhile).
+            Services.Offline.WhenChoiceDecided(decided => _AfterChoice(decided, previous));
+            return;
+        }
+        _AfterChoice(outcome, previous);
+    }
+
+    private void _AfterChoice(ProjectChoiceOutcome outcome, ProjectDetail? previous)
+    {
+        var session = Services.Session;
+        if (outcome == ProjectChoiceOutcome.Failed)
         {
             // Not chosen (its details cannot be read): nothing is reported, and the respondent may pick again.
             session.ActiveProject = previous;

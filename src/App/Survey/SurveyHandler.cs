@@ -192,7 +192,7 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         if (_surveyUIData.IsInternal)
         {
             Session.SetInternalSurveyValue(true);
-            _ShowSessionQuestionnaire(_LandHomePage);
+            Services.Offline._DisplaySurveyQuestions(_LandHomePage);
             return;
         }
         Session.SetInternalSurveyValue(false);
@@ -334,22 +334,6 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
 
     /// <summary>The confirmed "Other" text of the question, or null when none was confirmed for it.</summary>
     public string? OtherOptionValueOf(int questionId) => otherOptionValue.GetValueOrDefault(questionId);
-
-    // The session's questionnaire from the active project's details file, run after the answered-question check.
-    private void _ShowSessionQuestionnaire(Action onComplete)
-    {
-        var session = Session;
-        SurveyQuestionnaireData? found = null;
-        Services.Files._ReadData<OfflineProjectDetailsList>(Services.Offline.DetailsFileLocation(session.ProjectId),
-            details => found = details.questionnaireList?.Find(q => q != null && q.questionnaireId == session.QuestionnaireId),
-            message => Debug.LogError("Questionnaire " + session.QuestionnaireId + " not read: " + message), true, false);
-        if (found == null)
-        {
-            Debug.LogError("Project " + session.ProjectId + " has no questionnaire " + session.QuestionnaireId + ".");
-            return;
-        }
-        Services.Offline._CheckAnsweredQuestions(found, session.TriggerSurveyId, onComplete);
-    }
 
     private Validation _ValidationAt(int position) => Validation.Parse(_surveyTotalQuestions[position].validation);
 

@@ -109,7 +109,7 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
         _endView.SetActive(false);
         if (Session.ShowWelcomeNote)
         {
-            _WelcomeMessage(_ReadWelcomeMessage());
+            _WelcomeMessage(Services.Offline._ReadWelcomeMessage());
             _welcomeHeading.Text = Session.ActiveProject?.projectName ?? WelcomeHeadingText;
             _startView.SetActive(true);
             _welcomeHeading.SetActive(true);
@@ -138,18 +138,6 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
         if (_CheckingLocationQues(_curQuestionIndex, true)) return;
         _questionsCountView.UpdateToGreen(_curQuestionIndex);
         _activeView.ToggleVisibility(true);
-    }
-
-    // The project's welcome text is in its details file (the catalogue's record names the project only).
-    private string _ReadWelcomeMessage()
-    {
-        var session = Session;
-        var text = session.ActiveProject?.privacyNote;
-        if (session.ProjectId != 0 && Services.Offline.HasDetailsFile(session.ProjectId))
-            Services.Files._ReadData<OfflineProjectDetailsList>(Services.Offline.DetailsFileLocation(session.ProjectId),
-                details => text = details.project?.privacyNote ?? text,
-                message => Debug.LogError("The welcome message could not be read: " + message), true, false);
-        return text ?? "";
     }
 
     /// <summary>Sets the welcome text, each break tag a line break.</summary>

@@ -125,6 +125,12 @@ public sealed class LocalDataFolder : IDataFolder
 
     public void MoveFile(string from, string to, bool overwrite) => File.Move(FullPath(from), FullPath(to), overwrite);
 
+    public FileVersion? VersionOf(string path)
+    {
+        var info = new FileInfo(FullPath(path));
+        return info.Exists ? new FileVersion(info.Length, info.LastWriteTimeUtc) : null;
+    }
+
     public void FlushFolder(string folder)
     {
         var full = FullPath(folder);

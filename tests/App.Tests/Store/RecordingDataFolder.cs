@@ -75,6 +75,9 @@ public sealed partial class RecordingDataFolder : IDataFolder
 
     public void DeleteFile(string path) => _Do("DeleteFile", path, () => { _inner.DeleteFile(path); return 0; });
 
+    // Not recorded: it reads no content, and every cached read asks it.
+    public FileVersion? VersionOf(string path) => _inner.VersionOf(path);
+
     private T _Do<T>(string operation, string path, Func<T> run, string detail = "")
     {
         var relative = _Relative(path);
