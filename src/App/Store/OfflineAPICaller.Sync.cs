@@ -242,7 +242,6 @@ public sealed partial class OfflineAPICaller
                 var number = sent + 1;
                 var total = sent + names.Count - index;
                 var nextLocation = walk.FolderLocation + names[index];
-                Debug.LogError("Sync- Loading starts now.....");
                 _Report(() => _OnSending(nextLocation, number, total));
             }
         }
@@ -330,8 +329,11 @@ public sealed partial class OfflineAPICaller
         return null;
     }
 
+    // The error line's trace is taken here on the frame loop: on the worker, deep in the reply's
+    // continuations, walking its stack cost more than a tenth of a file's send.
     private void _OnSending(string location, int number, int total)
     {
+        Debug.LogError("Sync- Loading starts now.....");
         _sending = location;
         SyncSending?.Invoke(number, total);
     }

@@ -5,6 +5,7 @@ using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
 using PanelDiary.App.Survey;
 using PanelDiary.App.Tests.Net;
+using PanelDiary.Engine;
 
 namespace PanelDiary.App.Tests.Projects;
 
@@ -93,6 +94,13 @@ public class AnswerSyncTests(PanelServerFixture server) : IClassFixture<PanelSer
         Assert.Equal(order.Select(n => (OccasionQuestionnaire, StartOf(n))), _accounts.Responses(app.Session.RespondantId));
         Assert.Empty(Listed(app));
         Assert.Equal(["1 of 3", "2 of 3", "3 of 3"], journal.Counts);
+        // Each send and each acceptance leaves its error-level line, with where it was logged.
+        foreach (var line in new[] { "Sync- Loading starts now.....", "Sync- ends....." })
+        {
+            var logged = app.Host.Logs.Where(l => l.Message == line).ToList();
+            Assert.Equal(3, logged.Count);
+            Assert.All(logged, l => Assert.Equal((LogType.Error, true), (l.Type, l.StackTrace.Contains(nameof(OfflineAPICaller), StringComparison.Ordinal))));
+        }
         Assert.Equal((1, 0), (journal.Succeeded, journal.Failed));
         Assert.True(app.Host.AlertOne.IsActive);
         Assert.Equal(("Success", "Synchronization successful!"), (app.Host.AlertOne.HeaderText, app.Host.AlertOne.BodyText));
