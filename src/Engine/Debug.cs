@@ -79,7 +79,9 @@ public static class Debug
     private static string _TraceOfCaller()
     {
         var frames = new System.Diagnostics.StackTrace(1, false).GetFrames();
-        var text = new System.Text.StringBuilder();
+        // The lines are joined once at the end, into a text of exactly their length.
+        var lines = System.Buffers.ArrayPool<string>.Shared.Rent(frames.Length);
+        var count = 0;
         var callerReached = false;
         for (var i = 0; i < frames.Length; i++)
         {
@@ -90,9 +92,11 @@ public static class Debug
             callerReached = true;
             var (line, hidden) = _frameTexts.GetOrAdd(method, static (m, f) => (new System.Diagnostics.StackTrace(f).ToString(), _HiddenInTraces(m)), frames[i]);
             // As in the runtime's own text, hidden frames are left out except the outermost one.
-            if (!hidden || i == frames.Length - 1) text.Append(line);
+            if (!hidden || i == frames.Length - 1) lines[count++] = line;
         }
-        return text.ToString();
+        var text = string.Concat(lines.AsSpan(0, count));
+        System.Buffers.ArrayPool<string>.Shared.Return(lines, clearArray: true);
+        return text;
     }
 
     // The runtime's rule for frames a trace leaves out (a trace of one frame always shows it).
