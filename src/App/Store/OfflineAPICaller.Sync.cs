@@ -187,11 +187,14 @@ public sealed partial class OfflineAPICaller
             while (true)
             {
                 var location = walk.FolderLocation + names[index];
-                var failure = await walk.Api.CreateQuestionnaireResponseAsync(walk.Sender, answers.projectId, answers.respondentId,
+                var sending = walk.Api.CreateQuestionnaireResponseAsync(walk.Sender, answers.projectId, answers.respondentId,
                     answers.questionnaireId, answers.questionAnswerList ?? new List<QuestionAnswerList>(), answers.triggerSurveyId,
                     answers.triggerSurveyBarcode, answers.attemptedSequenceId, answers.productSequence, answers.startedAt,
-                    answers.completedAt, answers.isSameAsYesterdaysOccasion, answers.yesterdaysTriggerSurveyId, answers.surveyType)
-                    .ConfigureAwait(false);
+                    answers.completedAt, answers.isSameAsYesterdaysOccasion, answers.yesterdaysTriggerSurveyId, answers.surveyType);
+                // While the reply is on its way the next listed file is read; it is used only when it holds a
+                // response to send, and whatever else it holds is found again, and dealt with, after the reply.
+                var ahead = index + 1 < names.Count ? _ReadAhead(walk.Folder, System.IO.Path.Combine(walk.FolderPath, names[index + 1])) : null;
+                var failure = await sending.ConfigureAwait(false);
                 if (failure != null)
                 {
                     var left = skipped + names.Count - index;
@@ -223,6 +226,12 @@ public sealed partial class OfflineAPICaller
                             return;
                         }
                         names.AddRange(fresh);
+                    }
+                    if (ahead != null)
+                    {
+                        next = ahead;
+                        ahead = null;
+                        continue;
                     }
                     next = _ReadAnswerFile(walk.Folder, walk.Clock, System.IO.Path.Combine(walk.FolderPath, names[index]), out var passOver);
                     if (next == null)
@@ -275,6 +284,22 @@ public sealed partial class OfflineAPICaller
         store.SetString(StoredKeys.LastAnswerAccepted, Services.Clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
         store.Save();
         AnswersWaitingChanged?.Invoke();
+    }
+
+    // The response in an answer file read ahead of its turn: null for anything but a finished response
+    // that reads (a missing, unreadable or in-progress file is left for its turn). No side effects.
+    private static DemoGraphyAnswers? _ReadAhead(IDataFolder folder, string path)
+    {
+        try
+        {
+            if (!folder.FileExists(path)) return null;
+            var answers = StoreJson.Deserialize<DemoGraphyAnswers>(folder.ReadAllText(path));
+            return answers is { inProgress: false } ? answers : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or System.Text.DecoderFallbackException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     // Reads one answer file; thread-safe (the data folder and the clock only). Null when there is no

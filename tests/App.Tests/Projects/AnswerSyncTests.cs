@@ -207,6 +207,40 @@ public class AnswerSyncTests(PanelServerFixture server) : IClassFixture<PanelSer
         Assert.True(app.Host.Logged("Error reading questionnaire response"), what);
     }
 
+    public static TheoryData<string> AfterTheRefusedFile => new() { "unreadable", "in progress", "to send" };
+
+    [Theory]
+    [MemberData(nameof(AfterTheRefusedFile))]
+    public async Task The_file_after_a_refused_one_is_left_as_it_is_though_it_was_read_while_the_reply_was_awaited(string what)
+    {
+        using var app = _Start(await _accounts.NewRespondentAsync());
+        var id = app.Session.RespondantId;
+        var order = WriteAnswers(app, 2);
+        Write(app, order[0], Answer(app, StartOf(order[0]), projectId: PanelAccounts.DemographyProjectId,
+            questionnaireId: PanelAccounts.DemographyQuestionnaireId).ToJson());
+        _accounts.RemoveFromProject(id, PanelAccounts.DemographyProjectId);
+        var second = what switch
+        {
+            "unreadable" => "{\"projectId\": 101, \"questionAnswerList\": [",
+            "in progress" => Answer(app, StartOf(order[1]), inProgress: true).ToJson(),
+            _ => Answer(app, StartOf(order[1])).ToJson(),
+        };
+        Write(app, order[1], second);
+        var journal = new SyncJournal(app);
+
+        app.Offline._ManualSync();
+        app.Settle();
+
+        Assert.Equal([StartOf(order[0])], SentStarts(app));
+        Assert.Equal((0, 1), (journal.Succeeded, journal.Failed));
+        Assert.Equal(order, Listed(app));
+        Assert.Equal(second, File.ReadAllText(Path.Combine(AnswerFolder(app), order[1])));
+        Assert.False(Directory.Exists(Path.Combine(app.DataPath, Quarantine.FolderName))
+            && Directory.EnumerateFiles(Path.Combine(app.DataPath, Quarantine.FolderName), "*", SearchOption.AllDirectories).Any());
+        Assert.False(app.Host.Logged("Error reading questionnaire response"));
+        Assert.Equal(["1 of 2"], journal.Counts);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
