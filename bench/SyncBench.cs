@@ -63,13 +63,14 @@ public static class SyncBench
         Console.WriteLine($"Sync bench: {files} answer files per run, {pairs} interleaved pairs, frame loop paced at 60 frames a second");
         long nextStart = 1_800_000_000_000;
         // Warm both paths (JIT, connections) before measuring.
-        _AppRun(app, respondentId, 50, ref nextStart, out _);
+        await _OnOwnThread(() => _AppRun(app, respondentId, 50, ref nextStart, out _));
         await _BareRun(bare, recorder.Take(), () => nextStart++);
 
         var ratios = new List<double>();
         for (var pair = 0; pair < pairs; pair++)
         {
-            var appTime = _AppRun(app, respondentId, files, ref nextStart, out var frames);
+            long frames = 0;
+            var appTime = await _OnOwnThread(() => _AppRun(app, respondentId, files, ref nextStart, out frames));
             var bodies = recorder.Take();
             var bareTime = await _BareRun(bare, bodies, () => nextStart++);
             var ratio = appTime / bareTime;
@@ -82,6 +83,21 @@ public static class SyncBench
         await server.StopAsync();
         Directory.Delete(dataDirectory, recursive: true);
         return 0;
+    }
+
+    // The window's frame loop runs on the program's own thread, from the top of its stack. Run straight
+    // from this method after an await, it ran nested in the HTTP completion that resumed the method, some
+    // 60 frames deep, and every error line of the sync walked those frames for its trace.
+    private static Task<T> _OnOwnThread<T>(Func<T> run)
+    {
+        var done = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var thread = new Thread(() =>
+        {
+            try { done.SetResult(run()); }
+            catch (Exception e) { done.SetException(e); }
+        }) { Name = "frame loop", IsBackground = true };
+        thread.Start();
+        return done.Task;
     }
 
     private static TimeSpan _AppRun(TestApp app, int respondentId, int files, ref long nextStart, out long frames)

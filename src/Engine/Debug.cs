@@ -52,7 +52,7 @@ public static class Debug
         var text = message?.ToString() ?? "Null";
         // Where an error or assertion was raised is worth its cost; an ordinary line or a warning carries
         // no trace (walking the stack for every line cost about 0.2 ms each, which a busy sync felt).
-        stackTrace ??= type is LogType.Error or LogType.Assert ? new System.Diagnostics.StackTrace(2, false).ToString() : "";
+        stackTrace ??= type is LogType.Error or LogType.Assert ? _TraceOfCaller() : "";
         if (handlers != null)
         {
             foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
@@ -67,6 +67,50 @@ public static class Debug
             if (listener.Disposed) continue;
             try { listener.Handler(text, stackTrace, type); }
             catch { /* a failing sink must not take the app down */ }
+        }
+    }
+
+    // The text StackTrace.ToString gives for where a line was logged, starting at the caller of Debug.
+    // Capturing the frames is cheap; naming them is not (an async method's MoveNext is traced back to
+    // its method through the attributes of every method of its type, about 0.2 ms a trace), so each
+    // method's line is named once and reused. The methods of the program are finite, and so is this.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.MethodBase, (string Line, bool Hidden)> _frameTexts = new();
+
+    private static string _TraceOfCaller()
+    {
+        var frames = new System.Diagnostics.StackTrace(1, false).GetFrames();
+        // The lines are joined once at the end, into a text of exactly their length.
+        var lines = System.Buffers.ArrayPool<string>.Shared.Rent(frames.Length);
+        var count = 0;
+        var callerReached = false;
+        for (var i = 0; i < frames.Length; i++)
+        {
+            var method = frames[i].GetMethod();
+            if (method == null) continue;
+            // Debug's own frames are skipped by type, not by count: the JIT may inline the Log* methods.
+            if (!callerReached && method.DeclaringType == typeof(Debug)) continue;
+            callerReached = true;
+            var (line, hidden) = _frameTexts.GetOrAdd(method, static (m, f) => (new System.Diagnostics.StackTrace(f).ToString(), _HiddenInTraces(m)), frames[i]);
+            // As in the runtime's own text, hidden frames are left out except the outermost one.
+            if (!hidden || i == frames.Length - 1) lines[count++] = line;
+        }
+        var text = string.Concat(lines.AsSpan(0, count));
+        System.Buffers.ArrayPool<string>.Shared.Return(lines, clearArray: true);
+        return text;
+    }
+
+    // The runtime's rule for frames a trace leaves out (a trace of one frame always shows it).
+    private static bool _HiddenInTraces(System.Reflection.MethodBase method)
+    {
+        if ((method.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveInlining) != 0) return true;
+        try
+        {
+            return method.IsDefined(typeof(System.Diagnostics.StackTraceHiddenAttribute), inherit: false)
+                || (method.DeclaringType?.IsDefined(typeof(System.Diagnostics.StackTraceHiddenAttribute), inherit: false) ?? false);
+        }
+        catch (Exception e) when (e is TypeLoadException or System.IO.FileNotFoundException or NotSupportedException)
+        {
+            return false;
         }
     }
 

@@ -55,7 +55,8 @@ public sealed class CommonAPIsHandler : SingletonBase<CommonAPIsHandler>
         var request = Endpoints.CreateQuestionnaireResponse(projectId, respondentId, questionnaireId, triggerSurveyId,
             questionAnswerList ?? new List<QuestionAnswerList>(), endTime, startTime, attemptedSequenceId, prodSequence,
             triggerSurveyBarcode, sameAsYesterday, oldTriggerId, surveyType);
-        var outcome = await sender.PostAsync<SurveyQuestionnaireData>(request).ConfigureAwait(false);
+        // Only the outcome is used: the reply's data (the whole questionnaire again) is read past, not decoded.
+        var outcome = await sender.PostAsync<DefaultEmptyModel>(request).ConfigureAwait(false);
         return outcome.Succeeded ? null : new BaseErrorResponse(outcome.Code, outcome.Message);
     }
 }

@@ -30,7 +30,9 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     public const int FailureCode = 500;
 
     private const string JsonMediaType = "application/json";
-    private const int LoggedReplyLimit = 4000;
+    // A logged body or reply is cut to its first characters: the whole text of every request and reply
+    // (an answer file is easily 10 KB) made the log the largest part of a sync's own work.
+    internal const int LoggedTextLimit = 1000;
 
     private string _baseURL = DefaultBaseURL;
 
@@ -68,7 +70,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         Debug.Log("POST " + url);
         var body = request.GetSerializeParms();
         // A body with a password never reaches the log, not even in part.
-        if (!request.HoldsSecret()) Debug.Log("Rawbody string  " + body);
+        if (!request.HoldsSecret()) Debug.Log("Rawbody string  " + _Shorten(body));
         _Start(request, url, HttpMethod.Post, body, TimeSpan.FromSeconds(request.RequestTimout), success, failure);
     }
 
@@ -169,6 +171,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
             failure?.Invoke(FailureCode, NoReplyMessage);
             return;
         }
+        // The token is blanked in the whole text before it is cut, so no part of one is left at the cut.
         Debug.Log(baseURL + request.MethodName + " reply " + _Shorten(HideSessionToken(reply)));
         GetResponse(request, reply, success, failure);
     }
@@ -211,6 +214,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     internal static string HideSessionToken(string reply) =>
         reply.Contains("sessionToken", StringComparison.OrdinalIgnoreCase) ? _SessionTokenMember().Replace(reply, "$1(hidden)\"") : reply;
 
-    private static string _Shorten(string text) =>
-        text.Length <= LoggedReplyLimit ? text : text[..LoggedReplyLimit] + "... (" + text.Length + " characters)";
+    /// <summary>The text as a log line shows it: whole up to <see cref="LoggedTextLimit"/> characters, else its start and its length.</summary>
+    internal static string _Shorten(string text) =>
+        text.Length <= LoggedTextLimit ? text : string.Concat(text.AsSpan(0, LoggedTextLimit), "... (" + text.Length + " characters)");
 }

@@ -37,7 +37,7 @@ public sealed class RestWorkerSender
         var url = _baseURL + request.MethodName;
         Debug.Log("POST " + url);
         var body = request.GetSerializeParms();
-        if (!request.HoldsSecret()) Debug.Log("Rawbody string  " + body);
+        if (!request.HoldsSecret()) Debug.Log("Rawbody string  " + RESTRequestHandler._Shorten(body));
         var (reply, status) = await RESTRequestHandler._SendAsync(_client, _time, url, HttpMethod.Post, body, _token,
             TimeSpan.FromSeconds(request.ConnectionTimout), TimeSpan.FromSeconds(request.RequestTimout)).ConfigureAwait(false);
         if (status == HttpStatusCode.Unauthorized && !request.HoldsSecret() && reply != null && RESTRequestHandler._IsRefusal(reply))

@@ -187,11 +187,14 @@ public sealed partial class OfflineAPICaller
             while (true)
             {
                 var location = walk.FolderLocation + names[index];
-                var failure = await walk.Api.CreateQuestionnaireResponseAsync(walk.Sender, answers.projectId, answers.respondentId,
+                var sending = walk.Api.CreateQuestionnaireResponseAsync(walk.Sender, answers.projectId, answers.respondentId,
                     answers.questionnaireId, answers.questionAnswerList ?? new List<QuestionAnswerList>(), answers.triggerSurveyId,
                     answers.triggerSurveyBarcode, answers.attemptedSequenceId, answers.productSequence, answers.startedAt,
-                    answers.completedAt, answers.isSameAsYesterdaysOccasion, answers.yesterdaysTriggerSurveyId, answers.surveyType)
-                    .ConfigureAwait(false);
+                    answers.completedAt, answers.isSameAsYesterdaysOccasion, answers.yesterdaysTriggerSurveyId, answers.surveyType);
+                // While the reply is on its way the next listed file is read; it is used only when it holds a
+                // response to send, and whatever else it holds is found again, and dealt with, after the reply.
+                var ahead = index + 1 < names.Count ? _ReadAhead(walk.Folder, System.IO.Path.Combine(walk.FolderPath, names[index + 1])) : null;
+                var failure = await sending.ConfigureAwait(false);
                 if (failure != null)
                 {
                     var left = skipped + names.Count - index;
@@ -224,6 +227,12 @@ public sealed partial class OfflineAPICaller
                         }
                         names.AddRange(fresh);
                     }
+                    if (ahead != null)
+                    {
+                        next = ahead;
+                        ahead = null;
+                        continue;
+                    }
                     next = _ReadAnswerFile(walk.Folder, walk.Clock, System.IO.Path.Combine(walk.FolderPath, names[index]), out var passOver);
                     if (next == null)
                     {
@@ -242,7 +251,6 @@ public sealed partial class OfflineAPICaller
                 var number = sent + 1;
                 var total = sent + names.Count - index;
                 var nextLocation = walk.FolderLocation + names[index];
-                Debug.LogError("Sync- Loading starts now.....");
                 _Report(() => _OnSending(nextLocation, number, total));
             }
         }
@@ -276,6 +284,22 @@ public sealed partial class OfflineAPICaller
         store.SetString(StoredKeys.LastAnswerAccepted, Services.Clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
         store.Save();
         AnswersWaitingChanged?.Invoke();
+    }
+
+    // The response in an answer file read ahead of its turn: null for anything but a finished response
+    // that reads (a missing, unreadable or in-progress file is left for its turn). No side effects.
+    private static DemoGraphyAnswers? _ReadAhead(IDataFolder folder, string path)
+    {
+        try
+        {
+            if (!folder.FileExists(path)) return null;
+            var answers = StoreJson.Deserialize<DemoGraphyAnswers>(folder.ReadAllText(path));
+            return answers is { inProgress: false } ? answers : null;
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or System.Text.DecoderFallbackException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     // Reads one answer file; thread-safe (the data folder and the clock only). Null when there is no
@@ -330,8 +354,11 @@ public sealed partial class OfflineAPICaller
         return null;
     }
 
+    // The error line's trace is taken here on the frame loop: on the worker, deep in the reply's
+    // continuations, walking its stack cost more than a tenth of a file's send.
     private void _OnSending(string location, int number, int total)
     {
+        Debug.LogError("Sync- Loading starts now.....");
         _sending = location;
         SyncSending?.Invoke(number, total);
     }

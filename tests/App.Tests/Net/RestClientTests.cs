@@ -267,4 +267,28 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         Assert.Equal(bodyLogged, log.Contains("Rawbody string  " + request.GetSerializeParms()));
         Assert.Equal(bodyLogged, log.Any(l => l.Contains("value-of-", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void A_long_body_and_a_long_reply_are_logged_as_their_start_and_length_and_a_token_at_the_cut_leaves_nothing_of_itself()
+    {
+        const int limit = RESTRequestHandler.LoggedTextLimit;
+        // The token's value runs across the cut of the reply line.
+        var name = new string('x', limit - 60);
+        var reply = "{\"data\":{\"name\":\"" + name + "\",\"sessionToken\":\"tok-" + new string('t', 80) + "\"},\"status\":{\"responseStatus\":\"SUCCESS\"}}";
+        _server.Reply("test/long", 200, reply);
+        var request = new RESTRequest("test/long", new Dictionary<string, object?> { ["note"] = new string('n', 3 * limit) });
+
+        var calls = SendAndWait<Named>("POST", request);
+
+        // The whole reply is decoded; only the log line is cut.
+        Assert.Equal(["success"], calls.Calls);
+        Assert.Equal(name, calls.Data?.name);
+        var body = request.GetSerializeParms();
+        var log = _net.Platform.LogTexts;
+        Assert.Contains("Rawbody string  " + body[..limit] + "... (" + body.Length + " characters)", log);
+        var hidden = RESTRequestHandler.HideSessionToken(reply);
+        var replyLine = Assert.Single(log, l => l.StartsWith(_server.BaseURL + "test/long reply ", StringComparison.Ordinal));
+        Assert.Equal(_server.BaseURL + "test/long reply " + hidden[..limit] + "... (" + hidden.Length + " characters)", replyLine);
+        Assert.DoesNotContain("tok-", replyLine, StringComparison.Ordinal);
+    }
 }

@@ -5,6 +5,7 @@ using PanelDiary.App.Platform;
 using PanelDiary.App.Store;
 using PanelDiary.App.Survey;
 using PanelDiary.App.Tests.Net;
+using PanelDiary.Engine;
 
 namespace PanelDiary.App.Tests.Projects;
 
@@ -93,6 +94,13 @@ public class AnswerSyncTests(PanelServerFixture server) : IClassFixture<PanelSer
         Assert.Equal(order.Select(n => (OccasionQuestionnaire, StartOf(n))), _accounts.Responses(app.Session.RespondantId));
         Assert.Empty(Listed(app));
         Assert.Equal(["1 of 3", "2 of 3", "3 of 3"], journal.Counts);
+        // Each send and each acceptance leaves its error-level line, with where it was logged.
+        foreach (var line in new[] { "Sync- Loading starts now.....", "Sync- ends....." })
+        {
+            var logged = app.Host.Logs.Where(l => l.Message == line).ToList();
+            Assert.Equal(3, logged.Count);
+            Assert.All(logged, l => Assert.Equal((LogType.Error, true), (l.Type, l.StackTrace.Contains(nameof(OfflineAPICaller), StringComparison.Ordinal))));
+        }
         Assert.Equal((1, 0), (journal.Succeeded, journal.Failed));
         Assert.True(app.Host.AlertOne.IsActive);
         Assert.Equal(("Success", "Synchronization successful!"), (app.Host.AlertOne.HeaderText, app.Host.AlertOne.BodyText));
@@ -197,6 +205,40 @@ public class AnswerSyncTests(PanelServerFixture server) : IClassFixture<PanelSer
         Assert.Contains(app.Host.Logs, l => l.Message.Contains(order[0], StringComparison.Ordinal) && l.Message.Contains("moved to " + moved, StringComparison.Ordinal));
         Assert.Equal(1, journal.Succeeded);
         Assert.True(app.Host.Logged("Error reading questionnaire response"), what);
+    }
+
+    public static TheoryData<string> AfterTheRefusedFile => new() { "unreadable", "in progress", "to send" };
+
+    [Theory]
+    [MemberData(nameof(AfterTheRefusedFile))]
+    public async Task The_file_after_a_refused_one_is_left_as_it_is_though_it_was_read_while_the_reply_was_awaited(string what)
+    {
+        using var app = _Start(await _accounts.NewRespondentAsync());
+        var id = app.Session.RespondantId;
+        var order = WriteAnswers(app, 2);
+        Write(app, order[0], Answer(app, StartOf(order[0]), projectId: PanelAccounts.DemographyProjectId,
+            questionnaireId: PanelAccounts.DemographyQuestionnaireId).ToJson());
+        _accounts.RemoveFromProject(id, PanelAccounts.DemographyProjectId);
+        var second = what switch
+        {
+            "unreadable" => "{\"projectId\": 101, \"questionAnswerList\": [",
+            "in progress" => Answer(app, StartOf(order[1]), inProgress: true).ToJson(),
+            _ => Answer(app, StartOf(order[1])).ToJson(),
+        };
+        Write(app, order[1], second);
+        var journal = new SyncJournal(app);
+
+        app.Offline._ManualSync();
+        app.Settle();
+
+        Assert.Equal([StartOf(order[0])], SentStarts(app));
+        Assert.Equal((0, 1), (journal.Succeeded, journal.Failed));
+        Assert.Equal(order, Listed(app));
+        Assert.Equal(second, File.ReadAllText(Path.Combine(AnswerFolder(app), order[1])));
+        Assert.False(Directory.Exists(Path.Combine(app.DataPath, Quarantine.FolderName))
+            && Directory.EnumerateFiles(Path.Combine(app.DataPath, Quarantine.FolderName), "*", SearchOption.AllDirectories).Any());
+        Assert.False(app.Host.Logged("Error reading questionnaire response"));
+        Assert.Equal(["1 of 2"], journal.Counts);
     }
 
     [Theory]
