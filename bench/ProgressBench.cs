@@ -129,19 +129,7 @@ public static class ProgressBench
             text.Append($$"""{"questionId":{{i + 1}},"questionSequence":{{i + 1}},"questionTypeId":1,"validation":"{}","questionDescTranslationList":[{"languageId":1,"questionDesc":"Question {{i + 1}}"}],"trnQuestionOptions":[{"optionId":1,"optionDescTranslationList":[{"languageId":1,"optionDesc":"Yes"}]},{"optionId":2,"optionDescTranslationList":[{"languageId":1,"optionDesc":"No"}]}]}""");
         }
         text.Append("]}");
-        var q = 0;
-        while (text.Length < size)
-        {
-            text.Append(',');
-            text.Append($$"""{"questionnaireId":{{q}},"questionnaireType":{"questionnaireTypeId":1,"questionnaireTypeDesc":"Diary"},"trnQuestions":[""");
-            for (var i = 0; i < 20; i++)
-            {
-                if (i > 0) text.Append(',');
-                text.Append($$"""{"questionId":{{i}},"questionSequence":{{i + 1}},"questionDescTranslationList":[{"languageId":1,"questionDesc":"What did you buy at the shop today, and how much of it? ({{i}})"}],"trnQuestionOptions":[{"optionId":1,"optionDesc":"Yes"},{"optionId":2,"optionDesc":"No"}]}""");
-            }
-            text.Append("]}");
-            q++;
-        }
+        DetailsFiller.AppendQuestionnairesUpTo(text, size, listHasItems: true);
         text.Append("],\"barcodeHistoryList\":[]}");
         return text.ToString();
     }

@@ -48,19 +48,7 @@ public static class ProjectsBench
             text.Append($$"""{"dayOrder":{{d + 1}},"surveyDiaryDayDetails":[{"triggerSurveyId":{{1000 + d}},"questionnaire_id":202,"completedCount":0}]}""");
         }
         text.Append("]}}],\"questionnaireList\":[");
-        var q = 0;
-        while (text.Length < size)
-        {
-            if (q > 0) text.Append(',');
-            text.Append($$"""{"questionnaireId":{{q}},"questionnaireType":{"questionnaireTypeId":1,"questionnaireTypeDesc":"Diary"},"trnQuestions":[""");
-            for (var i = 0; i < 20; i++)
-            {
-                if (i > 0) text.Append(',');
-                text.Append($$"""{"questionId":{{i}},"questionSequence":{{i + 1}},"questionDescTranslationList":[{"languageId":1,"questionDesc":"What did you buy at the shop today, and how much of it? ({{i}})"}],"trnQuestionOptions":[{"optionId":1,"optionDesc":"Yes"},{"optionId":2,"optionDesc":"No"}]}""");
-            }
-            text.Append("]}");
-            q++;
-        }
+        DetailsFiller.AppendQuestionnairesUpTo(text, size, listHasItems: false);
         text.Append("],\"barcodeHistoryList\":[]}");
         return text.ToString();
     }
