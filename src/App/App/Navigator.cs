@@ -74,6 +74,17 @@ public sealed class Navigator : IDisposable
         alert.ShowPopUp(header, body, type, onClose);
     }
 
+    /// <summary>
+    /// Shows the one-button alert with the header and body labels' texts, or both English fallbacks when
+    /// either label has none (an alert never mixes languages).
+    /// </summary>
+    public void Alert(L10n.LabelType headerLabel, string headerFallback, L10n.LabelType bodyLabel, string bodyFallback, MessageType type,
+        Action? onClose = null)
+    {
+        var (header, body) = LabelledAlert.Texts(headerLabel, headerFallback, bodyLabel, bodyFallback);
+        Alert(header, body, type, onClose);
+    }
+
     /// <summary>Shows the wait screen; with <paramref name="bar"/>, its loading bar of that kind too.</summary>
     public void ShowWait(LoadingType? bar = null)
     {

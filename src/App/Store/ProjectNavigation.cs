@@ -33,7 +33,7 @@ internal sealed class ProjectNavigation : IDisposable
     private ScreenFactory Screens => _navigation.Screens;
 
     private void _OnActiveProjectEnded() =>
-        _Alert(LabelType.ERROR, OfflineTexts.CompletedProjectHeaderFallback, LabelType.COMPLETED_PROJECT_MSG,
+        _navigation.Alert(LabelType.ERROR, OfflineTexts.CompletedProjectHeaderFallback, LabelType.COMPLETED_PROJECT_MSG,
             OfflineTexts.CompletedProjectBodyFallback, MessageType.Error, () =>
             {
                 Debug.Log("Choose another project!");
@@ -45,7 +45,7 @@ internal sealed class ProjectNavigation : IDisposable
             });
 
     private void _OnCatalogueUnavailable() =>
-        _Alert(LabelType.ALERT, OfflineTexts.ProjectDataHeaderFallback, LabelType.PROJECT_DATA_ERROR,
+        _navigation.Alert(LabelType.ALERT, OfflineTexts.ProjectDataHeaderFallback, LabelType.PROJECT_DATA_ERROR,
             OfflineTexts.ProjectDataBodyFallback, MessageType.Warning, () =>
             {
                 var env = _services.Settings.ActiveEndPoint;
@@ -74,7 +74,7 @@ internal sealed class ProjectNavigation : IDisposable
     private System.Collections.IEnumerator _WarnAfterDelay()
     {
         yield return _services.Loop.Seconds(OfflineTexts.LanguageWarningDelay);
-        _Alert(LabelType.WARNING, OfflineTexts.LanguageHeaderFallback, LabelType.CHOOSE_OTHER_LANGUAGE_ALERT,
+        _navigation.Alert(LabelType.WARNING, OfflineTexts.LanguageHeaderFallback, LabelType.CHOOSE_OTHER_LANGUAGE_ALERT,
             OfflineTexts.LanguageBodyFallback, MessageType.Warning, null);
     }
 
@@ -84,11 +84,6 @@ internal sealed class ProjectNavigation : IDisposable
 
     private void _OnAdhocProgressChanged() => HomeLanding.Find(Screens)?.UpdateAdhocData();
 
-    private void _Alert(LabelType headerLabel, string headerFallback, LabelType bodyLabel, string bodyFallback, MessageType type, Action? onClose)
-    {
-        var (header, body) = LabelledAlert.Texts(headerLabel, headerFallback, bodyLabel, bodyFallback);
-        _navigation.Alert(header, body, type, onClose);
-    }
 
     public void Dispose()
     {

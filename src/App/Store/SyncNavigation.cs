@@ -27,16 +27,14 @@ internal sealed class SyncNavigation : IDisposable
 
     private void _OnSucceeded()
     {
-        var (header, body) = LabelledAlert.Texts(LabelType.SUCCESS, OfflineTexts.SyncSuccessHeaderFallback, LabelType.SYNC_SUCCESS,
-            OfflineTexts.SyncSuccessBodyFallback);
-        _navigation.Alert(header, body, MessageType.Message, () => _navigation.Screen<HomeScreen>()?._UpdateSyncTime());
+        _navigation.Alert(LabelType.SUCCESS, OfflineTexts.SyncSuccessHeaderFallback, LabelType.SYNC_SUCCESS, OfflineTexts.SyncSuccessBodyFallback,
+            MessageType.Message, () => _navigation.Screen<HomeScreen>()?._UpdateSyncTime());
     }
 
     private void _OnFailed(BaseErrorResponse _)
     {
-        var (header, body) = LabelledAlert.Texts(LabelType.ERROR, OfflineTexts.SyncErrorHeaderFallback, LabelType.MANUAL_SYNC_ERROR,
-            OfflineTexts.SyncErrorBodyFallback);
-        _navigation.Alert(header, body, MessageType.Error);
+        _navigation.Alert(LabelType.ERROR, OfflineTexts.SyncErrorHeaderFallback, LabelType.MANUAL_SYNC_ERROR, OfflineTexts.SyncErrorBodyFallback,
+            MessageType.Error);
     }
 
     public void Dispose()
