@@ -1,0 +1,53 @@
+using PanelDiary.App.Survey;
+using PanelDiary.Engine;
+using PanelDiary.Engine.UI;
+
+namespace PanelDiary.App.Questions;
+
+/// <summary>One emoji of a category row: its picture and the radio buttons beneath it.</summary>
+public class EmojiImage : UIObject
+{
+    public const int RadioButtonsPerEmoji = 2;
+    public const float PictureHeight = 44;
+
+    public readonly ImageView emojiImage;
+    public readonly List<EmojiRadioButton> _radioButtons = new();
+    public int categoryId;
+
+    public EmojiImage() : base(nameof(EmojiImage))
+    {
+        ChildLayout = ChildLayout.Vertical;
+        CrossAlignment = Align.Center;
+        Spacing = 4;
+        Width = Size.Stretch();
+        emojiImage = AddChild(new ImageView("Img-Emoji") { Height = PictureHeight, PreserveAspect = true, RaycastTarget = false });
+        var holder = AddChild(new UIObject("RadioButtons")
+        {
+            ChildLayout = ChildLayout.Horizontal,
+            MainAlignment = Align.Center,
+            Spacing = 4,
+            Height = EmojiRadioButton.ButtonSize,
+        });
+        for (var i = 0; i < RadioButtonsPerEmoji; i++) _radioButtons.Add(holder.AddChild(new EmojiRadioButton()));
+    }
+
+    /// <summary>Shows the emoji <paramref name="option"/> and numbers the radio buttons from <paramref name="firstRating"/> in layout order.</summary>
+    public void GenerateView(AppServices services, Option option, int row, int category, int firstRating)
+    {
+        categoryId = category;
+        Name = "Emoji-" + row + "-" + firstRating;
+        for (var i = 0; i < _radioButtons.Count; i++) _radioButtons[i].SetRating(row, category, firstRating + i);
+        try
+        {
+            // The option's text is a data address: Base64 of PNG or JPEG bytes after its last comma.
+            emojiImage.Texture = services.Offline._ImageConverter(option.OptionDesc);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            // The respondent can still rate by the buttons; the picture is missing, and the log says why.
+            emojiImage.Texture = null;
+            emojiImage.Color = AppTheme.Quiet;
+            Debug.LogError("Emoji " + option.OptionSequence + " of category " + category + " is not shown: " + e.Message);
+        }
+    }
+}
