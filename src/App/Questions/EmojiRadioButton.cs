@@ -1,3 +1,4 @@
+using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App.Questions;
@@ -22,6 +23,10 @@ public class EmojiRadioButton : UIObject
         Height = ButtonSize;
         OptionView = AddChild(new ToggleChoiceOptionView { Name = "Option", Anchor = Anchors.Fill() });
         OptionView.Toggle.Padding = new Thickness(6);
+        // Only the box shows until the button is selected; then the handler's selected colour fills around it.
+        OptionView.BackgroundColor = Color.Transparent;
+        OptionView.OutlineColor = Color.Transparent;
+        OptionView.Handler.toggleOffColor = Color.Transparent;
     }
 
     /// <summary>The option view of the radio button: its toggle and (empty) label.</summary>
