@@ -105,6 +105,35 @@ public sealed class ScaleQuestionsTests(PanelServerFixture server) : IClassFixtu
         }
     }
 
+    public static TheoryData<int, string, string, bool> DisplayLogicCases => new()
+    {
+        // wire kind, what is pressed, the answer the next question waits for → that question shown
+        { Nps, "Btn-Nps0", "0", true },
+        { Nps, "Btn-Nps10", "0", true },
+        { Nps, "Btn-Nps7", "0", false },
+        { Rate, "Btn-Star2", "2", true },
+        { Rate, "Btn-Star5", "2", false },
+        { Emoji, "Tgl-Emoji2-8", "8", true },
+        { Emoji, "None", "8", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DisplayLogicCases))]
+    public async Task A_question_after_a_scale_question_is_shown_by_the_recorded_score_moving_forward(
+        int wireKind, string pressed, string related, bool shown)
+    {
+        using var app = ScaleApp.Start(server, await ScaleApp.NewRespondentAsync(server));
+        app.Open(Of("Ad-hoc",
+            Q(1, 1, wireKind, "Score?", ["-"], FacesAndStars),
+            Q(2, 2, 1, "Why?", ["x"], ShownAfter(1, related)),
+            Q(3, 3, 1, "Last", ["z"])));
+
+        app.Press(pressed);
+        app.Next();
+
+        Assert.Equal(shown ? 2 : 3, app.ShownQuestionId);
+    }
+
     public static TheoryData<string, bool, int[]> RowCases => new()
     {
         // categories the question names, stars renumbered to come first in the list → category of each row, top down
