@@ -13,6 +13,8 @@ public class EmojiImage : UIObject
     public readonly ImageView emojiImage;
     public readonly List<EmojiRadioButton> _radioButtons = new();
     public int categoryId;
+    private AppServices? _services;
+    private Option? _option;
 
     public EmojiImage() : base(nameof(EmojiImage))
     {
@@ -37,17 +39,31 @@ public class EmojiImage : UIObject
         categoryId = category;
         Name = "Emoji-" + row + "-" + firstRating;
         for (var i = 0; i < _radioButtons.Count; i++) _radioButtons[i].SetRating(row, category, firstRating + i);
+        _services = services;
+        _option = option;
+        if (ActiveInHierarchy) _DecodePicture();
+    }
+
+    // The picture is decoded when the emoji is first shown, so a long questionnaire pays only for the
+    // emoji questions the respondent sees.
+    protected override void OnEnable() => _DecodePicture();
+
+    private void _DecodePicture()
+    {
+        if (_option == null || _services == null) return;
+        var option = _option;
+        _option = null;
         try
         {
             // The option's text is a data address: Base64 of PNG or JPEG bytes after its last comma.
-            emojiImage.Texture = services.Offline._ImageConverter(option.OptionDesc);
+            emojiImage.Texture = _services.Offline._ImageConverter(option.OptionDesc);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {
             // The respondent can still rate by the buttons; the picture is missing, and the log says why.
             emojiImage.Texture = null;
             emojiImage.Color = AppTheme.Quiet;
-            Debug.LogError("Emoji " + option.OptionSequence + " of category " + category + " is not shown: " + e.Message);
+            Debug.LogError("Emoji " + option.OptionSequence + " of category " + categoryId + " is not shown: " + e.Message);
         }
     }
 }

@@ -42,10 +42,18 @@ public class RateView : QuestionView
         _DrawStars();
     }
 
-    private void _MakeStars()
+    // The pictures are drawn when the question is first shown, so a long questionnaire pays only for the
+    // rate questions the respondent sees.
+    protected override void OnEnable()
     {
+        if (_activeStar != null || _stars.Count == 0) return;
         _activeStar = StarPicture.Create(active: true);
         _InactiveStar = StarPicture.Create(active: false);
+        _DrawStars();
+    }
+
+    private void _MakeStars()
+    {
         var row = StubHolder.AddChild(new UIObject("Stars")
         {
             ChildLayout = ChildLayout.Horizontal,
