@@ -45,6 +45,10 @@ public sealed class EmojiBuilder : StandardQuestionBuilder
         }
         if (q.shouldShowOtherOption) options.Add(new Option(1, firstId, ChoiceOptions.Other, null, 0));
         if (q.shouldShowNoneOption) options.Add(new Option(2, firstId, ChoiceOptions.None, null, 0));
+        // Stopped here, with the reason, rather than by the view once the run screen is half open.
+        if (options.Count == 0)
+            throw new FormatException("Emoji question " + q.questionId + " offers nothing to choose: none of its emoji categories ["
+                + string.Join(", ", EmojiCategoryIds) + "] is in the emoji list.");
         question.Options = options;
     }
 

@@ -284,23 +284,25 @@ public sealed class ScaleQuestionsTests(PanelServerFixture server) : IClassFixtu
         Assert.Null(built[1].Options);
     }
 
-    public static TheoryData<string?, string> UnbuildableCases => new()
+    public static TheoryData<string?, string, bool, string> UnbuildableCases => new()
     {
-        // stored emoji list (null: none stored) → why the questionnaire cannot be run
-        { null, "cannot be built without the emoji list" },
-        { "{\"emojiCategoryList\":", "cannot be built without the emoji list" },
-        { "{\"emojiCategoryList\":[]}", "has no option" },
+        // stored emoji list (null: none stored, "": the server's), validation, the record has its option → why the questionnaire cannot be run
+        { null, FacesAndStars, true, "cannot be built without the emoji list" },
+        { "{\"emojiCategoryList\":", FacesAndStars, true, "cannot be built without the emoji list" },
+        { "", FacesAndStars, false, "has no option" },
+        { "", """{"settings":{"emojiCategory":[7]}}""", true, "none of its emoji categories [7] is in the emoji list" },
     };
 
     [Theory]
     [MemberData(nameof(UnbuildableCases))]
-    public async Task An_emoji_question_without_its_list_or_an_option_stops_the_build_and_says_why(string? stored, string reason)
+    public async Task An_emoji_question_without_its_list_an_option_or_an_emoji_stops_the_build_and_says_why(
+        string? stored, string validation, bool hasOption, string reason)
     {
         using var app = ScaleApp.Start(server, await ScaleApp.NewRespondentAsync(server));
         if (stored == null) File.Delete(app.EmojiListPath);
-        else File.WriteAllText(app.EmojiListPath, stored);
-        var question = Q(1, 1, Emoji, "How was it?", ["-"], FacesAndStars);
-        if (reason == "has no option") question.trnQuestionOptions = new();
+        else if (stored.Length > 0) File.WriteAllText(app.EmojiListPath, stored);
+        var question = Q(1, 1, Emoji, "How was it?", ["-"], validation);
+        if (!hasOption) question.trnQuestionOptions = new();
         string? failure = null;
         app.Surveys.BuildFailed += m => failure = m;
 
