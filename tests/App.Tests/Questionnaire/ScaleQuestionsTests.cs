@@ -174,6 +174,33 @@ public sealed class ScaleQuestionsTests(PanelServerFixture server) : IClassFixtu
         Assert.Equal(10 * rows.Length, view.RadioOptionViews.Count);
     }
 
+    public static TheoryData<string> BrokenPictureCases => new()
+    {
+        // the third face's picture in the stored list
+        "data:image/png;base64,AAAA",
+        "data:image/png;base64,not Base64!",
+        "",
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenPictureCases))]
+    public async Task An_emoji_whose_picture_cannot_be_decoded_is_shown_without_it_and_can_still_be_rated(string picture)
+    {
+        using var app = ScaleApp.Start(server, await ScaleApp.NewRespondentAsync(server));
+        var list = app.EmojiList();
+        list.emojiCategoryList.Single(c => c.emojiCategoryId == 1).refEmojiList.Single(e => e.emojiId == 3).emoji = picture;
+        app.StoreEmojiList(list);
+        app.Open(OneQuestion(Emoji, FacesAndStars));
+        var view = Assert.IsType<EmojiView>(app.Run.ActiveView);
+
+        var faces = view.emojiCategories[0].Images.ToList();
+        Assert.Equal([true, true, false, true, true], faces.Select(i => i.emojiImage.Texture != null));
+        Assert.Contains(app.Host.Logs, l => l.Message.StartsWith("Emoji 3 of category 1 is not shown", StringComparison.Ordinal));
+        app.Press("Tgl-Emoji1-6");
+        app.Next();
+        Assert.Equal("6", Entry(app).answer);
+    }
+
     public static TheoryData<string[], string?> EmojiAnswerCases => new()
     {
         // presses in turn on faces (row 1) and stars (row 2) with "Other" and "None" → answer (null: no entry)
