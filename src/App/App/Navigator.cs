@@ -28,6 +28,14 @@ public sealed class Navigator : IDisposable
         _projects = new ProjectNavigation(services, this);
         _sync = new SyncNavigation(services, this);
         services.Sessions.Ended += _OnSessionEnded;
+        services.Surveys.BuildFailed += _OnSurveyBuildFailed;
+    }
+
+    /// <summary>A questionnaire that cannot be run opens no run screen; the respondent is told instead of seeing nothing.</summary>
+    private void _OnSurveyBuildFailed(string reason)
+    {
+        HideWait();
+        Alert(AccountAlerts.LabelOr(LabelType.ERROR, "Error"), AppTexts.Get(TextKeys.SurveyCannotOpen), MessageType.Error);
     }
 
     /// <summary>English text of the alert when the server no longer takes the session.</summary>
@@ -105,6 +113,7 @@ public sealed class Navigator : IDisposable
         _services.Progress.Started -= ShowWait;
         _services.Progress.Ended -= HideWait;
         _services.Sessions.Ended -= _OnSessionEnded;
+        _services.Surveys.BuildFailed -= _OnSurveyBuildFailed;
         _projects.Dispose();
         _sync.Dispose();
     }

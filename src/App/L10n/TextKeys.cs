@@ -33,6 +33,8 @@ public static class TextKeys
     public const string NoAnswerAccepted = "no_answer_accepted";
     /// <summary>"and {0} more", the answers waiting beyond the listed ones.</summary>
     public const string AnswersMore = "answers_more";
+    /// <summary>Shown when a questionnaire cannot be run on this device (the reason goes to the log).</summary>
+    public const string SurveyCannotOpen = "survey_cannot_open";
 
     /// <summary>The terms of use, one key per paragraph, in order.</summary>
     public static readonly IReadOnlyList<string> TermsParagraphs =

@@ -1,4 +1,6 @@
+using PanelDiary.App;
 using PanelDiary.App.Account;
+using PanelDiary.App.L10n;
 using PanelDiary.App.Questions;
 using PanelDiary.App.Survey;
 using static PanelDiary.App.Tests.Questionnaire.Questionnaires;
@@ -116,6 +118,11 @@ public sealed class QuestionBuildingTests : IDisposable
 
         Assert.False(_app.Host.IsShown<SurveyScreen>());
         Assert.Contains(reason, failure);
+        // The respondent is told; the reason itself stays in the log.
+        Assert.True(_app.Host.IsShown<AlertMessageOne>());
+        var alert = _app.Host.Services.Popups!.GetPanel<AlertMessageOne>()!;
+        Assert.Equal(AppTexts.Get(TextKeys.SurveyCannotOpen), alert.BodyText);
+        Assert.DoesNotContain(reason, alert.BodyText);
     }
 
     public static TheoryData<string, bool, bool, string> HostedLinkCases => new()
