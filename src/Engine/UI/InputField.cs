@@ -234,20 +234,25 @@ public class InputField : UIObject, IPointerPressHandler
                 i++;
                 continue;
             }
-            if (!Accepts(c, sb)) continue;
+            if (!Accepts(c, sb, index + inserted)) continue;
             sb.Insert(index + inserted, c);
             inserted++;
         }
         return inserted;
     }
 
-    private bool Accepts(char c, StringBuilder current)
+    private bool Accepts(char c, StringBuilder current, int at)
     {
         if (char.IsControl(c) || char.IsSurrogate(c)) return false;
         switch (ContentType)
         {
             case ContentType.Integer:
                 return c is >= '0' and <= '9';
+            case ContentType.SignedInteger:
+                // Nothing goes in front of a sign, and a sign only goes first.
+                var signed = current.Length > 0 && current[0] is '-' or '+';
+                if (c is >= '0' and <= '9') return at > 0 || !signed;
+                return c is '-' or '+' && at == 0 && !signed;
             case ContentType.Decimal:
                 if (c is >= '0' and <= '9') return true;
                 return c is '.' or ',' && !Contains(current, '.') && !Contains(current, ',');
