@@ -15,7 +15,8 @@ namespace PanelDiary.App;
 /// </summary>
 public class UpdateInputField : CustomBehaviour
 {
-    public const string CalendarButtonName = "Btn-Calender";
+    // Not "Btn-Calender": that is the tab bar's diary button, which a script by name would find instead.
+    public const string CalendarButtonName = "Btn-DatePick";
     public const string PickText = "Pick";
 
     private readonly TimeProvider? _timeProvider;

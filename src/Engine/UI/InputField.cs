@@ -52,9 +52,13 @@ public class InputField : UIObject, IPointerPressHandler
     /// <summary>Enter was pressed in the field: the form it belongs to is to be sent (after <see cref="OnEndEdit"/>).</summary>
     public event Action<string>? OnSubmit;
 
-    /// <summary>Removes every handler of all five events.</summary>
+    /// <summary>A key the field has no use for itself (Up, Down, Page Up and the like) was pressed while it had the focus.</summary>
+    public event Action<Key, KeyModifiers>? OnOtherKey;
+
+    /// <summary>Removes every handler of all six events.</summary>
     public void RemoveAllListeners()
     {
+        OnOtherKey = null;
         OnSelect = null;
         OnDeselect = null;
         OnEndEdit = null;
@@ -367,6 +371,9 @@ public class InputField : UIObject, IPointerPressHandler
                 if (!HasSelection) SelectAll();
                 DeleteSelection();
                 break;
+            case Key.Up or Key.Down or Key.PageUp or Key.PageDown:
+                OnOtherKey?.Invoke(key, mods);
+                return;
         }
         _focusTime = Loop?.Time ?? 0;
     }

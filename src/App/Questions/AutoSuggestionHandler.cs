@@ -1,0 +1,131 @@
+using ObjectPooler;
+using PanelDiary.App.Location;
+using PanelDiary.App.Survey;
+using PanelDiary.Engine.Input;
+using PanelDiary.Engine.UI;
+
+namespace PanelDiary.App.Questions;
+
+/// <summary>
+/// Suggestions under a text field: the words of the list that begin with what is typed (case not
+/// counted), in text order, one pressable item each. On an auto-suggest view the list is the question's
+/// word list; on a free-text location question it is the places confirmed on this device. Up and Down
+/// in the field move through the items, Enter takes the one reached.
+/// </summary>
+public class AutoSuggestionHandler : CustomBehaviour
+{
+    public const int PooledItems = 5;
+    public const string ListName = "Suggestions";
+
+    public List<string> names = new();
+    public List<string> possibleNames = new();
+    public string mPrevText = "";
+    private readonly HashSet<string> _MappedWords = new(StringComparer.Ordinal);
+    public string[] mAllWords = [];
+    private readonly SuggestionItem _template = SuggestionItem.Template();
+    private readonly UIObject m_Parent;
+    private readonly InputField m_SuggestionInputField;
+    private SimplePooler? wordsPool;
+    private int _highlighted = -1;
+
+    public AutoSuggestionHandler(InputField watched) : base(nameof(AutoSuggestionHandler))
+    {
+        m_SuggestionInputField = watched ?? throw new ArgumentNullException(nameof(watched));
+        ChildLayout = ChildLayout.Vertical;
+        Height = Size.Auto;
+        m_Parent = AddChild(new UIObject(ListName) { ChildLayout = ChildLayout.Vertical, Spacing = 2, Height = Size.Auto });
+    }
+
+    /// <summary>The word list, as loaded.</summary>
+    public IReadOnlyCollection<string> Words => _MappedWords;
+
+    /// <summary>The suggestions shown, in order.</summary>
+    public IReadOnlyList<SuggestionItem> ShownItems =>
+        wordsPool?.GetActiveObjects().Cast<SuggestionItem>().OrderBy(i => i.SiblingIndex).ToList() ?? [];
+
+    /// <summary>Items made so far (none while the handler is inactive).</summary>
+    public int PoolCount => wordsPool?.PoolCount ?? 0;
+
+    protected override void OnEnable()
+    {
+        m_SuggestionInputField.OnValueChanged -= OnInputChanged;
+        m_SuggestionInputField.OnValueChanged += OnInputChanged;
+        m_SuggestionInputField.OnOtherKey -= OnKey;
+        m_SuggestionInputField.OnOtherKey += OnKey;
+        wordsPool?.DestroyPool();
+        wordsPool = new SimplePooler(_template, PooledItems, m_Parent);
+        _highlighted = -1;
+        if (GetComponentInParent<AutoSuggestView>() != null) StartCoroutine(LoadQuestionWordsAfterAFrame());
+        else if (GetComponentInParent<OpenTextView>() is { IsLocationQuestion: true }) LoadConfirmedPlaces();
+    }
+
+    protected override void OnDisable()
+    {
+        wordsPool?.DestroyPool();
+        wordsPool = null;
+        m_SuggestionInputField.OnValueChanged -= OnInputChanged;
+        m_SuggestionInputField.OnOtherKey -= OnKey;
+    }
+
+    /// <summary>Puts <paramref name="text"/> into the field, which filters the suggestions again.</summary>
+    public void UpdateSuggestionText(string text)
+    {
+        m_SuggestionInputField.Text = text;
+        // A desktop user goes on typing where the word was put.
+        if (m_SuggestionInputField.ActiveInHierarchy && m_SuggestionInputField.Loop != null) m_SuggestionInputField.Focus();
+    }
+
+    /// <summary>Takes the suggestion Up and Down reached, if any; true when one was taken.</summary>
+    public bool PickHighlighted()
+    {
+        var shown = ShownItems;
+        if (_highlighted < 0 || _highlighted >= shown.Count) return false;
+        UpdateSuggestionText(shown[_highlighted].m_Text.Text);
+        return true;
+    }
+
+    private System.Collections.IEnumerator LoadQuestionWordsAfterAFrame()
+    {
+        yield return null;
+        var view = GetComponentInParent<AutoSuggestView>();
+        if (view == null || !ActiveInHierarchy) yield break;
+        var list = Services.Surveys._GetSuggestionOptions(view.currQuesId);
+        if (string.IsNullOrEmpty(list)) yield break;
+        // Pieces are kept as they are, blanks included.
+        foreach (var word in list.Split(',')) _MappedWords.Add(word);
+        mAllWords = _MappedWords.ToArray();
+    }
+
+    private void LoadConfirmedPlaces()
+    {
+        Services.Location.GetLocDataFromFile(LocationServices.fileName, out _, out var confirmed);
+        foreach (var place in confirmed) _MappedWords.Add(place.locationDesc ?? "");
+        mAllWords = _MappedWords.ToArray();
+    }
+
+    private void OnInputChanged(string text)
+    {
+        wordsPool?.ReturnAllToPool();
+        _highlighted = -1;
+        possibleNames = new List<string>();
+        if (wordsPool == null || text.Length == 0 || _MappedWords.Count == 0) return;
+        var typed = text.ToUpperInvariant();
+        possibleNames = _MappedWords.Where(w => w.ToUpperInvariant().StartsWith(typed, StringComparison.Ordinal))
+            .Order(StringComparer.Ordinal).ToList();
+        foreach (var word in possibleNames)
+        {
+            var item = wordsPool.GetObject<SuggestionItem>(true)!;
+            item.SetText(word);
+            item.Highlighted = false;
+            item.SetAsLastSibling();
+        }
+    }
+
+    private void OnKey(Key key, KeyModifiers modifiers)
+    {
+        var shown = ShownItems;
+        if (shown.Count == 0 || key is not (Key.Up or Key.Down)) return;
+        _highlighted = key == Key.Down ? Math.Min(_highlighted + 1, shown.Count - 1) : Math.Max(_highlighted - 1, -1);
+        for (var i = 0; i < shown.Count; i++) shown[i].Highlighted = i == _highlighted;
+    }
+}

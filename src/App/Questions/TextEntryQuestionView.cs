@@ -1,0 +1,26 @@
+using PanelDiary.Engine.UI;
+
+namespace PanelDiary.App.Questions;
+
+/// <summary>An entry question typed into one field: answered when the field is not empty; the field takes the keyboard when shown.</summary>
+public abstract class TextEntryQuestionView : EntryQuestionView
+{
+    protected readonly InputField _inputField;
+
+    protected TextEntryQuestionView(string name, ContentType contentType) : base(name)
+    {
+        _inputField = StubHolder.AddChild(MakeAnswerField(contentType));
+    }
+
+    /// <summary>The answer field.</summary>
+    public InputField InputField => _inputField;
+
+    public override bool IsQuestionAnswered() => _inputField.Text.Length > 0;
+
+    public override void ToggleVisibility(bool visible)
+    {
+        base.ToggleVisibility(visible);
+        // Shown in the run: typing goes straight into the answer.
+        if (visible && _inputField.ActiveInHierarchy && Loop != null) _inputField.Focus();
+    }
+}
