@@ -10,17 +10,15 @@ public abstract class TextEntryQuestionView : EntryQuestionView
     protected TextEntryQuestionView(string name, ContentType contentType) : base(name)
     {
         _inputField = StubHolder.AddChild(MakeAnswerField(contentType));
+        // Shown in the run: typing goes straight into the answer.
+        _inputField.Enabled += () =>
+        {
+            if (_inputField.Loop != null) _inputField.Focus();
+        };
     }
 
     /// <summary>The answer field.</summary>
     public InputField InputField => _inputField;
 
     public override bool IsQuestionAnswered() => _inputField.Text.Length > 0;
-
-    public override void ToggleVisibility(bool visible)
-    {
-        base.ToggleVisibility(visible);
-        // Shown in the run: typing goes straight into the answer.
-        if (visible && _inputField.ActiveInHierarchy && Loop != null) _inputField.Focus();
-    }
 }
