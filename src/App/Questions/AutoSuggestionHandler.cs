@@ -27,6 +27,9 @@ public class AutoSuggestionHandler : CustomBehaviour
     private readonly InputField m_SuggestionInputField;
     private SimplePooler? wordsPool;
     private int _highlighted = -1;
+    // The question's words arrive a frame after the handler starts; what was typed before is filtered then.
+    private bool _wordsPending;
+    private bool _typedWhilePending;
 
     public AutoSuggestionHandler(InputField watched) : base(nameof(AutoSuggestionHandler))
     {
@@ -55,7 +58,12 @@ public class AutoSuggestionHandler : CustomBehaviour
         wordsPool?.DestroyPool();
         wordsPool = new SimplePooler(_template, PooledItems, m_Parent);
         _highlighted = -1;
-        if (GetComponentInParent<AutoSuggestView>() != null) StartCoroutine(LoadQuestionWordsAfterAFrame());
+        _wordsPending = _typedWhilePending = false;
+        if (GetComponentInParent<AutoSuggestView>() != null)
+        {
+            _wordsPending = true;
+            StartCoroutine(LoadQuestionWordsAfterAFrame());
+        }
         else if (GetComponentInParent<OpenTextView>() is { IsLocationQuestion: true }) LoadConfirmedPlaces();
     }
 
@@ -89,11 +97,13 @@ public class AutoSuggestionHandler : CustomBehaviour
         yield return null;
         var view = GetComponentInParent<AutoSuggestView>();
         if (view == null || !ActiveInHierarchy) yield break;
+        _wordsPending = false;
         var list = Services.Surveys._GetSuggestionOptions(view.currQuesId);
         if (string.IsNullOrEmpty(list)) yield break;
         // Pieces are kept as they are, blanks included.
         foreach (var word in list.Split(',')) _MappedWords.Add(word);
         mAllWords = _MappedWords.ToArray();
+        if (_typedWhilePending) OnInputChanged(m_SuggestionInputField.Text);
     }
 
     private void LoadConfirmedPlaces()
@@ -108,6 +118,7 @@ public class AutoSuggestionHandler : CustomBehaviour
         wordsPool?.ReturnAllToPool();
         _highlighted = -1;
         possibleNames = new List<string>();
+        if (_wordsPending) _typedWhilePending = true;
         if (wordsPool == null || text.Length == 0 || _MappedWords.Count == 0) return;
         var typed = text.ToUpperInvariant();
         possibleNames = _MappedWords.Where(w => w.ToUpperInvariant().StartsWith(typed, StringComparison.Ordinal))

@@ -157,6 +157,19 @@ public sealed class EntryQuestionsTests : IDisposable
     }
 
     [Fact]
+    public void What_is_typed_before_the_word_list_arrives_gets_its_suggestions_once_it_does()
+    {
+        _app.Open(Of("Ad-hoc", Q(1, 1, OpenText, "First"), Q(2, 2, AutoSuggest, "What do you drink?", ["Tea,Coffee,tea"])));
+
+        // Next and the letter in one frame: the list is taken a frame after the question appears.
+        _app.Host.Host.RunFrame(InputEvent.KeyDown(Key.Enter), InputEvent.Char('c'));
+        Assert.Equal((2, "c"), (_app.ShownQuestionId, AnswerField.Text));
+        _app.Host.Step();
+
+        Assert.Equal(["Coffee"], Suggested());
+    }
+
+    [Fact]
     public void A_suggestion_pressed_fills_the_field_filters_again_and_is_recorded()
     {
         _app.Open(Of("Ad-hoc", Q(1, 1, AutoSuggest, "What do you drink?", ["Tea,Coffee,tea"]), Q(2, 2, OpenText, "Why?")));
