@@ -6,7 +6,7 @@ namespace PanelDiary.App.Questions;
 /// <summary>One suggestion under a field: a button showing the word; pressing it puts the word into the field.</summary>
 public class SuggestionItem : Button
 {
-    public static readonly Color HighlightColor = AppTheme.Quiet;
+    public static readonly Color HighlightColor = new(0xD6, 0xE4, 0xF7);
 
     /// <summary>For copies made by the pool.</summary>
     public SuggestionItem() : base(nameof(SuggestionItem)) { }
@@ -43,7 +43,11 @@ public class SuggestionItem : Button
     public bool Highlighted
     {
         get => BackgroundColor == HighlightColor;
-        set => BackgroundColor = value ? HighlightColor : AppTheme.Surface;
+        set
+        {
+            BackgroundColor = value ? HighlightColor : AppTheme.Surface;
+            OutlineColor = value ? AppTheme.Primary : AppTheme.Outline;
+        }
     }
 
     protected override void OnClick()
