@@ -22,6 +22,8 @@ public class AutoSuggestionHandler : CustomBehaviour
     public string mPrevText = "";
     private readonly HashSet<string> _MappedWords = new(StringComparer.Ordinal);
     public string[] mAllWords = [];
+    // Each word with its upper-case form, made once when the list is loaded rather than at every letter typed.
+    private (string Word, string Upper)[] _matchForms = [];
     private readonly SuggestionItem _template = SuggestionItem.Template();
     private readonly UIObject m_Parent;
     private readonly InputField m_SuggestionInputField;
@@ -42,9 +44,9 @@ public class AutoSuggestionHandler : CustomBehaviour
     /// <summary>The word list, as loaded.</summary>
     public IReadOnlyCollection<string> Words => _MappedWords;
 
-    /// <summary>The suggestions shown, in order.</summary>
+    /// <summary>The suggestions shown, in order (the pool hands its items out in the order they stand in the list).</summary>
     public IReadOnlyList<SuggestionItem> ShownItems =>
-        wordsPool?.GetActiveObjects().Cast<SuggestionItem>().OrderBy(i => i.SiblingIndex).ToList() ?? [];
+        wordsPool?.GetActiveObjects().Cast<SuggestionItem>().ToList() ?? [];
 
     /// <summary>Items made so far (none while the handler is inactive).</summary>
     public int PoolCount => wordsPool?.PoolCount ?? 0;
@@ -102,7 +104,7 @@ public class AutoSuggestionHandler : CustomBehaviour
         if (string.IsNullOrEmpty(list)) yield break;
         // Pieces are kept as they are, blanks included.
         foreach (var word in list.Split(',')) _MappedWords.Add(word);
-        mAllWords = _MappedWords.ToArray();
+        _WordsLoaded();
         if (_typedWhilePending) OnInputChanged(m_SuggestionInputField.Text);
     }
 
@@ -110,7 +112,13 @@ public class AutoSuggestionHandler : CustomBehaviour
     {
         Services.Location.GetLocDataFromFile(LocationServices.fileName, out _, out var confirmed);
         foreach (var place in confirmed) _MappedWords.Add(place.locationDesc ?? "");
+        _WordsLoaded();
+    }
+
+    private void _WordsLoaded()
+    {
         mAllWords = _MappedWords.ToArray();
+        _matchForms = mAllWords.Select(w => (w, w.ToUpperInvariant())).ToArray();
     }
 
     private void OnInputChanged(string text)
@@ -121,14 +129,13 @@ public class AutoSuggestionHandler : CustomBehaviour
         if (_wordsPending) _typedWhilePending = true;
         if (wordsPool == null || text.Length == 0 || _MappedWords.Count == 0) return;
         var typed = text.ToUpperInvariant();
-        possibleNames = _MappedWords.Where(w => w.ToUpperInvariant().StartsWith(typed, StringComparison.Ordinal))
+        possibleNames = _matchForms.Where(w => w.Upper.StartsWith(typed, StringComparison.Ordinal)).Select(w => w.Word)
             .Order(StringComparer.Ordinal).ToList();
         foreach (var word in possibleNames)
         {
             var item = wordsPool.GetObject<SuggestionItem>(true)!;
             item.SetText(word);
             item.Highlighted = false;
-            item.SetAsLastSibling();
         }
     }
 
