@@ -15,6 +15,10 @@ namespace PanelDiary.App.Questions;
 public class AutoSuggestionHandler : CustomBehaviour
 {
     public const int PooledItems = 5;
+
+    /// <summary>Suggestions seen at once; more scroll.</summary>
+    public const int VisibleItems = 6;
+    private const float ItemSpacing = 2;
     public const string ListName = "Suggestions";
 
     public List<string> names = new();
@@ -25,7 +29,7 @@ public class AutoSuggestionHandler : CustomBehaviour
     // Each word with its upper-case form, made once when the list is loaded rather than at every letter typed.
     private (string Word, string Upper)[] _matchForms = [];
     private readonly SuggestionItem _template = SuggestionItem.Template();
-    private readonly UIObject m_Parent;
+    private readonly ScrollList m_Parent;
     private readonly InputField m_SuggestionInputField;
     private SimplePooler? wordsPool;
     private int _highlighted = -1;
@@ -38,7 +42,7 @@ public class AutoSuggestionHandler : CustomBehaviour
         m_SuggestionInputField = watched ?? throw new ArgumentNullException(nameof(watched));
         ChildLayout = ChildLayout.Vertical;
         Height = Size.Auto;
-        m_Parent = AddChild(new UIObject(ListName) { ChildLayout = ChildLayout.Vertical, Spacing = 2, Height = Size.Auto });
+        m_Parent = AddChild(new ScrollList(ListName) { Spacing = ItemSpacing, Height = 0 });
     }
 
     /// <summary>The word list, as loaded.</summary>
@@ -47,6 +51,9 @@ public class AutoSuggestionHandler : CustomBehaviour
     /// <summary>The suggestions shown, in order (the pool hands its items out in the order they stand in the list).</summary>
     public IReadOnlyList<SuggestionItem> ShownItems =>
         wordsPool?.GetActiveObjects().Cast<SuggestionItem>().ToList() ?? [];
+
+    /// <summary>The list the suggestions are shown in.</summary>
+    public ScrollList List => m_Parent;
 
     /// <summary>Items made so far (none while the handler is inactive).</summary>
     public int PoolCount => wordsPool?.PoolCount ?? 0;
@@ -126,6 +133,8 @@ public class AutoSuggestionHandler : CustomBehaviour
         wordsPool?.ReturnAllToPool();
         _highlighted = -1;
         possibleNames = new List<string>();
+        m_Parent.Height = 0;
+        m_Parent.ScrollToTop();
         if (_wordsPending) _typedWhilePending = true;
         if (wordsPool == null || text.Length == 0 || _MappedWords.Count == 0) return;
         var typed = text.ToUpperInvariant();
@@ -137,6 +146,8 @@ public class AutoSuggestionHandler : CustomBehaviour
             item.SetText(word);
             item.Highlighted = false;
         }
+        var seen = Math.Min(possibleNames.Count, VisibleItems);
+        m_Parent.Height = seen == 0 ? 0 : seen * _template.Height.Value + (seen - 1) * ItemSpacing;
     }
 
     private void OnKey(Key key, KeyModifiers modifiers)
@@ -145,5 +156,7 @@ public class AutoSuggestionHandler : CustomBehaviour
         if (shown.Count == 0 || key is not (Key.Up or Key.Down)) return;
         _highlighted = key == Key.Down ? Math.Min(_highlighted + 1, shown.Count - 1) : Math.Max(_highlighted - 1, -1);
         for (var i = 0; i < shown.Count; i++) shown[i].Highlighted = i == _highlighted;
+        if (_highlighted >= 0) m_Parent.ScrollIntoView(shown[_highlighted]);
+        else m_Parent.ScrollToTop();
     }
 }

@@ -153,7 +153,25 @@ public sealed class EntryQuestionsTests : IDisposable
         _app.Host.Type(Field, typed);
 
         Assert.Equal(shown, Suggested());
-        Assert.All(shown, word => Assert.Contains(word, _app.Host.VisibleTexts));
+        // Six are seen at once; the list scrolls to the others.
+        Assert.Equal(shown.Take(AutoSuggestionHandler.VisibleItems), shown.Where(_app.Host.VisibleTexts.Contains));
+    }
+
+    [Fact]
+    public void Down_past_the_last_suggestion_seen_scrolls_it_into_view_and_Enter_takes_it()
+    {
+        _app.Open(Of("Ad-hoc", Q(1, 1, AutoSuggest, "Which?", ["a1,a2,a3,a4,a5,a6,a7,a8"])));
+        _app.Host.Type(Field, "a");
+        Assert.DoesNotContain("a8", _app.Host.VisibleTexts);
+
+        for (var i = 0; i < 8; i++) _app.Host.Host.PressKey(Key.Down);
+        _app.Host.Step();
+        Assert.Contains("a8", _app.Host.VisibleTexts);
+        Assert.DoesNotContain("a1", _app.Host.VisibleTexts);
+        _app.Host.Host.PressEnter();
+
+        Assert.Equal("a8", AnswerField.Text);
+        Assert.Equal(["a8"], Suggested());
     }
 
     [Fact]
