@@ -40,6 +40,16 @@ public class UpdateInputField : CustomBehaviour
         ShowDate(SelectedDate);
     }
 
+    // Made ahead of being shown (a questionnaire's date question is built with the run): the day is the
+    // one on which the field is first shown.
+    protected override void Start()
+    {
+        var time = _timeProvider ?? CurrentLoop?.TimeProvider;
+        if (time == null) return;
+        SelectedDate = time.GetLocalNow().DateTime;
+        ShowDate(SelectedDate);
+    }
+
     public DateTime SelectedDate { get; private set; }
 
     public string DateText => _date.Text;

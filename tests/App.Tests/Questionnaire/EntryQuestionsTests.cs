@@ -280,6 +280,20 @@ public sealed class EntryQuestionsTests : IDisposable
         Assert.Empty(Suggested());
     }
 
+    [Fact]
+    public void A_date_question_reached_after_midnight_shows_and_records_the_new_day()
+    {
+        using var app = RunApp.Start(new DateTimeOffset(2026, 12, 24, 23, 59, 0, TimeSpan.Zero));
+        app.Open(Of("Ad-hoc", Q(1, 1, OpenText, "First"), Q(2, 2, Date, "When?")));
+
+        app.Host.Advance(120);
+        app.Next();
+
+        Assert.Contains("25", app.Host.VisibleTexts);
+        app.Next();
+        Assert.Equal("25-12-2026", Assert.Single(app.Run.Answers[2].answerList).answer);
+    }
+
     public static TheoryData<string, string[], string> DateCases => new()
     {
         // the day's local date and time, what is clicked → the date recorded
