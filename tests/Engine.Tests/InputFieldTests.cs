@@ -27,6 +27,9 @@ public class InputFieldTests
     [Theory]
     [InlineData(ContentType.Standard, 0, "Hé llo!", "Hé llo!")]
     [InlineData(ContentType.Integer, 0, "12a-3.4", "1234")]
+    [InlineData(ContentType.SignedInteger, 0, "-12a-3.4", "-1234")]
+    [InlineData(ContentType.SignedInteger, 0, "+-07", "+07")]
+    [InlineData(ContentType.SignedInteger, 0, "1-2+3 e5", "1235")]
     [InlineData(ContentType.Decimal, 0, "3.1.4,5x", "3.145")]
     [InlineData(ContentType.Decimal, 0, "2,5.0", "2,50")]
     [InlineData(ContentType.Email, 0, "a b@c@d.com", "ab@cd.com")]
@@ -101,6 +104,7 @@ public class InputFieldTests
     [Theory]
     [InlineData(ContentType.Standard, 0, "one\ntwo", "one two")]
     [InlineData(ContentType.Integer, 4, "tel: 0123 456", "0123")]
+    [InlineData(ContentType.SignedInteger, 0, " -1 000 ", "-1000")]
     public void Paste_inserts_the_clipboard_at_the_caret_through_the_same_filter(ContentType type, int limit, string clip, string expected)
     {
         var (loop, field, events) = Field(type, limit);
@@ -269,6 +273,14 @@ public class InputFieldTests
         { "a paste over the selection is cut to the limit", ContentType.Standard, 12,
             [.. Times(5, Shift(Key.Left)), .. Typed("everyone")], "hello everyo", "clip" },
         { "a refused character leaves the selection", ContentType.Integer, 0, [Ctrl(Key.A), .. Typed("a"), Ctrl(Key.C)], "", "clip" },
+        { "a sign goes in front of the digits", ContentType.SignedInteger, 0, [.. Typed("42"), Press(Key.Home), .. Typed("-")], "-42", "clip" },
+        { "but not between them", ContentType.SignedInteger, 0, [.. Typed("42"), Press(Key.Left), .. Typed("-")], "42", "clip" },
+        { "nor a second time", ContentType.SignedInteger, 0, [.. Typed("-42"), Press(Key.Home), .. Typed("+")], "-42", "clip" },
+        { "no digit goes in front of a sign", ContentType.SignedInteger, 0, [.. Typed("-4"), Press(Key.Home), .. Typed("7")], "-4", "clip" },
+        { "the sign removed, a digit can go first", ContentType.SignedInteger, 0,
+            [.. Typed("-4"), Press(Key.Home), Press(Key.Delete), .. Typed("7")], "74", "clip" },
+        { "a sign typed over a selection from the start", ContentType.SignedInteger, 0,
+            [.. Typed("-42"), Press(Key.Home), Shift(Key.Right), .. Typed("+")], "+42", "clip" },
         { "a password selection is never copied", ContentType.Password, 0, [Ctrl(Key.A), Ctrl(Key.C)], "hello world", "clip" },
         { "nor cut", ContentType.Password, 0, [.. Times(5, Shift(Key.Left)), Ctrl(Key.X)], "hello world", "clip" },
         { "but typing replaces it", ContentType.Password, 0, [.. Times(5, Shift(Key.Left)), Press(Key.Backspace), .. Typed("moon")], "hello moon", "clip" },

@@ -15,7 +15,8 @@ namespace PanelDiary.App;
 /// </summary>
 public class UpdateInputField : CustomBehaviour
 {
-    public const string CalendarButtonName = "Btn-Calender";
+    // Not "Btn-Calender": that is the tab bar's diary button, which a script by name would find instead.
+    public const string CalendarButtonName = "Btn-DatePick";
     public const string PickText = "Pick";
 
     private readonly TimeProvider? _timeProvider;
@@ -35,6 +36,16 @@ public class UpdateInputField : CustomBehaviour
         _btnCalender.SetActive(true);
         var time = _timeProvider ?? CurrentLoop?.TimeProvider
             ?? throw new InvalidOperationException(nameof(UpdateInputField) + " needs a clock: give it one, or make it inside an app.");
+        SelectedDate = time.GetLocalNow().DateTime;
+        ShowDate(SelectedDate);
+    }
+
+    // Made ahead of being shown (a questionnaire's date question is built with the run): the day is the
+    // one on which the field is first shown.
+    protected override void Start()
+    {
+        var time = _timeProvider ?? CurrentLoop?.TimeProvider;
+        if (time == null) return;
         SelectedDate = time.GetLocalNow().DateTime;
         ShowDate(SelectedDate);
     }

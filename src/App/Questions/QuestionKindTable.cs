@@ -17,14 +17,14 @@ public static class QuestionKindTable
     [
         new(1, QuestionType.SingleChoice, (lang, _) => new SingleChoiceBuilder(lang), () => new SingleChoiceView()),
         new(2, QuestionType.MultiChoice, (lang, _) => new MultiChoiceBuilder(lang), () => new MultiChoiceView()),
-        new(3, QuestionType.OpenText, (lang, _) => new OpenTextBuilder(lang), NotYet),
-        new(4, QuestionType.Date, (lang, _) => new DateBuilder(lang), NotYet),
+        new(3, QuestionType.OpenText, (lang, _) => new OpenTextBuilder(lang), () => new OpenTextView()),
+        new(4, QuestionType.Date, (lang, _) => new DateBuilder(lang), () => new DataPickView()),
         new(5, QuestionType.Rate, (lang, _) => new RateBuilder(lang), () => new RateView()),
         new(6, QuestionType.NPS, (lang, _) => new NPSBuilder(lang), () => new NPSView()),
         new(7, QuestionType.ImageCapture, (lang, _) => new ImageUploaderBuilder(lang), NotYet),
-        new(8, QuestionType.AutoSuggest, (lang, _) => new AutoSuggestionBuilder(lang), NotYet),
+        new(8, QuestionType.AutoSuggest, (lang, _) => new AutoSuggestionBuilder(lang), () => new AutoSuggestView()),
         new(9, QuestionType.Emoji, (lang, q) => new EmojiBuilder(lang, q.emojiCategoryIds ?? new List<int>()), () => new EmojiView()),
-        new(10, QuestionType.Numeric, (lang, _) => new NumericBuilder(lang), NotYet),
+        new(10, QuestionType.Numeric, (lang, _) => new NumericBuilder(lang), () => new NumericView()),
     ];
 
     private static readonly Dictionary<int, Kind> _byWireId = _kinds.ToDictionary(k => k.WireId);

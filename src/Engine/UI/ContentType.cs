@@ -11,6 +11,8 @@ public enum ContentType
     Email,
     /// <summary>Digits only.</summary>
     Integer,
+    /// <summary>Digits, with one sign ('-' or '+') allowed only in front of them.</summary>
+    SignedInteger,
     /// <summary>Digits and one decimal separator ('.' or ',').</summary>
     Decimal,
 }

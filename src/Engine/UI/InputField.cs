@@ -52,9 +52,13 @@ public class InputField : UIObject, IPointerPressHandler
     /// <summary>Enter was pressed in the field: the form it belongs to is to be sent (after <see cref="OnEndEdit"/>).</summary>
     public event Action<string>? OnSubmit;
 
-    /// <summary>Removes every handler of all five events.</summary>
+    /// <summary>A key the field has no use for itself (Up, Down, Page Up and the like) was pressed while it had the focus.</summary>
+    public event Action<Key, KeyModifiers>? OnOtherKey;
+
+    /// <summary>Removes every handler of all six events.</summary>
     public void RemoveAllListeners()
     {
+        OnOtherKey = null;
         OnSelect = null;
         OnDeselect = null;
         OnEndEdit = null;
@@ -234,20 +238,25 @@ public class InputField : UIObject, IPointerPressHandler
                 i++;
                 continue;
             }
-            if (!Accepts(c, sb)) continue;
+            if (!Accepts(c, sb, index + inserted)) continue;
             sb.Insert(index + inserted, c);
             inserted++;
         }
         return inserted;
     }
 
-    private bool Accepts(char c, StringBuilder current)
+    private bool Accepts(char c, StringBuilder current, int at)
     {
         if (char.IsControl(c) || char.IsSurrogate(c)) return false;
         switch (ContentType)
         {
             case ContentType.Integer:
                 return c is >= '0' and <= '9';
+            case ContentType.SignedInteger:
+                // Nothing goes in front of a sign, and a sign only goes first.
+                var signed = current.Length > 0 && current[0] is '-' or '+';
+                if (c is >= '0' and <= '9') return at > 0 || !signed;
+                return c is '-' or '+' && at == 0 && !signed;
             case ContentType.Decimal:
                 if (c is >= '0' and <= '9') return true;
                 return c is '.' or ',' && !Contains(current, '.') && !Contains(current, ',');
@@ -362,6 +371,9 @@ public class InputField : UIObject, IPointerPressHandler
                 if (!HasSelection) SelectAll();
                 DeleteSelection();
                 break;
+            case Key.Up or Key.Down or Key.PageUp or Key.PageDown:
+                OnOtherKey?.Invoke(key, mods);
+                return;
         }
         _focusTime = Loop?.Time ?? 0;
     }

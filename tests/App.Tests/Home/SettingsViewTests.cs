@@ -1,5 +1,6 @@
 using PanelDiary.Desktop.Platform;
 using PanelDiary.App.Account;
+using PanelDiary.App.Questions;
 using PanelDiary.App.Survey;
 using PanelDiary.App.L10n;
 using PanelDiary.App.Net;
@@ -167,7 +168,9 @@ public class SettingsViewTests(PanelServerFixture server) : IClassFixture<PanelS
         app.Host.Click(AlertMessageOne.CloseButtonName);
         app.Host.Click(SurveyScreen.StartButtonName);
         app.Host.Host.ClickText("18 to 29");
-        for (var i = 0; i < 3; i++) app.Host.Click(SurveyScreen.NextButtonName);
+        app.Host.Click(SurveyScreen.NextButtonName);
+        app.Host.Type(EntryQuestionView.AnswerFieldName, "2");
+        for (var i = 0; i < 2; i++) app.Host.Click(SurveyScreen.NextButtonName);
         app.Host.Click(SurveyScreen.DoneButtonName);
         app.Host.Step(2);
         // Its landing on home brings the tabs back.

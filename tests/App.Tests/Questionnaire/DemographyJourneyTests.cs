@@ -1,8 +1,10 @@
+using PanelDiary.App.Questions;
 using PanelDiary.App.Account;
 using PanelDiary.App.Store;
 using PanelDiary.App.Survey;
 using PanelDiary.App.Tests.Net;
 using PanelDiary.App.Tests.Projects;
+using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App.Tests.Questionnaire;
 
@@ -31,8 +33,16 @@ public sealed class DemographyJourneyTests(PanelServerFixture server) : IClassFi
         host.Host.ClickText("30 to 49");
         host.Click(SurveyScreen.NextButtonName);
         host.ExpectText("How many people live in your household?");
+        // Its bounds are 1 and 15: 16 is refused with them named, and the question stays.
+        host.Type(EntryQuestionView.AnswerFieldName, "16");
+        host.Click(SurveyScreen.NextButtonName);
+        Assert.Equal(("Error", "The entered answer is not within the range 1 - 15 "), (host.AlertOne.HeaderText, host.AlertOne.BodyText));
+        host.Click(AlertMessageOne.CloseButtonName);
+        host.ExpectText("How many people live in your household?");
+        host.Host.Find<InputField>(EntryQuestionView.AnswerFieldName).Text = "03";
         host.Click(SurveyScreen.NextButtonName);
         host.ExpectText("In which town do you live?");
+        host.Type(EntryQuestionView.AnswerFieldName, "Leipzig");
         host.Click(SurveyScreen.NextButtonName);
         host.ExpectText(SurveyScreen.ThankYouSurveyText);
         Assert.False(app.DetailsFile(PanelAccounts.DemographyProjectId).respondentDetails!.isProjectRegistered);
@@ -50,6 +60,10 @@ public sealed class DemographyJourneyTests(PanelServerFixture server) : IClassFi
         Assert.Equal([2051, 2052, 2053], saved.questionAnswerList!.Select(a => a.questionId));
         var age = Assert.Single(saved.questionAnswerList![0].answerList);
         Assert.Equal(("30 to 49", 20512, "How old are you?"), (age.answer, age.optionId, age.question));
+        var people = Assert.Single(saved.questionAnswerList![1].answerList);
+        Assert.Equal(("3", 20521, (int)QuestionType.Numeric), (people.answer, people.optionId, people.quesType));
+        var town = Assert.Single(saved.questionAnswerList![2].answerList);
+        Assert.Equal(("Leipzig", 20531, (int)QuestionType.OpenText, "In which town do you live?"), (town.answer, town.optionId, town.quesType, town.question));
         Assert.InRange(saved.completedAt - saved.startedAt, 0, 60_000);
 
         Assert.True(app.DetailsFile(PanelAccounts.DemographyProjectId).respondentDetails!.isProjectRegistered);

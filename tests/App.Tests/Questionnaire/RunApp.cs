@@ -26,9 +26,9 @@ public sealed class RunApp : IDisposable
     public SurveyScreen Run => Host.Screen<SurveyScreen>();
     public string AnswerFolder => Path.Combine(Host.DataPath, OfflineJsonParser.ResourcesFolder, RespondentId.ToString(), StoreKeys.CreateQuestionnaireResponse);
 
-    public static RunApp Start()
+    public static RunApp Start(DateTimeOffset? now = null)
     {
-        var host = AppTestHost.Start(AppTestHost.ShippedConfig with { DefaultScreen = null });
+        var host = AppTestHost.Start(AppTestHost.ShippedConfig with { DefaultScreen = null }, now: now);
         host.Session.MaiId = "r@example.org";
         host.Session.RespondantId = RespondentId;
         host.Session.ActiveProject = new ProjectDetail { projectId = ProjectId, projectName = "Test Project" };

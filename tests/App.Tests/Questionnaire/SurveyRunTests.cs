@@ -137,7 +137,7 @@ public sealed class SurveyRunTests : IDisposable
             files = _app.AnswerFiles();
         }, triggerId: 77);
         _app.Next();
-        _app.Host.ExpectText(NotAvailableQuestionView.NotAvailableText);
+        _app.Host.ExpectText("Free text");
         _app.Next();
         _app.Host.Click(SurveyScreen.DoneButtonName);
         _app.Run._OnEndSurvey();
