@@ -21,7 +21,7 @@ public static class QuestionKindTable
         new(4, QuestionType.Date, (lang, _) => new DateBuilder(lang), NotYet),
         new(5, QuestionType.Rate, (lang, _) => new RateBuilder(lang), NotYet),
         new(6, QuestionType.NPS, (lang, _) => new NPSBuilder(lang), NotYet),
-        new(7, QuestionType.ImageCapture, (lang, _) => new ImageUploaderBuilder(lang), NotYet),
+        new(7, QuestionType.ImageCapture, (lang, _) => new ImageUploaderBuilder(lang), () => new ImageCaptureView()),
         new(8, QuestionType.AutoSuggest, (lang, _) => new AutoSuggestionBuilder(lang), NotYet),
         new(9, QuestionType.Emoji, (lang, q) => new EmojiBuilder(lang, q.emojiCategoryIds ?? new List<int>()), NotYet),
         new(10, QuestionType.Numeric, (lang, _) => new NumericBuilder(lang), NotYet),

@@ -55,6 +55,10 @@ public sealed class PanelAccounts(PanelServerFixture server)
         _Query("SELECT questionnaire_id, started_at FROM responses WHERE respondent_id = @r AND questionnaire_id <> 0 ORDER BY id",
             r => (r.GetInt32(0), r.GetInt64(1)), ("@r", respondentId));
 
+    /// <summary>The bodies of the questionnaire responses the server stored for the respondent, oldest first.</summary>
+    public List<string> ResponseBodies(int respondentId) =>
+        _Query("SELECT body FROM responses WHERE respondent_id = @r AND questionnaire_id <> 0 ORDER BY id", r => r.GetString(0), ("@r", respondentId));
+
     /// <summary>The server's registration of the respondent to the project: registered or not, and since when.</summary>
     public (bool Registered, long RegisteredOn) Registration(int respondentId, int projectId) =>
         _Query("SELECT is_registered, registered_on FROM memberships WHERE respondent_id = @r AND project_id = @p",
