@@ -56,10 +56,12 @@ public sealed class CameraApp : IDisposable
     public void Settle() => Host.WaitUntil(() => Host.Loop.PendingBackgroundWork == 0 && !Host.Loop.HasPostedWork, what: "the camera's reads to arrive");
 
     /// <summary>The colour of a frame's pixel.</summary>
-    public static (byte, byte, byte) At(CameraFrame frame, int x, int y)
+    public static (byte, byte, byte) At(CameraFrame frame, int x, int y) => At(frame.Rgba, frame.Width, x, y);
+
+    public static (byte, byte, byte) At(byte[] rgba, int width, int x, int y)
     {
-        var p = (y * frame.Width + x) * 4;
-        return (frame.Rgba[p], frame.Rgba[p + 1], frame.Rgba[p + 2]);
+        var p = (y * width + x) * 4;
+        return (rgba[p], rgba[p + 1], rgba[p + 2]);
     }
 
     public void Dispose()
