@@ -14,14 +14,24 @@ namespace PanelDiary.Bench;
 /// draw list is timed around the frame loop alone, with the pictures read on their worker between frames
 /// so every change lands on time. Then captures: the frame that takes the photo, and the time until its
 /// PNG is ready on the worker. Prints figures; asserts nothing.
-/// Run: dotnet run -c Release --project bench -- camera [frames] [captures]
+/// With <c>--window</c> (and a display, Xvfb will do) every frame is also drawn by the Raylib window,
+/// and the drawing is timed: a frame with a new picture uploads its 1280 x 960 pixels to the GPU.
+/// Run: dotnet run -c Release --project bench -- camera [frames] [captures] [--window]
 /// </summary>
 public static class CameraBench
 {
     public static int Run(string[] args)
     {
+        var window = args.Contains("--window");
+        args = args.Where(a => a != "--window").ToArray();
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 10 ? f : 1200;
         var captures = args.Length > 1 && int.TryParse(args[1], out var c) && c > 0 ? c : 10;
+        if (window && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("camera --window needs a display: run it under xvfb-run");
+            return 1;
+        }
+        using var raylib = window ? new PanelDiary.Engine.Raylib.RaylibWindow(new PanelDiary.Engine.Raylib.RaylibWindowOptions { TargetFps = 0 }) : null;
         var folder = Path.Combine(Path.GetTempPath(), "paneldiary-camera-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -62,7 +72,10 @@ public static class CameraBench
 
             var all = new List<double>();
             var withNewPicture = new List<double>();
+            var drawn = new List<double>();
+            var drawnWithNewPicture = new List<double>();
             var lastSequence = view.CameraFeed!.CurrentFrame!.Sequence;
+            var gen2 = GC.CollectionCount(2);
             for (var i = 0; i < frames; i++)
             {
                 // Untimed: let a picture being read arrive, as it would between frames at 60 Hz.
@@ -74,12 +87,31 @@ public static class CameraBench
                 all.Add(ms);
                 var sequence = view.CameraFeed!.CurrentFrame!.Sequence;
                 if (sequence != lastSequence) withNewPicture.Add(ms);
+                if (raylib != null)
+                {
+                    var drawStart = Stopwatch.GetTimestamp();
+                    raylib.Render(app.Loop.DrawList);
+                    var drawMs = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+                    (sequence != lastSequence ? drawnWithNewPicture : drawn).Add(drawMs);
+                }
                 lastSequence = sequence;
             }
             all.Sort();
             withNewPicture.Sort();
+            Console.WriteLine($"  full garbage collections meanwhile: {GC.CollectionCount(2) - gen2}");
             Console.WriteLine($"  live preview, {all.Count} frames: median {Median(all):F3} ms, p99 {all[(int)(all.Count * 0.99)]:F3} ms, max {all[^1]:F3} ms per frame (goal median 1 ms)");
             Console.WriteLine($"  the {withNewPicture.Count} frames that took a new picture: median {Median(withNewPicture):F3} ms, max {withNewPicture[^1]:F3} ms");
+            if (raylib != null)
+            {
+                var slowest = drawnWithNewPicture.IndexOf(drawnWithNewPicture.Max());
+                Console.WriteLine($"  the slowest upload was new picture {slowest + 1} of {drawnWithNewPicture.Count}");
+                drawn.Sort();
+                drawnWithNewPicture.Sort();
+                Console.WriteLine($"  drawn by the window (buffer swap included): same picture median {Median(drawn):F2} ms, p99 {drawn[(int)(drawn.Count * 0.99)]:F2} ms, "
+                    + $"max {drawn[^1]:F2} ms; new picture uploaded median {Median(drawnWithNewPicture):F2} ms, "
+                    + $"p99 {drawnWithNewPicture[(int)(drawnWithNewPicture.Count * 0.99)]:F2} ms, max {drawnWithNewPicture[^1]:F2} ms; "
+                    + $"{drawn.Concat(drawnWithNewPicture).Count(d => d > 16.7)} of {drawn.Count + drawnWithNewPicture.Count} drawings over 16.7 ms");
+            }
 
             var captureFrames = new List<double>();
             var encodes = new List<double>();

@@ -16,16 +16,16 @@ public static class RgbaScaler
 
     /// <summary>
     /// The picture made as large as fits into <paramref name="width"/> x <paramref name="height"/> without
-    /// changing its shape, centred on black: how a camera of that size would show it.
+    /// changing its shape, centred on black and opaque: how a camera of that size would show it.
     /// </summary>
     public static byte[] Fit(ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, int width, int height)
     {
         var target = new byte[checked(width * height * 4)];
-        for (var i = 3; i < target.Length; i += 4) target[i] = 255;
         var scale = Math.Min((double)width / sourceWidth, (double)height / sourceHeight);
         var w = Math.Clamp((int)Math.Round(sourceWidth * scale), 1, width);
         var h = Math.Clamp((int)Math.Round(sourceHeight * scale), 1, height);
         ScaleInto(source, sourceWidth, sourceHeight, target, width, (width - w) / 2, (height - h) / 2, w, h);
+        for (var i = 3; i < target.Length; i += 4) target[i] = 255;
         return target;
     }
 

@@ -61,7 +61,18 @@ public sealed class ImageFolderCamera : ICameraService
     internal CameraFrame ReadFrame(string file, long sequence)
     {
         var texture = _decoder.Decode(File.ReadAllBytes(file));
-        var rgba = RgbaScaler.Fit(texture.Rgba, texture.Width, texture.Height, Options.Width, Options.Height);
+        byte[] rgba;
+        if (texture.Width == Options.Width && texture.Height == Options.Height)
+        {
+            // Already the camera's size (the samples are): the decoded pixels are the frame, one large
+            // allocation fewer a picture. A camera sees no transparency.
+            rgba = texture.Rgba;
+            for (var a = 3; a < rgba.Length; a += 4) rgba[a] = 255;
+        }
+        else
+        {
+            rgba = RgbaScaler.Fit(texture.Rgba, texture.Width, texture.Height, Options.Width, Options.Height);
+        }
         return new CameraFrame(Options.Width, Options.Height, rgba, RotationOf(file), sequence);
     }
 
