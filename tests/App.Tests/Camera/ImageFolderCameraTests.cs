@@ -78,6 +78,23 @@ public sealed class ImageFolderCameraTests : IDisposable
             }
     }
 
+    [Theory]
+    [InlineData(CameraApp.FrameWidth, CameraApp.FrameHeight)]
+    [InlineData(32, 24)]
+    public void A_picture_with_transparency_arrives_opaque_as_a_camera_sees_it(int width, int height)
+    {
+        var clear = CameraApp.Solid(width, height, Green);
+        for (var a = 3; a < clear.Length; a += 4) clear[a] = 0;
+        File.WriteAllBytes(Path.Combine(_app.Folder, "clear.png"), CameraApp.Encoder.EncodePng(width, height, clear, opaque: false));
+        using var feed = _app.Camera.Open();
+        feed.Start();
+        _app.Settle();
+
+        var rgba = feed.CurrentFrame!.Rgba;
+        Assert.All(Enumerable.Range(0, rgba.Length / 4), p => Assert.Equal(255, rgba[p * 4 + 3]));
+        Assert.Equal(Green, CameraApp.At(feed.CurrentFrame, 32, 24));
+    }
+
     public static TheoryData<string, int> RotationCases => new()
     {
         { "shelf.png", 0 },
