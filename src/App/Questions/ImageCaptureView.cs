@@ -116,6 +116,17 @@ public class ImageCaptureView : QuestionView
     {
         // The live texture appears with the camera's first frame; its pixels follow the frames by themselves.
         if (_webCamTexture != null && _liveArea.ActiveSelf) ShowLivePicture();
+        FitTurned(_cameraRendererView, _liveArea);
+        FitTurned(_cameraCapturedView, _photoArea);
+    }
+
+    // A picture turned a quarter is fitted into the area's sides swapped, so that, turned, it fills the
+    // area's height instead of reaching past it.
+    private static void FitTurned(ImageView view, UIObject area)
+    {
+        var quarter = ((int)Math.Round(view.Rotation / 90) % 2) != 0;
+        var anchor = quarter ? Anchors.Center(area.Rect.Height, area.Rect.Width) : Anchors.Fill();
+        if (view.Anchor != anchor) view.Anchor = anchor;
     }
 
     private void ShowLivePicture()

@@ -58,6 +58,14 @@ public sealed class PhotoViewTests : IDisposable
         var live = _Drawn(ImageCaptureView.LiveAreaName);
         Assert.Same(view.CameraFeed!.Texture, live.Texture);
         Assert.Equal(turn, live.Rotation);
+        // Turned, the picture stays inside its area and fills its height or its width.
+        var area = _app.Host.Host.Find("Area-CameraLive").Rect;
+        var quarter = turn % 180 != 0;
+        var (shownWidth, shownHeight) = quarter ? (live.Rect.Height, live.Rect.Width) : (live.Rect.Width, live.Rect.Height);
+        Assert.InRange(shownWidth, 1, area.Width + 0.01f);
+        Assert.InRange(shownHeight, 1, area.Height + 0.01f);
+        Assert.True(Math.Abs(shownWidth - area.Width) < 0.01f || Math.Abs(shownHeight - area.Height) < 0.01f);
+        Assert.Equal((area.X + area.Width / 2, area.Y + area.Height / 2), (live.Rect.X + live.Rect.Width / 2, live.Rect.Y + live.Rect.Height / 2));
         Assert.False(_app.Host.Host.Renderer.Drew(ImageCaptureView.PhotoAreaName));
         Assert.False(_app.Host.Host.IsVisible(ImageCaptureView.CameraMessageName));
 
