@@ -98,7 +98,8 @@ public class ImageCaptureView : QuestionView
             ShowSubmitCaption();
             return;
         }
-        _captureButton.Interactable = true;
+        // With a photo shown there is no live picture to take: only recapture goes on from there.
+        _captureButton.Interactable = _bytes == null && !_encoding;
         ApplyCaption();
         // The run screen resets its caption when it is shown, at the end of the frame it opened in.
         CurrentLoop?.AtEndOfFrame(() =>

@@ -153,6 +153,14 @@ public sealed class PhotoViewTests : IDisposable
         Assert.Equal(SurveyScreen.SubmitText, Run.SubmitCaption);
         Assert.True(_app.Host.Host.IsVisible(ImageCaptureView.PhotoAreaName));
         Assert.True(_app.Host.Host.IsVisible(ImageCaptureView.RecaptureButtonName));
+        Assert.False(_app.Host.Host.Find(ImageCaptureView.CaptureButtonName).Interactable);
         Assert.Equal(Convert.ToBase64String(png!), Assert.Single(Run.Answers[1].answerList).answer);
+
+        // Recapture from there runs the camera again, and the capture button takes a new photo.
+        _app.Host.Click(ImageCaptureView.RecaptureButtonName);
+        _Settle();
+        Assert.True(_app.Host.Host.Find(ImageCaptureView.CaptureButtonName).Interactable);
+        Assert.True(photoView.CameraFeed!.IsPlaying);
+        Assert.Equal(SurveyScreen.SkipText, Run.SubmitCaption);
     }
 }
