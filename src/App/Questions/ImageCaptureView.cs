@@ -93,7 +93,7 @@ public class ImageCaptureView : QuestionView
         base.ToggleVisibility(visible);
         if (!visible)
         {
-            // The next question is no photo question: its Next reads "Submit" again.
+            // What comes next reads "Submit" again (a photo question there sets its own caption).
             _StopCamera();
             ShowSubmitCaption();
             return;
