@@ -30,10 +30,12 @@ public static class Program
                 return await ScaleBench.RunAsync(rest);
             case "suggest":
                 return SuggestBench.Run(rest);
+            case "camera":
+                return CameraBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, idle");
                 return 2;
         }
     }

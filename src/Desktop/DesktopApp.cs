@@ -10,7 +10,7 @@ namespace PanelDiary.Desktop;
 /// The program's composition root: the app's services on a frame loop with the desktop's platform
 /// services (stored settings and data folder under <c>dataPath</c>, the pooled HTTP client, the network
 /// interfaces, permissions granted at once with their focus changes fed back as input, the position from
-/// the stored settings, the in-app browser as an overlay of the window, the push channel), then the scene. The window runs it; tests run it headless.
+/// the stored settings, the in-app browser as an overlay of the window, the push channel, the image-folder camera), then the scene. The window runs it; tests run it headless.
 /// The loop's clock is the one clock of the app.
 /// </summary>
 internal sealed class DesktopApp : IDisposable
@@ -25,19 +25,25 @@ internal sealed class DesktopApp : IDisposable
         _push = push;
     }
 
+    /// <summary>The image-folder camera's folder inside the data folder, unless <c>--camera-dir</c> names another.</summary>
+    public const string CameraFolderName = "camera";
+
     public AppServices Services { get; }
     public AppComposition App { get; }
     public JsonFileStoredSettings StoredSettings { get; }
 
     /// <param name="postInput">Where input that the platform makes up (a permission dialog's focus change) goes.</param>
+    /// <param name="cameraFolder">The image-folder camera's pictures; null for <c>&lt;data&gt;/camera</c>.</param>
     public static DesktopApp Start(FrameLoop loop, string dataPath, string settingsFile, SettingsConfig settingsConfig,
-        Action<InputEvent> postInput)
+        Action<InputEvent> postInput, string? cameraFolder = null)
     {
         var time = loop.TimeProvider;
         var dataFolder = new LocalDataFolder(dataPath);
         // Before anything reads the folder: what a crash cut short is not a file of the app.
         AtomicFile.RemoveLeftoverTempFiles(dataFolder);
         var storedSettings = new JsonFileStoredSettings(dataFolder, time);
+        var decoder = new StbImageDecoder();
+        var encoder = new ZlibPngEncoder();
         AppServices? services = null;
         var push = new DesktopPushMessaging(loop, storedSettings, dataFolder,
             () => services == null ? null : DesktopPushMessaging.ActiveEnvironmentAddress(services));
@@ -52,7 +58,9 @@ internal sealed class DesktopApp : IDisposable
                 Permissions = new GrantedPermissions(postInput),
                 Location = new ConfiguredLocationService(() => storedSettings, time),
                 Browser = new OverlayBrowser(loop, HttpClientProvider.Shared, new SystemOpener()),
-                Images = new StbImageDecoder(),
+                Images = decoder,
+                ImageEncoder = encoder,
+                Camera = new ImageFolderCamera(loop, decoder, encoder, cameraFolder ?? Path.Combine(dataPath, CameraFolderName)),
                 Push = push,
                 OperatingSystem = DeviceDescription.SystemDescription,
             }, settingsConfig);

@@ -46,7 +46,7 @@ public static class Program
             if (options.Headless)
             {
                 servers.GetAwaiter().GetResult();
-                return HeadlessRun.Run(settingsFile, settingsConfig, dataPath, script);
+                return HeadlessRun.Run(settingsFile, settingsConfig, dataPath, script, CameraFolder(startup));
             }
             RaylibWindow window;
             try
@@ -66,7 +66,7 @@ public static class Program
             }
             servers.GetAwaiter().GetResult();
             using (window)
-                return Run(window, options, settingsFile, settingsConfig, dataPath, script);
+                return Run(window, options, settingsFile, settingsConfig, dataPath, script, CameraFolder(startup));
         }
         finally
         {
@@ -96,11 +96,14 @@ public static class Program
 
     private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / 60);
 
-    private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script)
+    private static string? CameraFolder(StartupOptions startup) => startup.CameraDir is { } dir ? Path.GetFullPath(dir) : null;
+
+    private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script,
+        string? cameraFolder)
     {
         var pendingInput = new PendingInput();
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
-        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add);
+        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder);
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
         var run = script == null ? null : ScriptRun.Start(script, loop, window.CaptureNextFrame);

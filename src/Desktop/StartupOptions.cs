@@ -4,19 +4,24 @@ namespace PanelDiary.Desktop;
 /// The program's start-up options beyond the window's: <c>--no-server</c> (never start the embedded
 /// panel server) and <c>--env NAME</c> (bind this run to one configured environment, as a build bound
 /// to it would be, so no environment screen is shown) and <c>--settings FILE</c> (a settings file other
-/// than the appsettings.json beside the program).
+/// than the appsettings.json beside the program) and <c>--camera-dir FOLDER</c> (the pictures the
+/// image-folder camera plays, instead of those in <c>&lt;data&gt;/camera</c>).
 /// </summary>
 public sealed class StartupOptions
 {
     public const string NoServerOption = "--no-server";
     public const string EnvironmentOption = "--env";
     public const string SettingsOption = "--settings";
+    public const string CameraDirOption = "--camera-dir";
 
     public bool NoServer { get; private set; }
 
     public string? Environment { get; private set; }
 
     public string? SettingsFile { get; private set; }
+
+    /// <summary>The folder whose pictures the image-folder camera plays; null keeps <c>&lt;data&gt;/camera</c>.</summary>
+    public string? CameraDir { get; private set; }
 
     /// <summary>Reads the options the window's parser left; anything else is an error that names it.</summary>
     public static StartupOptions Parse(IReadOnlyList<string> args)
@@ -41,6 +46,15 @@ public sealed class StartupOptions
                     throw new ArgumentException($"Option {SettingsOption} needs the path of a settings file");
                 o.SettingsFile = args[++i];
             }
+            else if (arg == CameraDirOption || arg.StartsWith(CameraDirOption + "=", StringComparison.Ordinal))
+            {
+                var inline = arg.Length > CameraDirOption.Length;
+                if (!inline && (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                    throw new ArgumentException($"Option {CameraDirOption} needs the folder whose pictures the camera plays");
+                o.CameraDir = inline ? arg[(CameraDirOption.Length + 1)..] : args[++i];
+                if (o.CameraDir.Length == 0)
+                    throw new ArgumentException($"Option {CameraDirOption} needs the folder whose pictures the camera plays");
+            }
             else if (arg.StartsWith(EnvironmentOption + "=", StringComparison.Ordinal))
             {
                 o.Environment = arg[(EnvironmentOption.Length + 1)..];
@@ -50,7 +64,7 @@ public sealed class StartupOptions
             else
             {
                 throw new ArgumentException($"Unknown option '{arg}'. Known: --screenshot FILE, --frames N, --delay SECONDS, "
-                    + "--window-size WxH, --data-dir FOLDER, --font NAME, --script FILE, --headless, --no-server, --env NAME, --settings FILE");
+                    + "--window-size WxH, --data-dir FOLDER, --font NAME, --script FILE, --headless, --no-server, --env NAME, --settings FILE, --camera-dir FOLDER");
             }
         }
         return o;

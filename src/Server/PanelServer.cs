@@ -52,6 +52,10 @@ public sealed class PanelServer : IAsyncDisposable
     /// <summary>The demo respondent's password (it passes the app's password rule).</summary>
     public static string DemoPassword => DemoPanel.DemoPassword;
 
+    /// <summary>The demo panel's products: their EAN-13 barcodes and names (the desktop camera's sample pictures show them).</summary>
+    public static IReadOnlyList<(string Barcode, string Name)> DemoProducts { get; } =
+        Seed.DemoPanelSeeder.Products.Select(p => (Seed.Ean13.Complete(p.Body), p.Name)).ToList();
+
     /// <summary>Creates and migrates the database, seeds the demo panel when empty, and starts listening.</summary>
     public static async Task<PanelServer> StartAsync(PanelServerOptions options, CancellationToken cancellationToken = default)
     {

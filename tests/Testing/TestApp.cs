@@ -67,6 +67,8 @@ public sealed class TestApp : IDisposable
         {
             var dataFolder = options.DataFolder?.Invoke(dataPath) ?? new LocalDataFolder(dataPath);
             var stored = new JsonFileStoredSettings(dataFolder, time);
+            var decoder = new StbImageDecoder();
+            var encoder = new ZlibPngEncoder();
             options.Prepare?.Invoke(stored);
             if (options.DesktopPush)
                 push = new DesktopPushMessaging(host.Loop, stored, dataFolder,
@@ -80,7 +82,9 @@ public sealed class TestApp : IDisposable
                 Permissions = options.Permissions ?? new GrantedPermissions(),
                 Location = options.Location ?? new ConfiguredLocationService(() => stored, time),
                 Browser = new OverlayBrowser(host.Loop, options.Http ?? HttpClientProvider.Shared, new SystemOpener(options.OpenerFolders)),
-                Images = new StbImageDecoder(),
+                Images = decoder,
+                ImageEncoder = encoder,
+                Camera = new ImageFolderCamera(host.Loop, decoder, encoder, options.CameraFolder ?? Path.Combine(dataPath, "camera"), options.Camera),
                 Push = push,
                 OperatingSystem = options.OperatingSystem,
             }, options.Settings);

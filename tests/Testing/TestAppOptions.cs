@@ -55,6 +55,12 @@ public sealed class TestAppOptions
     /// </summary>
     public IReadOnlyList<string> OpenerFolders { get; set; } = [];
 
+    /// <summary>The image-folder camera's pictures; <c>camera</c> in the data folder unless set (the samples go there on first use).</summary>
+    public string? CameraFolder { get; set; }
+
+    /// <summary>The image-folder camera's frame size and seconds a picture; the program's unless set.</summary>
+    public PanelDiary.Desktop.Platform.ImageFolderCameraOptions? Camera { get; set; }
+
     /// <summary>The desktop push channel (device token, server poll, inbox folder) on the app's loop.</summary>
     public bool DesktopPush { get; set; }
 

@@ -19,6 +19,12 @@ public sealed class DeviceServices
     /// <summary>PNG and JPEG pictures decoded (the project image).</summary>
     public required IImageDecoder Images { get; init; }
 
+    /// <summary>Pictures written as PNG (a photo answer).</summary>
+    public required IImageEncoder ImageEncoder { get; init; }
+
+    /// <summary>The camera: live frames for the photo question and the barcode scanner.</summary>
+    public required ICameraService Camera { get; init; }
+
     /// <summary>The operating system description sent with sign-in and registration.</summary>
     public required string OperatingSystem { get; init; }
 

@@ -11,8 +11,6 @@ public static class QuestionKindTable
     /// <summary>One kind: its wire id, its in-app kind, its builder (from the language index and the record) and its view.</summary>
     public sealed record Kind(int WireId, QuestionType Type, Func<int, TrnQuestion, QuestionBuilder> Builder, Func<QuestionView> View);
 
-    private static QuestionView NotYet() => new NotAvailableQuestionView();
-
     private static readonly Kind[] _kinds =
     [
         new(1, QuestionType.SingleChoice, (lang, _) => new SingleChoiceBuilder(lang), () => new SingleChoiceView()),
@@ -21,7 +19,7 @@ public static class QuestionKindTable
         new(4, QuestionType.Date, (lang, _) => new DateBuilder(lang), () => new DataPickView()),
         new(5, QuestionType.Rate, (lang, _) => new RateBuilder(lang), () => new RateView()),
         new(6, QuestionType.NPS, (lang, _) => new NPSBuilder(lang), () => new NPSView()),
-        new(7, QuestionType.ImageCapture, (lang, _) => new ImageUploaderBuilder(lang), NotYet),
+        new(7, QuestionType.ImageCapture, (lang, _) => new ImageUploaderBuilder(lang), () => new ImageCaptureView()),
         new(8, QuestionType.AutoSuggest, (lang, _) => new AutoSuggestionBuilder(lang), () => new AutoSuggestView()),
         new(9, QuestionType.Emoji, (lang, q) => new EmojiBuilder(lang, q.emojiCategoryIds ?? new List<int>()), () => new EmojiView()),
         new(10, QuestionType.Numeric, (lang, _) => new NumericBuilder(lang), () => new NumericView()),

@@ -36,7 +36,8 @@ public sealed class ProjectsApp : IDisposable
     }
 
     public static ProjectsApp Start(PanelServerFixture server, int respondentId, string email, TimeZoneInfo? localTimeZone = null,
-        DateTimeOffset? now = null, string? dataPath = null, ILocationService? location = null)
+        DateTimeOffset? now = null, string? dataPath = null, ILocationService? location = null, string? cameraFolder = null,
+        PanelDiary.Desktop.Platform.ImageFolderCameraOptions? camera = null)
     {
         var http = new RecordingHttp();
         var host = AppTestHost.Start(new TestAppOptions
@@ -47,6 +48,8 @@ public sealed class ProjectsApp : IDisposable
             DataPath = dataPath,
             Http = http,
             Location = location,
+            CameraFolder = cameraFolder,
+            Camera = camera,
             Settings = new SettingsConfig
             {
                 availableEnvs = [new AvailableEnvs { name = EnvName, baseURL = server.BaseURL }],
