@@ -117,6 +117,12 @@ public static class Endpoints
     public static RESTRequest GetRedeemByRespondent(int projectId, int respondentId) =>
         new("redeem/getRedeemByRespondent/" + _Id(projectId) + "/" + _Id(respondentId));
 
+    /// <summary>
+    /// Header of a redemption that names the attempt: the panel server answers a repeat of the same key
+    /// within a day with the first success instead of buying again.
+    /// </summary>
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+
     /// <summary>POST; reply data <c>PostRedeemResponse</c>. <paramref name="redeemItems"/>: the cart's <c>SelectedVoucherModel</c> lines.</summary>
     public static RESTRequest PostRedeem<TItem>(int projectId, int respondentId, IEnumerable<TItem> redeemItems) =>
         Post("redeem/postRedeem", ("projectId", projectId), ("respondentId", respondentId), ("redeemItems", redeemItems.ToList()));
