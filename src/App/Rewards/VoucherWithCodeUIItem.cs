@@ -21,6 +21,8 @@ public class VoucherWithCodeUIItem : CustomBehaviour
     public const string ExpiryLabelName = "Lbl-Expiry";
     public const string PictureName = "Img-Voucher";
     public const string ExpiryPrefix = "Valid Upto : ";
+    private const float FullHeight = 112;
+    private const float CodeOnlyHeight = 60;
 
     private ImageView _picture = null!;
     private TextLabel _name = null!;
@@ -46,6 +48,7 @@ public class VoucherWithCodeUIItem : CustomBehaviour
     public void Show(RedeemCode redeemCode)
     {
         ArgumentNullException.ThrowIfNull(redeemCode);
+        Height = FullHeight;
         _voucherCode.SetActive(false);
         _hint.SetActive(true);
         _hoverBtn.Interactable = true;
@@ -61,6 +64,7 @@ public class VoucherWithCodeUIItem : CustomBehaviour
     /// <summary>A code just bought: only the code, uncovered; the item's button does nothing.</summary>
     public void Show(string code)
     {
+        Height = CodeOnlyHeight;
         _voucherCode.SetActive(true);
         _hint.SetActive(false);
         _hoverBtn.Interactable = false;
@@ -99,7 +103,7 @@ public class VoucherWithCodeUIItem : CustomBehaviour
 
     private void BuildLayout()
     {
-        Height = 132;
+        Height = FullHeight;
         _hoverBtn = AddChild(new Button(ShowCodeButtonName)
         {
             BackgroundColor = AppTheme.Surface,
