@@ -23,6 +23,7 @@ public class RewardsView : HostedView
     public const string VoucherAreaName = "VoucherArea";
     public const string ExternalAreaName = "ExternalRewardArea";
     public const string RewardTextName = "Lbl-RewardText";
+    public const string OfflineNoteName = "Lbl-RewardsOffline";
 
     public const string MyCouponsText = "My vouchers";
     public const string VouchersText = "Available vouchers";
@@ -44,6 +45,7 @@ public class RewardsView : HostedView
     private UIObject _internalSurveyMsgScreen = null!;
     private UIObject _externalSurveyMsgScreen = null!;
     private TextLabel rewardText = null!;
+    private TextLabel _offlineNote = null!;
 
     public RewardsView() : base(nameof(RewardsView))
     {
@@ -59,6 +61,9 @@ public class RewardsView : HostedView
     public IReadOnlyList<TabButton> TabButtons => _tabBtns;
     public bool ShowsVoucherArea => _internalSurveyMsgScreen.ActiveSelf;
     public bool ShowsExternalMessage => _externalSurveyMsgScreen.ActiveSelf;
+
+    /// <summary>True while the view, shown offline, has no tab open and says why.</summary>
+    public bool ShowsOfflineNote => _offlineNote.ActiveSelf;
 
     private UserInfo Session => Services.Session;
 
@@ -97,6 +102,7 @@ public class RewardsView : HostedView
     public void OnMyCoupensBtnClick()
     {
         if (_myCoupensView.ActiveSelf) return;
+        _offlineNote.SetActive(false);
         ActivateTabs(0);
         redeemablePoints = Session.AvailablePoints;
         _lblRedeemPts.Text = _EarnedText(redeemablePoints);
@@ -110,6 +116,7 @@ public class RewardsView : HostedView
     public void OnAvailableVouchersBtnClick()
     {
         if (_availableVouchersView.ActiveSelf) return;
+        _offlineNote.SetActive(false);
         ActivateTabs(1);
         redeemablePoints = Session.AvailablePoints;
         _lblRedeemPts.Text = redeemablePoints.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -171,11 +178,12 @@ public class RewardsView : HostedView
     private static string _EarnedText(long points) =>
         EarnedPrefix + points.ToString(System.Globalization.CultureInfo.InvariantCulture) + EarnedSuffix;
 
-    // Offline no tab is opened: both headers read closed and no tab's content shows.
+    // Offline no tab is opened: both headers read closed, and instead of an empty area the note says why.
     private void _ShowNoTab()
     {
         for (var i = 0; i < _tabBtns.Length; i++) _tabBtns[i].Hide(_btnDisabledColor);
         _redeemBtn.SetActive(false);
+        _offlineNote.SetActive(true);
     }
 
     private void BuildLayout()
@@ -218,6 +226,10 @@ public class RewardsView : HostedView
         _availableVouchersView = content.AddChild(new AvailableVouchersView());
         _myCoupensView.SetActive(false);
         _availableVouchersView.SetActive(false);
+        _offlineNote = content.AddChild(AppTexts.Bind(AppTheme.Label(OfflineNoteName, "", AppTheme.BodySize, FontStyle.Regular,
+            TextAlign.Center, AppTheme.MutedText), TextKeys.VouchersNeedConnection));
+        _offlineNote.Anchor = Anchors.Fill(new Thickness(24, 32, 24, 24));
+        _offlineNote.SetActive(false);
 
         _externalSurveyMsgScreen = AddChild(new UIObject(ExternalAreaName)
         {

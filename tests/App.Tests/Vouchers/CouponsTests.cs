@@ -102,8 +102,10 @@ public class CouponsTests
         app.OpenRewardsTab();
         Assert.False(app.Coupons.ActiveInHierarchy);
         Assert.False(app.Vouchers.ActiveInHierarchy);
+        Assert.True(app.Rewards.ShowsOfflineNote);
         app.Host.Click(RewardsView.VouchersTabName);
         app.Settle();
+        Assert.False(app.Rewards.ShowsOfflineNote);
         Assert.Empty(app.Vouchers.Items);
         Assert.True(app.Vouchers.ShowsNeedsConnection);
         Assert.False(app.Vouchers.ShowsNoVouchers);
