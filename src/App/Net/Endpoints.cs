@@ -123,9 +123,16 @@ public static class Endpoints
     /// </summary>
     public const string IdempotencyKeyHeader = "Idempotency-Key";
 
-    /// <summary>POST; reply data <c>PostRedeemResponse</c>. <paramref name="redeemItems"/>: the cart's <c>SelectedVoucherModel</c> lines.</summary>
-    public static RESTRequest PostRedeem<TItem>(int projectId, int respondentId, IEnumerable<TItem> redeemItems) =>
-        Post("redeem/postRedeem", ("projectId", projectId), ("respondentId", respondentId), ("redeemItems", redeemItems.ToList()));
+    /// <summary>
+    /// POST; reply data <c>PostRedeemResponse</c>. <paramref name="redeemItems"/>: the cart's <c>SelectedVoucherModel</c> lines;
+    /// <paramref name="idempotencyKey"/>, when given, goes in the <see cref="IdempotencyKeyHeader"/> header.
+    /// </summary>
+    public static RESTRequest PostRedeem<TItem>(int projectId, int respondentId, IEnumerable<TItem> redeemItems, string? idempotencyKey = null)
+    {
+        var request = Post("redeem/postRedeem", ("projectId", projectId), ("respondentId", respondentId), ("redeemItems", redeemItems.ToList()));
+        if (idempotencyKey != null) request.Headers = new Dictionary<string, string> { [IdempotencyKeyHeader] = idempotencyKey };
+        return request;
+    }
 
     /// <summary>GET; reply data <c>BarcodeResponse</c>: the products known under the barcode.</summary>
     public static RESTRequest GetBarcodeDetails(string barcode, int projectId)

@@ -124,8 +124,7 @@ public class MyCartView : CustomBehaviour
         var session = services.Session;
         var cost = totalPoints;
         services.Navigation?.ShowWait();
-        var request = Endpoints.PostRedeem(session.ProjectId, session.RespondantId, _selectedVouchers.ToList());
-        request.Headers = new Dictionary<string, string> { [Endpoints.IdempotencyKeyHeader] = IdempotencyKey };
+        var request = Endpoints.PostRedeem(session.ProjectId, session.RespondantId, _selectedVouchers.ToList(), IdempotencyKey);
         services.Rest.Post<PostRedeemResponse>(request, reply =>
         {
             services.Navigation?.HideWait();
