@@ -60,6 +60,13 @@ public sealed class RewardsServer : IAsyncDisposable
         _Exec("UPDATE memberships SET is_registered = 1, registered_on = 1 WHERE project_id = @p AND respondent_id = @r",
             ("@p", projectId), ("@r", DemoRespondentId));
 
+    /// <summary>The picture text of an offer as the server stores it.</summary>
+    public string? ImageOf(int voucherId) =>
+        _Query("SELECT image FROM vouchers WHERE id = @v", r => r.IsDBNull(0) ? null : r.GetString(0), ("@v", voucherId)).Single();
+
+    public void SetImage(int voucherId, string? image) =>
+        _Exec("UPDATE vouchers SET image = @i WHERE id = @v", ("@i", (object?)image ?? DBNull.Value), ("@v", voucherId));
+
     public void SetStock(int voucherId, int stock) =>
         _Exec("UPDATE vouchers SET available = @s WHERE id = @v", ("@s", stock), ("@v", voucherId));
 

@@ -108,6 +108,34 @@ public class RewardsTabTests
         Assert.False(app.Rewards.RedeemButton.Interactable);
     }
 
+    public static TheoryData<string, bool> Pictures => new()
+    {
+        // picture text (a seeded PNG stands for {png}), shown as the decoded picture
+        { "data:image/png;base64,{png}", true },
+        { "{png}", true },
+        { "", false },
+        { "null", false },
+        { "data:image/png;base64,not base64!", false },
+        { "data:image/png;base64,AAECAwQF", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public async Task An_offer_shows_its_decoded_picture_or_else_the_default_one(string picture, bool decoded)
+    {
+        await using var server = await RewardsServer.StartAsync();
+        var png = server.ImageOf(501)!;
+        png = png[(png.LastIndexOf(',') + 1)..];
+        server.SetOffers((601, "Offer", 100, 10));
+        server.SetImage(601, picture == "null" ? null : picture.Replace("{png}", png));
+        using var app = RewardsApp.Start(server);
+        app.OpenVouchers();
+
+        var texture = app.Offer("Offer").Picture.Texture;
+        Assert.NotNull(texture);
+        Assert.Equal(decoded, !ReferenceEquals(VoucherPicture.Default, texture));
+    }
+
     public static TheoryData<string, string> BreakTags => new()
     {
         { "One<br>Two", "One\nTwo" },
