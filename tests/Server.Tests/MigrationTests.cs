@@ -10,8 +10,8 @@ public class MigrationTests(ServerFixture fixture) : IClassFixture<ServerFixture
         (await fixture.PostAsync("respondents/registerRespondent",
             new { email = "early@panel.dev", password = "Early#2024", firstName = "dummy", lastName = "dummy", deviceOs = "", deviceId = "" })).ShouldSucceed();
         await fixture.Server.StopAsync();
-        // Take the file back to the first schema: the sign-in lockout columns and password resets did not exist then.
-        await fixture.CountAsync("DROP TABLE sessions; DROP TABLE password_resets; ALTER TABLE respondents DROP COLUMN failed_sign_ins; ALTER TABLE respondents DROP COLUMN locked_until; PRAGMA user_version = 1; SELECT 0");
+        // Take the file back to the first schema: the sign-in lockout columns, password resets, sessions and redemption keys did not exist then.
+        await fixture.CountAsync("DROP TABLE redeem_requests; DROP TABLE sessions; DROP TABLE password_resets; ALTER TABLE respondents DROP COLUMN failed_sign_ins; ALTER TABLE respondents DROP COLUMN locked_until; PRAGMA user_version = 1; SELECT 0");
 
         await fixture.RestartAsync();
         Assert.Equal(PanelDiary.Server.Data.Schema.Migrations.Count, await fixture.CountAsync("PRAGMA user_version"));

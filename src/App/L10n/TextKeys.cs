@@ -22,8 +22,14 @@ public static class TextKeys
     public const string PickDate = "pick_date";
     public const string DiaryNote = "diary_note";
     public const string SurveysNote = "surveys_note";
-    public const string RewardsNote = "rewards_note";
-    public const string DashboardNote = "dashboard_note";
+    public const string VouchersNeedConnection = "vouchers_need_connection";
+    public const string CartTitle = "cart_title";
+    public const string CartRedeemedPoints = "cart_redeemed_points";
+    public const string CartAvailablePoints = "cart_available_points";
+    public const string CartBalancePoints = "cart_balance_points";
+    public const string CodesBoughtTitle = "codes_bought_title";
+    public const string ShowCodeHint = "show_code_hint";
+    public const string CopyCode = "copy_code";
     public const string AnswersWaitingNone = "answers_waiting_none";
     public const string AnswersWaitingOne = "answers_waiting_one";
     /// <summary>"{0} answers waiting to be sent", the count filled in.</summary>

@@ -117,9 +117,22 @@ public static class Endpoints
     public static RESTRequest GetRedeemByRespondent(int projectId, int respondentId) =>
         new("redeem/getRedeemByRespondent/" + _Id(projectId) + "/" + _Id(respondentId));
 
-    /// <summary>POST; reply data <c>PostRedeemResponse</c>. <paramref name="redeemItems"/>: the cart's <c>SelectedVoucherModel</c> lines.</summary>
-    public static RESTRequest PostRedeem<TItem>(int projectId, int respondentId, IEnumerable<TItem> redeemItems) =>
-        Post("redeem/postRedeem", ("projectId", projectId), ("respondentId", respondentId), ("redeemItems", redeemItems.ToList()));
+    /// <summary>
+    /// Header of a redemption that names the attempt: the panel server answers a repeat of the same key
+    /// within a day with the first success instead of buying again.
+    /// </summary>
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+
+    /// <summary>
+    /// POST; reply data <c>PostRedeemResponse</c>. <paramref name="redeemItems"/>: the cart's <c>SelectedVoucherModel</c> lines;
+    /// <paramref name="idempotencyKey"/>, when given, goes in the <see cref="IdempotencyKeyHeader"/> header.
+    /// </summary>
+    public static RESTRequest PostRedeem<TItem>(int projectId, int respondentId, IEnumerable<TItem> redeemItems, string? idempotencyKey = null)
+    {
+        var request = Post("redeem/postRedeem", ("projectId", projectId), ("respondentId", respondentId), ("redeemItems", redeemItems.ToList()));
+        if (idempotencyKey != null) request.Headers = new Dictionary<string, string> { [IdempotencyKeyHeader] = idempotencyKey };
+        return request;
+    }
 
     /// <summary>GET; reply data <c>BarcodeResponse</c>: the products known under the barcode.</summary>
     public static RESTRequest GetBarcodeDetails(string barcode, int projectId)

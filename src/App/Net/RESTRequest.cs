@@ -23,6 +23,9 @@ public sealed class RESTRequest
     /// <summary>Whole-request time-out of a POST in seconds.</summary>
     public int RequestTimout = DefaultTimeout;
 
+    /// <summary>Headers sent with the request besides the session token (an idempotency key); null for none.</summary>
+    public Dictionary<string, string>? Headers;
+
     public RESTRequest()
     {
     }

@@ -108,7 +108,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         string? body, string token, TimeSpan wholeTimeout, Action<T?>? success, Action<int, string?>? failure)
     {
         var (reply, status) = await _SendAsync(PlatformServices.Http.Client, PlatformServices.Time, url, method, body, token,
-            TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout).ConfigureAwait(false);
+            TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout, request.Headers).ConfigureAwait(false);
         // Whatever thread the reply arrived on, the callbacks run on the frame loop.
         loop.Post(() =>
         {
@@ -133,13 +133,16 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
 
     /// <summary>The reply text and status, or null text when no reply came (connection failure, time-out, bad address).</summary>
     internal static async Task<(string? Text, HttpStatusCode Status)> _SendAsync(HttpClient client, TimeProvider time, string url,
-        HttpMethod method, string? body, string token, TimeSpan connectTimeout, TimeSpan wholeTimeout)
+        HttpMethod method, string? body, string token, TimeSpan connectTimeout, TimeSpan wholeTimeout,
+        IReadOnlyDictionary<string, string>? headers = null)
     {
         try
         {
             using var message = new HttpRequestMessage(method, url);
             message.Options.Set(IHttpClientProvider.ConnectTimeoutOption, connectTimeout);
             if (token.Length > 0) message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            if (headers != null)
+                foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             if (body != null)
             {
                 message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));

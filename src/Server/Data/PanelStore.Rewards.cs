@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
@@ -9,6 +11,13 @@ namespace PanelDiary.Server.Data;
 internal sealed partial class PanelStore
 {
     private const string CodeAlphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+
+    /// <summary>Header that names one redemption attempt of the app; a repeat within <see cref="IdempotencyWindow"/> gets the first success back.</summary>
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+    public const int IdempotencyKeyMaxLength = 100;
+    public static readonly TimeSpan IdempotencyWindow = TimeSpan.FromDays(1);
+    public const string IdempotencyKeyReused =
+        "Header 'Idempotency-Key' was used within the last day for a different redemption; a new redemption needs a new key.";
 
     public async Task<VoucherListResponse> VoucherListAsync(int projectId)
     {
@@ -51,9 +60,14 @@ internal sealed partial class PanelStore
     /// Buys the requested voucher units in one write transaction: every line is checked against the stock
     /// ("VALIDATIONS_FAILED" when a quantity exceeds it) and the total against the respondent's points
     /// ("NOT_ENOUGH_POINTS"); then stock and points are lowered and one fresh code per unit is returned.
+    /// With an idempotency key, a success is kept with the key for a day: the same key with the same
+    /// redemption gets those codes again and buys nothing, the same key with another redemption is refused.
+    /// A refusal keeps nothing, so a retry once the stock or the points allow it goes through.
     /// </summary>
-    public async Task<PostRedeemResponse> PostRedeemAsync(JsonRequest request)
+    public async Task<PostRedeemResponse> PostRedeemAsync(JsonRequest request, string? idempotencyKey = null)
     {
+        if (idempotencyKey is not null && !IsValidIdempotencyKey(idempotencyKey))
+            throw ApiFailure.BadRequest($"Header '{IdempotencyKeyHeader}' must be 1 to {IdempotencyKeyMaxLength} letters, digits, '-', '_', ':' or '.'.");
         var projectId = request.RequireInt("projectId");
         var respondentId = request.RequireInt("respondentId");
         var lines = new SortedDictionary<int, int>();
@@ -77,6 +91,14 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
         await RequireProjectMembershipAsync(c, tx, projectId, respondentId, "Member 'projectId'");
+        // Looked up inside the write transaction: two posts of one key cannot both buy.
+        var fingerprint = idempotencyKey is null ? null : Fingerprint(projectId, lines);
+        if (idempotencyKey is not null && await KeptRedemptionAsync(c, tx, respondentId, idempotencyKey, fingerprint!) is { } kept)
+        {
+            await tx.CommitAsync();
+            _logger.LogInformation("Respondent {RespondentId} repeated redemption {Key}; its {Count} code(s) are sent again", respondentId, idempotencyKey, kept.Count);
+            return new PostRedeemResponse { CodesUsed = kept };
+        }
         long total = 0;
         foreach (var (voucherId, quantity) in lines)
         {
@@ -111,10 +133,47 @@ internal sealed partial class PanelStore
         }
         await Sql.ExecAsync(c, tx, "UPDATE memberships SET points = points - @t, revision = revision + 1 WHERE project_id = @p AND respondent_id = @r",
             ("@t", total), ("@p", projectId), ("@r", respondentId));
+        if (idempotencyKey is not null)
+        {
+            await Sql.ExecAsync(c, tx,
+                "INSERT INTO redeem_requests (respondent_id, idempotency_key, body_hash, created_at, codes) VALUES (@r, @k, @h, @now, @codes)",
+                ("@r", respondentId), ("@k", idempotencyKey), ("@h", fingerprint), ("@now", now), ("@codes", JsonSerializer.Serialize(codes)));
+        }
         await tx.CommitAsync();
         _logger.LogInformation("Respondent {RespondentId} redeemed {Count} voucher code(s) for {Points} points in project {ProjectId}", respondentId, codes.Count, total, projectId);
         return new PostRedeemResponse { CodesUsed = codes };
     }
+
+    /// <summary>
+    /// The codes kept with the respondent's key when it bought within the window, or null when the key is
+    /// new or its day has passed (the old entry then goes); the same key with another redemption is refused.
+    /// Entries of the respondent older than the window are dropped on the way.
+    /// </summary>
+    private async Task<List<string>?> KeptRedemptionAsync(SqliteConnection c, SqliteTransaction tx, int respondentId, string key, byte[] fingerprint)
+    {
+        var since = NowMs - (long)IdempotencyWindow.TotalMilliseconds;
+        await Sql.ExecAsync(c, tx, "DELETE FROM redeem_requests WHERE respondent_id = @r AND created_at <= @since", ("@r", respondentId), ("@since", since));
+        var kept = await Sql.SingleOrDefaultAsync(c, tx, "SELECT body_hash, codes FROM redeem_requests WHERE respondent_id = @r AND idempotency_key = @k",
+            r => new KeptRedemption((byte[])r.GetValue(0), r.GetString(1)), ("@r", respondentId), ("@k", key));
+        if (kept is null)
+            return null;
+        if (!CryptographicOperations.FixedTimeEquals(kept.Fingerprint, fingerprint))
+            throw new ApiFailure(StatusCodes.Status422UnprocessableEntity, IdempotencyKeyReused);
+        return JsonSerializer.Deserialize<List<string>>(kept.Codes) ?? new List<string>();
+    }
+
+    private sealed record KeptRedemption(byte[] Fingerprint, string Codes);
+
+    // The redemption as bought: project and units per voucher (lines of one voucher added up), whatever the body's layout.
+    private static byte[] Fingerprint(int projectId, SortedDictionary<int, int> lines)
+    {
+        var text = new StringBuilder().Append(projectId);
+        foreach (var (voucherId, quantity) in lines) text.Append('|').Append(voucherId).Append('x').Append(quantity);
+        return SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString()));
+    }
+
+    public static bool IsValidIdempotencyKey(string key) =>
+        key.Length is > 0 and <= IdempotencyKeyMaxLength && key.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or ':' or '.');
 
     private static string NewCode()
     {

@@ -206,5 +206,14 @@ internal static class Schema
             expires_at INTEGER NOT NULL) WITHOUT ROWID;
         CREATE INDEX sessions_respondent ON sessions (respondent_id);
         """,
+        """
+        CREATE TABLE redeem_requests (
+            respondent_id INTEGER NOT NULL REFERENCES respondents(id),
+            idempotency_key TEXT NOT NULL,
+            body_hash BLOB NOT NULL,
+            created_at INTEGER NOT NULL,
+            codes TEXT NOT NULL,
+            PRIMARY KEY (respondent_id, idempotency_key)) WITHOUT ROWID;
+        """,
     ];
 }

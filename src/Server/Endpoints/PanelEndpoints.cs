@@ -51,7 +51,7 @@ internal static class PanelEndpoints
         Get(app, "voucher/getVoucherList/{projectId}", RespondentScope.None, context => Box(store.VoucherListAsync(PathId(context, "projectId"))));
         Get(app, "redeem/getRedeemByRespondent/{projectId}/{respondentId}", RespondentScope.Path("respondentId"), context =>
             Box(store.RedeemByRespondentAsync(PathId(context, "projectId"), PathId(context, "respondentId"))));
-        Post(app, "redeem/postRedeem", RespondentScope.Body("respondentId"), (r, _) => Box(store.PostRedeemAsync(r)));
+        Post(app, "redeem/postRedeem", RespondentScope.Body("respondentId"), (r, context) => Box(store.PostRedeemAsync(r, IdempotencyKey(context))));
 
         // Products.
         Get(app, "barcode/getBarcodeDetails", RespondentScope.None, context =>
@@ -113,6 +113,15 @@ internal static class PanelEndpoints
             await SessionCheck.RequireAsync(context, store, scope, null, PathId, QueryId);
             await ApiPipeline.WriteSuccessAsync(context, await handler(context));
         }).WithMetadata(scope);
+    }
+
+    /// <summary>The redemption's idempotency key, or null without one; the header given twice is refused.</summary>
+    private static string? IdempotencyKey(HttpContext context)
+    {
+        var values = context.Request.Headers[PanelStore.IdempotencyKeyHeader];
+        if (values.Count > 1)
+            throw ApiFailure.BadRequest($"Header '{PanelStore.IdempotencyKeyHeader}' is given {values.Count} times; send it once.");
+        return values.Count == 1 ? values[0] : null;
     }
 
     private static async Task WriteHtmlAsync(HttpContext context, string page)

@@ -35,9 +35,10 @@ public sealed class HomeApp : IDisposable
     /// <summary>
     /// Starts the app bound to environment "Local" at <paramref name="baseURL"/> and runs start-up to
     /// its first screen. <paramref name="dataPath"/> null means a fresh folder; <paramref name="prepare"/>
-    /// runs on the platform before the first frame.
+    /// runs on the platform before the first frame; <paramref name="http"/> replaces the HTTP client.
     /// </summary>
-    public static HomeApp Start(string baseURL, string language = "English", string? dataPath = null, Action<IStoredSettings>? prepare = null)
+    public static HomeApp Start(string baseURL, string language = "English", string? dataPath = null, Action<IStoredSettings>? prepare = null,
+        IHttpClientProvider? http = null)
     {
         var permissions = new GrantedPermissions();
         permissions.Grant(AndroidPermissionHandler.FineLocation);
@@ -47,6 +48,7 @@ public sealed class HomeApp : IDisposable
             DataPath = dataPath,
             Prepare = prepare,
             Permissions = permissions,
+            Http = http,
             Settings = new SettingsConfig
             {
                 availableEnvs = [new AvailableEnvs { name = "Local", baseURL = baseURL }],

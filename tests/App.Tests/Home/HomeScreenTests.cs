@@ -47,6 +47,8 @@ public class HomeScreenTests
         app.LandHome();
         // From another tab, so the previous view has to go.
         app.Host.Click(tab == 2 ? TopNavigationPanel.UserButtonName : TopNavigationPanel.RewardsButtonName);
+        // The rewards and dashboard tabs ask the server (none answers here) under the wait screen.
+        app.Host.WaitUntil(() => !app.Host.WaitScreen.IsActive && app.Host.Loop.PendingBackgroundWork == 0, 10, "the tab's request to fail");
 
         app.Host.Click(button);
 

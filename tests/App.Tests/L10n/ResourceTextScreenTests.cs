@@ -110,20 +110,21 @@ public sealed class ResourceTextScreenTests
 
     public static TheoryData<string, string[]> BuiltTexts => new()
     {
-        // label language: first terms paragraph, empty project list, rewards note, date button, Yes, No, alert button after a caption of its own
+        // label language: first terms paragraph, empty project list, the vouchers tab offline, date button, Yes, No, alert button after a caption of its own
         {
-            "English", [TermsAndConditions.TermsParagraphs[0], ProjectSelectionScreen.EmptyNoteText, RewardsView.NoteText,
+            "English", [TermsAndConditions.TermsParagraphs[0], ProjectSelectionScreen.EmptyNoteText,
+                "The vouchers need a connection. Connect to the internet and open this tab again.",
                 UpdateInputField.PickText, AlertMessageTwo.YesText, AlertMessageTwo.NoText, AlertMessageOne.DefaultButtonText]
         },
         {
             "Deutsch", ["1. Mitgliedschaft. Das Panel steht Erwachsenen offen, die sich mit ihrer eigenen E-Mail-Adresse registrieren. "
                 + "Jede Person hat ein Konto; das Konto kann nicht weitergegeben werden.", "Noch keine Projekte vorhanden.",
-                "Lösen Sie Ihre Punkte hier gegen Gutscheine ein.", "Wählen", "Ja", "Nein", "Schließen"]
+                "Für die Gutscheine wird eine Verbindung gebraucht. Verbinden Sie sich mit dem Internet und öffnen Sie diesen Tab erneut.", "Wählen", "Ja", "Nein", "Schließen"]
         },
         {
             "العربية", [Ar("1. العضوية. لجنة المستهلكين مفتوحة للبالغين الذين يسجلون بعنوان بريدهم الإلكتروني الخاص. "
                 + "لكل شخص حساب واحد، ولا يجوز نقل الحساب إلى شخص آخر."), Ar("لا توجد مشاريع لعرضها بعد."),
-                Ar("استبدل نقاطك بالقسائم هنا."), Ar("اختر"), "نعم", "لا", "إغلاق"]
+                Ar("تحتاج القسائم إلى اتصال. اتصل بالإنترنت وافتح هذه العلامة مرة أخرى."), Ar("اختر"), "نعم", "لا", "إغلاق"]
         },
     };
 
@@ -146,7 +147,7 @@ public sealed class ResourceTextScreenTests
         {
             host.Screen<TermsAndConditions>().Find<TextLabel>("Lbl-Terms-1")!.Text,
             host.Screen<ProjectSelectionScreen>().Find<TextLabel>(ProjectSelectionScreen.EmptyNoteName)!.Text,
-            rewards.Find<TextLabel>("Lbl-Note")!.Text,
+            rewards.Find<TextLabel>(AvailableVouchersView.NeedsConnectionName)!.Text,
             dateField.CalenderButton.Text,
             host.AlertTwo.OkayButtonText,
             host.AlertTwo.CancelButtonText,
