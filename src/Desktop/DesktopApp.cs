@@ -54,6 +54,7 @@ internal sealed class DesktopApp : IDisposable
                 Browser = new OverlayBrowser(loop, HttpClientProvider.Shared, new SystemOpener()),
                 Images = new StbImageDecoder(),
                 Push = push,
+                UserFiles = new LocalUserFiles(),
                 OperatingSystem = DeviceDescription.SystemDescription,
             }, settingsConfig);
             return new DesktopApp(services, Scene.BuildScene(services, settingsFile), storedSettings, push);

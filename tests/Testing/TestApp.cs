@@ -83,6 +83,8 @@ public sealed class TestApp : IDisposable
                 Images = new StbImageDecoder(),
                 Push = push,
                 OperatingSystem = options.OperatingSystem,
+                LogFiles = options.LogFiles,
+                UserFiles = new LocalUserFiles(options.HomeFolder ?? Path.Combine(dataPath, "home")),
             }, options.Settings);
             if (options.ActiveEnvironment is { } name)
             {
