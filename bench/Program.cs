@@ -26,10 +26,12 @@ public static class Program
                 return await SyncBench.RunAsync(rest);
             case "questionnaire":
                 return QuestionnaireBench.Run(rest);
+            case "log":
+                return LogBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, log, idle");
                 return 2;
         }
     }
