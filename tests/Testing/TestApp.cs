@@ -66,6 +66,8 @@ public sealed class TestApp : IDisposable
         try
         {
             var dataFolder = options.DataFolder?.Invoke(dataPath) ?? new LocalDataFolder(dataPath);
+            var home = options.HomeFolder ?? Path.Combine(dataPath, "home");
+            Directory.CreateDirectory(home);
             var stored = new JsonFileStoredSettings(dataFolder, time);
             options.Prepare?.Invoke(stored);
             if (options.DesktopPush)
@@ -84,7 +86,7 @@ public sealed class TestApp : IDisposable
                 Push = push,
                 OperatingSystem = options.OperatingSystem,
                 LogFiles = options.LogFiles,
-                UserFiles = new LocalUserFiles(options.HomeFolder ?? Path.Combine(dataPath, "home")),
+                UserFiles = new LocalUserFiles(home),
             }, options.Settings);
             if (options.ActiveEnvironment is { } name)
             {

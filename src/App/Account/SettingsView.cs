@@ -1,3 +1,4 @@
+using PanelDiary.App.Diagnostics;
 using PanelDiary.App.L10n;
 using PanelDiary.App.Net;
 using PanelDiary.App.Platform;
@@ -19,6 +20,11 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public const string LogoutButtonName = "Btn-Logout";
     public const string ManualSyncButtonName = "Btn-ManualSync";
     public const string TermsButtonName = "Btn-Terms";
+    public const string ExportLogsButtonName = "Btn-ExportLogs";
+    public const string ExportFolderFieldName = "Inp-ExportFolder";
+    public const string ExportConfirmButtonName = "Btn-ExportLogsSave";
+    public const string ExportCancelButtonName = "Btn-ExportLogsCancel";
+    public const string ExportSectionName = "ExportLogsSection";
     public const string ProjectListName = "Dd-AvailableProjects";
     public const string LanguageListName = "Dd-AvailableLanguages";
     public const string NameLabelName = "Lbl-RespondentName";
@@ -38,6 +44,14 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public const string ManualSyncText = "Manual Sync";
     public const string TermsText = "Terms & Conditions";
     public const string LogoutText = "Logout";
+    public const string ExportLogsText = "Export logs";
+    public const string ExportFolderText = "Folder for the logs";
+    public const string ExportConfirmText = "Save zip";
+    public const string ExportCancelText = "Cancel";
+    public const string ExportedHeaderText = "Logs exported";
+    public const string ExportedBodyText = "The logs were saved as\n{0}";
+    public const string ExportFailedHeaderText = "Export failed";
+    public const string ExportUnavailableText = "This device has no folder to export the logs to.";
     public const string ProjectsText = "Available projects";
     public const string LanguagesText = "Available languages";
 
@@ -51,6 +65,8 @@ public class SettingsView : HostedView, IInternetCallbackListener
     private TextLabel _answersWaiting = null!;
     private TextLabel _lastAccepted = null!;
     private UIObject _answersWaitingList = null!;
+    private UIObject _exportSection = null!;
+    private InputField _exportFolder = null!;
     private OfflineAPICaller? _syncSource;
     private List<ProjectDetail> _availableProjects = new();
     private readonly List<TextLabel> _sideLabels = new();
@@ -278,7 +294,72 @@ public class SettingsView : HostedView, IInternetCallbackListener
             case LogoutButtonName: _SignOut(); break;
             case ManualSyncButtonName: ManualSync(); break;
             case TermsButtonName: TermsOfUseOrPrivacyBtnClicked(); break;
+            case ExportLogsButtonName: AskForExportFolder(); break;
+            case ExportConfirmButtonName: ExportLogs(_exportFolder.Text); break;
+            case ExportCancelButtonName: _exportSection.SetActive(false); break;
         }
+    }
+
+    /// <summary>True while the folder for the log export is asked for.</summary>
+    public bool IsAskingForExportFolder => _exportSection.ActiveSelf;
+
+    /// <summary>Asks for the folder the logs go to, the home folder offered first.</summary>
+    public void AskForExportFolder()
+    {
+        var files = Services.Device.UserFiles;
+        if (files == null)
+        {
+            AccountAlerts.ServerFailed(ExportUnavailableText, null);
+            return;
+        }
+        _exportFolder.Text = files.HomeFolder;
+        _exportSection.SetActive(true);
+    }
+
+    /// <summary>
+    /// Writes the log ring as one zip into <paramref name="folder"/>, off the frame loop, and says where it
+    /// went (or why it could not be written; the folder stays asked for then).
+    /// </summary>
+    public void ExportLogs(string folder)
+    {
+        var services = Services;
+        var files = services.Device.UserFiles;
+        if (files == null)
+        {
+            AccountAlerts.ServerFailed(ExportUnavailableText, null);
+            return;
+        }
+        var loop = services.Loop;
+        var localNow = TimeZoneInfo.ConvertTime(services.Clock.GetUtcNow(), services.Clock.LocalTimeZone);
+        services.Progress.Begin();
+        loop.TrackBackgroundWork(Task.Run(() =>
+        {
+            string? written = null, failure = null;
+            try { written = LogExport.Write(services.Logs, services.Device.DataFolder, files, folder, localNow); }
+            catch (LogExport.Failure e) { failure = e.Message; }
+            loop.Post(() =>
+            {
+                services.Progress.End();
+                if (written != null)
+                {
+                    Debug.Log("Logs exported to " + written);
+                    _exportSection.SetActive(false);
+                    _ShowExportAlert(ExportedHeaderText, string.Format(System.Globalization.CultureInfo.InvariantCulture, ExportedBodyText, written), MessageType.Message);
+                }
+                else
+                {
+                    Debug.LogWarning("The logs were not exported: " + failure);
+                    _ShowExportAlert(ExportFailedHeaderText, failure!, MessageType.Error);
+                }
+            });
+        }));
+    }
+
+    private void _ShowExportAlert(string header, string body, MessageType type)
+    {
+        var alert = Services.Popups?.GetPanel<AlertMessageOne>();
+        if (alert != null) alert.ShowPopUp(header, body, type, null);
+        else Debug.LogError("Popup AlertMessageOne is not registered: the message \"" + body + "\" was not shown");
     }
 
     /// <summary>Opens the terms screen in reading mode (only its back button shown).</summary>
@@ -448,9 +529,29 @@ public class SettingsView : HostedView, IInternetCallbackListener
             AppTheme.MutedText));
         _answersWaitingList = column.AddChild(new UIObject(AnswersWaitingListName) { ChildLayout = ChildLayout.Vertical, Spacing = 2 });
         var terms = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(TermsButtonName, TermsText), LabelType.TERMS_CONDITIONS));
+        var export = column.AddChild(AppTheme.QuietButton(ExportLogsButtonName, ExportLogsText));
+        _exportSection = column.AddChild(new Panel(ExportSectionName)
+        {
+            BackgroundColor = AppTheme.Surface,
+            OutlineColor = AppTheme.Outline,
+            ChildLayout = ChildLayout.Vertical,
+            Padding = new Thickness(12, 8),
+            Spacing = 6,
+        });
+        _exportSection.AddChild(AppTheme.Label("Lbl-ExportFolder", ExportFolderText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left, AppTheme.MutedText));
+        _exportFolder = _exportSection.AddChild(new InputField(ExportFolderFieldName)
+        {
+            Height = AppTheme.ButtonHeight,
+            FontSize = AppTheme.BodySize,
+            CharacterLimit = 4096,
+        });
+        var exportButtons = _exportSection.AddChild(new UIObject("ExportButtons") { ChildLayout = ChildLayout.Horizontal, Spacing = 8, Height = AppTheme.ButtonHeight });
+        var confirm = exportButtons.AddChild(AppTheme.PrimaryButton(ExportConfirmButtonName, ExportConfirmText));
+        var cancel = exportButtons.AddChild(AppTheme.QuietButton(ExportCancelButtonName, ExportCancelText));
+        _exportSection.SetActive(false);
         var logout = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(LogoutButtonName, LogoutText), LabelType.LOGOUT));
         logout.Label!.Color = new Color(0xC6, 0x28, 0x28);
-        foreach (var button in new[] { _manualSyncButton, terms, logout })
+        foreach (var button in new[] { _manualSyncButton, terms, export, confirm, cancel, logout })
         {
             var pressed = button;
             button.Clicked += () => OnButtonClick(pressed);

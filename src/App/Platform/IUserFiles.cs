@@ -11,6 +11,8 @@ public interface IUserFiles
 
     bool FolderExists(string folder);
 
+    bool FileExists(string path);
+
     /// <summary>The full path of <paramref name="name"/> in <paramref name="folder"/> (a relative folder is taken from the home folder).</summary>
     string PathOf(string folder, string name);
 

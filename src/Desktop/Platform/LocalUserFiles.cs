@@ -17,6 +17,8 @@ public sealed class LocalUserFiles : IUserFiles
 
     public bool FolderExists(string folder) => Directory.Exists(_Full(folder));
 
+    public bool FileExists(string path) => File.Exists(path);
+
     public string PathOf(string folder, string name) => Path.Combine(_Full(folder), name);
 
     public Stream CreateNewFile(string path) => new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
