@@ -30,8 +30,9 @@ internal sealed class DesktopApp : IDisposable
     public JsonFileStoredSettings StoredSettings { get; }
 
     /// <param name="postInput">Where input that the platform makes up (a permission dialog's focus change) goes.</param>
+    /// <param name="resourceEditor">The resource text editor instead of the app.</param>
     public static DesktopApp Start(FrameLoop loop, string dataPath, string settingsFile, SettingsConfig settingsConfig,
-        Action<InputEvent> postInput)
+        Action<InputEvent> postInput, bool resourceEditor = false)
     {
         var time = loop.TimeProvider;
         var dataFolder = new LocalDataFolder(dataPath);
@@ -57,7 +58,7 @@ internal sealed class DesktopApp : IDisposable
                 UserFiles = new LocalUserFiles(),
                 OperatingSystem = DeviceDescription.SystemDescription,
             }, settingsConfig);
-            return new DesktopApp(services, Scene.BuildScene(services, settingsFile), storedSettings, push);
+            return new DesktopApp(services, resourceEditor ? Scene.BuildResourceEditor(services, settingsFile) : Scene.BuildScene(services, settingsFile), storedSettings, push);
         }
         catch
         {

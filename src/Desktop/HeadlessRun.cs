@@ -18,11 +18,11 @@ internal static class HeadlessRun
 {
     private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / 60);
 
-    public static int Run(string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script)
+    public static int Run(string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script, bool resourceEditor = false)
     {
         var pendingInput = new PendingInput();
         var loop = HeadlessHost.CreateLoop(TimeProvider.System);
-        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add);
+        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, resourceEditor);
 
         var stop = false;
         void Interrupt(PosixSignalContext context)
