@@ -51,6 +51,6 @@ internal static class Scene
         {
             Screens = [.. config.Screens.Where(s => s != editor), editor],
             DefaultScreen = editor,
-        }, new AppCompositionOptions { FetchLabel = services.Labels.FetchLabel });
+        }, new AppCompositionOptions { FetchLabel = services.Labels.FetchLabel, Catalog = PanelCatalog.WithResourceEditor() });
     }
 }

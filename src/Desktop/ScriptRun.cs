@@ -16,8 +16,18 @@ internal sealed class ScriptRun
     public static ScriptRun Start(UiScript script, FrameLoop loop, Action<string> captureNextFrame)
     {
         var player = new ScriptPlayer(script, loop, captureNextFrame);
-        player.StepStarted += step => Console.WriteLine($"[script] {step}");
+        player.StepStarted += step => Console.WriteLine($"[script] {Shown(step, loop)}");
         return new ScriptRun(player);
+    }
+
+    /// <summary>The step as the console shows it: what is typed into a password field is masked, as in every log line.</summary>
+    internal static string Shown(ScriptStep step, FrameLoop loop)
+    {
+        if (step.Kind != ScriptStepKind.Type || step.Target is not { IsText: false } target) return step.ToString();
+        var field = loop.Root.Find<PanelDiary.Engine.UI.InputField>(target.Value);
+        return field?.ContentType == PanelDiary.Engine.UI.ContentType.Password || (field == null && target.Value.Contains("password", StringComparison.OrdinalIgnoreCase))
+            ? $"line {step.Line}: type {target} \"{LogMask.Hidden}\""
+            : step.ToString();
     }
 
     /// <summary>The program's exit code once the player is finished: 0 when every step passed.</summary>

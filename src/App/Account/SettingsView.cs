@@ -67,6 +67,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
     private UIObject _answersWaitingList = null!;
     private UIObject _exportSection = null!;
     private InputField _exportFolder = null!;
+    private Button _exportButton = null!;
     private OfflineAPICaller? _syncSource;
     private List<ProjectDetail> _availableProjects = new();
     private readonly List<TextLabel> _sideLabels = new();
@@ -296,7 +297,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
             case TermsButtonName: TermsOfUseOrPrivacyBtnClicked(); break;
             case ExportLogsButtonName: AskForExportFolder(); break;
             case ExportConfirmButtonName: ExportLogs(_exportFolder.Text); break;
-            case ExportCancelButtonName: _exportSection.SetActive(false); break;
+            case ExportCancelButtonName: _ShowExportSection(false); break;
         }
     }
 
@@ -313,7 +314,14 @@ public class SettingsView : HostedView, IInternetCallbackListener
             return;
         }
         _exportFolder.Text = files.HomeFolder;
-        _exportSection.SetActive(true);
+        _ShowExportSection(true);
+    }
+
+    // The folder's section takes the place of its button, so the view keeps its height.
+    private void _ShowExportSection(bool shown)
+    {
+        _exportSection.SetActive(shown);
+        _exportButton.SetActive(!shown);
     }
 
     /// <summary>
@@ -343,7 +351,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
                 if (written != null)
                 {
                     Debug.Log("Logs exported to " + written);
-                    _exportSection.SetActive(false);
+                    _ShowExportSection(false);
                     _ShowExportAlert(ExportedHeaderText, string.Format(System.Globalization.CultureInfo.InvariantCulture, ExportedBodyText, written), MessageType.Message);
                 }
                 else
@@ -529,7 +537,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
             AppTheme.MutedText));
         _answersWaitingList = column.AddChild(new UIObject(AnswersWaitingListName) { ChildLayout = ChildLayout.Vertical, Spacing = 2 });
         var terms = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(TermsButtonName, TermsText), LabelType.TERMS_CONDITIONS));
-        var export = column.AddChild(AppTheme.QuietButton(ExportLogsButtonName, ExportLogsText));
+        var export = _exportButton = column.AddChild(AppTheme.QuietButton(ExportLogsButtonName, ExportLogsText));
         _exportSection = column.AddChild(new Panel(ExportSectionName)
         {
             BackgroundColor = AppTheme.Surface,
@@ -548,6 +556,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
         var exportButtons = _exportSection.AddChild(new UIObject("ExportButtons") { ChildLayout = ChildLayout.Horizontal, Spacing = 8, Height = AppTheme.ButtonHeight });
         var confirm = exportButtons.AddChild(AppTheme.PrimaryButton(ExportConfirmButtonName, ExportConfirmText));
         var cancel = exportButtons.AddChild(AppTheme.QuietButton(ExportCancelButtonName, ExportCancelText));
+        confirm.Width = cancel.Width = Size.Stretch();
         _exportSection.SetActive(false);
         var logout = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(LogoutButtonName, LogoutText), LabelType.LOGOUT));
         logout.Label!.Color = new Color(0xC6, 0x28, 0x28);

@@ -26,7 +26,6 @@ public sealed class PanelCatalog
         .AddScreen(_ => new InstructionsScreen())
         .AddScreen(_ => new L10n.LanguageSelectionScreen())
         .AddScreen(_ => new Survey.SurveyScreen())
-        .AddScreen(_ => new Localisation.Creator.LocalisedGen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {
             Random = c.Options.Random,
@@ -35,6 +34,9 @@ public sealed class PanelCatalog
         .AddPopup(c => new AlertMessageOne(c.Config.AlertColors))
         .AddPopup(c => new AlertMessageTwo(c.Config.AlertColors))
         .AddPopup(c => new Questions.OthersOptionHandler(c.Config.AlertColors));
+
+    /// <summary>The default panels and the resource text editor, which the app itself never opens.</summary>
+    public static PanelCatalog WithResourceEditor() => CreateDefault().AddScreen(_ => new Localisation.Creator.LocalisedGen());
 
     public IEnumerable<string> ScreenNames => _screens.Keys;
     public IEnumerable<string> PopupNames => _popups.Keys;

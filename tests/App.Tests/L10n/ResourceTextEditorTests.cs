@@ -24,6 +24,7 @@ public sealed class ResourceTextEditorTests : IDisposable
         {
             DataPath = _data,
             Interface = AppTestHost.ShippedConfig with { Screens = [.. AppTestHost.ShippedConfig.Screens, Editor], DefaultScreen = Editor },
+            Configure = o => o.Catalog = PanelCatalog.WithResourceEditor(),
         });
         host.Step();
         Assert.True(host.IsShown<LocalisedGen>());
