@@ -34,6 +34,8 @@ public static class LogBench
             };
             var perLine = kinds.Select(_ => new List<double>()).ToArray();
             var slowest = new double[kinds.Length];
+            var overOneMs = new int[kinds.Length];
+            var rollOvers = 0;
             for (var round = -3; round < rounds; round++)
             {
                 for (var k = 0; k < kinds.Length; k++)
@@ -42,9 +44,14 @@ public static class LogBench
                     var batch = Stopwatch.StartNew();
                     for (var i = 0; i < linesPerBatch; i++)
                     {
+                        var index = logs.CurrentIndex;
                         var start = Stopwatch.GetTimestamp();
                         Debug.Log(kinds[k].Line);
-                        if (round >= 0) slowest[k] = Math.Max(slowest[k], Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                        var took = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                        if (logs.CurrentIndex != index) rollOvers++;
+                        if (round < 0) continue;
+                        slowest[k] = Math.Max(slowest[k], took);
+                        if (took > 1) overOneMs[k]++;
                     }
                     // The first rounds warm up (the JIT, the file's first pages) and are not counted.
                     if (round >= 0) perLine[k].Add(batch.Elapsed.TotalMilliseconds * 1000 / linesPerBatch);
@@ -54,7 +61,8 @@ public static class LogBench
 
             Console.WriteLine($"log lines: {rounds} interleaved rounds of {linesPerBatch} lines each; ring file {DebugExporter_File(data)}");
             for (var k = 0; k < kinds.Length; k++)
-                Console.WriteLine($"  {kinds[k].Name,-48} median {_Median(perLine[k]):0.00} µs a line, slowest line {slowest[k]:0.000} ms");
+                Console.WriteLine($"  {kinds[k].Name,-48} median {_Median(perLine[k]):0.00} µs a line, slowest line {slowest[k]:0.000} ms, {overOneMs[k]} lines over 1 ms");
+            Console.WriteLine($"  roll-overs to the next file: {rollOvers}");
             Console.WriteLine($"  ratio ring on / ring off (ordinary line)          {_Median(perLine[0].Zip(perLine[1], (a, b) => a / b).ToList()):0.00}");
             return 0;
         }

@@ -166,8 +166,10 @@ public sealed class DebugExporter : CustomBehaviour
         {
             for (var step = 0; step <= MAX_ALLOWED_LOG_FILE_COUNT; step++)
             {
-                if (!_stored.HasKey(StoredKeys.LastSavedIndex)) _stored.SetInt(StoredKeys.LastSavedIndex, 1);
-                n = Math.Clamp(CurrentIndex, 1, MAX_ALLOWED_LOG_FILE_COUNT);
+                // Missing, or outside the ring (a settings file edited by hand): the ring starts at 1.
+                n = CurrentIndex;
+                if (!_stored.HasKey(StoredKeys.LastSavedIndex) || n < 1 || n > MAX_ALLOWED_LOG_FILE_COUNT)
+                    _stored.SetInt(StoredKeys.LastSavedIndex, n = 1);
                 _folder.CreateFolder(LogFolder);
                 var stream = _folder.OpenForAppend(FilePath(n));
                 if (stream.Length < MaxFileBytes)

@@ -57,6 +57,22 @@ public class LogRingTests : IDisposable
         Assert.False(File.Exists(RingFile(2)));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(6)]
+    [InlineData(-3)]
+    public void A_stored_index_outside_the_ring_starts_it_again_at_file_1(int stored)
+    {
+        using (var app = Start(s => s.SetInt(StoredKeys.LastSavedIndex, stored)))
+        {
+            Assert.Equal(1, app.StoredSettings.GetInt(StoredKeys.LastSavedIndex));
+            Debug.Log("into the first file");
+        }
+
+        Assert.Contains("Log : into the first file : \n", File.ReadAllText(RingFile(1)));
+        Assert.Single(Directory.GetFiles(Path.Combine(_data, "ExportedLogs")));
+    }
+
     public static TheoryData<int, int> RollOvers => new()
     {
         // the file in use, the file that follows it
