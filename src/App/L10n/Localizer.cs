@@ -112,8 +112,9 @@ public sealed class Localizer : CustomBehaviour
     {
         var file = fileName ?? "";
         if (!file.EndsWith(ResourceExtension, StringComparison.OrdinalIgnoreCase)) file += ResourceExtension;
-        var builtIn = _ReadBuiltIn(file);
         var edited = _ReadEdited(file);
+        // A language that only the editor has written is no missing file.
+        var builtIn = _ReadBuiltIn(file, reportMissing: edited == null);
         if (edited == null) return builtIn;
         // The editor writes keys in upper case and the app asks in lower case: keys are matched in any
         // case. An edited text takes the place of the built-in one; keys it leaves out keep theirs.
@@ -124,14 +125,14 @@ public sealed class Localizer : CustomBehaviour
         return merged;
     }
 
-    private static Dictionary<string, string>? _ReadBuiltIn(string file)
+    private static Dictionary<string, string>? _ReadBuiltIn(string file, bool reportMissing)
     {
         var name = ResourceFolder + file;
 
         using var stream = typeof(Localizer).Assembly.GetManifestResourceStream(name);
         if (stream == null)
         {
-            Debug.LogError("Cannot find file!");
+            if (reportMissing) Debug.LogError("Cannot find file!");
             return null;
         }
         try

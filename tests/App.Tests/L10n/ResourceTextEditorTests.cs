@@ -157,4 +157,25 @@ public sealed class ResourceTextEditorTests : IDisposable
         app.Step();
         app.ExpectText("Pick your server");
     }
+
+    [Fact]
+    public void A_language_only_the_editor_wrote_loads_without_a_missing_file_and_a_broken_edited_file_leaves_the_built_in_texts()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(Path.Combine(Folder, "svenska.json"), "{\n  \"WELCOME\": \"Välkommen\"\n}");
+        File.WriteAllText(Path.Combine(Folder, "deutsch.json"), "{ \"WELCOME\": ");
+        using var app = AppTestHost.Start(new TestAppOptions { DataPath = _data });
+        app.Step();
+        var texts = app.Services.Texts!;
+
+        texts.LoadLocalizedData("svenska");
+        Assert.Equal("Välkommen", texts.GetLocalizedValue("welcome", TextFormat.DEFAULT));
+        Assert.DoesNotContain(app.Logs, l => l.Message == "Cannot find file!");
+
+        texts.CurrentLanguage = SupportedLanguage.deutsch;
+        Assert.Contains(app.Logs, l => l.Type == LogType.Error
+            && l.Message.StartsWith("The edited resource texts Localisation/LocalizationSample/Resources/Languages/deutsch.json cannot be read (", StringComparison.Ordinal)
+            && l.Message.EndsWith("); the built-in ones are used.", StringComparison.Ordinal));
+        Assert.Equal("Willkommen", texts.GetLocalizedValue("welcome", TextFormat.DEFAULT));
+    }
 }
