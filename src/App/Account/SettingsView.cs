@@ -44,14 +44,6 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public const string ManualSyncText = "Manual Sync";
     public const string TermsText = "Terms & Conditions";
     public const string LogoutText = "Logout";
-    public const string ExportLogsText = "Export logs";
-    public const string ExportFolderText = "Folder for the logs";
-    public const string ExportConfirmText = "Save zip";
-    public const string ExportCancelText = "Cancel";
-    public const string ExportedHeaderText = "Logs exported";
-    public const string ExportedBodyText = "The logs were saved as\n{0}";
-    public const string ExportFailedHeaderText = "Export failed";
-    public const string ExportUnavailableText = "This device has no folder to export the logs to.";
     public const string ProjectsText = "Available projects";
     public const string LanguagesText = "Available languages";
 
@@ -310,7 +302,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
         var files = Services.Device.UserFiles;
         if (files == null)
         {
-            AccountAlerts.ServerFailed(ExportUnavailableText, null);
+            _ShowExportAlert(AppTexts.Get(TextKeys.ExportFailed), AppTexts.Get(TextKeys.ExportUnavailable), MessageType.Error);
             return;
         }
         _exportFolder.Text = files.HomeFolder;
@@ -334,7 +326,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
         var files = services.Device.UserFiles;
         if (files == null)
         {
-            AccountAlerts.ServerFailed(ExportUnavailableText, null);
+            _ShowExportAlert(AppTexts.Get(TextKeys.ExportFailed), AppTexts.Get(TextKeys.ExportUnavailable), MessageType.Error);
             return;
         }
         var loop = services.Loop;
@@ -342,9 +334,10 @@ public class SettingsView : HostedView, IInternetCallbackListener
         services.Progress.Begin();
         loop.TrackBackgroundWork(Task.Run(() =>
         {
-            string? written = null, failure = null;
+            string? written = null;
+            LogExport.Failure? failure = null;
             try { written = LogExport.Write(services.Logs, services.Device.DataFolder, files, folder, localNow); }
-            catch (LogExport.Failure e) { failure = e.Message; }
+            catch (LogExport.Failure e) { failure = e; }
             loop.Post(() =>
             {
                 services.Progress.End();
@@ -352,12 +345,12 @@ public class SettingsView : HostedView, IInternetCallbackListener
                 {
                     Debug.Log("Logs exported to " + written);
                     _ShowExportSection(false);
-                    _ShowExportAlert(ExportedHeaderText, string.Format(System.Globalization.CultureInfo.InvariantCulture, ExportedBodyText, written), MessageType.Message);
+                    _ShowExportAlert(AppTexts.Get(TextKeys.LogsExported), AppTexts.Get(TextKeys.LogsSavedAs, written), MessageType.Message);
                 }
                 else
                 {
-                    Debug.LogWarning("The logs were not exported: " + failure);
-                    _ShowExportAlert(ExportFailedHeaderText, failure!, MessageType.Error);
+                    Debug.LogWarning("The logs were not exported: " + failure!.Message);
+                    _ShowExportAlert(AppTexts.Get(TextKeys.ExportFailed), AppTexts.Get(failure.Key, failure.Args), MessageType.Error);
                 }
             });
         }));
@@ -537,7 +530,7 @@ public class SettingsView : HostedView, IInternetCallbackListener
             AppTheme.MutedText));
         _answersWaitingList = column.AddChild(new UIObject(AnswersWaitingListName) { ChildLayout = ChildLayout.Vertical, Spacing = 2 });
         var terms = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(TermsButtonName, TermsText), LabelType.TERMS_CONDITIONS));
-        var export = _exportButton = column.AddChild(AppTheme.QuietButton(ExportLogsButtonName, ExportLogsText));
+        var export = _exportButton = column.AddChild(AppTexts.Bind(AppTheme.QuietButton(ExportLogsButtonName, AppTexts.English[TextKeys.ExportLogs]), TextKeys.ExportLogs));
         _exportSection = column.AddChild(new Panel(ExportSectionName)
         {
             BackgroundColor = AppTheme.Surface,
@@ -546,7 +539,8 @@ public class SettingsView : HostedView, IInternetCallbackListener
             Padding = new Thickness(12, 8),
             Spacing = 6,
         });
-        _exportSection.AddChild(AppTheme.Label("Lbl-ExportFolder", ExportFolderText, AppTheme.SmallSize, FontStyle.Bold, TextAlign.Left, AppTheme.MutedText));
+        _exportSection.AddChild(AppTexts.Bind(AppTheme.Label("Lbl-ExportFolder", AppTexts.English[TextKeys.ExportFolder], AppTheme.SmallSize, FontStyle.Bold,
+            TextAlign.Left, AppTheme.MutedText), TextKeys.ExportFolder));
         _exportFolder = _exportSection.AddChild(new InputField(ExportFolderFieldName)
         {
             Height = AppTheme.ButtonHeight,
@@ -554,8 +548,8 @@ public class SettingsView : HostedView, IInternetCallbackListener
             CharacterLimit = 4096,
         });
         var exportButtons = _exportSection.AddChild(new UIObject("ExportButtons") { ChildLayout = ChildLayout.Horizontal, Spacing = 8, Height = AppTheme.ButtonHeight });
-        var confirm = exportButtons.AddChild(AppTheme.PrimaryButton(ExportConfirmButtonName, ExportConfirmText));
-        var cancel = exportButtons.AddChild(AppTheme.QuietButton(ExportCancelButtonName, ExportCancelText));
+        var confirm = exportButtons.AddChild(AppTexts.Bind(AppTheme.PrimaryButton(ExportConfirmButtonName, AppTexts.English[TextKeys.ExportSave]), TextKeys.ExportSave));
+        var cancel = exportButtons.AddChild(AppTexts.Bind(AppTheme.QuietButton(ExportCancelButtonName, AppTexts.English[TextKeys.ExportCancel]), TextKeys.ExportCancel));
         confirm.Width = cancel.Width = Size.Stretch();
         _exportSection.SetActive(false);
         var logout = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(LogoutButtonName, LogoutText), LabelType.LOGOUT));

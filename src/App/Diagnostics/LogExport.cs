@@ -12,8 +12,16 @@ public static class LogExport
 {
     public const string ZipNamePrefix = "PanelDiary-logs-";
 
-    /// <summary>Raised for an export that cannot be done, with the reason a respondent can act on.</summary>
-    public sealed class Failure(string message) : Exception(message);
+    /// <summary>
+    /// Raised for an export that cannot be done, with the reason a respondent can act on: the key of its
+    /// resource text and the values that go into it (the message is the English text).
+    /// </summary>
+    public sealed class Failure(string key, params object?[] args)
+        : Exception(string.Format(System.Globalization.CultureInfo.InvariantCulture, L10n.AppTexts.English[key], args))
+    {
+        public string Key { get; } = key;
+        public object?[] Args { get; } = args;
+    }
 
     /// <summary>
     /// Copies the ring now and writes the zip into <paramref name="folder"/>; returns the zip's full path.
@@ -24,10 +32,10 @@ public static class LogExport
         ArgumentNullException.ThrowIfNull(ring);
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(userFiles);
-        if (string.IsNullOrWhiteSpace(folder)) throw new Failure("No folder was given for the logs.");
-        if (!userFiles.FolderExists(folder)) throw new Failure("The folder " + folder.Trim() + " does not exist.");
+        if (string.IsNullOrWhiteSpace(folder)) throw new Failure(L10n.TextKeys.ExportNoFolder);
+        if (!userFiles.FolderExists(folder)) throw new Failure(L10n.TextKeys.ExportFolderMissing, folder.Trim());
         var files = ring.WhileHeld(() => _ReadRing(data));
-        if (files.Count == 0) throw new Failure("There are no log files to export.");
+        if (files.Count == 0) throw new Failure(L10n.TextKeys.ExportNoFiles);
 
         var stamp = localNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         for (var attempt = 1; ; attempt++)
@@ -44,7 +52,7 @@ public static class LogExport
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new Failure("The logs cannot be written to " + path + ": " + e.Message);
+                throw new Failure(L10n.TextKeys.ExportCannotWrite, path, e.Message);
             }
             try
             {
@@ -68,7 +76,7 @@ public static class LogExport
                 try { userFiles.DeleteFile(path); }
                 catch (IOException) { /* the report below says what failed */ }
                 catch (UnauthorizedAccessException) { /* as above */ }
-                throw new Failure("The logs cannot be written to " + path + ": " + e.Message);
+                throw new Failure(L10n.TextKeys.ExportCannotWrite, path, e.Message);
             }
         }
     }

@@ -9,9 +9,9 @@ namespace PanelDiary.App.Tests.Diagnostics;
 
 public class LogExportTests(PanelServerFixture server) : IClassFixture<PanelServerFixture>
 {
-    private HomeApp InSettings()
+    private HomeApp InSettings(string language = "English")
     {
-        var app = HomeApp.Start(server.BaseURL);
+        var app = HomeApp.Start(server.BaseURL, language);
         try
         {
             app.SignInAndLandHome();
@@ -54,7 +54,7 @@ public class LogExportTests(PanelServerFixture server) : IClassFixture<PanelServ
 
         var zipPath = Assert.Single(Directory.GetFiles(Home(app)));
         Assert.Equal("PanelDiary-logs-20210305-090", Path.GetFileName(zipPath)[..28]);
-        Assert.Equal(SettingsView.ExportedHeaderText, app.Host.AlertOne.HeaderText);
+        Assert.Equal("Logs exported", app.Host.AlertOne.HeaderText);
         Assert.Equal("The logs were saved as\n" + zipPath, app.Host.AlertOne.BodyText);
         Assert.False(app.SettingsView.IsAskingForExportFolder);
         using var zip = ZipFile.OpenRead(zipPath);
@@ -72,21 +72,24 @@ public class LogExportTests(PanelServerFixture server) : IClassFixture<PanelServ
         Assert.Single(Directory.GetFiles(Home(app)), f => f.EndsWith("-2.zip", StringComparison.Ordinal));
     }
 
-    public static TheoryData<string, string> Refused => new()
+    public static TheoryData<string, string, string, string, string> Refused => new()
     {
-        // folder typed, what the alert says ("{home}" stands for the home folder)
-        { "", "No folder was given for the logs." },
-        { "{home}/missing", "The folder {home}/missing does not exist." },
+        // language, folder typed, the button's caption, the alert's header and body ("{home}" stands for the home folder)
+        { "English", "", "Export logs", "Export failed", "No folder was given for the logs." },
+        { "English", "{home}/missing", "Export logs", "Export failed", "The folder {home}/missing does not exist." },
+        { "Deutsch", "{home}/fehlt", "Protokolle exportieren", "Export fehlgeschlagen", "Der Ordner {home}/fehlt existiert nicht." },
     };
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void A_folder_that_cannot_take_the_zip_is_refused_with_the_reason_and_stays_asked_for(string folder, string reason)
+    public void A_folder_that_cannot_take_the_zip_is_refused_with_the_reason_in_the_language_in_use_and_stays_asked_for(string language, string folder,
+        string caption, string header, string reason)
     {
-        using var app = InSettings();
+        using var app = InSettings(language);
+        app.Host.ExpectText(caption);
         Export(app, folder.Replace("{home}", Home(app), StringComparison.Ordinal));
 
-        Assert.Equal(SettingsView.ExportFailedHeaderText, app.Host.AlertOne.HeaderText);
+        Assert.Equal(header, app.Host.AlertOne.HeaderText);
         Assert.Equal(reason.Replace("{home}", Home(app), StringComparison.Ordinal), app.Host.AlertOne.BodyText);
         Assert.True(app.SettingsView.IsAskingForExportFolder);
         Assert.Empty(Directory.GetFiles(Home(app)));
