@@ -14,6 +14,7 @@ public class ScriptEchoTests
         { "type Input-Password \"Demo#2024\"", "line 1: type Input-Password \"***\"" },
         { "type Field-Pin \"4711\"", "line 1: type Field-Pin \"***\"" },
         { "type Input-NewPassword \"Abc#123\"", "line 1: type Input-NewPassword \"***\"" },
+        { "type Input-OTP \"482913\"", "line 1: type Input-OTP \"***\"" },
         { "type Input-Email \"demo@paneldiary.dev\"", "line 1: type Input-Email \"demo@paneldiary.dev\"" },
         { "click Btn-Submit", "line 1: click Btn-Submit" },
     };
