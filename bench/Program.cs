@@ -32,10 +32,12 @@ public static class Program
                 return SuggestBench.Run(rest);
             case "camera":
                 return CameraBench.Run(rest);
+            case "log":
+                return LogBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, idle");
                 return 2;
         }
     }

@@ -73,6 +73,7 @@ public static class SaveBench
         public byte[] ReadAllBytes(string path) => inner.ReadAllBytes(path);
         public string ReadAllText(string path) => inner.ReadAllText(path);
         public Stream CreateNewFile(string path) => inner.CreateNewFile(path);
+        public Stream OpenForAppend(string path) => inner.OpenForAppend(path);
         public void FlushFile(Stream file)
         {
             if (skipFileFlush) file.Flush();

@@ -34,8 +34,9 @@ internal sealed class DesktopApp : IDisposable
 
     /// <param name="postInput">Where input that the platform makes up (a permission dialog's focus change) goes.</param>
     /// <param name="cameraFolder">The image-folder camera's pictures; null for <c>&lt;data&gt;/camera</c>.</param>
+    /// <param name="resourceEditor">The resource text editor instead of the app.</param>
     public static DesktopApp Start(FrameLoop loop, string dataPath, string settingsFile, SettingsConfig settingsConfig,
-        Action<InputEvent> postInput, string? cameraFolder = null)
+        Action<InputEvent> postInput, string? cameraFolder = null, bool resourceEditor = false)
     {
         var time = loop.TimeProvider;
         var dataFolder = new LocalDataFolder(dataPath);
@@ -62,9 +63,10 @@ internal sealed class DesktopApp : IDisposable
                 ImageEncoder = encoder,
                 Camera = new ImageFolderCamera(loop, decoder, encoder, cameraFolder ?? Path.Combine(dataPath, CameraFolderName)),
                 Push = push,
+                UserFiles = new LocalUserFiles(),
                 OperatingSystem = DeviceDescription.SystemDescription,
             }, settingsConfig);
-            return new DesktopApp(services, Scene.BuildScene(services, settingsFile), storedSettings, push);
+            return new DesktopApp(services, resourceEditor ? Scene.BuildResourceEditor(services, settingsFile) : Scene.BuildScene(services, settingsFile), storedSettings, push);
         }
         catch
         {

@@ -18,11 +18,12 @@ internal static class HeadlessRun
 {
     private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / 60);
 
-    public static int Run(string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script, string? cameraFolder)
+    public static int Run(string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script, string? cameraFolder,
+        bool resourceEditor = false)
     {
         var pendingInput = new PendingInput();
         var loop = HeadlessHost.CreateLoop(TimeProvider.System);
-        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder);
+        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder, resourceEditor);
 
         var stop = false;
         void Interrupt(PosixSignalContext context)

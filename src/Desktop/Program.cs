@@ -38,7 +38,7 @@ public static class Program
         Debug.Log("Data folder: " + dataPath);
 
         // The embedded server starts while the window opens; both are ready before the first frame.
-        var servers = startup.NoServer
+        var servers = startup.NoServer || startup.ResourceEditor
             ? Task.FromResult(new List<PanelServer>())
             : Task.Run(() => EmbeddedServer.StartForAsync(settingsConfig.availableEnvs, dataPath));
         try
@@ -46,7 +46,7 @@ public static class Program
             if (options.Headless)
             {
                 servers.GetAwaiter().GetResult();
-                return HeadlessRun.Run(settingsFile, settingsConfig, dataPath, script, CameraFolder(startup));
+                return HeadlessRun.Run(settingsFile, settingsConfig, dataPath, script, CameraFolder(startup), startup.ResourceEditor);
             }
             RaylibWindow window;
             try
@@ -66,7 +66,7 @@ public static class Program
             }
             servers.GetAwaiter().GetResult();
             using (window)
-                return Run(window, options, settingsFile, settingsConfig, dataPath, script, CameraFolder(startup));
+                return Run(window, options, settingsFile, settingsConfig, dataPath, script, CameraFolder(startup), startup.ResourceEditor);
         }
         finally
         {
@@ -99,11 +99,11 @@ public static class Program
     private static string? CameraFolder(StartupOptions startup) => startup.CameraDir is { } dir ? Path.GetFullPath(dir) : null;
 
     private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script,
-        string? cameraFolder)
+        string? cameraFolder, bool resourceEditor)
     {
         var pendingInput = new PendingInput();
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
-        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder);
+        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder, resourceEditor);
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
         var run = script == null ? null : ScriptRun.Start(script, loop, window.CaptureNextFrame);

@@ -37,4 +37,20 @@ internal static class Scene
         PushNotificationService.Create(services);
         return app;
     }
+
+    /// <summary>
+    /// The resource text editor alone: the configured registries (for their alerts) with the editor as the
+    /// first screen, and none of the app's start-up, connectivity or push.
+    /// </summary>
+    public static AppComposition BuildResourceEditor(AppServices services, string? settingsFile = null)
+    {
+        services.Loop.Root.Background = AppTheme.Background;
+        var config = InterfaceConfigLoader.Load(File.ReadAllText(settingsFile ?? SettingsFile));
+        const string editor = nameof(Localisation.Creator.LocalisedGen);
+        return AppComposition.Build(services, config with
+        {
+            Screens = [.. config.Screens.Where(s => s != editor), editor],
+            DefaultScreen = editor,
+        }, new AppCompositionOptions { FetchLabel = services.Labels.FetchLabel, Catalog = PanelCatalog.WithResourceEditor() });
+    }
 }

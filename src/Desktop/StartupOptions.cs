@@ -4,8 +4,9 @@ namespace PanelDiary.Desktop;
 /// The program's start-up options beyond the window's: <c>--no-server</c> (never start the embedded
 /// panel server) and <c>--env NAME</c> (bind this run to one configured environment, as a build bound
 /// to it would be, so no environment screen is shown) and <c>--settings FILE</c> (a settings file other
-/// than the appsettings.json beside the program) and <c>--camera-dir FOLDER</c> (the pictures the
-/// image-folder camera plays, instead of those in <c>&lt;data&gt;/camera</c>).
+/// than the appsettings.json beside the program), <c>--camera-dir FOLDER</c> (the pictures the
+/// image-folder camera plays, instead of those in <c>&lt;data&gt;/camera</c>) and <c>--resource-editor</c>
+/// (the resource text editor instead of the app, with no panel server).
 /// </summary>
 public sealed class StartupOptions
 {
@@ -13,8 +14,12 @@ public sealed class StartupOptions
     public const string EnvironmentOption = "--env";
     public const string SettingsOption = "--settings";
     public const string CameraDirOption = "--camera-dir";
+    public const string ResourceEditorOption = "--resource-editor";
 
     public bool NoServer { get; private set; }
+
+    /// <summary>The resource text editor opens instead of the app.</summary>
+    public bool ResourceEditor { get; private set; }
 
     public string? Environment { get; private set; }
 
@@ -33,6 +38,10 @@ public sealed class StartupOptions
             if (arg == NoServerOption)
             {
                 o.NoServer = true;
+            }
+            else if (arg == ResourceEditorOption)
+            {
+                o.ResourceEditor = true;
             }
             else if (arg == EnvironmentOption)
             {
@@ -64,7 +73,7 @@ public sealed class StartupOptions
             else
             {
                 throw new ArgumentException($"Unknown option '{arg}'. Known: --screenshot FILE, --frames N, --delay SECONDS, "
-                    + "--window-size WxH, --data-dir FOLDER, --font NAME, --script FILE, --headless, --no-server, --env NAME, --settings FILE, --camera-dir FOLDER");
+                    + "--window-size WxH, --data-dir FOLDER, --font NAME, --script FILE, --headless, --no-server, --env NAME, --settings FILE, --camera-dir FOLDER, --resource-editor");
             }
         }
         return o;

@@ -20,6 +20,7 @@ public enum LogType
 public static class Debug
 {
     private static readonly AsyncLocal<FlowListener[]?> _flowListeners = new();
+    private static readonly AsyncLocal<FlowMask[]?> _flowMasks = new();
 
     /// <summary>Receives every message: text, stack trace, level. Handlers must not throw.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
@@ -37,6 +38,20 @@ public static class Debug
         return listener;
     }
 
+    /// <summary>
+    /// From now until the result is disposed, every message logged on the calling flow of control (and on
+    /// the work it starts) passes <paramref name="mask"/> before any sink sees it, after the secrets that
+    /// <see cref="LogMask"/> finds by their shape are masked. A mask must be cheap and must not log.
+    /// </summary>
+    public static IDisposable MaskOnThisFlow(Func<string, string> mask)
+    {
+        ArgumentNullException.ThrowIfNull(mask);
+        var added = new FlowMask(mask);
+        var current = _flowMasks.Value;
+        _flowMasks.Value = current == null ? [added] : [.. current.Where(m => !m.Disposed), added];
+        return added;
+    }
+
     public static void Log(object? message) => Write(message, LogType.Log, null);
     public static void LogWarning(object? message) => Write(message, LogType.Warning, null);
     public static void LogError(object? message) => Write(message, LogType.Error, null);
@@ -49,10 +64,12 @@ public static class Debug
         var handlers = MessageReceived;
         var listeners = _flowListeners.Value;
         if (handlers == null && listeners == null) return;
-        var text = message?.ToString() ?? "Null";
+        // Every sink (the console, the log files, a test's recorder) gets the masked text: this is the
+        // one place all of them are fed from.
+        var text = _Masked(message?.ToString() ?? "Null");
         // Where an error or assertion was raised is worth its cost; an ordinary line or a warning carries
         // no trace (walking the stack for every line cost about 0.2 ms each, which a busy sync felt).
-        stackTrace ??= type is LogType.Error or LogType.Assert ? _TraceOfCaller() : "";
+        stackTrace = stackTrace == null ? (type is LogType.Error or LogType.Assert ? _TraceOfCaller() : "") : _Masked(stackTrace);
         if (handlers != null)
         {
             foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
@@ -68,6 +85,20 @@ public static class Debug
             try { listener.Handler(text, stackTrace, type); }
             catch { /* a failing sink must not take the app down */ }
         }
+    }
+
+    private static string _Masked(string text)
+    {
+        text = LogMask.Apply(text);
+        var masks = _flowMasks.Value;
+        if (masks == null) return text;
+        foreach (var mask in masks)
+        {
+            if (mask.Disposed) continue;
+            try { text = mask.Mask(text); }
+            catch { /* a failing mask leaves the text as the shape rules made it */ }
+        }
+        return text;
     }
 
     // The text StackTrace.ToString gives for where a line was logged, starting at the caller of Debug.
@@ -112,6 +143,16 @@ public static class Debug
         {
             return false;
         }
+    }
+
+    private sealed class FlowMask(Func<string, string> mask) : IDisposable
+    {
+        private volatile bool _disposed;
+
+        public Func<string, string> Mask { get; } = mask;
+        public bool Disposed => _disposed;
+
+        public void Dispose() => _disposed = true;
     }
 
     private sealed class FlowListener(Action<string, string, LogType> handler) : IDisposable

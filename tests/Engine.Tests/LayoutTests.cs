@@ -96,6 +96,9 @@ public class LayoutTests
     [InlineData("<b>bold</b> and plain", 100, new[] { "bold and", "plain" })]
     [InlineData("trailing   ", 1000, new[] { "trailing" })]
     [InlineData("a\n\nb", 1000, new[] { "a", "", "b" })]
+    // A long word after a space at the start of a line (a path under its caption) is broken too.
+    [InlineData("at\n abcdefghijklmnopqrstuvwxy", 100, new[] { "at", "abcdefghij", "klmnopqrst", "uvwxy" })]
+    [InlineData("at abcdefghijklmnopqrstuvwxy", 100, new[] { "at", "abcdefghij", "klmnopqrst", "uvwxy" })]
     public void Text_wraps_at_spaces_and_breaks_words_longer_than_the_line(string text, float width, string[] lines)
     {
         var loop = Create();

@@ -66,6 +66,8 @@ public sealed class TestApp : IDisposable
         try
         {
             var dataFolder = options.DataFolder?.Invoke(dataPath) ?? new LocalDataFolder(dataPath);
+            var home = options.HomeFolder ?? Path.Combine(dataPath, "home");
+            Directory.CreateDirectory(home);
             var stored = new JsonFileStoredSettings(dataFolder, time);
             var decoder = new StbImageDecoder();
             var encoder = new ZlibPngEncoder();
@@ -87,6 +89,8 @@ public sealed class TestApp : IDisposable
                 Camera = new ImageFolderCamera(host.Loop, decoder, encoder, options.CameraFolder ?? Path.Combine(dataPath, "camera"), options.Camera),
                 Push = push,
                 OperatingSystem = options.OperatingSystem,
+                LogFiles = options.LogFiles,
+                UserFiles = new LocalUserFiles(home),
             }, options.Settings);
             if (options.ActiveEnvironment is { } name)
             {

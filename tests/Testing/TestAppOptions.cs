@@ -44,6 +44,12 @@ public sealed class TestAppOptions
     /// <summary>Runs on the stored settings before the app's services are made (keys of an earlier run).</summary>
     public Action<IStoredSettings>? Prepare { get; set; }
 
+    /// <summary>Whether the app keeps its ring of log files in the data folder (as the program does); on unless turned off.</summary>
+    public bool LogFiles { get; set; } = true;
+
+    /// <summary>The folder the app offers for files the respondent takes away (the log export); "home" inside the data folder unless set.</summary>
+    public string? HomeFolder { get; set; }
+
     public IHttpClientProvider? Http { get; set; }
     public INetworkReachability? NetworkReachability { get; set; }
     public IPermissions? Permissions { get; set; }

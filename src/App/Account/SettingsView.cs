@@ -1,3 +1,4 @@
+using PanelDiary.App.Diagnostics;
 using PanelDiary.App.L10n;
 using PanelDiary.App.Net;
 using PanelDiary.App.Platform;
@@ -19,6 +20,11 @@ public class SettingsView : HostedView, IInternetCallbackListener
     public const string LogoutButtonName = "Btn-Logout";
     public const string ManualSyncButtonName = "Btn-ManualSync";
     public const string TermsButtonName = "Btn-Terms";
+    public const string ExportLogsButtonName = "Btn-ExportLogs";
+    public const string ExportFolderFieldName = "Inp-ExportFolder";
+    public const string ExportConfirmButtonName = "Btn-ExportLogsSave";
+    public const string ExportCancelButtonName = "Btn-ExportLogsCancel";
+    public const string ExportSectionName = "ExportLogsSection";
     public const string ProjectListName = "Dd-AvailableProjects";
     public const string LanguageListName = "Dd-AvailableLanguages";
     public const string NameLabelName = "Lbl-RespondentName";
@@ -51,6 +57,9 @@ public class SettingsView : HostedView, IInternetCallbackListener
     private TextLabel _answersWaiting = null!;
     private TextLabel _lastAccepted = null!;
     private UIObject _answersWaitingList = null!;
+    private UIObject _exportSection = null!;
+    private InputField _exportFolder = null!;
+    private Button _exportButton = null!;
     private OfflineAPICaller? _syncSource;
     private List<ProjectDetail> _availableProjects = new();
     private readonly List<TextLabel> _sideLabels = new();
@@ -278,7 +287,80 @@ public class SettingsView : HostedView, IInternetCallbackListener
             case LogoutButtonName: _SignOut(); break;
             case ManualSyncButtonName: ManualSync(); break;
             case TermsButtonName: TermsOfUseOrPrivacyBtnClicked(); break;
+            case ExportLogsButtonName: AskForExportFolder(); break;
+            case ExportConfirmButtonName: ExportLogs(_exportFolder.Text); break;
+            case ExportCancelButtonName: _ShowExportSection(false); break;
         }
+    }
+
+    /// <summary>True while the folder for the log export is asked for.</summary>
+    public bool IsAskingForExportFolder => _exportSection.ActiveSelf;
+
+    /// <summary>Asks for the folder the logs go to, the home folder offered first.</summary>
+    public void AskForExportFolder()
+    {
+        var files = Services.Device.UserFiles;
+        if (files == null)
+        {
+            _ShowExportAlert(AppTexts.Get(TextKeys.ExportFailed), AppTexts.Get(TextKeys.ExportUnavailable), MessageType.Error);
+            return;
+        }
+        _exportFolder.Text = files.HomeFolder;
+        _ShowExportSection(true);
+    }
+
+    // The folder's section takes the place of its button, so the view keeps its height.
+    private void _ShowExportSection(bool shown)
+    {
+        _exportSection.SetActive(shown);
+        _exportButton.SetActive(!shown);
+    }
+
+    /// <summary>
+    /// Writes the log ring as one zip into <paramref name="folder"/>, off the frame loop, and says where it
+    /// went (or why it could not be written; the folder stays asked for then).
+    /// </summary>
+    public void ExportLogs(string folder)
+    {
+        var services = Services;
+        var files = services.Device.UserFiles;
+        if (files == null)
+        {
+            _ShowExportAlert(AppTexts.Get(TextKeys.ExportFailed), AppTexts.Get(TextKeys.ExportUnavailable), MessageType.Error);
+            return;
+        }
+        var loop = services.Loop;
+        var localNow = TimeZoneInfo.ConvertTime(services.Clock.GetUtcNow(), services.Clock.LocalTimeZone);
+        services.Progress.Begin();
+        loop.TrackBackgroundWork(Task.Run(() =>
+        {
+            string? written = null;
+            LogExport.Failure? failure = null;
+            try { written = LogExport.Write(services.Logs, services.Device.DataFolder, files, folder, localNow); }
+            catch (LogExport.Failure e) { failure = e; }
+            loop.Post(() =>
+            {
+                services.Progress.End();
+                if (written != null)
+                {
+                    Debug.Log("Logs exported to " + written);
+                    _ShowExportSection(false);
+                    _ShowExportAlert(AppTexts.Get(TextKeys.LogsExported), AppTexts.Get(TextKeys.LogsSavedAs, written), MessageType.Message);
+                }
+                else
+                {
+                    Debug.LogWarning("The logs were not exported: " + failure!.Message);
+                    _ShowExportAlert(AppTexts.Get(TextKeys.ExportFailed), AppTexts.Get(failure.Key, failure.Args), MessageType.Error);
+                }
+            });
+        }));
+    }
+
+    private void _ShowExportAlert(string header, string body, MessageType type)
+    {
+        var alert = Services.Popups?.GetPanel<AlertMessageOne>();
+        if (alert != null) alert.ShowPopUp(header, body, type, null);
+        else Debug.LogError("Popup AlertMessageOne is not registered: the message \"" + body + "\" was not shown");
     }
 
     /// <summary>Opens the terms screen in reading mode (only its back button shown).</summary>
@@ -448,9 +530,31 @@ public class SettingsView : HostedView, IInternetCallbackListener
             AppTheme.MutedText));
         _answersWaitingList = column.AddChild(new UIObject(AnswersWaitingListName) { ChildLayout = ChildLayout.Vertical, Spacing = 2 });
         var terms = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(TermsButtonName, TermsText), LabelType.TERMS_CONDITIONS));
+        var export = _exportButton = column.AddChild(AppTexts.Bind(AppTheme.QuietButton(ExportLogsButtonName, AppTexts.English[TextKeys.ExportLogs]), TextKeys.ExportLogs));
+        _exportSection = column.AddChild(new Panel(ExportSectionName)
+        {
+            BackgroundColor = AppTheme.Surface,
+            OutlineColor = AppTheme.Outline,
+            ChildLayout = ChildLayout.Vertical,
+            Padding = new Thickness(12, 8),
+            Spacing = 6,
+        });
+        _exportSection.AddChild(AppTexts.Bind(AppTheme.Label("Lbl-ExportFolder", AppTexts.English[TextKeys.ExportFolder], AppTheme.SmallSize, FontStyle.Bold,
+            TextAlign.Left, AppTheme.MutedText), TextKeys.ExportFolder));
+        _exportFolder = _exportSection.AddChild(new InputField(ExportFolderFieldName)
+        {
+            Height = AppTheme.ButtonHeight,
+            FontSize = AppTheme.BodySize,
+            CharacterLimit = 4096,
+        });
+        var exportButtons = _exportSection.AddChild(new UIObject("ExportButtons") { ChildLayout = ChildLayout.Horizontal, Spacing = 8, Height = AppTheme.ButtonHeight });
+        var confirm = exportButtons.AddChild(AppTexts.Bind(AppTheme.PrimaryButton(ExportConfirmButtonName, AppTexts.English[TextKeys.ExportSave]), TextKeys.ExportSave));
+        var cancel = exportButtons.AddChild(AppTexts.Bind(AppTheme.QuietButton(ExportCancelButtonName, AppTexts.English[TextKeys.ExportCancel]), TextKeys.ExportCancel));
+        confirm.Width = cancel.Width = Size.Stretch();
+        _exportSection.SetActive(false);
         var logout = column.AddChild(LabelBinder.Bind(AppTheme.QuietButton(LogoutButtonName, LogoutText), LabelType.LOGOUT));
         logout.Label!.Color = new Color(0xC6, 0x28, 0x28);
-        foreach (var button in new[] { _manualSyncButton, terms, logout })
+        foreach (var button in new[] { _manualSyncButton, terms, export, confirm, cancel, logout })
         {
             var pressed = button;
             button.Clicked += () => OnButtonClick(pressed);

@@ -20,6 +20,9 @@ public static class StoredKeys
     /// <summary>Index (1 to 5) of the log file written last; shared by all environments.</summary>
     public const string LastSavedIndex = "lastSavedIndex";
 
+    /// <summary>Whether log messages are copied into the log files (int, 1 or 0; on when absent); shared by all environments.</summary>
+    public const string IsExportEnabled = "IsExportEnabled";
+
     /// <summary>Stored respondent id (int).</summary>
     public static string RespondentId(string n) => n + "respondent_id";
 

@@ -1,4 +1,5 @@
 using PanelDiary.App.Account;
+using PanelDiary.App.Diagnostics;
 using PanelDiary.App.L10n;
 using PanelDiary.App.Location;
 using PanelDiary.App.Net;
@@ -42,6 +43,12 @@ public sealed class AppServices : IServiceProvider, IDisposable
         _ambient.Value = this;
         try
         {
+            // Before anything logs: the app's secrets are masked in every line of its flow, and the log
+            // ring takes those lines from the first on.
+            Secrets = new LogSecrets(() => Sessions == null ? [] : LogSecrets.StoredTokensOf(this));
+            Secrets.MaskOnThisFlow();
+            Logs = Own(new DebugExporter(device.DataFolder, device.StoredSettings));
+            if (device.LogFiles) Logs.StartExport();
             Settings = Own(Settings.Create(settings));
             User = Own(new User());
             Paths = Own(new PathLoader(PathMapper.CreateDefault()));
@@ -61,6 +68,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
         {
             // A half-made app is never current: the loop and the flow go back to what they had.
             foreach (var component in _owned) component.DestroyComponent();
+            Secrets?.Dispose();
             loop.Services = null;
             _ambient.Value = previous;
             throw;
@@ -84,6 +92,13 @@ public sealed class AppServices : IServiceProvider, IDisposable
 
     public DeviceServices Device { get; }
     public Settings Settings { get; }
+
+    /// <summary>The ring of log files of this app.</summary>
+    public DebugExporter Logs { get; }
+
+    /// <summary>The secrets this app masks in its log lines (the tokens in use, the passwords it sent).</summary>
+    public LogSecrets Secrets { get; }
+
     public User User { get; }
     public UserInfo Session => User.UserInfo;
     public PathLoader Paths { get; }
@@ -180,6 +195,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
             if (component is CustomBehaviour behaviour && !_owned.Contains(behaviour)) behaviour.DestroyComponent();
         for (var i = _owned.Count - 1; i >= 0; i--) _owned[i].DestroyComponent();
         _components.Clear();
+        Secrets.Dispose();
         if (ReferenceEquals(Loop.Services, this)) Loop.Services = null;
         if (ReferenceEquals(_ambient.Value, this)) _ambient.Value = null;
     }

@@ -35,6 +35,9 @@ public sealed class PanelCatalog
         .AddPopup(c => new AlertMessageTwo(c.Config.AlertColors))
         .AddPopup(c => new Questions.OthersOptionHandler(c.Config.AlertColors));
 
+    /// <summary>The default panels and the resource text editor, which the app itself never opens.</summary>
+    public static PanelCatalog WithResourceEditor() => CreateDefault().AddScreen(_ => new Localisation.Creator.LocalisedGen());
+
     public IEnumerable<string> ScreenNames => _screens.Keys;
     public IEnumerable<string> PopupNames => _popups.Keys;
 

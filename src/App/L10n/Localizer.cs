@@ -12,6 +12,12 @@ namespace PanelDiary.App.L10n;
 public sealed class Localizer : CustomBehaviour
 {
     public const string ResourceFolder = "Languages/";
+
+    /// <summary>
+    /// Where edited resource files live in the data folder (the resource text editor writes them there, as
+    /// the installation folder may be read-only); a file there is read before the built-in one.
+    /// </summary>
+    public const string EditedResourceFolder = "Localisation/LocalizationSample/Resources/Languages";
     private const string ResourceExtension = ".json";
 
     private SupportedLanguage _currentLanguage;
@@ -102,15 +108,31 @@ public sealed class Localizer : CustomBehaviour
         return message;
     }
 
-    private static Dictionary<string, string>? _ReadResource(string fileName)
+    private Dictionary<string, string>? _ReadResource(string fileName)
     {
-        var name = ResourceFolder + (fileName ?? "");
-        if (!name.EndsWith(ResourceExtension, StringComparison.OrdinalIgnoreCase)) name += ResourceExtension;
+        var file = fileName ?? "";
+        if (!file.EndsWith(ResourceExtension, StringComparison.OrdinalIgnoreCase)) file += ResourceExtension;
+        var edited = _ReadEdited(file);
+        // A language that only the editor has written is no missing file.
+        var builtIn = _ReadBuiltIn(file, reportMissing: edited == null);
+        if (edited == null) return builtIn;
+        // The editor writes keys in upper case and the app asks in lower case: keys are matched in any
+        // case. An edited text takes the place of the built-in one; keys it leaves out keep theirs.
+        var merged = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var (key, text) in edited) merged.TryAdd(key, text);
+        if (builtIn != null)
+            foreach (var (key, text) in builtIn) merged.TryAdd(key, text);
+        return merged;
+    }
+
+    private static Dictionary<string, string>? _ReadBuiltIn(string file, bool reportMissing)
+    {
+        var name = ResourceFolder + file;
 
         using var stream = typeof(Localizer).Assembly.GetManifestResourceStream(name);
         if (stream == null)
         {
-            Debug.LogError("Cannot find file!");
+            if (reportMissing) Debug.LogError("Cannot find file!");
             return null;
         }
         try
@@ -122,6 +144,31 @@ public sealed class Localizer : CustomBehaviour
         catch (JsonException e)
         {
             Debug.LogError("Resource text " + name + " is not a JSON object of texts: " + e.Message);
+        }
+        return null;
+    }
+
+    // An edited file of the data folder; null when there is none (or it cannot be read: the built-in
+    // texts serve then, and the log says why).
+    private Dictionary<string, string>? _ReadEdited(string file)
+    {
+        if (!HasServices || file.Contains('/') || file.Contains('\\')) return null;
+        var folder = Services.Device.DataFolder;
+        var path = EditedResourceFolder + "/" + file;
+        try
+        {
+            if (!folder.FileExists(path)) return null;
+            var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(folder.ReadAllText(path));
+            if (texts != null)
+            {
+                Debug.Log("Resource texts read from " + path);
+                return texts;
+            }
+            Debug.LogError("The edited resource texts " + path + " hold no texts; the built-in ones are used.");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or System.Text.DecoderFallbackException or ArgumentException)
+        {
+            Debug.LogError("The edited resource texts " + path + " cannot be read (" + e.Message + "); the built-in ones are used.");
         }
         return null;
     }

@@ -34,6 +34,21 @@ public static class TextKeys
     public const string AnswersWaitingOne = "answers_waiting_one";
     /// <summary>"{0} answers waiting to be sent", the count filled in.</summary>
     public const string AnswersWaitingMany = "answers_waiting_many";
+    public const string ExportLogs = "export_logs";
+    public const string ExportFolder = "export_folder";
+    public const string ExportSave = "export_save";
+    public const string ExportCancel = "export_cancel";
+    public const string LogsExported = "logs_exported";
+    /// <summary>"The logs were saved as\n{0}", the zip's path filled in.</summary>
+    public const string LogsSavedAs = "logs_saved_as";
+    public const string ExportFailed = "export_failed";
+    public const string ExportNoFolder = "export_no_folder";
+    /// <summary>"The folder {0} does not exist.", the folder filled in.</summary>
+    public const string ExportFolderMissing = "export_folder_missing";
+    public const string ExportNoFiles = "export_no_files";
+    /// <summary>"The logs cannot be written to {0}: {1}", the zip's path and the system's reason filled in.</summary>
+    public const string ExportCannotWrite = "export_cannot_write";
+    public const string ExportUnavailable = "export_unavailable";
     /// <summary>"Last answer accepted: {0}", the local time filled in.</summary>
     public const string LastAnswerAccepted = "last_answer_accepted";
     public const string NoAnswerAccepted = "no_answer_accepted";

@@ -58,5 +58,15 @@ public sealed class RESTRequest
         return false;
     }
 
+    /// <summary>The texts of the parameters that <see cref="HoldsSecret"/> looks for (a password, a one-time password).</summary>
+    public IEnumerable<string> SecretValues()
+    {
+        if (parms == null) yield break;
+        foreach (var (key, value) in parms)
+            if ((key.Contains("password", StringComparison.OrdinalIgnoreCase) || key.Equals("otp", StringComparison.OrdinalIgnoreCase))
+                && Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture) is { Length: > 0 } text)
+                yield return text;
+    }
+
     public override string ToString() => MethodName;
 }

@@ -67,6 +67,8 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     {
         ArgumentNullException.ThrowIfNull(request);
         var url = _baseURL + request.MethodName;
+        // What the body carries as a password or a one-time password is masked in every later line.
+        foreach (var secret in request.SecretValues()) Services.Secrets.Remember(secret);
         Debug.Log("POST " + url);
         var body = request.GetSerializeParms();
         // A body with a password never reaches the log, not even in part.
@@ -215,7 +217,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
 
     /// <summary>The reply text with the value of every "sessionToken" member blanked out, for the log.</summary>
     internal static string HideSessionToken(string reply) =>
-        reply.Contains("sessionToken", StringComparison.OrdinalIgnoreCase) ? _SessionTokenMember().Replace(reply, "$1(hidden)\"") : reply;
+        reply.Contains("sessionToken", StringComparison.OrdinalIgnoreCase) ? _SessionTokenMember().Replace(reply, "$1" + LogMask.Hidden + "\"") : reply;
 
     /// <summary>The text as a log line shows it: whole up to <see cref="LoggedTextLimit"/> characters, else its start and its length.</summary>
     internal static string _Shorten(string text) =>

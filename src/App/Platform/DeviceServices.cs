@@ -28,6 +28,15 @@ public sealed class DeviceServices
     /// <summary>The operating system description sent with sign-in and registration.</summary>
     public required string OperatingSystem { get; init; }
 
+    /// <summary>
+    /// Whether the app keeps its ring of log files in the data folder. The program always does; a test of
+    /// the store's own files may leave it out so that the folder holds nothing else.
+    /// </summary>
+    public bool LogFiles { get; init; } = true;
+
+    /// <summary>The folders outside the data folder where the respondent takes files away (the log export); null where there are none.</summary>
+    public IUserFiles? UserFiles { get; init; }
+
     /// <summary>The push messaging service; null where the platform has none (no messages, no token).</summary>
     public IPushMessaging? Push { get; init; }
 }

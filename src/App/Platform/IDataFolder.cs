@@ -39,6 +39,12 @@ public interface IDataFolder
     /// <summary>Creates a new file for writing; fails when anything is already at <paramref name="path"/>.</summary>
     Stream CreateNewFile(string path);
 
+    /// <summary>
+    /// Opens a file for writing at its end, creating it when it does not exist; others may read it (and
+    /// append to it) meanwhile. Nothing is written through an atomic replace here: a log file grows line by line.
+    /// </summary>
+    Stream OpenForAppend(string path);
+
     /// <summary>Forces what was written to <paramref name="file"/> (a stream of <see cref="CreateNewFile"/>) onto the disk.</summary>
     void FlushFile(Stream file);
 

@@ -116,6 +116,14 @@ public sealed class LocalDataFolder : IDataFolder
                 Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None, UnixCreateMode = OwnerOnlyFile,
             });
 
+    public Stream OpenForAppend(string path) =>
+        OperatingSystem.IsWindows()
+            ? new FileStream(FullPath(path), FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)
+            : new FileStream(FullPath(path), new FileStreamOptions
+            {
+                Mode = FileMode.Append, Access = FileAccess.Write, Share = FileShare.ReadWrite | FileShare.Delete, UnixCreateMode = OwnerOnlyFile,
+            });
+
     public void FlushFile(Stream file)
     {
         ArgumentNullException.ThrowIfNull(file);

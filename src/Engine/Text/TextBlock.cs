@@ -160,9 +160,11 @@ internal sealed class TextBlock
                         EndLine(measurer, pieces);
                         lineWidth = 0;
                     }
-                    if (t.Width > width + 0.01f && pieces.Count == 0)
+                    if (t.Width > width + 0.01f && !HasWord(pieces))
                     {
-                        // A word longer than the line is broken between characters.
+                        // A word longer than the line is broken between characters; spaces that
+                        // opened the line go, as they do where a line wraps.
+                        pieces.Clear();
                         foreach (var part in BreakWord(measurer, t, width))
                         {
                             if (pieces.Count > 0) EndLine(measurer, pieces);

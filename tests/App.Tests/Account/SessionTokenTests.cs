@@ -26,7 +26,7 @@ public class SessionTokenTests(PanelServerFixture server) : IClassFixture<PanelS
         Assert.Equal("other-environments-token", app.Stored.GetString(StoredKeys.SessionToken("Other")));
         Assert.Equal(app.Host.Services.Sessions.CurrentToken(), token);
         // The sign-in reply is logged, but without the token.
-        Assert.Contains(app.Host.Logs, l => l.Message.Contains("loginRespondent reply", StringComparison.Ordinal) && l.Message.Contains("\"sessionToken\":\"(hidden)\"", StringComparison.Ordinal));
+        Assert.Contains(app.Host.Logs, l => l.Message.Contains("loginRespondent reply", StringComparison.Ordinal) && l.Message.Contains("\"sessionToken\":\"" + Engine.LogMask.Hidden + "\"", StringComparison.Ordinal));
         Assert.DoesNotContain(app.Host.Logs, l => l.Message.Contains(token, StringComparison.Ordinal));
     }
 

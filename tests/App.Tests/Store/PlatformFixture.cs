@@ -107,6 +107,8 @@ public sealed class PlatformFixture : IDisposable
                 },
             },
             ActiveEnvironment = "Dev",
+            // These tests look at the store's own files and settings, one by one: no log ring beside them.
+            LogFiles = false,
         };
         _configure?.Invoke(options);
         return TestApp.Start(options);

@@ -61,6 +61,8 @@ public sealed partial class RecordingDataFolder : IDataFolder
         return stream;
     }
 
+    public Stream OpenForAppend(string path) => _Do("OpenForAppend", path, () => _inner.OpenForAppend(path));
+
     public void FlushFile(Stream file)
     {
         string path;

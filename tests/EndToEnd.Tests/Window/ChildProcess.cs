@@ -16,15 +16,21 @@ internal static class ChildProcess
     /// stack (the software GL driver of a virtual screen crashes now and then while the machine is busy)
     /// is run once more; the first run's output is kept in the result, so a crash that repeats still shows.
     /// </summary>
-    public static async Task<Result> RunDotnetAsync(string assembly, string display, TimeSpan timeout, params string[] args)
+    public static Task<Result> RunDotnetAsync(string assembly, string display, TimeSpan timeout, params string[] args) =>
+        RunDotnetWithAsync(assembly, display, timeout, null, args);
+
+    /// <summary><see cref="RunDotnetAsync"/> with further environment variables set (HOME, say).</summary>
+    public static async Task<Result> RunDotnetWithAsync(string assembly, string display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var first = await RunOnceAsync(assembly, display, timeout, args);
+        var first = await RunOnceAsync(assembly, display, timeout, environment, args);
         if (first.ExitCode is not (134 or 139)) return first;
-        var second = await RunOnceAsync(assembly, display, timeout, args);
+        var second = await RunOnceAsync(assembly, display, timeout, environment, args);
         return second with { Output = $"(a first run crashed with exit code {first.ExitCode}; its output:\n{first.Output})\n{second.Output}" };
     }
 
-    private static async Task<Result> RunOnceAsync(string assembly, string display, TimeSpan timeout, string[] args)
+    private static async Task<Result> RunOnceAsync(string assembly, string display, TimeSpan timeout,
+        IReadOnlyDictionary<string, string>? environment, string[] args)
     {
         var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h && File.Exists(h) ? h : "dotnet";
         var info = new ProcessStartInfo(host)
@@ -37,6 +43,8 @@ internal static class ChildProcess
         info.ArgumentList.Add(assembly);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (!string.IsNullOrEmpty(display)) info.Environment["DISPLAY"] = display;
+        if (environment != null)
+            foreach (var (name, value) in environment) info.Environment[name] = value;
 
         var output = new StringBuilder();
         using var process = new Process { StartInfo = info };

@@ -36,6 +36,41 @@ public sealed class ScriptWindowTests(TestDisplay display) : IDisposable
         }
     }
 
+    [WindowFact]
+    public async Task After_a_sign_in_in_the_window_the_log_ring_holds_its_lines_and_no_secret_and_its_export_is_a_zip_that_opens()
+    {
+        var scripts = Directory.CreateDirectory(Path.Combine(_dir.FullName, "scripts")).FullName;
+        var script = Path.Combine(scripts, "export-logs.txt");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "scripts", "export-logs.txt"), script);
+        var home = Directory.CreateDirectory(Path.Combine(_dir.FullName, "home")).FullName;
+        var data = Path.Combine(_dir.FullName, "data");
+
+        var run = await ChildProcess.RunDotnetWithAsync(DesktopAssembly, await display.GetAsync(CancellationToken.None), RunTimeout,
+            new Dictionary<string, string> { ["HOME"] = home },
+            "--data-dir", data, "--settings", SettingsWithFreePort(), "--env", "Local", "--script", script);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "settings.json")))!.AsObject();
+        var secrets = stored.Where(s => s.Key.EndsWith("session_token", StringComparison.Ordinal) || s.Key == "push-token")
+            .Select(s => (s.Key, Value: (string)s.Value!)).Append(("password", PanelDiary.Server.PanelServer.DemoPassword)).ToList();
+        Assert.Equal(3, secrets.Count);
+        var ring = string.Join("\n", Directory.GetFiles(Path.Combine(data, "ExportedLogs")).Order().Select(File.ReadAllText));
+        Assert.Contains("Log : POST http://127.0.0.1:", ring);
+        Assert.Contains("/respondents/loginRespondent : ", ring);
+        var zipPath = Assert.Single(Directory.GetFiles(home, "PanelDiary-logs-*.zip"));
+        using var zip = System.IO.Compression.ZipFile.OpenRead(zipPath);
+        Assert.Equal(["quillo_log_file001.txt"], zip.Entries.Select(e => e.FullName));
+        using var entry = new StreamReader(zip.Entries[0].Open());
+        var zipped = entry.ReadToEnd();
+        Assert.StartsWith(zipped, ring);
+        foreach (var (what, secret) in secrets)
+        {
+            Assert.False(ring.Contains(secret, StringComparison.Ordinal), "the log ring holds " + what);
+            Assert.False(zipped.Contains(secret, StringComparison.Ordinal), "the exported logs hold " + what);
+            Assert.False(run.Output.Contains(secret, StringComparison.Ordinal), "the console shows " + what);
+        }
+    }
+
     [Fact]
     public async Task A_failing_step_ends_a_headless_run_with_its_line_and_what_was_on_screen()
     {
