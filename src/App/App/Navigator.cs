@@ -28,7 +28,14 @@ public sealed class Navigator : IDisposable
         _projects = new ProjectNavigation(services, this);
         _sync = new SyncNavigation(services, this);
         services.Sessions.Ended += _OnSessionEnded;
+        // The end of every survey flow comes back here: the completion listener takes the points update.
+        SurveyCallbacks = services.Register(new Schedule.VevazoroSurveyCallbacklistener());
+        services.Offline.ScoreListener ??= SurveyCallbacks;
+        if (screens.GetPanel<HomeScreen>() is { } home) home.CheckPointViewEnabled = services.Surveys.CheckPointViewEnabled;
     }
+
+    /// <summary>The survey completion listener: back to the diary at the end of a flow, and the points update.</summary>
+    public Schedule.VevazoroSurveyCallbacklistener SurveyCallbacks { get; }
 
     /// <summary>English text of the alert when the server no longer takes the session.</summary>
     public const string SessionEndedText = "Your session has timed out. Please sign in again.";

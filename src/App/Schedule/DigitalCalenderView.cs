@@ -26,7 +26,14 @@ public class DigitalCalenderView : HostedView
     {
         SetActive(true);
         if (!IsDirty) return;
-        Debug.Log("Refreshing Diary Survey");
         IsDirty = false;
+        RefreshSurveys();
+    }
+
+    /// <summary>Reads the diary again.</summary>
+    public void RefreshSurveys()
+    {
+        Debug.Log("Refreshing Diary Survey");
+        if (Services.Offline.chosenProjectId != 0) Services.Offline._ReadDiarySurveyData();
     }
 }
