@@ -54,7 +54,7 @@ public class AdHocSurveyItem : CustomBehaviour
         _takeSurveyBtn.Width = 150;
         _takeSurveyBtn.Height = 40;
         _takeSurveyBtn.Clicked += OnButtonClick;
-        Height = 128;
+        Height = 116;
     }
 
     public AdHocRespondentSurveyDetail? SurveyData => _surveyData;

@@ -66,7 +66,7 @@ public class AdHocSurveyView : HostedView
         adHocTabBtnViews =
         [
             headers.AddChild(new AdHocTabBtnView(ScheduledButtonName, ScheduledText, LabelType.ADHOC_SURVEYS)),
-            headers.AddChild(new AdHocTabBtnView(OtherSurveysButtonName, OtherSurveysText, LabelType.COMPLETED_SURVEYS)),
+            headers.AddChild(new AdHocTabBtnView(OtherSurveysButtonName, OtherSurveysText, null)),
         ];
         adHocTabBtnViews[0].Button.Clicked += OnScheduledBtnClick;
         adHocTabBtnViews[1].Button.Clicked += OnAdHocSurveysBtnClick;

@@ -13,7 +13,7 @@ public class AdHocTabBtnView : CustomBehaviour
     private readonly Button _button;
     private string _caption;
 
-    public AdHocTabBtnView(string name, string caption, LabelType label) : base(name + "View")
+    public AdHocTabBtnView(string name, string caption, LabelType? label) : base(name + "View")
     {
         _caption = caption;
         Height = 44;
@@ -22,7 +22,7 @@ public class AdHocTabBtnView : CustomBehaviour
         _label = _button.Label!;
         _label.FontSize = AppTheme.BodySize;
         _label.Style = FontStyle.Bold;
-        LabelBinder.Bind(_label, label);
+        if (label is { } type) LabelBinder.Bind(_label, type);
         _indicator = AddChild(new Panel("Img-TabIndicator") { BackgroundColor = AppTheme.Primary, Anchor = Anchors.Bottom(3), RaycastTarget = false });
     }
 
