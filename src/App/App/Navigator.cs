@@ -32,6 +32,18 @@ public sealed class Navigator : IDisposable
         SurveyCallbacks = services.Register(new Schedule.VevazoroSurveyCallbacklistener());
         services.Offline.ScoreListener ??= SurveyCallbacks;
         if (screens.GetPanel<HomeScreen>() is { } home) home.CheckPointViewEnabled = services.Surveys.CheckPointViewEnabled;
+        services.Offline.BarcodeSelectionRequested += _OpenProductSelection;
+    }
+
+    // After an occasion, a reused occasion, yes to more products or the checkpoint's more products.
+    private void _OpenProductSelection()
+    {
+        if (Screens.GetPanel<Products.BarcodeSelectionScreen>() == null)
+        {
+            Debug.LogError("Screen " + nameof(Products.BarcodeSelectionScreen) + " is not registered; the diary day cannot go on to its products.");
+            return;
+        }
+        Open<Products.BarcodeSelectionScreen>();
     }
 
     /// <summary>The survey completion listener: back to the diary at the end of a flow, and the points update.</summary>
@@ -112,6 +124,7 @@ public sealed class Navigator : IDisposable
         _services.Progress.Started -= ShowWait;
         _services.Progress.Ended -= HideWait;
         _services.Sessions.Ended -= _OnSessionEnded;
+        _services.Offline.BarcodeSelectionRequested -= _OpenProductSelection;
         _projects.Dispose();
         _sync.Dispose();
     }

@@ -27,6 +27,7 @@ public sealed class PanelCatalog
         .AddScreen(_ => new L10n.LanguageSelectionScreen())
         .AddScreen(_ => new Survey.SurveyScreen())
         .AddScreen(_ => new Schedule.CheckPointView())
+        .AddScreen(_ => new Products.BarcodeSelectionScreen())
         .AddScreen(_ => new Schedule.OccasionalQuesScreen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {

@@ -68,7 +68,7 @@ public class CheckPointTests
     }
 
     [Fact]
-    public void More_products_goes_to_the_product_selection_with_the_checkpoint_flag_and_back_returns_to_the_diary_without_ending_the_flow()
+    public void More_products_goes_to_the_product_step_whose_back_returns_to_the_checkpoint_and_its_back_to_the_diary_without_ending_the_flow()
     {
         using var app = StartWithCheckpoint();
         var productSteps = 0;
@@ -80,8 +80,13 @@ public class CheckPointTests
         Assert.False(app.Host.IsShown<CheckPointView>());
         Assert.Contains(app.Host.Screen<CheckPointView>(), app.Host.Services.BackStack!.OpenedScreens);
 
-        app.Host.Screens.Activate<CheckPointView>();
+        Assert.True(app.Host.IsShown<Products.BarcodeSelectionScreen>());
+
+        // The product step's back returns to the checkpoint while its flag is set.
+        app.Host.Click(Products.BarcodeSelectionScreen.BackButtonName);
         app.Host.Step();
+        Assert.True(app.Host.IsShown<CheckPointView>());
+        Assert.False(app.Host.IsShown<Products.BarcodeSelectionScreen>());
         app.Host.Click(CheckPointView.BackButtonName);
         app.Host.Step();
 
