@@ -46,8 +46,10 @@ public class AdHocSurveyItem : CustomBehaviour
         _header = column.AddChild(AppTheme.Label(HeaderName, "", AppTheme.BodySize, FontStyle.Bold));
         _body = column.AddChild(AppTheme.Label(BodyName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
         var row = column.AddChild(new UIObject("Row") { ChildLayout = ChildLayout.Horizontal, Height = 40, Spacing = 8, CrossAlignment = Align.Center });
-        _adhocType = row.AddChild(AppTheme.Label(TypeName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
-        _adhocType.Width = Size.Stretch();
+        // The kind's place stays when the kind is hidden, so the points and the button keep theirs.
+        var typeHolder = row.AddChild(new UIObject("TypeHolder") { Width = Size.Stretch(), Height = 24 });
+        _adhocType = typeHolder.AddChild(AppTheme.Label(TypeName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
+        _adhocType.VerticalAlignment = VerticalAlign.Middle;
         _points = row.AddChild(AppTheme.Label(PointsName, "", AppTheme.SmallSize, FontStyle.Bold, color: AppTheme.Primary));
         _points.Width = 70;
         _takeSurveyBtn = row.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(TakeSurveyButtonName, TakeSurveyText), LabelType.TAKE_SURVEY));

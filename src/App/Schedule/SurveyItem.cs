@@ -60,8 +60,10 @@ public class SurveyItem : CustomBehaviour
         _title = column.AddChild(AppTheme.Label(TitleName, "", AppTheme.BodySize, FontStyle.Bold));
         _description = column.AddChild(AppTheme.Label(DescriptionName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
         var row = column.AddChild(new UIObject("Row") { ChildLayout = ChildLayout.Horizontal, Height = 40, Spacing = 8, CrossAlignment = Align.Center });
-        _type = row.AddChild(AppTheme.Label(TypeName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
-        _type.Width = Size.Stretch();
+        // The kind's place stays when the kind is hidden, so the points and the button keep theirs.
+        var typeHolder = row.AddChild(new UIObject("TypeHolder") { Width = Size.Stretch(), Height = 24 });
+        _type = typeHolder.AddChild(AppTheme.Label(TypeName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
+        _type.VerticalAlignment = VerticalAlign.Middle;
         _points = row.AddChild(AppTheme.Label(PointsName, "", AppTheme.SmallSize, FontStyle.Bold, color: AppTheme.Primary));
         _points.Width = 70;
         _startButton = row.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(TakeSurveyButtonName, TakeSurveyText), LabelType.TAKE_SURVEY));
