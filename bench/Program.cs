@@ -26,10 +26,12 @@ public static class Program
                 return await SyncBench.RunAsync(rest);
             case "questionnaire":
                 return QuestionnaireBench.Run(rest);
+            case "diary":
+                return DiaryBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, diary, idle");
                 return 2;
         }
     }
