@@ -37,7 +37,8 @@ public sealed class HomeApp : IDisposable
     /// its first screen. <paramref name="dataPath"/> null means a fresh folder; <paramref name="prepare"/>
     /// runs on the platform before the first frame.
     /// </summary>
-    public static HomeApp Start(string baseURL, string language = "English", string? dataPath = null, Action<IStoredSettings>? prepare = null)
+    public static HomeApp Start(string baseURL, string language = "English", string? dataPath = null, Action<IStoredSettings>? prepare = null,
+        DateTimeOffset? now = null)
     {
         var permissions = new GrantedPermissions();
         permissions.Grant(AndroidPermissionHandler.FineLocation);
@@ -46,6 +47,8 @@ public sealed class HomeApp : IDisposable
         {
             DataPath = dataPath,
             Prepare = prepare,
+            Now = now ?? TestAppOptions.DefaultNow,
+            LocalTimeZone = now == null ? null : TimeZoneInfo.Utc,
             Permissions = permissions,
             Settings = new SettingsConfig
             {
