@@ -67,6 +67,7 @@ public class ContinueWithoutScan : CustomBehaviour
         try
         {
             services.Device.Browser.Open(link, Platform.InAppBrowserOptions.HostedSurvey);
+            services.Navigation?.SurveyCallbacks.WatchHostedSurvey();
         }
         catch (ArgumentException e)
         {

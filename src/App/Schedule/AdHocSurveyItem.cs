@@ -115,6 +115,7 @@ public class AdHocSurveyItem : CustomBehaviour
         try
         {
             services.Device.Browser.Open(link, Platform.InAppBrowserOptions.HostedSurvey);
+            services.Navigation?.SurveyCallbacks.WatchHostedSurvey();
         }
         catch (ArgumentException e)
         {

@@ -39,6 +39,21 @@ public sealed class VevazoroSurveyCallbacklistener : SingletonBase<VevazoroSurve
 
     public void SetActiveSurvey(SurveyUIData record) => _surveyData = record ?? throw new ArgumentNullException(nameof(record));
 
+    /// <summary>
+    /// A hosted survey was opened in the in-app browser: when the browser closes, its flow has ended (the
+    /// tab bar, left in back mode for it, comes back with the diary).
+    /// </summary>
+    public void WatchHostedSurvey()
+    {
+        var browser = Services.Device.Browser;
+        void Closed()
+        {
+            browser.Closed -= Closed;
+            OnVevazoroSurveyClosed();
+        }
+        browser.Closed += Closed;
+    }
+
     /// <summary>A survey flow has ended: back to the diary; online, the survey in progress is forgotten.</summary>
     public void OnVevazoroSurveyClosed()
     {

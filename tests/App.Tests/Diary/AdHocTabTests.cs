@@ -123,6 +123,26 @@ public class AdHocTabTests
         // The listener keeps the link as stored, with the survey's trigger and points.
         Assert.Equal((HostedLink, 12, 150), (app.Callbacks.surveyData!.hyperLink, app.Callbacks.surveyData.triggerSurveyId, app.Callbacks.surveyData.surveyPoints));
         Assert.True(app.TabBar.BackButtonShown);
+
+        // Closing the browser ends the hosted survey's flow: back on the diary with the tabs.
         browser.Close();
+        app.Host.Step();
+        Assert.True(app.Diary.ActiveInHierarchy);
+        Assert.True(app.TabBar.TabsShown);
+        Assert.False(app.TabBar.BackButtonShown);
+    }
+
+    [Fact]
+    public void Back_in_the_app_the_tab_reads_its_surveys_again()
+    {
+        using var app = StartOnTab(DiaryApp.AdhocOf(11, "Breakfast", 1));
+        Assert.True(ItemOf(app, "Breakfast").TakeSurveyButton.Interactable);
+        app.WriteDetails(DiaryApp.Details(adhoc: [DiaryApp.AdhocOf(11, "Breakfast", 1, attempted: "Completed")]));
+
+        app.Host.Host.LoseFocus();
+        app.Host.Host.GainFocus();
+
+        Assert.False(ItemOf(app, "Breakfast").TakeSurveyButton.Interactable);
+        Assert.True(app.Host.Logged("calendar on focus True"));
     }
 }

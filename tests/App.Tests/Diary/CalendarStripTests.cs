@@ -161,6 +161,24 @@ public class CalendarStripTests
         Assert.False(app.Host.AlertTwo.IsActive);
     }
 
+    [Fact]
+    public void Back_in_the_app_the_diary_marks_today_and_makes_the_sync_offer()
+    {
+        using var app = Start(Friday);
+        WaitingAnswerFile(app);
+        app.Session.UpdateSyncStatus(UserInfo.Syncing.Completed);
+        app.Diary.Strip.OnDateButtonClick(Friday.Date.AddDays(1));
+
+        app.Host.Host.LoseFocus();
+        Assert.False(app.Host.AlertTwo.IsActive);
+        app.Host.Host.GainFocus();
+
+        Assert.True(app.Host.AlertTwo.IsActive);
+        Assert.Equal(CalenderView.SyncOfferBody, app.Host.AlertTwo.BodyText);
+        Assert.Equal([Friday.Date], app.Diary.Strip.DayButtons.Where(b => b.Selected).Select(b => b.Date));
+        Assert.Equal(DateOnly.FromDateTime(Friday.Date), app.Diary.Surveys.ActiveDate);
+    }
+
     public static TheoryData<string, Action<DiaryApp>> NoOfferCases => new()
     {
         { "a questionnaire is shown", a => a.Host.Screens.Activate<SurveyScreen>() },
