@@ -34,10 +34,12 @@ public static class Program
                 return CameraBench.Run(rest);
             case "log":
                 return LogBench.Run(rest);
+            case "diary":
+                return DiaryBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, diary, idle");
                 return 2;
         }
     }

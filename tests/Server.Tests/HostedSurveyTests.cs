@@ -110,6 +110,46 @@ public class HostedSurveyTests(ServerFixture fixture) : IClassFixture<ServerFixt
         }
     }
 
+    [Fact]
+    public async Task AHostedDiaryEntryOpensItsDaysFormAndEachCompletionCreditsThatEntryAsADiaryAttempt()
+    {
+        var id = await fixture.NewRespondentAsync(NewEmail(), "Host#2024");
+        var reply = (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId = id, projectList = Array.Empty<object>() })).ShouldSucceed();
+        var project = reply.Data.GetProperty("offlineProjectDetailsList").EnumerateArray().Single(d => d.GetProperty("project").GetProperty("projectId").GetInt32() == 101);
+        var diary = project.GetProperty("dairySurveyList").EnumerateArray().Single(d => d.GetProperty("isInternal").GetInt32() != 1);
+        var entries = diary.GetProperty("surveyDiary").GetProperty("surveyDiaryDays").EnumerateArray()
+            .SelectMany(d => d.GetProperty("surveyDiaryDayDetails").EnumerateArray())
+            .Select(e => (Trigger: e.GetProperty("triggerSurveyId").GetInt32(), Link: new Uri(e.GetProperty("daySurveyLink").GetString()!).PathAndQuery))
+            .ToList();
+        Assert.Equal(7, entries.Count);
+        var (trigger, link) = entries[2];
+
+        using (var page = await fixture.Http.GetAsync(link))
+        {
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+            Assert.Contains("<title>Online shopping diary</title>", await page.Content.ReadAsStringAsync());
+        }
+        // The signature of one day's entry does not open another day's.
+        using (var other = await fixture.Http.GetAsync(WithQueryValue(link, "t", entries[3].Trigger.ToString())))
+            Assert.Equal(HttpStatusCode.Unauthorized, other.StatusCode);
+
+        using (var first = await SubmitAsync(link, Form(("order", "groceries"), ("note", ""))))
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        using (var again = await SubmitAsync(link, Form(("order", "drinks"), ("note", ""))))
+            Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+
+        var after = (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId = id, projectList = Array.Empty<object>() })).ShouldSucceed()
+            .Data.GetProperty("offlineProjectDetailsList").EnumerateArray().Single(d => d.GetProperty("project").GetProperty("projectId").GetInt32() == 101);
+        var counts = after.GetProperty("dairySurveyList").EnumerateArray().Single(d => d.GetProperty("isInternal").GetInt32() != 1)
+            .GetProperty("surveyDiary").GetProperty("surveyDiaryDays").EnumerateArray()
+            .SelectMany(d => d.GetProperty("surveyDiaryDayDetails").EnumerateArray())
+            .ToDictionary(e => e.GetProperty("triggerSurveyId").GetInt32(), e => e.GetProperty("completedCount").GetInt32());
+        // A diary entry takes several attempts a day (its perDayLimit is 3): each form counts one.
+        Assert.Equal(2, counts[trigger]);
+        Assert.Equal(6, counts.Count(c => c.Value == 0));
+        Assert.Equal(60, after.GetProperty("respondentDetails").GetProperty("points").GetInt32());
+    }
+
     private async Task<List<JsonElement>> BodiesAsync(int respondentId)
     {
         await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={fixture.Server.DatabasePath};Pooling=False");

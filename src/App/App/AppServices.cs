@@ -61,6 +61,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
             Offline = Own(new OfflineAPICaller());
             SurveyTimer = Own(new Schedule.SurveyTimeHandler());
             Surveys = Own(new Survey.SurveyHandler());
+            Surveys.timeThresholdForOccasion = Settings.TimeThresholdForOccasion;
             SyncManager = Own(new SyncManager(loop));
             Sessions = new SessionGuard(this);
         }

@@ -28,6 +28,11 @@ public sealed class Navigator : IDisposable
         _projects = new ProjectNavigation(services, this);
         _sync = new SyncNavigation(services, this);
         services.Sessions.Ended += _OnSessionEnded;
+        // The end of every survey flow comes back here: the completion listener takes the points update.
+        SurveyCallbacks = services.Register(new Schedule.VevazoroSurveyCallbacklistener());
+        services.Offline.ScoreListener ??= SurveyCallbacks;
+        if (screens.GetPanel<HomeScreen>() is { } home) home.CheckPointViewEnabled = services.Surveys.CheckPointViewEnabled;
+        services.Offline.BarcodeSelectionRequested += _OpenProductSelection;
         services.Surveys.BuildFailed += _OnSurveyBuildFailed;
     }
 
@@ -37,6 +42,20 @@ public sealed class Navigator : IDisposable
         HideWait();
         Alert(AccountAlerts.LabelOr(LabelType.ERROR, "Error"), AppTexts.Get(TextKeys.SurveyCannotOpen), MessageType.Error);
     }
+
+    // After an occasion, a reused occasion, yes to more products or the checkpoint's more products.
+    private void _OpenProductSelection()
+    {
+        if (Screens.GetPanel<Products.BarcodeSelectionScreen>() == null)
+        {
+            Debug.LogError("Screen " + nameof(Products.BarcodeSelectionScreen) + " is not registered; the diary day cannot go on to its products.");
+            return;
+        }
+        Open<Products.BarcodeSelectionScreen>();
+    }
+
+    /// <summary>The survey completion listener: back to the diary at the end of a flow, and the points update.</summary>
+    public Schedule.VevazoroSurveyCallbacklistener SurveyCallbacks { get; }
 
     /// <summary>English text of the alert when the server no longer takes the session.</summary>
     public const string SessionEndedText = "Your session has timed out. Please sign in again.";
@@ -114,6 +133,7 @@ public sealed class Navigator : IDisposable
         _services.Progress.Ended -= HideWait;
         _services.Sessions.Ended -= _OnSessionEnded;
         _services.Surveys.BuildFailed -= _OnSurveyBuildFailed;
+        _services.Offline.BarcodeSelectionRequested -= _OpenProductSelection;
         _projects.Dispose();
         _sync.Dispose();
     }

@@ -26,6 +26,9 @@ public sealed class PanelCatalog
         .AddScreen(_ => new InstructionsScreen())
         .AddScreen(_ => new L10n.LanguageSelectionScreen())
         .AddScreen(_ => new Survey.SurveyScreen())
+        .AddScreen(_ => new Schedule.CheckPointView())
+        .AddScreen(_ => new Products.BarcodeSelectionScreen())
+        .AddScreen(_ => new Schedule.OccasionalQuesScreen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {
             Random = c.Options.Random,

@@ -38,6 +38,9 @@ public sealed class Settings : SingletonBase<Settings>
     /// <summary>Metres within which the respondent counts as still at a confirmed place.</summary>
     public float LocationThresholdRadius { get; private set; } = SettingsConfig.DefaultLocationThresholdRadius;
 
+    /// <summary>Hours within which yesterday's occasion may be reused on a fresh diary day.</summary>
+    public int TimeThresholdForOccasion { get; private set; } = SettingsConfig.DefaultTimeThresholdForOccasion;
+
     /// <summary>Takes the configured values; the active environment is left as it is.</summary>
     public void Configure(SettingsConfig config)
     {
@@ -58,7 +61,12 @@ public sealed class Settings : SingletonBase<Settings>
             throw new ArgumentException("LocationThresholdRadius must be a distance in metres of 0 or more, not "
                 + config.LocationThresholdRadius.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".", nameof(config));
 
+        if (config.TimeThresholdForOccasion < 0)
+            throw new ArgumentException("TimeThresholdForOccasion must be a number of hours of 0 or more, not "
+                + config.TimeThresholdForOccasion.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".", nameof(config));
+
         availableEnvs = envs;
+        TimeThresholdForOccasion = config.TimeThresholdForOccasion;
         IsEnvironmentSpecific = config.IsEnvironmentSpecific;
         SelectedEnv = config.SelectedEnv;
         _buildConfig = config.BuildConfig ?? new BuildConfig();

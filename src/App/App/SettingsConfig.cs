@@ -23,4 +23,13 @@ public sealed class SettingsConfig
     public float LocationThresholdRadius { get; init; } = DefaultLocationThresholdRadius;
 
     public const float DefaultLocationThresholdRadius = 200f;
+
+    /// <summary>
+    /// Hours: yesterday's occasion answers may be offered for reuse on a fresh diary day while yesterday's
+    /// product file is at most this old. Twelve hours covers an evening's shopping reported the next
+    /// morning, but not a trip of the day before yesterday's evening.
+    /// </summary>
+    public int TimeThresholdForOccasion { get; init; } = DefaultTimeThresholdForOccasion;
+
+    public const int DefaultTimeThresholdForOccasion = 12;
 }

@@ -347,8 +347,10 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
                 break;
             case UserInfo.SurveyType.Diary:
                 Debug.Log("Diary answer saved; the occasional question follows.");
+                Services.Navigation?.Open<Schedule.OccasionalQuesScreen>();
                 break;
             case UserInfo.SurveyType.Occasion:
+                Services.Offline._OpenBarcodeSelectionScreen();
                 Services.Location.MoveLocationDataToSynced();
                 break;
         }

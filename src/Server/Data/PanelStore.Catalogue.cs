@@ -135,6 +135,8 @@ internal sealed partial class PanelStore
                     var count = progress.GetValueOrDefault(detail.TriggerSurveyId);
                     detail.CompletedCount = count;
                     detail.AttemptedStatus = count > 0 ? "Completed" : null;
+                    if (diary.IsInternal != 1 && detail.DaySurveyLink.Length > 0 && !detail.DaySurveyLink.Contains("://", StringComparison.Ordinal))
+                        detail.DaySurveyLink = hostedLinks.LinkFor(detail.DaySurveyLink, diary.SurveyId, respondentId, detail.TriggerSurveyId);
                 }
                 details.DairySurveyList.Add(diary);
             }

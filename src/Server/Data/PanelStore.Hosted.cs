@@ -11,17 +11,29 @@ namespace PanelDiary.Server.Data;
 
 internal sealed partial class PanelStore
 {
-    private sealed record HostedSurvey(int ProjectId, int Points, AdHocRespondentSurveyDetail Detail);
+    private sealed record HostedSurvey(int ProjectId, int Points, string SurveyName);
 
+    // An ad-hoc survey answered on the web has one trigger; a hosted diary has one per entry of each day.
     private async Task<HostedSurvey> HostedSurveyAsync(Microsoft.Data.Sqlite.SqliteConnection c, int surveyId, int respondentId, int triggerId)
     {
-        var row = await Sql.SingleOrDefaultAsync(c, null, "SELECT project_id, points, body FROM surveys WHERE id = @s AND kind = @k",
-            r => new HostedSurvey(r.GetInt32(0), r.GetInt32(1), FromJson<AdHocRespondentSurveyDetail>(r.GetString(2))),
-            ("@s", surveyId), ("@k", AdhocSurveyKind));
-        if (row is null || row.Detail.IsInternal == 1 || row.Detail.TriggerSurveyId != triggerId)
-            throw ApiFailure.NotFound();
-        await RequireMembershipAsync(c, null, row.ProjectId, respondentId);
-        return row;
+        var rows = await Sql.ListAsync(c, null, "SELECT project_id, points, kind, body FROM surveys WHERE id = @s",
+            r => (ProjectId: r.GetInt32(0), Points: r.GetInt32(1), Kind: r.GetInt32(2), Body: (string?)r.GetString(3)), ("@s", surveyId));
+        var row = rows.Count == 0 ? default : rows[0];
+        HostedSurvey? survey = null;
+        if (row.Body != null && row.Kind == AdhocSurveyKind)
+        {
+            var detail = FromJson<AdHocRespondentSurveyDetail>(row.Body);
+            if (detail.IsInternal != 1 && detail.TriggerSurveyId == triggerId) survey = new HostedSurvey(row.ProjectId, row.Points, detail.SurveyName);
+        }
+        else if (row.Body != null && row.Kind == DiarySurveyKind)
+        {
+            var diary = FromJson<RespondentSurveyDetail>(row.Body);
+            var ownTrigger = await Sql.ScalarAsync(c, null, "SELECT 1 FROM triggers WHERE id = @t AND survey_id = @s", ("@t", triggerId), ("@s", surveyId));
+            if (diary.IsInternal != 1 && ownTrigger is not null) survey = new HostedSurvey(row.ProjectId, row.Points, diary.SurveyName);
+        }
+        if (survey is null) throw ApiFailure.NotFound();
+        await RequireMembershipAsync(c, null, survey.ProjectId, respondentId);
+        return survey;
     }
 
     /// <summary>The survey's form page with its questions; <paramref name="query"/> is the signed query of its link, which the form posts back with.</summary>
@@ -31,7 +43,7 @@ internal sealed partial class PanelStore
         var survey = await HostedSurveyAsync(c, surveyId, respondentId, triggerId);
         var questions = HostedSurveyForms.For(surveyId)
             ?? throw new ApiFailure(StatusCodes.Status404NotFound, $"Hosted survey {surveyId} has no questions on this server.");
-        var name = WebUtility.HtmlEncode(survey.Detail.SurveyName);
+        var name = WebUtility.HtmlEncode(survey.SurveyName);
         var page = new StringBuilder();
         page.Append($$"""
             <!DOCTYPE html>

@@ -17,6 +17,11 @@ internal static class DemoPanel
     public const int DiaryPoints = 50;
     public const int FirstDiaryTriggerId = 1001;
 
+    /// <summary>The diary whose entries are hosted surveys, one a day beside the two in the app.</summary>
+    public const int HostedDiarySurveyId = 302;
+    public const int HostedDiaryPoints = 30;
+    public const int FirstHostedDiaryTriggerId = 1101;
+
     public const int InAppAdhocSurveyId = 401;
     public const int InAppAdhocTriggerId = 2001;
     public const int InAppAdhocPoints = 100;

@@ -75,7 +75,11 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         await InsertQuestionnaireAsync(c, tx, DemoPanel.DiaryProjectId, DemoQuestionnaires.Adhoc(DemoPanel.DiaryProjectId, createdOn));
         await InsertQuestionnaireAsync(c, tx, DemoPanel.DemographyProjectId, DemoQuestionnaires.Demography(DemoPanel.DemographyProjectId, createdOn));
 
-        await InsertDiaryAsync(c, tx, diaryStart);
+        await InsertDiaryAsync(c, tx, diaryStart, DemoPanel.DiarySurveyId, "Daily shopping diary", "DIA-301", DemoPanel.DiaryPoints,
+            DemoPanel.FirstDiaryTriggerId, ["First shopping trip", "Second shopping trip"], isInternal: 1, link: "");
+        // Beside the two trips answered in the app, each day has one online purchase answered on the panel's web form.
+        await InsertDiaryAsync(c, tx, diaryStart, DemoPanel.HostedDiarySurveyId, "Online shopping diary", "DIA-302", DemoPanel.HostedDiaryPoints,
+            DemoPanel.FirstHostedDiaryTriggerId, ["Online order"], isInternal: 0, link: $"hosted/survey/{DemoPanel.HostedDiarySurveyId}");
         await InsertAdhocAsync(c, tx, new AdHocRespondentSurveyDetail
         {
             ProjectId = DemoPanel.DiaryProjectId,
@@ -190,22 +194,22 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
             ("@id", questionnaire.QuestionnaireId), ("@p", projectId), ("@t", questionnaire.QuestionnaireTypeId),
             ("@b", JsonSerializer.Serialize(questionnaire, PanelJson.Options)));
 
-    private static async Task InsertDiaryAsync(SqliteConnection c, SqliteTransaction tx, DateTimeOffset start)
+    private static async Task InsertDiaryAsync(SqliteConnection c, SqliteTransaction tx, DateTimeOffset start, int surveyId, string name,
+        string code, int points, int firstTrigger, string[] entries, int isInternal, string link)
     {
         var days = new List<SurveyDiaryDay>();
-        var trigger = DemoPanel.FirstDiaryTriggerId;
-        string[] entries = ["First shopping trip", "Second shopping trip"];
+        var trigger = firstTrigger;
         for (var d = 0; d < DemoPanel.DiaryDays; d++)
         {
             var details = new List<SurveyDiaryDayDetail>();
-            for (var k = 0; k < DemoPanel.DiaryEntriesPerDay; k++)
+            for (var k = 0; k < entries.Length; k++)
             {
                 details.Add(new SurveyDiaryDayDetail
                 {
                     DayId = (d + 1) * 10 + k + 1,
                     DayLinkOrder = k + 1,
                     DaySurveyDesc = entries[k],
-                    DaySurveyLink = "",
+                    DaySurveyLink = link,
                     TriggerSurveyId = trigger++,
                     QuestionnaireId = DemoQuestionnaires.ProductId,
                     AttemptedStatus = null,
@@ -217,20 +221,20 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         var diary = new RespondentSurveyDetail
         {
             ProjectId = DemoPanel.DiaryProjectId,
-            SurveyId = DemoPanel.DiarySurveyId,
-            SurveyName = "Daily shopping diary",
-            SurveyCode = "DIA-301",
+            SurveyId = surveyId,
+            SurveyName = name,
+            SurveyCode = code,
             SurveyType = new SurveyType { Id = 1, Name = "Diary" },
             SurveyStatus = new SurveyStatus { Id = 1, Name = "Active" },
             StartDate = start.ToString(DateFormat, CultureInfo.InvariantCulture),
             EndDate = start.AddDays(DemoPanel.DiaryDays).ToString(DateFormat, CultureInfo.InvariantCulture),
-            SurveyPoints = DemoPanel.DiaryPoints,
-            IsInternal = 1,
+            SurveyPoints = points,
+            IsInternal = isInternal,
             SurveyDiary = new SurveyDiary
             {
-                DairyId = 1,
+                DairyId = surveyId - DemoPanel.DiarySurveyId + 1,
                 NoOfDays = DemoPanel.DiaryDays,
-                PerDay = DemoPanel.DiaryEntriesPerDay,
+                PerDay = entries.Length,
                 MinimumDays = 5,
                 PerDayLimit = 3,
                 AllowBackDate = 1,

@@ -26,6 +26,14 @@ internal static class HostedSurveyForms
                 Required: true),
             new("improvement", "What would you improve?", []),
         ],
+        [DemoPanel.HostedDiarySurveyId] =
+        [
+            new("order", "What did you order online today?",
+                [("groceries", "Groceries"), ("drinks", "Drinks"), ("household", "Household goods"), ("other", "Something else")], Required: true),
+            new("delivery", "How did it reach you?",
+                [("home", "Delivered home"), ("pickup", "Picked up in a shop"), ("locker", "From a parcel locker")]),
+            new("note", "Anything else about this order?", []),
+        ],
     };
 
     /// <summary>The questions of the hosted survey, or null when it has no form.</summary>

@@ -90,4 +90,23 @@ public sealed class SettingsTests
 
         Assert.Equal(200f, config.LocationThresholdRadius);
     }
+
+    [Theory]
+    [InlineData("", 12, null)]
+    [InlineData(", \"TimeThresholdForOccasion\": 30", 30, null)]
+    [InlineData(", \"TimeThresholdForOccasion\": 0", 0, null)]
+    [InlineData(", \"TimeThresholdForOccasion\": -2", 0, "TimeThresholdForOccasion must be a number of hours of 0 or more, not -2.")]
+    public void The_occasion_reuse_threshold_is_read_in_hours_and_reaches_the_survey_handler(string member, int hours, string? refusal)
+    {
+        var config = SettingsConfigLoader.Load("{ \"Settings\": { \"availableEnvs\": [ { \"name\": \"Local\" } ]" + member + " } }");
+
+        if (refusal != null)
+        {
+            Assert.StartsWith(refusal, Assert.Throws<ArgumentException>(() => Settings.Create(config)).Message);
+            return;
+        }
+        Assert.Equal(hours, Settings.Create(config).TimeThresholdForOccasion);
+        using var app = AppTestHost.Start(new PanelDiary.Testing.TestAppOptions { Settings = config, WithInterface = false });
+        Assert.Equal(hours, app.Services.Surveys.timeThresholdForOccasion);
+    }
 }

@@ -38,7 +38,7 @@ public sealed class HomeApp : IDisposable
     /// runs on the platform before the first frame; <paramref name="http"/> replaces the HTTP client.
     /// </summary>
     public static HomeApp Start(string baseURL, string language = "English", string? dataPath = null, Action<IStoredSettings>? prepare = null,
-        IHttpClientProvider? http = null)
+        IHttpClientProvider? http = null, DateTimeOffset? now = null)
     {
         var permissions = new GrantedPermissions();
         permissions.Grant(AndroidPermissionHandler.FineLocation);
@@ -47,6 +47,8 @@ public sealed class HomeApp : IDisposable
         {
             DataPath = dataPath,
             Prepare = prepare,
+            Now = now ?? TestAppOptions.DefaultNow,
+            LocalTimeZone = now == null ? null : TimeZoneInfo.Utc,
             Permissions = permissions,
             Http = http,
             Settings = new SettingsConfig

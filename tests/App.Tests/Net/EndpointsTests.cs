@@ -161,7 +161,11 @@ public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposa
             Assert.True(diary.respondentDetails.isProjectRegistered);
             Assert.True(diary.respondentDetails.points > 0);
             Assert.True(diary.respondentDetails.invitedCount > 0);
-            var days = Assert.Single(diary.dairySurveyList!).surveyDiary!.surveyDiaryDays!;
+            // The diary answered in the app, then the one whose entries are hosted surveys with their signed links.
+            Assert.Equal([1, 0], diary.dairySurveyList!.Select(d => d.isInternal));
+            Assert.All(diary.dairySurveyList![1].surveyDiary!.surveyDiaryDays!.SelectMany(d => d.surveyDiaryDayDetails!),
+                e => Assert.StartsWith(panel.Server.BaseAddress + "hosted/survey/302?", e.daySurveyLink));
+            var days = diary.dairySurveyList![0].surveyDiary!.surveyDiaryDays!;
             Assert.Equal(7, days.Count);
             var entries = days.SelectMany(d => d.surveyDiaryDayDetails!).ToList();
             Assert.Equal(Enumerable.Range(FirstDiaryTrigger, 14), entries.Select(e => e.triggerSurveyId));

@@ -136,6 +136,8 @@ public class ProgressRecordsTests
         // A details file that cannot be replaced: the answers are stored all the same and Done is not refused.
         f.Folder!.Fault = (operation, path) => operation == "MoveFile" && path.Contains("offlineProjectDetailsList", StringComparison.Ordinal)
             ? new IOException("read-only") : null;
+        // The points update after the first credit copied the standing (and its questionnaire id) into the session.
+        session.SetQuestionnaireSurveyId(1);
         Assert.True(f.Host.Services.Surveys.OnSubmitAnswer([]));
         Assert.Equal(2, Directory.EnumerateFiles(Path.Combine(f.Host.DataPath, "Resources", "7"), "Answers-188-*.txt", SearchOption.AllDirectories).Count());
         Assert.True(f.Host.Logged("The progress of trigger 88 was not written: read-only", Engine.LogType.Error));

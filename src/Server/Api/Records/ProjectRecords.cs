@@ -119,7 +119,7 @@ internal sealed class SurveyDiaryDayDetail
     public int DayId { get; init; }
     public int DayLinkOrder { get; init; }
     public string DaySurveyDesc { get; init; } = "";
-    public string DaySurveyLink { get; init; } = "";
+    public string DaySurveyLink { get; set; } = "";
     public int TriggerSurveyId { get; init; }
 
     [JsonPropertyName("questionnaire_id")]
