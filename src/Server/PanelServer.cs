@@ -69,7 +69,7 @@ public sealed class PanelServer : IAsyncDisposable
         var publicAddress = new PublicAddress();
         var hostedLinks = new HostedSurveyLinks(publicAddress, HostedSurveyLinks.LoadOrCreateKey(dataDirectory));
 
-        var mailbox = new DevelopmentMailbox();
+        var mailbox = new DevelopmentMailbox(Path.Combine(dataDirectory, "mailbox.txt"));
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ContentRootPath = AppContext.BaseDirectory,

@@ -165,7 +165,7 @@ internal sealed partial class PanelStore
     private void _MailOtp(string email, string otp, DateTimeOffset now)
     {
         _mailbox.DeliverOtp(email, otp, now);
-        _mailboxLogger.LogInformation("DEVELOPMENT MAILBOX (no e-mail is sent): one-time password for {Email} is {Otp}", email, otp);
+        _mailboxLogger.LogInformation("DEVELOPMENT MAILBOX (no e-mail is sent): a one-time password for {Email} is in {File}", email, _mailbox.FilePath ?? "memory");
     }
 
     /// <summary>
@@ -240,7 +240,8 @@ internal sealed partial class PanelStore
         }
         var link = baseAddress + "respondents/confirmPasswordReset?token=" + token;
         _mailbox.DeliverPasswordResetLink(respondent.Email, link, now);
-        _mailboxLogger.LogInformation("DEVELOPMENT MAILBOX (no e-mail is sent): confirm the new password of {Email} at {Link}", respondent.Email, link);
+        _mailboxLogger.LogInformation("DEVELOPMENT MAILBOX (no e-mail is sent): the link confirming the new password of {Email} is in {File}", respondent.Email,
+            _mailbox.FilePath ?? "memory");
         _logger.LogInformation("Respondent {RespondentId} asked for a new password", respondent.Id);
         return new DefaultEmptyModel();
     }
