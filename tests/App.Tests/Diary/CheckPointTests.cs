@@ -149,6 +149,23 @@ public class CheckPointTests
         Assert.Equal(2, ended);
     }
 
+    public static TheoryData<string, Action<DiaryApp>> HelpButtons => new()
+    {
+        { "the diary tab", a => a.Host.Click(DigitalCalenderView.InstructionsButtonName) },
+        { "the ad-hoc tab", a => { a.Host.Click(TopNavigationPanel.SurveysButtonName); a.Host.Click(AdHocSurveyView.InstructionsButtonName); } },
+        { "the checkpoint", a => { a.Host.Screens.Activate<CheckPointView>(); a.Host.Step(); a.Host.Click(CheckPointView.InstructionsButtonName); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpButtons))]
+    public void Each_help_button_opens_the_instructions_screen(string @case, Action<DiaryApp> press)
+    {
+        using var app = DiaryApp.Start(DiaryApp.Details()).LandHome();
+        press(app);
+        app.Host.Step();
+        Assert.True(app.Host.IsShown<InstructionsScreen>(), @case);
+    }
+
     public static TheoryData<string, int, long, string, string, long, bool> PointsCases => new()
     {
         // case, points credited (P), balance (B), header, body, balance after, sync started
