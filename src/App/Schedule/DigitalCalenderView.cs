@@ -147,7 +147,7 @@ public class DigitalCalenderView : HostedView
     {
         ArgumentNullException.ThrowIfNull(surveys);
         var services = Services;
-        var registration = ConvertUTCMilliToDate(services.Offline.GetRegistrationTime(services.Session.ProjectId));
+        var registration = ConvertUTCMilliToDate(_RegistrationTime(services));
         _surveyUIDatas = DiaryEntries.Expand(surveys, registration);
         _DisplaySurveyData();
     }
@@ -204,6 +204,18 @@ public class DigitalCalenderView : HostedView
         }
         if (HasServices) Services.Interactions.interactableObjects.Remove(_calenderView);
         base.OnDestroyed();
+    }
+
+    // The registration time of the session's project (0 when its details cannot be read), from the parsed
+    // details the diary read has just used: parsing a large details file again for one number would hold
+    // the frame loop for as long as the parse takes.
+    private static long _RegistrationTime(AppServices services)
+    {
+        var offline = services.Offline;
+        var projectId = services.Session.ProjectId;
+        var details = offline.Details.Read(offline.DetailsFileLocation(projectId),
+            message => Debug.LogError("Registration time of project " + projectId + " not read: " + message));
+        return details?.project?.registeredOn ?? 0;
     }
 
     // A diary read failure leaves the entries as they were.
