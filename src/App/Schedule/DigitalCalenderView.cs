@@ -40,6 +40,7 @@ public class DigitalCalenderView : HostedView
     private bool _isInitialised;
     private readonly HashSet<DateOnly> nothingToAddList = new();
     private OfflineAPICaller? _offline;
+    private int _readProjectId;
 
     public DigitalCalenderView() : base(nameof(DigitalCalenderView))
     {
@@ -87,7 +88,8 @@ public class DigitalCalenderView : HostedView
         _lblRedeemPts.Text = session.AvailablePoints.ToString(CultureInfo.CurrentCulture);
         session.OnPointsUpdate -= _UpdateUserPoints;
         session.OnPointsUpdate += _UpdateUserPoints;
-        if (!IsDirty) return;
+        // Another project chosen since the last read (settings, project selection) has a diary of its own.
+        if (!IsDirty && _readProjectId == Services.Offline.chosenProjectId) return;
         IsDirty = false;
         RefreshSurveys();
     }
@@ -221,7 +223,9 @@ public class DigitalCalenderView : HostedView
     // A diary read failure leaves the entries as they were.
     private void _ReadDiary()
     {
-        if (Services.Offline.chosenProjectId != 0) Services.Offline._ReadDiarySurveyData();
+        var offline = Services.Offline;
+        _readProjectId = offline.chosenProjectId;
+        if (offline.chosenProjectId != 0) offline._ReadDiarySurveyData();
     }
 
     private void _OnDiaryProgressChanged()
