@@ -48,7 +48,7 @@ public class BarcodeSelectionScreen : ScreenBase, ISurveyFlowScreen
     public void OnBackBtnClicked()
     {
         var services = Services;
-        services.BackStack?.OnBackBtnClick(this);
+        DiaryFlowBack.Return(services, this);
         services.Navigation?.Close<BarcodeSelectionScreen>();
         var navigation = services.Screens?.GetPanel<TopNavigationPanel>();
         if (services.Surveys.isCheckPointEnabled)

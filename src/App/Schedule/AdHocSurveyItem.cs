@@ -52,9 +52,15 @@ public class AdHocSurveyItem : CustomBehaviour
         _adhocType.VerticalAlignment = VerticalAlign.Middle;
         _points = row.AddChild(AppTheme.Label(PointsName, "", AppTheme.SmallSize, FontStyle.Bold, color: AppTheme.Primary));
         _points.Width = 70;
+        _points.Height = 24;
+        _points.VerticalAlignment = VerticalAlign.Middle;
         _takeSurveyBtn = row.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(TakeSurveyButtonName, TakeSurveyText), LabelType.TAKE_SURVEY));
-        _takeSurveyBtn.Width = 150;
+        _takeSurveyBtn.Width = 180;
         _takeSurveyBtn.Height = 40;
+        // A longer translation stays on one line, shortened with "…" where it does not fit.
+        _takeSurveyBtn.Label!.FontSize = AppTheme.SmallSize;
+        _takeSurveyBtn.Label.WordWrap = false;
+        _takeSurveyBtn.Label.Overflow = TextOverflow.Ellipsis;
         _takeSurveyBtn.Clicked += OnButtonClick;
         Height = 116;
     }

@@ -123,7 +123,7 @@ public class CheckPointView : ScreenBase
     public void OnBackBtnClicked()
     {
         var services = Services;
-        services.BackStack?.OnBackBtnClick(this);
+        DiaryFlowBack.Return(services, this);
         services.Navigation?.Close<CheckPointView>();
         services.Screens?.GetPanel<HomeScreen>()?.LandDiaryView();
         services.Screens?.GetPanel<OccasionalQuesScreen>()?.EndFlowAfterMoreProducts();

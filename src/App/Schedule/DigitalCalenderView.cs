@@ -40,6 +40,7 @@ public class DigitalCalenderView : HostedView
     private bool _isInitialised;
     private readonly HashSet<DateOnly> nothingToAddList = new();
     private OfflineAPICaller? _offline;
+    private int _readProjectId;
 
     public DigitalCalenderView() : base(nameof(DigitalCalenderView))
     {
@@ -87,7 +88,8 @@ public class DigitalCalenderView : HostedView
         _lblRedeemPts.Text = session.AvailablePoints.ToString(CultureInfo.CurrentCulture);
         session.OnPointsUpdate -= _UpdateUserPoints;
         session.OnPointsUpdate += _UpdateUserPoints;
-        if (!IsDirty) return;
+        // Another project chosen since the last read (settings, project selection) has a diary of its own.
+        if (!IsDirty && _readProjectId == Services.Offline.chosenProjectId) return;
         IsDirty = false;
         RefreshSurveys();
     }
@@ -147,7 +149,7 @@ public class DigitalCalenderView : HostedView
     {
         ArgumentNullException.ThrowIfNull(surveys);
         var services = Services;
-        var registration = ConvertUTCMilliToDate(services.Offline.GetRegistrationTime(services.Session.ProjectId));
+        var registration = ConvertUTCMilliToDate(_RegistrationTime(services));
         _surveyUIDatas = DiaryEntries.Expand(surveys, registration);
         _DisplaySurveyData();
     }
@@ -206,10 +208,24 @@ public class DigitalCalenderView : HostedView
         base.OnDestroyed();
     }
 
+    // The registration time of the session's project (0 when its details cannot be read), from the parsed
+    // details the diary read has just used: parsing a large details file again for one number would hold
+    // the frame loop for as long as the parse takes.
+    private static long _RegistrationTime(AppServices services)
+    {
+        var offline = services.Offline;
+        var projectId = services.Session.ProjectId;
+        var details = offline.Details.Read(offline.DetailsFileLocation(projectId),
+            message => Debug.LogError("Registration time of project " + projectId + " not read: " + message));
+        return details?.project?.registeredOn ?? 0;
+    }
+
     // A diary read failure leaves the entries as they were.
     private void _ReadDiary()
     {
-        if (Services.Offline.chosenProjectId != 0) Services.Offline._ReadDiarySurveyData();
+        var offline = Services.Offline;
+        _readProjectId = offline.chosenProjectId;
+        if (offline.chosenProjectId != 0) offline._ReadDiarySurveyData();
     }
 
     private void _OnDiaryProgressChanged()

@@ -66,9 +66,15 @@ public class SurveyItem : CustomBehaviour
         _type.VerticalAlignment = VerticalAlign.Middle;
         _points = row.AddChild(AppTheme.Label(PointsName, "", AppTheme.SmallSize, FontStyle.Bold, color: AppTheme.Primary));
         _points.Width = 70;
+        _points.Height = 24;
+        _points.VerticalAlignment = VerticalAlign.Middle;
         _startButton = row.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(TakeSurveyButtonName, TakeSurveyText), LabelType.TAKE_SURVEY));
-        _startButton.Width = 150;
+        _startButton.Width = 180;
         _startButton.Height = 40;
+        // A longer translation stays on one line, shortened with "…" where it does not fit.
+        _startButton.Label!.FontSize = AppTheme.SmallSize;
+        _startButton.Label.WordWrap = false;
+        _startButton.Label.Overflow = TextOverflow.Ellipsis;
         _startButton.Clicked += OnButtonClick;
         Height = 116;
     }

@@ -98,6 +98,24 @@ public class CheckPointTests
     }
 
     [Fact]
+    public void The_back_buttons_of_a_diary_day_never_bring_up_a_screen_that_sign_in_left_on_the_back_stack()
+    {
+        using var app = StartWithCheckpoint();
+        app.Host.Services.BackStack!.AddScreenToStack(app.Host.Screen<App.Account.SignInScreen>());
+
+        app.Host.Click(CheckPointView.MoreProductsButtonName);
+        app.Host.Click(Products.BarcodeSelectionScreen.BackButtonName);
+        app.Host.Step();
+        Assert.True(app.Host.IsShown<CheckPointView>());
+        app.Host.Click(CheckPointView.BackButtonName);
+        app.Host.Step();
+
+        Assert.False(app.Host.IsShown<App.Account.SignInScreen>());
+        Assert.True(app.Diary.ActiveInHierarchy);
+        Assert.Equal(app.Host.Screen<App.Account.SignInScreen>(), app.Host.Services.BackStack.OpenedScreens.Peek());
+    }
+
+    [Fact]
     public void No_to_more_products_ends_the_flow_once_and_yes_ends_it_at_the_next_back_and_not_again()
     {
         using var app = DiaryApp.Start(DiaryApp.Details(points: 100), points: 100).LandHome();
@@ -129,6 +147,23 @@ public class CheckPointTests
         Assert.True(question.EndFlowAfterMoreProducts());
         Assert.False(question.EndFlowAfterMoreProducts());
         Assert.Equal(2, ended);
+    }
+
+    public static TheoryData<string, Action<DiaryApp>> HelpButtons => new()
+    {
+        { "the diary tab", a => a.Host.Click(DigitalCalenderView.InstructionsButtonName) },
+        { "the ad-hoc tab", a => { a.Host.Click(TopNavigationPanel.SurveysButtonName); a.Host.Click(AdHocSurveyView.InstructionsButtonName); } },
+        { "the checkpoint", a => { a.Host.Screens.Activate<CheckPointView>(); a.Host.Step(); a.Host.Click(CheckPointView.InstructionsButtonName); } },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpButtons))]
+    public void Each_help_button_opens_the_instructions_screen(string @case, Action<DiaryApp> press)
+    {
+        using var app = DiaryApp.Start(DiaryApp.Details()).LandHome();
+        press(app);
+        app.Host.Step();
+        Assert.True(app.Host.IsShown<InstructionsScreen>(), @case);
     }
 
     public static TheoryData<string, int, long, string, string, long, bool> PointsCases => new()

@@ -83,6 +83,8 @@ public class DiaryJourneyTests
         var answers = files.Select(f => StoreJson.Deserialize<DemoGraphyAnswers>(f)!).ToList();
         Assert.Equal([DiaryApp.OccasionId, DiaryApp.ProductId, DiaryApp.ProductId], answers.Select(a => a.questionnaireId).Order());
         Assert.All(answers, a => Assert.Equal(1001, a.triggerSurveyId));
+        // Without a barcode the product sequence still counts.
+        Assert.Equal([1, 2], answers.Where(a => a.questionnaireId == DiaryApp.ProductId).Select(a => a.productSequence).Order());
         Assert.All(files.Where(f => f.Contains("\"questionnaireId\":" + DiaryApp.ProductId, StringComparison.Ordinal)),
             f => Assert.Contains("\"triggerSurveyBarcode\":null", f));
         var products = StoreJson.Deserialize<SurveyItemResponses>(File.ReadAllText(app.ProductFilePath(1001)))!;

@@ -113,4 +113,27 @@ public class SurveyListTests
         Assert.Equal(today, list.GetIncompleteSurveyDate(today));
         Assert.True(list.IsBackDateAllowed());
     }
+
+    [Fact]
+    public void Another_project_chosen_shows_its_own_diary_when_the_tab_shows_again()
+    {
+        var today = new DateTime(2021, 3, 5);
+        using var app = DiaryApp.Start(DiaryApp.Details([DiaryApp.DiaryOf(301, "First project", today, 1, 1, 1001)])).LandHome();
+        Assert.Equal([1001], app.Diary.Surveys.Items.Select(i => i.SurveyData!.triggerSurveyId));
+
+        // Another project of the respondent, chosen elsewhere (the settings view): the home screen is told of fresh data.
+        const int other = 8;
+        var location = app.Host.Services.Files._GetLocation(app.Offline.DetailsFileLocation(other), true, false);
+        var details = DiaryApp.Details([DiaryApp.DiaryOf(305, "Second project", today, 1, 1, 5001)]);
+        details.project!.projectId = other;
+        Directory.CreateDirectory(Path.GetDirectoryName(location)!);
+        File.WriteAllText(location, App.Store.StoreJson.Serialize(details));
+        app.Offline.chosenProjectId = other;
+        app.Session.ProjectId = other;
+
+        app.Home.UpdateData();
+
+        Assert.Equal([5001], app.Diary.Surveys.Items.Select(i => i.SurveyData!.triggerSurveyId));
+        app.Host.ExpectText("Second project");
+    }
 }

@@ -71,6 +71,27 @@ public sealed class ScriptWindowTests(TestDisplay display) : IDisposable
         }
     }
 
+    [WindowFact]
+    public async Task The_diary_script_shows_the_demo_diary_and_adhoc_tabs_and_starts_todays_trip_in_the_window()
+    {
+        var scripts = Directory.CreateDirectory(Path.Combine(_dir.FullName, "scripts")).FullName;
+        var script = Path.Combine(scripts, "diary-tab.txt");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "scripts", "diary-tab.txt"), script);
+
+        var run = await ChildProcess.RunDotnetAsync(DesktopAssembly, await display.GetAsync(CancellationToken.None), RunTimeout,
+            "--data-dir", Path.Combine(_dir.FullName, "data"), "--settings", SettingsWithFreePort(), "--script", script);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("[script] every step passed", run.Output);
+        foreach (var shot in new[] { "diary-tab", "adhoc-tab" })
+        {
+            var png = Path.Combine(_dir.FullName, "screenshots", shot + ".png");
+            Assert.True(File.Exists(png), $"no {shot} screenshot; {run}");
+            var image = Png.Load(png);
+            Assert.True(image.DistinctColours(0, 0, image.Width, image.Height) >= 16, $"the {shot} screenshot is nearly blank");
+        }
+    }
+
     [Fact]
     public async Task A_failing_step_ends_a_headless_run_with_its_line_and_what_was_on_screen()
     {
