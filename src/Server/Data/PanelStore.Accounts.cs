@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Api.Records;
@@ -29,7 +29,7 @@ internal sealed partial class PanelStore
     private sealed record RespondentRow(int Id, string Email, string FirstName, string LastName, byte[] Hash, byte[] Salt, int Iterations,
         byte[]? OtpHash, byte[]? OtpSalt, long? OtpExpiresAt, int OtpFailedAttempts, int FailedSignIns, long LockedUntil, bool IsVerified);
 
-    private static async Task<RespondentRow?> FindRespondentAsync(SqliteConnection c, SqliteTransaction? tx, string email) =>
+    private static async Task<RespondentRow?> FindRespondentAsync(DbConnection c, DbTransaction? tx, string email) =>
         await Sql.SingleOrDefaultAsync(c, tx,
             "SELECT id, email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, otp_failed_attempts, failed_sign_ins, locked_until, is_verified FROM respondents WHERE email = @e",
             r => new RespondentRow(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), (byte[])r.GetValue(4), (byte[])r.GetValue(5), r.GetInt32(6),

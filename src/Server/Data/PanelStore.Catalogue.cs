@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Api.Records;
 
@@ -20,7 +20,7 @@ internal sealed partial class PanelStore
         public int Version => ContentVersion + Revision;
     }
 
-    private static async Task<List<MembershipRow>> MembershipsAsync(SqliteConnection c, int respondentId, int? projectId = null) =>
+    private static async Task<List<MembershipRow>> MembershipsAsync(DbConnection c, int respondentId, int? projectId = null) =>
         await Sql.ListAsync(c, null,
             """
             SELECT p.id, p.name, p.content_version, m.revision, m.is_registered, m.registered_on, m.points, m.completed_count, p.demography_questionnaire_id
@@ -72,11 +72,11 @@ internal sealed partial class PanelStore
 
     private sealed record RespondentNames(string Email, string FirstName, string LastName);
 
-    private static Task<RespondentNames?> RespondentNamesAsync(SqliteConnection c, int respondentId) =>
+    private static Task<RespondentNames?> RespondentNamesAsync(DbConnection c, int respondentId) =>
         Sql.SingleOrDefaultAsync(c, null, "SELECT email, first_name, last_name FROM respondents WHERE id = @r",
             r => new RespondentNames(r.GetString(0), r.GetString(1), r.GetString(2)), ("@r", respondentId));
 
-    private async Task<OfflineProjectDetailsList> ProjectDetailsAsync(SqliteConnection c, int respondentId, RespondentNames respondent, MembershipRow m, HostedSurveyLinks hostedLinks)
+    private async Task<OfflineProjectDetailsList> ProjectDetailsAsync(DbConnection c, int respondentId, RespondentNames respondent, MembershipRow m, HostedSurveyLinks hostedLinks)
     {
         var languages = await Sql.ListAsync(c, null,
             "SELECT language_id, language_desc FROM project_languages WHERE project_id = @p ORDER BY position",
@@ -156,7 +156,7 @@ internal sealed partial class PanelStore
         return details;
     }
 
-    private static async Task<int> InvitedCountAsync(SqliteConnection c, int projectId) =>
+    private static async Task<int> InvitedCountAsync(DbConnection c, int projectId) =>
         Convert.ToInt32(await Sql.ScalarAsync(c, null,
             "SELECT COUNT(*) FROM triggers t JOIN surveys s ON s.id = t.survey_id WHERE s.project_id = @p", ("@p", projectId)));
 

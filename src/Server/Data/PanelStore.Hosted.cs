@@ -13,7 +13,7 @@ internal sealed partial class PanelStore
 {
     private sealed record HostedSurvey(int ProjectId, int Points, AdHocRespondentSurveyDetail Detail);
 
-    private async Task<HostedSurvey> HostedSurveyAsync(Microsoft.Data.Sqlite.SqliteConnection c, int surveyId, int respondentId, int triggerId)
+    private async Task<HostedSurvey> HostedSurveyAsync(System.Data.Common.DbConnection c, int surveyId, int respondentId, int triggerId)
     {
         var row = await Sql.SingleOrDefaultAsync(c, null, "SELECT project_id, points, body FROM surveys WHERE id = @s AND kind = @k",
             r => new HostedSurvey(r.GetInt32(0), r.GetInt32(1), FromJson<AdHocRespondentSurveyDetail>(r.GetString(2))),

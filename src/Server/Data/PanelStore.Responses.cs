@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 
@@ -98,17 +98,17 @@ internal sealed partial class PanelStore
     /// up to its diary's perDayLimit times, the number after which the app no longer lets it be started; a diary
     /// record without a positive limit allows none. An ad-hoc survey is answered once.
     /// </summary>
-    private const string TriggerSql =
-        """
+    private string TriggerSql =>
+        $"""
         SELECT s.id, s.kind, s.points, s.occasion_questionnaire_id, s.project_id, t.questionnaire_id,
-               CASE s.kind WHEN 1 THEN COALESCE(json_extract(s.body, '$.surveyDiary.perDayLimit'), 0) ELSE 1 END
+               CASE s.kind WHEN 1 THEN COALESCE({_database.JsonInteger("s.body", "surveyDiary.perDayLimit")}, 0) ELSE 1 END
         FROM triggers t JOIN surveys s ON s.id = t.survey_id
         """;
 
-    private static TriggerRow ReadTrigger(SqliteDataReader r) =>
+    private static TriggerRow ReadTrigger(DbDataReader r) =>
         new(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6));
 
-    private static Task<TriggerRow?> TriggerAsync(SqliteConnection c, SqliteTransaction? tx, int triggerId) =>
+    private Task<TriggerRow?> TriggerAsync(DbConnection c, DbTransaction? tx, int triggerId) =>
         Sql.SingleOrDefaultAsync(c, tx, TriggerSql + " WHERE t.id = @t", ReadTrigger, ("@t", triggerId));
 
     /// <summary>
@@ -117,7 +117,7 @@ internal sealed partial class PanelStore
     /// entry past its perDayLimit, an ad-hoc survey answered again) credits nothing; its answers stay stored.
     /// Runs inside the caller's write transaction, so concurrent completions cannot pass the limit together.
     /// </summary>
-    private async Task CreditAsync(SqliteConnection c, SqliteTransaction tx, int projectId, int respondentId, int triggerId, TriggerRow trigger)
+    private async Task CreditAsync(DbConnection c, DbTransaction tx, int projectId, int respondentId, int triggerId, TriggerRow trigger)
     {
         var before = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
             "SELECT COALESCE((SELECT completed_count FROM trigger_progress WHERE respondent_id = @r AND trigger_id = @t), 0)",
