@@ -25,7 +25,7 @@ internal sealed partial class PanelStore
             """
             SELECT p.id, p.name, p.content_version, m.revision, m.is_registered, m.registered_on, m.points, m.completed_count, p.demography_questionnaire_id
             FROM memberships m JOIN projects p ON p.id = m.project_id
-            WHERE m.respondent_id = @r AND (@p IS NULL OR p.id = @p)
+            WHERE m.respondent_id = @r AND (CAST(@p AS integer) IS NULL OR p.id = @p)
             ORDER BY p.id
             """,
             r => new MembershipRow(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt64(4) != 0, r.GetInt64(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8)),

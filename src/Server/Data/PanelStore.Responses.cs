@@ -119,24 +119,27 @@ internal sealed partial class PanelStore
     /// </summary>
     private async Task CreditAsync(DbConnection c, DbTransaction tx, int projectId, int respondentId, int triggerId, TriggerRow trigger)
     {
-        var before = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
-            "SELECT COALESCE((SELECT completed_count FROM trigger_progress WHERE respondent_id = @r AND trigger_id = @t), 0)",
-            ("@r", respondentId), ("@t", triggerId)));
-        if (before >= trigger.CreditLimit)
+        // One statement counts the completion and checks the limit, so that completions arriving together, through
+        // one server process or several, cannot pass the limit together: a second writer of the row waits for the
+        // first and checks the limit against the count the first left.
+        var after = trigger.CreditLimit <= 0 ? null : await Sql.ScalarAsync(c, tx,
+            """
+            INSERT INTO trigger_progress (respondent_id, trigger_id, completed_count) VALUES (@r, @t, 1)
+            ON CONFLICT (respondent_id, trigger_id) DO UPDATE SET completed_count = trigger_progress.completed_count + 1
+            WHERE trigger_progress.completed_count < @limit
+            RETURNING completed_count
+            """,
+            ("@r", respondentId), ("@t", triggerId), ("@limit", trigger.CreditLimit));
+        if (after is null)
         {
             _logger.LogInformation("Respondent {RespondentId} completed trigger {TriggerId} again; its survey credits {Limit} completion(s), so nothing is credited",
                 respondentId, triggerId, trigger.CreditLimit);
             return;
         }
-        await Sql.ExecAsync(c, tx,
-            """
-            INSERT INTO trigger_progress (respondent_id, trigger_id, completed_count) VALUES (@r, @t, 1)
-            ON CONFLICT (respondent_id, trigger_id) DO UPDATE SET completed_count = completed_count + 1
-            """,
-            ("@r", respondentId), ("@t", triggerId));
+        var first = Convert.ToInt32(after) == 1;
         await Sql.ExecAsync(c, tx,
             "UPDATE memberships SET points = points + @pts, completed_count = completed_count + @cc WHERE project_id = @p AND respondent_id = @r",
-            ("@pts", trigger.Points), ("@cc", before == 0 ? 1 : 0), ("@p", projectId), ("@r", respondentId));
+            ("@pts", trigger.Points), ("@cc", first ? 1 : 0), ("@p", projectId), ("@r", respondentId));
     }
 
     private static void ValidateAnswers(IReadOnlyList<JsonElement> answers)

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using PanelDiary.Server.Api;
 
 namespace PanelDiary.Server.Data;
 
@@ -12,6 +13,9 @@ internal static class Sql
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
         {
+            // PostgreSQL cannot keep a NUL in a text; it is refused on either store, so both keep the same data.
+            if (value is string text && text.Contains('\0', StringComparison.Ordinal))
+                throw ApiFailure.BadRequest("A text value holds a NUL character (\\u0000), which the panel does not store.");
             var parameter = command.CreateParameter();
             parameter.ParameterName = name;
             parameter.Value = value ?? DBNull.Value;
