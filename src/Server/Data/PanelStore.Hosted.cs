@@ -74,6 +74,9 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         var survey = await HostedSurveyAsync(c, surveyId, respondentId, triggerId);
         await using var tx = await BeginWriteAsync(c);
+        // Forms of one respondent sent together take turns on the membership, so each gets its own sequence number.
+        await Sql.ExecAsync(c, tx, "SELECT 1 FROM memberships WHERE project_id = @p AND respondent_id = @r" + _database.ForUpdate,
+            ("@p", survey.ProjectId), ("@r", respondentId));
         var trigger = await TriggerAsync(c, tx, triggerId) ?? throw ApiFailure.NotFound();
         var body = JsonSerializer.Serialize(new { surveyId, respondentId, triggerSurveyId = triggerId, answers }, PanelJson.Options);
         var now = NowMs;

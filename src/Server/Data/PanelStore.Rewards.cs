@@ -109,8 +109,12 @@ internal sealed partial class PanelStore
                 codes.Add(code);
             }
         }
-        await Sql.ExecAsync(c, tx, "UPDATE memberships SET points = points - @t, revision = revision + 1 WHERE project_id = @p AND respondent_id = @r",
+        // Guarded like the stock: two redemptions of one respondent at once (through two server processes) may both
+        // have read enough points above, but only one finds them still there.
+        var paid = await Sql.ExecAsync(c, tx, "UPDATE memberships SET points = points - @t, revision = revision + 1 WHERE project_id = @p AND respondent_id = @r AND points >= @t",
             ("@t", total), ("@p", projectId), ("@r", respondentId));
+        if (paid != 1)
+            throw new ApiFailure(StatusCodes.Status409Conflict, "NOT_ENOUGH_POINTS");
         await tx.CommitAsync();
         _logger.LogInformation("Respondent {RespondentId} redeemed {Count} voucher code(s) for {Points} points in project {ProjectId}", respondentId, codes.Count, total, projectId);
         return new PostRedeemResponse { CodesUsed = codes };
