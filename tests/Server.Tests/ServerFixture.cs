@@ -139,7 +139,10 @@ public class ServerFixture : IAsyncLifetime
 
     public Task<Reply> GetAsync(string path, string? token = null) => SendAsync(HttpMethod.Get, path, null, token);
 
-    public async Task<Reply> SendAsync(HttpMethod method, string path, string? body, string? token = null)
+    public Task<Reply> SendAsync(HttpMethod method, string path, string? body, string? token = null) => SendThroughAsync(Http, method, path, body, token);
+
+    /// <summary>Sends a request as <see cref="SendAsync"/> does, through a client of another server on the same data.</summary>
+    public async Task<Reply> SendThroughAsync(HttpClient http, HttpMethod method, string path, string? body, string? token = null)
     {
         using var request = new HttpRequestMessage(method, path);
         token ??= SessionFor(path, body);
@@ -147,7 +150,7 @@ public class ServerFixture : IAsyncLifetime
             request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         if (body is not null)
             request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var response = await Http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         return new Reply(response.StatusCode, text);
     }

@@ -1,0 +1,181 @@
+using System.Net;
+using PanelDiary.Server.Seed;
+
+namespace PanelDiary.Server.Tests;
+
+/// <summary>
+/// Two servers on one PostgreSQL database: every rule holds across them, and either answers any request of
+/// a respondent. Requests go to both at once, alternating, as a load balancer would spread them.
+/// </summary>
+public sealed class TwoServerTests(TwoServerFixture fixture) : IClassFixture<TwoServerFixture>
+{
+    private const int DiaryTrigger = 1005;
+    private const int AdhocTrigger = 2001;
+    private const int Project = DemoPanel.DiaryProjectId;
+
+    // Demo catalogue: diary survey 301 (50 points, perDayLimit 3; products questionnaire 202), ad-hoc survey 401
+    // (questionnaire 203, 100 points, answered once).
+    public static TheoryData<string, int, int, int, int, int, int, int> AnswerCases => new()
+    {
+        // name, questionnaire, trigger, distinct answers, copies of each, stored, credited completions, points
+        { "sixteen copies of one ad-hoc answer", 203, AdhocTrigger, 1, 16, 1, 1, 100 },
+        { "eight copies each of five diary entries, two past the limit", 202, DiaryTrigger, 5, 8, 5, 3, 150 },
+        { "two copies each of two diary entries within the limit", 202, DiaryTrigger, 2, 2, 2, 2, 100 },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswerCases))]
+    public async Task AnswersSentToBothServersAtOnceAreStoredOnceAndCreditedAsAllowed(string name, int questionnaireId, int triggerId,
+        int distinct, int copies, int stored, int credited, int points)
+    {
+        var id = await fixture.NewRespondentAsync("both-" + Guid.NewGuid().ToString("N")[..8] + "@panel.dev", "Both#2024");
+        const long firstStart = 1_773_100_000_000;
+
+        var replies = await Task.WhenAll(Enumerable.Range(0, distinct * copies).Select(n =>
+            fixture.PostThroughAsync(n, "questionnaire/createQuestionnaireResponse",
+                ResponseTests.Answer(questionnaireId, triggerId, firstStart + n / copies * 1_000, 1, respondentId: id), fixture.TokenOf(id))));
+
+        Assert.All(replies, r => r.ShouldSucceed());
+        Assert.True(stored == await fixture.CountAsync("SELECT COUNT(*) FROM responses WHERE respondent_id = @r", ("@r", id)), name + ": stored answers");
+        Assert.True(credited == await fixture.CountAsync("SELECT COALESCE(SUM(completed_count), 0) FROM trigger_progress WHERE respondent_id = @r", ("@r", id)),
+            name + ": credited completions");
+        Assert.True(points == await fixture.CountAsync("SELECT points FROM memberships WHERE respondent_id = @r AND project_id = @p", ("@r", id), ("@p", Project)),
+            name + ": points");
+    }
+
+    [Fact]
+    public async Task TheLastUnitOfAVoucherIsSoldOnceToEightRequestsOverBothServers()
+    {
+        // The cinema ticket starts with three units: two go first, then eight respondents race for the last.
+        (await fixture.PostAsync("redeem/postRedeem", Redeem(DemoPanel.DemoRespondentId, DemoPanel.CinemaVoucherId, 2))).ShouldSucceed();
+        var racers = new List<int>();
+        for (var i = 0; i < 8; i++)
+        {
+            var id = await fixture.NewRespondentAsync($"racer{i}@panel.dev", "Race#2024");
+            await fixture.CountAsync("UPDATE memberships SET points = 1000 WHERE respondent_id = @r AND project_id = @p; SELECT 0", ("@r", id), ("@p", Project));
+            racers.Add(id);
+        }
+
+        var race = await Task.WhenAll(racers.Select((id, n) =>
+            fixture.PostThroughAsync(n, "redeem/postRedeem", Redeem(id, DemoPanel.CinemaVoucherId, 1), fixture.TokenOf(id))));
+
+        Assert.Single(race, r => r.Status == "SUCCESS");
+        Assert.All(race.Where(r => r.Status != "SUCCESS"), r => r.ShouldFail(HttpStatusCode.Conflict, "VALIDATIONS_FAILED"));
+        Assert.Equal(0, await fixture.CountAsync("SELECT available FROM vouchers WHERE id = @v", ("@v", DemoPanel.CinemaVoucherId)));
+        Assert.Equal(3, await fixture.CountAsync("SELECT COUNT(*) FROM redeem_codes WHERE voucher_id = @v", ("@v", DemoPanel.CinemaVoucherId)));
+        // Only the buyer paid.
+        Assert.Equal(8 * 1000 - 400, await fixture.CountAsync(
+            $"SELECT SUM(points) FROM memberships WHERE project_id = @p AND respondent_id IN ({string.Join(", ", racers)})", ("@p", Project)));
+    }
+
+    [Fact]
+    public async Task PointsForOneVoucherAreSpentOnceByEightRequestsOverBothServers()
+    {
+        var id = await fixture.NewRespondentAsync("spender@panel.dev", "Spnd#2024");
+        await fixture.CountAsync("UPDATE memberships SET points = 100 WHERE respondent_id = @r AND project_id = @p; SELECT 0", ("@r", id), ("@p", Project));
+        var stock = await fixture.CountAsync("SELECT available FROM vouchers WHERE id = @v", ("@v", DemoPanel.CoffeeVoucherId));
+
+        var spent = await Task.WhenAll(Enumerable.Range(0, 8).Select(n =>
+            fixture.PostThroughAsync(n, "redeem/postRedeem", Redeem(id, DemoPanel.CoffeeVoucherId, 1), fixture.TokenOf(id))));
+
+        Assert.Single(spent, r => r.Status == "SUCCESS");
+        Assert.All(spent.Where(r => r.Status != "SUCCESS"), r => r.ShouldFail(HttpStatusCode.Conflict, "NOT_ENOUGH_POINTS"));
+        Assert.Equal(0, await fixture.CountAsync("SELECT points FROM memberships WHERE respondent_id = @r AND project_id = @p", ("@r", id), ("@p", Project)));
+        Assert.Equal(stock - 1, await fixture.CountAsync("SELECT available FROM vouchers WHERE id = @v", ("@v", DemoPanel.CoffeeVoucherId)));
+        Assert.Equal(1, await fixture.CountAsync("SELECT COUNT(*) FROM redeem_codes WHERE respondent_id = @r", ("@r", id)));
+    }
+
+    [Fact]
+    public async Task ARespondentSignedInThroughOneServerIsServedByTheOther()
+    {
+        const string email = "roaming@panel.dev";
+        (await fixture.PostThroughAsync(0, "respondents/registerRespondent",
+            new { email, password = "Roam#2024", firstName = "Ro", lastName = "Aming", deviceOs = "", deviceId = "" }, token: "")).ShouldSucceed();
+        // The one-time password mailed by server 0 is validated by server 1.
+        var otp = fixture.Server.Mailbox.LastOtpFor(email)!;
+        var validated = (await fixture.PostThroughAsync(1, "respondents/validateRegistrationOTP", new { email, otp, deviceOs = "", deviceId = "" }, token: "")).ShouldSucceed();
+        var id = validated.Data.GetProperty("respondentId").GetInt32();
+        var first = validated.Data.GetProperty("sessionToken").GetString()!;
+
+        var details = new { respondentId = id, projectList = Array.Empty<object>() };
+        (await fixture.PostThroughAsync(0, "offline/getOfflineProjectDetails", details, first)).ShouldSucceed();
+
+        var signedIn = (await fixture.PostThroughAsync(0, "respondents/loginRespondent", new { email, password = "Roam#2024", deviceOs = "", deviceId = "" }, token: "")).ShouldSucceed();
+        var second = signedIn.Data.GetProperty("sessionToken").GetString()!;
+        (await fixture.PostThroughAsync(1, "offline/getOfflineProjectDetails", details, second)).ShouldSucceed();
+
+        // Signed out through server 1: server 0 refuses the session too, and keeps the other one.
+        (await fixture.PostThroughAsync(1, "respondents/logoutRespondent", new { respondentId = id }, second)).ShouldSucceed();
+        (await fixture.PostThroughAsync(0, "offline/getOfflineProjectDetails", details, second)).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
+        (await fixture.PostThroughAsync(0, "offline/getOfflineProjectDetails", details, first)).ShouldSucceed();
+
+        // A new password asked through server 1 is confirmed through server 0 and ends every session on both.
+        (await fixture.PostThroughAsync(1, "respondents/forgotPassword", new { email, password = "Next#2024" }, token: "")).ShouldSucceed();
+        var link = new Uri(fixture.Other.Mailbox.LastPasswordResetLinkFor(email)!);
+        using (var page = await fixture.Http.GetAsync(link.PathAndQuery.TrimStart('/')))
+            Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        (await fixture.PostThroughAsync(1, "offline/getOfflineProjectDetails", details, first)).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
+        (await fixture.PostThroughAsync(1, "respondents/loginRespondent", new { email, password = "Next#2024", deviceOs = "", deviceId = "" }, token: "")).ShouldSucceed();
+    }
+
+    [Fact]
+    public async Task PushMessagesQueuedThroughOneServerAreDeliveredAndAcknowledgedThroughTheOther()
+    {
+        var token = fixture.TokenOf(DemoPanel.DemoRespondentId);
+        (await fixture.PostThroughAsync(0, "admin/push", new { deviceId = "roaming-device", title = "Diary", body = "Please fill in today's diary" }, token)).ShouldSucceed();
+
+        var polled = (await fixture.GetThroughAsync(1, "push/poll?deviceId=roaming-device", token)).ShouldSucceed();
+        var message = Assert.Single(polled.Data.GetProperty("messages").EnumerateArray());
+        Assert.Equal("Diary", message.GetProperty("title").GetString());
+
+        (await fixture.PostThroughAsync(1, "push/acknowledge", new { deviceId = "roaming-device", messageIds = new[] { message.GetProperty("messageId").GetInt64() } }, token)).ShouldSucceed();
+        var after = (await fixture.GetThroughAsync(0, "push/poll?deviceId=roaming-device", token)).ShouldSucceed();
+        Assert.Empty(after.Data.GetProperty("messages").EnumerateArray());
+    }
+
+    [Fact]
+    public async Task ServersStartingTogetherOnAnEmptyDatabaseMigrateAndSeedItOnce()
+    {
+        var schema = TestPostgres.NewSchemaName("together");
+        var database = await TestPostgres.NewSchemaAsync(schema);
+        try
+        {
+            var servers = await Task.WhenAll(Enumerable.Range(0, 3).Select(_ =>
+            {
+                var options = fixture.Options();
+                options.Database = database;
+                return PanelServer.StartAsync(options);
+            }));
+            await using var checks = new Npgsql.NpgsqlConnection(database);
+            await checks.OpenAsync();
+            foreach (var server in servers)
+                await server.DisposeAsync();
+
+            Assert.Equal(Data.Schema.PostgresMigrations.Count, await ScalarAsync(checks, "SELECT version FROM schema_version"));
+            Assert.Equal(1, await ScalarAsync(checks, "SELECT COUNT(*) FROM schema_version"));
+            Assert.Equal(1, await ScalarAsync(checks, "SELECT COUNT(*) FROM meta WHERE key = 'seeded_at'"));
+            Assert.Equal(1, await ScalarAsync(checks, "SELECT COUNT(*) FROM respondents"));
+
+            // A database of a newer schema is refused and left as it is.
+            await ScalarAsync(checks, "UPDATE schema_version SET version = 99; SELECT 0");
+            var options = fixture.Options();
+            options.Database = database;
+            var error = await Assert.ThrowsAsync<InvalidOperationException>(() => PanelServer.StartAsync(options));
+            Assert.Contains("schema version 99", error.Message);
+            Assert.Equal(99, await ScalarAsync(checks, "SELECT version FROM schema_version"));
+        }
+        finally
+        {
+            await TestPostgres.DropSchemaAsync(schema);
+        }
+    }
+
+    private static object Redeem(int respondentId, int voucherId, int quantity) =>
+        new { projectId = Project, respondentId, redeemItems = new[] { new { voucherId, quantity } } };
+
+    private static async Task<long> ScalarAsync(Npgsql.NpgsqlConnection connection, string sql)
+    {
+        await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+        return Convert.ToInt64(await command.ExecuteScalarAsync());
+    }
+}
