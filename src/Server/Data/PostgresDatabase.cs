@@ -30,6 +30,9 @@ internal sealed class PostgresDatabase : PanelDatabase
             throw new ArgumentException("The database connection names no Host.");
         var schema = builder.SearchPath is { Length: > 0 } path ? path.Split(',')[0].Trim() : "public";
         Location = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database ?? builder.Username}" + (schema == "public" ? "" : $" (schema {schema})");
+        // The server sets no session state worth clearing (advisory locks are let go explicitly), so a connection
+        // goes back to the pool without a DISCARD ALL round trip after every request.
+        builder.NoResetOnClose = true;
         _dataSource = NpgsqlDataSource.Create(builder);
     }
 
