@@ -57,7 +57,16 @@ internal sealed class PostgresDatabase : PanelDatabase
 
     public override async Task<IAsyncDisposable> StartupLockAsync(CancellationToken ct = default)
     {
-        var connection = await _dataSource.OpenConnectionAsync(ct);
+        NpgsqlConnection connection;
+        try
+        {
+            connection = await _dataSource.OpenConnectionAsync(ct);
+        }
+        catch (Exception e) when (e is DbException or TimeoutException)
+        {
+            // The first connection of the start: a database that is not there is told plainly, like a port that is taken.
+            throw new IOException($"The database {Location} could not be opened: {e.Message}", e);
+        }
         try
         {
             // Keyed by the schema too, so that panels in separate schemas of one database start independently.
