@@ -119,6 +119,58 @@ public sealed class TwoServerTests(TwoServerFixture fixture) : IClassFixture<Two
     }
 
     [Fact]
+    public async Task TenWrongOneTimePasswordsAtOnceOverBothServersAreCheckedOnlyFiveTimes()
+    {
+        const string email = "guessing@panel.dev";
+        (await fixture.PostThroughAsync(0, "respondents/registerRespondent",
+            new { email, password = "Gues#2024", firstName = "", lastName = "", deviceOs = "", deviceId = "" }, token: "")).ShouldSucceed();
+        var otp = int.Parse(fixture.Server.Mailbox.LastOtpFor(email)!, System.Globalization.CultureInfo.InvariantCulture);
+
+        var guesses = await Task.WhenAll(Enumerable.Range(1, 10).Select(n =>
+            fixture.PostThroughAsync(n, "respondents/validateRegistrationOTP", new { email, otp = ((otp + n) % 1_000_000).ToString("D6"), deviceOs = "", deviceId = "" }, token: "")));
+
+        // Checked one after another: four leave tries, the fifth ends them, the rest find them ended.
+        Assert.Equal(4, guesses.Count(g => g.Message == "INVALID_OTP"));
+        Assert.Equal(6, guesses.Count(g => g.Message == "OTP_TOO_MANY_ATTEMPTS"));
+        Assert.Equal(5, await fixture.CountAsync("SELECT otp_failed_attempts FROM respondents WHERE email = @e", ("@e", email)));
+        (await fixture.PostThroughAsync(1, "respondents/validateRegistrationOTP", new { email, otp = otp.ToString("D6"), deviceOs = "", deviceId = "" }, token: ""))
+            .ShouldFail(HttpStatusCode.Unauthorized, "OTP_TOO_MANY_ATTEMPTS");
+    }
+
+    [Fact]
+    public async Task WrongPasswordsSentAtOnceOverBothServersAllCount()
+    {
+        const string email = "stranger.target@panel.dev";
+        await fixture.NewRespondentAsync(email, "Trgt#2024");
+
+        var misses = await Task.WhenAll(Enumerable.Range(0, 8).Select(n =>
+            fixture.PostThroughAsync(n, "respondents/loginRespondent", new { email, password = $"Wrong#{n}z", deviceOs = "", deviceId = "" }, token: "")));
+
+        // Each is judged on the count before it, so some may already meet the wait; none goes uncounted.
+        Assert.All(misses, m => Assert.Contains(m.StatusCode, new[] { HttpStatusCode.Unauthorized, HttpStatusCode.TooManyRequests }));
+        Assert.Equal(misses.Count(m => m.StatusCode == HttpStatusCode.Unauthorized),
+            await fixture.CountAsync("SELECT failed_sign_ins FROM respondents WHERE email = @e", ("@e", email)));
+        (await fixture.PostThroughAsync(1, "respondents/loginRespondent", new { email, password = "Trgt#2024", deviceOs = "", deviceId = "" }, token: ""))
+            .ShouldFailWith(HttpStatusCode.TooManyRequests, "Please wait");
+    }
+
+    [Fact]
+    public async Task ANewAddressRegisteredThroughBothServersAtOnceIsOneAccount()
+    {
+        const string email = "twice.at.once@panel.dev";
+        var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(n =>
+            fixture.PostThroughAsync(n, "respondents/registerRespondent",
+                new { email, password = "Twic#2024", firstName = "", lastName = "", deviceOs = "", deviceId = "" }, token: "")));
+
+        // The first stores the account; one sent after it sees an address waiting for its code (a new code goes
+        // out), one sent while it was being stored is asked to try again.
+        Assert.All(replies, r => Assert.True(r.Status == "SUCCESS" || (r.StatusCode == HttpStatusCode.Conflict && r.Message!.Contains("being registered")), r.Text));
+        Assert.Equal(1, await fixture.CountAsync("SELECT COUNT(*) FROM respondents WHERE email = @e", ("@e", email)));
+        Assert.Equal(1, await fixture.CountAsync(
+            "SELECT COUNT(*) FROM memberships m JOIN respondents r ON r.id = m.respondent_id WHERE r.email = @e AND m.project_id = @p", ("@e", email), ("@p", Project)));
+    }
+
+    [Fact]
     public async Task PushMessagesQueuedThroughOneServerAreDeliveredAndAcknowledgedThroughTheOther()
     {
         var token = fixture.TokenOf(DemoPanel.DemoRespondentId);
