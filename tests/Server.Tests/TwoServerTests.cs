@@ -222,6 +222,39 @@ public sealed class TwoServerTests(TwoServerFixture fixture) : IClassFixture<Two
         }
     }
 
+    [Fact]
+    public async Task ADatabaseWhereThePanelCannotKeepItsTablesStopsTheStartWithAPlainMessage()
+    {
+        var missing = fixture.Options();
+        missing.Database = new Npgsql.NpgsqlConnectionStringBuilder(TestPostgres.ConnectionString) { SearchPath = TestPostgres.NewSchemaName("missing") }.ConnectionString;
+        var error = await Assert.ThrowsAsync<IOException>(() => PanelServer.StartAsync(missing));
+        Assert.Contains("has none of the schemas of its Search Path", error.Message);
+
+        // A schema the user may read but not create tables in.
+        var schema = TestPostgres.NewSchemaName("readonly");
+        var role = TestPostgres.NewSchemaName("reader");
+        var database = await TestPostgres.NewSchemaAsync(schema);
+        try
+        {
+            await using (var admin = new Npgsql.NpgsqlConnection(database))
+            {
+                await admin.OpenAsync();
+                await ScalarAsync(admin, $"CREATE ROLE {role} LOGIN; GRANT USAGE ON SCHEMA {schema} TO {role}; SELECT 0");
+            }
+            var reader = fixture.Options();
+            reader.Database = new Npgsql.NpgsqlConnectionStringBuilder(database) { Username = role }.ConnectionString;
+            error = await Assert.ThrowsAsync<IOException>(() => PanelServer.StartAsync(reader));
+            Assert.Contains("could not be migrated: permission denied for schema " + schema, error.Message);
+        }
+        finally
+        {
+            await TestPostgres.DropSchemaAsync(schema);
+            await using var admin = new Npgsql.NpgsqlConnection(TestPostgres.ConnectionString);
+            await admin.OpenAsync();
+            await ScalarAsync(admin, $"DROP ROLE IF EXISTS {role}; SELECT 0");
+        }
+    }
+
     private static object Redeem(int respondentId, int voucherId, int quantity) =>
         new { projectId = Project, respondentId, redeemItems = new[] { new { voucherId, quantity } } };
 

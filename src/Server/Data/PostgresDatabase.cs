@@ -70,6 +70,8 @@ internal sealed class PostgresDatabase : PanelDatabase
         try
         {
             // Keyed by the schema too, so that panels in separate schemas of one database start independently.
+            if (await Sql.ScalarAsync(connection, null, "SELECT current_schema()") is null)
+                throw new IOException($"The database {Location} has none of the schemas of its Search Path; create the schema or name one that exists.");
             await Sql.ExecAsync(connection, null, "SELECT pg_advisory_lock(@k, hashtext(current_schema()))", ("@k", (int)(StartupLockKey & 0x7FFF_FFFF)));
             return new HeldLock(connection);
         }
@@ -81,6 +83,19 @@ internal sealed class PostgresDatabase : PanelDatabase
     }
 
     public override async Task MigrateAsync(CancellationToken ct = default)
+    {
+        try
+        {
+            await MigrateSchemaAsync(ct);
+        }
+        catch (PostgresException e)
+        {
+            // Typically a user without the right to create tables in the schema (PostgreSQL 15 grants none in "public" to others than its owner).
+            throw new IOException($"The database {Location} could not be migrated: {e.MessageText}", e);
+        }
+    }
+
+    private async Task MigrateSchemaAsync(CancellationToken ct)
     {
         await using var connection = await OpenAsync(ct);
         await Sql.ExecAsync(connection, null, "CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
