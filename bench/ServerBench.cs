@@ -48,7 +48,7 @@ public static class ServerBench
         }))
         {
             Console.WriteLine("SQLite, one in-process server:");
-            await MeasureAsync([server.BaseAddress], requests, picture, baseline: true);
+            await MeasureAsync([server.BaseAddress], email => Task.FromResult(server.Mailbox.LastOtpFor(email)!), requests, picture, baseline: true);
             Console.WriteLine($"  stored responses: {new FileInfo(server.DatabasePath).Length / 1024} KB database");
             await server.StopAsync();
         }
@@ -71,7 +71,7 @@ public static class ServerBench
                 for (var i = 0; i < processes; i++)
                     servers.Add(await ServerProcess.StartAsync(connection, folder));
                 Console.WriteLine($"PostgreSQL, {processes} server process{(processes == 1 ? "" : "es")}:");
-                await MeasureAsync(servers.Select(s => s.BaseAddress).ToList(), requests, picture, baseline: false);
+                await MeasureAsync(servers.Select(s => s.BaseAddress).ToList(), email => ServerProcess.OtpAsync(servers, email), requests, picture, baseline: false);
             }
             finally
             {
@@ -85,8 +85,12 @@ public static class ServerBench
         return 0;
     }
 
-    /// <summary>Figures at concurrency 1 and 8, requests spread over the servers in turn, then the rules.</summary>
-    private static async Task MeasureAsync(IReadOnlyList<Uri> servers, int requests, string picture, bool baseline)
+    /// <summary>
+    /// Figures at concurrency 1 and 8 for the demo respondent, and at 8 for eight respondents (one each), requests
+    /// spread over the servers in turn; then the rules. One respondent's answers take turns on its standing in the
+    /// project (every stored answer moves its revision), so only answers of several respondents can run side by side.
+    /// </summary>
+    private static async Task MeasureAsync(IReadOnlyList<Uri> servers, Func<string, Task<string>> otpOf, int requests, string picture, bool baseline)
     {
         var clients = servers.Select(address => new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64 }) { BaseAddress = address }).ToList();
         try
@@ -95,17 +99,22 @@ public static class ServerBench
             using (var login = await clients[0].PostAsync("respondents/loginRespondent", Json(new { email = PanelServer.DemoEmail, password = PanelServer.DemoPassword, deviceOs = "", deviceId = "" })))
             {
                 using var reply = JsonDocument.Parse(await login.Content.ReadAsStringAsync());
-                var token = reply.RootElement.GetProperty("data").GetProperty("sessionToken").GetString();
+                var token = reply.RootElement.GetProperty("data").GetProperty("sessionToken").GetString()!;
                 foreach (var client in clients)
                     client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
             }
+            (int, string?)[] demo = [(1, null)];
+            var eight = new List<(int, string?)>();
+            for (var i = 0; i < 8; i++)
+                eight.Add(await NewRespondentAsync(clients[i % clients.Count], otpOf, $"bench{i}@panel.dev"));
+
             long nextStart = 1_780_000_000_000;
-            await RunAsync(clients, picture, 200, 4, () => Interlocked.Increment(ref nextStart));
-            foreach (var concurrency in new[] { 1, 8 })
+            await RunAsync(clients, demo, picture, 200, 4, () => Interlocked.Increment(ref nextStart));
+            foreach (var (concurrency, respondents, what) in new[] { (1, demo, "one respondent"), (8, demo, "one respondent"), (8, eight.ToArray(), "eight respondents") })
             {
-                var (elapsed, latencies) = await RunAsync(clients, picture, requests, concurrency, () => Interlocked.Increment(ref nextStart));
+                var (elapsed, latencies) = await RunAsync(clients, respondents, picture, requests, concurrency, () => Interlocked.Increment(ref nextStart));
                 latencies.Sort();
-                Console.WriteLine($"  concurrency {concurrency}: {requests / elapsed.TotalSeconds,8:F0} requests/s  " +
+                Console.WriteLine($"  concurrency {concurrency}, {what,-17}: {requests / elapsed.TotalSeconds,8:F0} requests/s  " +
                     $"p50 {Percentile(latencies, 0.50):F2} ms  p99 {Percentile(latencies, 0.99):F2} ms");
             }
             if (baseline)
@@ -210,11 +219,39 @@ public static class ServerBench
     private sealed class ServerProcess : IDisposable
     {
         private readonly Process _process;
+        private readonly StringBuilder _output;
+        private readonly SemaphoreSlim _newOutput;
 
-        private ServerProcess(Process process, Uri baseAddress)
+        private ServerProcess(Process process, Uri baseAddress, StringBuilder output, SemaphoreSlim newOutput)
         {
             _process = process;
             BaseAddress = baseAddress;
+            _output = output;
+            _newOutput = newOutput;
+        }
+
+        /// <summary>
+        /// The one-time password last mailed to the address by any of the processes, read from the development
+        /// mailbox's log line; the line may come a moment after the reply.
+        /// </summary>
+        public static async Task<string> OtpAsync(IReadOnlyList<ServerProcess> servers, string email)
+        {
+            var marker = $"one-time password for {email} is ";
+            for (var waits = 0; ; waits++)
+            {
+                foreach (var server in servers)
+                {
+                    string text;
+                    lock (server._output)
+                        text = server._output.ToString();
+                    var at = text.LastIndexOf(marker, StringComparison.Ordinal);
+                    if (at >= 0)
+                        return text.Substring(at + marker.Length, 6);
+                }
+                if (waits == 100)
+                    throw new InvalidOperationException("No one-time password was logged for " + email);
+                await servers[waits % servers.Count]._newOutput.WaitAsync(TimeSpan.FromMilliseconds(100));
+            }
         }
 
         public Uri BaseAddress { get; }
@@ -232,11 +269,13 @@ public static class ServerBench
             var process = Process.Start(start) ?? throw new InvalidOperationException("The server program did not start.");
             var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             var output = new StringBuilder();
+            var newOutput = new SemaphoreSlim(0);
             // The output is read to its end, so that the server never blocks on a full pipe.
             process.OutputDataReceived += (_, line) =>
             {
                 lock (output)
                     output.AppendLine(line.Data);
+                newOutput.Release();
                 if (line.Data?.Contains("panel server on", StringComparison.Ordinal) == true)
                     ready.TrySetResult();
             };
@@ -250,7 +289,7 @@ public static class ServerBench
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
             await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            return new ServerProcess(process, new Uri(url));
+            return new ServerProcess(process, new Uri(url), output, newOutput);
         }
 
         private static int FreePort()
@@ -273,22 +312,44 @@ public static class ServerBench
         }
     }
 
-    private static async Task<(TimeSpan Elapsed, List<double> Latencies)> RunAsync(IReadOnlyList<HttpClient> clients, string picture, int requests, int concurrency, Func<long> nextStart)
+    /// <summary>Registers a respondent and validates the mailed one-time password: the respondent's id and session token.</summary>
+    private static async Task<(int, string?)> NewRespondentAsync(HttpClient client, Func<string, Task<string>> otpOf, string email)
+    {
+        var registered = await SendAsync(client, "respondents/registerRespondent",
+            JsonSerializer.Serialize(new { email, password = "Bench#2024", firstName = "Bench", lastName = "Respondent", deviceOs = "", deviceId = "" }));
+        if (!registered.Success)
+            throw new InvalidOperationException("The bench respondent could not register: " + registered.Text);
+        var validated = await SendAsync(client, "respondents/validateRegistrationOTP",
+            JsonSerializer.Serialize(new { email, otp = await otpOf(email), deviceOs = "", deviceId = "" }));
+        using var reply = JsonDocument.Parse(validated.Text);
+        var data = reply.RootElement.GetProperty("data");
+        return (data.GetProperty("respondentId").GetInt32(), data.GetProperty("sessionToken").GetString());
+    }
+
+    /// <summary>Worker n answers as respondents[n % count], with that respondent's session (null: the client's own).</summary>
+    private static async Task<(TimeSpan Elapsed, List<double> Latencies)> RunAsync(IReadOnlyList<HttpClient> clients, IReadOnlyList<(int Id, string? Token)> respondents,
+        string picture, int requests, int concurrency, Func<long> nextStart)
     {
         var latencies = new List<double>(requests);
         var remaining = requests;
         var turn = 0;
         var clock = Stopwatch.StartNew();
-        var workers = Enumerable.Range(0, concurrency).Select(async _ =>
+        var workers = Enumerable.Range(0, concurrency).Select(async worker =>
         {
             var mine = new List<double>();
+            var (respondent, token) = respondents[worker % respondents.Count];
             while (Interlocked.Decrement(ref remaining) >= 0)
             {
-                using var content = new ByteArrayContent(Body(nextStart(), picture));
-                content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                using var request = new HttpRequestMessage(HttpMethod.Post, "questionnaire/createQuestionnaireResponse")
+                {
+                    Content = new ByteArrayContent(Body(nextStart(), picture, respondent)),
+                };
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                if (token is not null)
+                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 var started = Stopwatch.GetTimestamp();
                 var http = clients[(Interlocked.Increment(ref turn) & int.MaxValue) % clients.Count];
-                using var reply = await http.PostAsync("questionnaire/createQuestionnaireResponse", content);
+                using var reply = await http.SendAsync(request);
                 var text = await reply.Content.ReadAsStringAsync();
                 mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 if (!text.Contains("\"SUCCESS\"", StringComparison.Ordinal))
@@ -301,7 +362,7 @@ public static class ServerBench
         return (clock.Elapsed, latencies);
     }
 
-    private static byte[] Body(long startedAt, string picture)
+    private static byte[] Body(long startedAt, string picture, int respondentId = 1)
     {
         var answers = new List<object>
         {
@@ -321,7 +382,7 @@ public static class ServerBench
         var body = new Dictionary<string, object?>
         {
             ["projectId"] = 101,
-            ["respondentId"] = 1,
+            ["respondentId"] = respondentId,
             ["questionnaireId"] = 202,
             ["triggerSurveyId"] = 1001 + (int)(startedAt % 14),
             ["questionAnswerList"] = answers,
