@@ -33,6 +33,9 @@ internal sealed class PostgresDatabase : PanelDatabase
         // The server sets no session state worth clearing (advisory locks are let go explicitly), so a connection
         // goes back to the pool without a DISCARD ALL round trip after every request.
         builder.NoResetOnClose = true;
+        // The store runs a few dozen distinct statements over and over: each is parsed and planned once per connection.
+        if (builder.MaxAutoPrepare == 0)
+            builder.MaxAutoPrepare = 100;
         _dataSource = NpgsqlDataSource.Create(builder);
     }
 
