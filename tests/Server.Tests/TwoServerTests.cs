@@ -255,6 +255,70 @@ public sealed class TwoServerTests(TwoServerFixture fixture) : IClassFixture<Two
         }
     }
 
+    public static TheoryData<string, bool> ProgramDatabaseCases => new()
+    {
+        // how the program is given the database, whether through PANELDIARY_DATABASE
+        { "--database", false },
+        { "PANELDIARY_DATABASE", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ProgramDatabaseCases))]
+    public async Task TheServerProgramJoinsTheDatabaseItIsGiven(string name, bool throughVariable)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "PanelDiary.Server.dll"), "--urls", "http://127.0.0.1:0/", "--data-dir", fixture.DataDirectory })
+            start.ArgumentList.Add(argument);
+        var database = fixture.Options().Database!;
+        if (throughVariable)
+        {
+            start.Environment[PanelServerOptions.DatabaseVariable] = database;
+        }
+        else
+        {
+            start.ArgumentList.Add("--database");
+            start.ArgumentList.Add(database);
+        }
+        using var program = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            var address = new TaskCompletionSource<Uri>(TaskCreationOptions.RunContinuationsAsynchronously);
+            var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+            program.OutputDataReceived += (_, line) =>
+            {
+                output.Enqueue(line.Data ?? "");
+                var match = System.Text.RegularExpressions.Regex.Match(line.Data ?? "", @"panel server on (http://\S+/)");
+                if (match.Success)
+                    address.TrySetResult(new Uri(match.Groups[1].Value));
+            };
+            program.ErrorDataReceived += (_, line) => output.Enqueue(line.Data ?? "");
+            program.EnableRaisingEvents = true;
+            program.Exited += (_, _) => address.TrySetException(new InvalidOperationException("The program ended: " + string.Join('\n', output)));
+            program.BeginOutputReadLine();
+            program.BeginErrorReadLine();
+            using var http = new HttpClient { BaseAddress = await address.Task.WaitAsync(TimeSpan.FromSeconds(60)) };
+
+            // The program found the panel the fixture's servers made (no second seed) and signs the demo respondent
+            // in; the fixture's server honours that session.
+            Assert.DoesNotContain(output, line => line.Contains("Seeded the demo panel", StringComparison.Ordinal));
+            var signedIn = await fixture.SendThroughAsync(http, HttpMethod.Post, "respondents/loginRespondent",
+                System.Text.Json.JsonSerializer.Serialize(new { email = PanelServer.DemoEmail, password = PanelServer.DemoPassword, deviceOs = "", deviceId = "" }), token: "");
+            var token = signedIn.ShouldSucceed().Data.GetProperty("sessionToken").GetString()!;
+            (await fixture.PostThroughAsync(0, "offline/getOfflineProjectDetails", new { respondentId = DemoPanel.DemoRespondentId, projectList = Array.Empty<object>() }, token))
+                .ShouldSucceed();
+            Assert.True(1 == await fixture.CountAsync("SELECT COUNT(*) FROM meta WHERE key = 'seeded_at'"), name);
+        }
+        finally
+        {
+            program.Kill(entireProcessTree: true);
+            await program.WaitForExitAsync();
+        }
+    }
+
     private static object Redeem(int respondentId, int voucherId, int quantity) =>
         new { projectId = Project, respondentId, redeemItems = new[] { new { voucherId, quantity } } };
 
