@@ -151,7 +151,7 @@ internal sealed partial class PanelStore
             return new RegistrationSuccess { RespondentId = 0, Email = existing.Email, FirstName = existing.FirstName, LastName = existing.LastName, ProjectId = 0 };
         }
         // Two registrations of a new address at once (through two server processes): the unique index lets one
-        // through and the other is told the address is taken; it asks again, as after any registration.
+        // through, and the other, which could not see it yet, is asked to try again (409).
         var inserted = await Sql.ScalarAsync(c, tx,
             """
             INSERT INTO respondents (email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, device_os, device_id, created_at)
