@@ -171,6 +171,30 @@ public sealed class TwoServerTests(TwoServerFixture fixture) : IClassFixture<Two
     }
 
     [Fact]
+    public async Task HostedFormsSentThroughBothServersAtOnceAreAllStoredAndCreditedOnce()
+    {
+        const int hostedTrigger = 2002;
+        var id = await fixture.NewRespondentAsync("forms@panel.dev", "Form#2024");
+        var details = (await fixture.PostThroughAsync(0, "offline/getOfflineProjectDetails", new { respondentId = id, projectList = Array.Empty<object>() }, fixture.TokenOf(id)))
+            .ShouldSucceed().Data.GetProperty("offlineProjectDetailsList").EnumerateArray().Single(d => d.GetProperty("project").GetProperty("projectId").GetInt32() == Project);
+        var link = new Uri(details.GetProperty("adhocSurveyList").EnumerateArray().Single(a => a.GetProperty("triggerSurveyId").GetInt32() == hostedTrigger)
+            .GetProperty("adhocSurveyLink").GetString()!).PathAndQuery;
+
+        var forms = await Task.WhenAll(Enumerable.Range(0, 8).Select(async n =>
+        {
+            using var form = new FormUrlEncodedContent([new KeyValuePair<string, string>("satisfaction", "4")]);
+            using var reply = await fixture.Through(n).PostAsync(link, form);
+            return reply.StatusCode;
+        }));
+
+        Assert.All(forms, status => Assert.Equal(HttpStatusCode.OK, status));
+        var sequences = await fixture.RowsAsync("SELECT product_sequence FROM responses WHERE respondent_id = @r AND trigger_survey_id = @t ORDER BY product_sequence",
+            r => Convert.ToInt32(r.GetValue(0)), ("@r", id), ("@t", hostedTrigger));
+        Assert.Equal(Enumerable.Range(1, 8), sequences);
+        Assert.Equal(DemoPanel.HostedAdhocPoints, await fixture.CountAsync("SELECT points FROM memberships WHERE respondent_id = @r AND project_id = @p", ("@r", id), ("@p", Project)));
+    }
+
+    [Fact]
     public async Task PushMessagesQueuedThroughOneServerAreDeliveredAndAcknowledgedThroughTheOther()
     {
         var token = fixture.TokenOf(DemoPanel.DemoRespondentId);

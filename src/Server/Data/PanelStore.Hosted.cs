@@ -74,10 +74,11 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         var survey = await HostedSurveyAsync(c, surveyId, respondentId, triggerId);
         await using var tx = await BeginWriteAsync(c);
-        // Forms of one respondent sent together take turns on the membership, so each gets its own sequence number.
-        await Sql.ExecAsync(c, tx, "SELECT 1 FROM memberships WHERE project_id = @p AND respondent_id = @r" + _database.ForUpdate,
-            ("@p", survey.ProjectId), ("@r", respondentId));
         var trigger = await TriggerAsync(c, tx, triggerId) ?? throw ApiFailure.NotFound();
+        // Credited first: counting the completion takes the respondent's row of the trigger (credited or not, an
+        // ad-hoc survey allowing one), so forms sent together take turns from here and each sees the sequence
+        // numbers of those before it. The same order as an answer's (the trigger's row, then the standing).
+        await CreditAsync(c, tx, survey.ProjectId, respondentId, triggerId, trigger);
         var body = JsonSerializer.Serialize(new { surveyId, respondentId, triggerSurveyId = triggerId, answers }, PanelJson.Options);
         var now = NowMs;
         // A form has no start time of its own; the sequence keeps two submissions in one millisecond apart.
@@ -90,7 +91,6 @@ internal sealed partial class PanelStore
             VALUES (@r, @p, 0, @t, @now, @seq, @now, @now, @body)
             """,
             ("@r", respondentId), ("@p", survey.ProjectId), ("@t", triggerId), ("@now", now), ("@seq", sequence), ("@body", body));
-        await CreditAsync(c, tx, survey.ProjectId, respondentId, triggerId, trigger);
         await BumpRevisionAsync(c, tx, survey.ProjectId, respondentId);
         await tx.CommitAsync();
         _logger.LogInformation("Respondent {RespondentId} completed hosted survey {SurveyId}", respondentId, surveyId);
