@@ -36,7 +36,6 @@ public static class TestPostgres
 
     public static async Task DropSchemaAsync(string schema)
     {
-        NpgsqlConnection.ClearAllPools();
         await using var connection = new NpgsqlConnection(ConnectionString);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", connection);

@@ -247,6 +247,44 @@ public sealed class TwoServerTests(TwoServerFixture fixture) : IClassFixture<Two
     }
 
     [Fact]
+    public async Task ADatabaseOfTheFirstSchemaIsMigratedWithItsDataKept()
+    {
+        var schema = TestPostgres.NewSchemaName("early");
+        var options = fixture.Options();
+        options.Database = await TestPostgres.NewSchemaAsync(schema);
+        try
+        {
+            await using (var first = await PanelServer.StartAsync(options))
+            {
+                using var http = new HttpClient { BaseAddress = first.BaseAddress };
+                (await fixture.SendThroughAsync(http, HttpMethod.Post, "respondents/registerRespondent", System.Text.Json.JsonSerializer.Serialize(
+                    new { email = "early@panel.dev", password = "Early#2024", firstName = "", lastName = "", deviceOs = "", deviceId = "" }), token: "")).ShouldSucceed();
+            }
+            await using (var admin = new Npgsql.NpgsqlConnection(options.Database))
+            {
+                await admin.OpenAsync();
+                // Back to the first schema: the sign-in lockout columns, password resets and sessions did not exist then.
+                await ScalarAsync(admin, "DROP TABLE sessions; DROP TABLE password_resets; ALTER TABLE respondents DROP COLUMN failed_sign_ins; " +
+                    "ALTER TABLE respondents DROP COLUMN locked_until; UPDATE schema_version SET version = 1; SELECT 0");
+            }
+
+            await using var again = await PanelServer.StartAsync(options);
+            using var client = new HttpClient { BaseAddress = again.BaseAddress };
+            await using var checks = new Npgsql.NpgsqlConnection(options.Database);
+            await checks.OpenAsync();
+            Assert.Equal(Data.Schema.PostgresMigrations.Count, await ScalarAsync(checks, "SELECT version FROM schema_version"));
+            (await fixture.SendThroughAsync(client, HttpMethod.Post, "respondents/loginRespondent", System.Text.Json.JsonSerializer.Serialize(
+                new { email = PanelServer.DemoEmail, password = PanelServer.DemoPassword, deviceOs = "", deviceId = "" }), token: "")).ShouldSucceed();
+            Assert.Equal(1, await ScalarAsync(checks, "SELECT COUNT(*) FROM respondents WHERE email = 'early@panel.dev'"));
+            Assert.Equal(1, await ScalarAsync(checks, "SELECT COUNT(*) FROM meta WHERE key = 'seeded_at'"));
+        }
+        finally
+        {
+            await TestPostgres.DropSchemaAsync(schema);
+        }
+    }
+
+    [Fact]
     public async Task ADatabaseWhereThePanelCannotKeepItsTablesStopsTheStartWithAPlainMessage()
     {
         var missing = fixture.Options();
