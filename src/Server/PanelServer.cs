@@ -16,7 +16,8 @@ namespace PanelDiary.Server;
 
 /// <summary>
 /// The panel's REST service, started in-process (by the desktop program, by tests) or stand-alone
-/// through <see cref="Program"/>. It listens on loopback only and keeps its data in one SQLite file.
+/// through <see cref="Program"/>. It listens on loopback only and keeps its data in one SQLite file, or in a
+/// PostgreSQL database that other server processes may share (<see cref="PanelServerOptions.Database"/>).
 /// </summary>
 public sealed class PanelServer : IAsyncDisposable
 {
@@ -43,7 +44,7 @@ public sealed class PanelServer : IAsyncDisposable
     /// <summary>Folder holding the database.</summary>
     public string DataDirectory { get; }
 
-    /// <summary>Full path of the SQLite database file.</summary>
+    /// <summary>Full path of the SQLite database file; empty when the server runs on PostgreSQL.</summary>
     public string DatabasePath { get; }
 
     /// <summary>The demo respondent's e-mail address.</summary>
@@ -65,7 +66,9 @@ public sealed class PanelServer : IAsyncDisposable
         var dataDirectory = Path.GetFullPath(options.DataDirectory ?? PanelServerOptions.DefaultDataDirectory());
         // The database holds password hashes and answers; the folder also keeps the server's keys.
         OwnerOnly.CreateFolder(dataDirectory);
-        var databasePath = Path.Combine(dataDirectory, "panel.db");
+        var onPostgres = !string.IsNullOrWhiteSpace(options.Database);
+        var databasePath = onPostgres ? "" : Path.Combine(dataDirectory, "panel.db");
+        PanelDatabase database = onPostgres ? new PostgresDatabase(options.Database!) : new SqliteDatabase(databasePath);
         var publicAddress = new PublicAddress();
         var hostedLinks = new HostedSurveyLinks(publicAddress, HostedSurveyLinks.LoadOrCreateKey(dataDirectory));
 
@@ -100,10 +103,6 @@ public sealed class PanelServer : IAsyncDisposable
             k.Listen(url.Address, url.Port);
         });
 
-        var database = new PanelDatabase(databasePath);
-        if (options.Reset)
-            database.DeleteFiles();
-        database.CreateOwnerOnly();
         builder.Services.AddSingleton(hostedLinks);
         // The panel's clock is handed to the store directly, not registered as the host's TimeProvider,
         // so that a test's fake clock never reaches Kestrel's own timers.
@@ -115,10 +114,17 @@ public sealed class PanelServer : IAsyncDisposable
         var logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("PanelDiary.Server");
         try
         {
-            await database.MigrateAsync(cancellationToken);
-            var seeder = new DemoPanelSeeder(database, hasher, options.TimeProvider);
-            if (await seeder.SeedIfEmptyAsync(cancellationToken))
-                logger.LogInformation("Seeded the demo panel into {Path}; sign in as {Email}", databasePath, DemoPanel.DemoEmail);
+            // Processes starting together on one database take turns: one resets, migrates and seeds, the next finds it done.
+            await using (await database.StartupLockAsync(cancellationToken))
+            {
+                if (options.Reset)
+                    await database.ResetAsync(cancellationToken);
+                (database as SqliteDatabase)?.CreateOwnerOnly();
+                await database.MigrateAsync(cancellationToken);
+                var seeder = new DemoPanelSeeder(database, hasher, options.TimeProvider);
+                if (await seeder.SeedIfEmptyAsync(cancellationToken))
+                    logger.LogInformation("Seeded the demo panel into {Path}; sign in as {Email}", database.Location, DemoPanel.DemoEmail);
+            }
 
             ApiPipeline.Configure(app);
             PanelEndpoints.Map(app);
@@ -140,7 +146,7 @@ public sealed class PanelServer : IAsyncDisposable
         var baseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         if (publicUrl is null)
             publicAddress.Set(baseAddress.AbsoluteUri);
-        logger.LogInformation("Panel server listening on {Address}, data in {Path}", baseAddress, databasePath);
+        logger.LogInformation("Panel server listening on {Address}, data in {Path}", baseAddress, database.Location);
         return new PanelServer(app, database, baseAddress, mailbox, dataDirectory, databasePath);
     }
 

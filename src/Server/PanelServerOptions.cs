@@ -23,6 +23,16 @@ public sealed class PanelServerOptions
     /// <summary>Folder of the SQLite database; null means the per-user default data folder.</summary>
     public string? DataDirectory { get; set; }
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=...;Database=...;Username=..."); null or empty keeps the data in the
+    /// SQLite file of <see cref="DataDirectory"/>. Servers given the same database share it; give them the same
+    /// data folder too, since the keys of one-time passwords and hosted survey links are kept there.
+    /// </summary>
+    public string? Database { get; set; }
+
+    /// <summary>The variable the stand-alone program reads the PostgreSQL connection from when no --database is given.</summary>
+    public const string DatabaseVariable = "PANELDIARY_DATABASE";
+
     /// <summary>Delete the stored data at start and seed the demo panel afresh.</summary>
     public bool Reset { get; set; }
 
@@ -62,12 +72,13 @@ public sealed class PanelServerOptions
     }
 
     /// <summary>
-    /// Reads "--urls X", "--public-url X", "--data-dir X" and "--reset" from command-line arguments.
+    /// Reads "--urls X", "--public-url X", "--data-dir X", "--database X" and "--reset" from command-line arguments;
+    /// without --database the connection comes from PANELDIARY_DATABASE when that is set.
     /// Unknown arguments are an error, so a typo never starts a server with surprising settings.
     /// </summary>
-    public static PanelServerOptions FromArguments(IReadOnlyList<string> args)
+    public static PanelServerOptions FromArguments(IReadOnlyList<string> args, string? databaseVariable = null)
     {
-        var options = new PanelServerOptions { HandleConsoleSignals = true };
+        var options = new PanelServerOptions { HandleConsoleSignals = true, Database = string.IsNullOrWhiteSpace(databaseVariable) ? null : databaseVariable };
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -78,6 +89,9 @@ public sealed class PanelServerOptions
                     break;
                 case "--data-dir":
                     options.DataDirectory = ValueAfter(args, ref i, arg);
+                    break;
+                case "--database":
+                    options.Database = ValueAfter(args, ref i, arg);
                     break;
                 case "--public-url":
                     options.PublicUrl = ValueAfter(args, ref i, arg);
@@ -90,10 +104,12 @@ public sealed class PanelServerOptions
                         options.Url = arg["--urls=".Length..];
                     else if (arg.StartsWith("--data-dir=", StringComparison.Ordinal))
                         options.DataDirectory = arg["--data-dir=".Length..];
+                    else if (arg.StartsWith("--database=", StringComparison.Ordinal))
+                        options.Database = arg["--database=".Length..];
                     else if (arg.StartsWith("--public-url=", StringComparison.Ordinal))
                         options.PublicUrl = arg["--public-url=".Length..];
                     else
-                        throw new ArgumentException($"Unknown argument '{arg}'. Known: --urls <address>, --public-url <address>, --data-dir <folder>, --reset, push <deviceId> <title> <body>.");
+                        throw new ArgumentException($"Unknown argument '{arg}'. Known: --urls <address>, --public-url <address>, --data-dir <folder>, --database <connection>, --reset, push <deviceId> <title> <body>.");
                     break;
             }
         }

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace PanelDiary.Server.Tests;
 
-public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class AccountTests(ServerFixture fixture)
 {
     private static object Login(string email, string password) => new { email, password, deviceOs = "Linux 6.1", deviceId = "token-1" };
 
@@ -68,14 +68,11 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         var folder = Directory.CreateTempSubdirectory("panel-no-otp-");
         try
         {
-            await using var server = await PanelServer.StartAsync(new PanelServerOptions
-            {
-                Url = "http://127.0.0.1:0/",
-                DataDirectory = folder.FullName,
-                PasswordHashIterations = 1000,
-                ValidateRegistrationByOtp = false,
-                ConfigureLogging = _ => { },
-            });
+            var options = fixture.Options();
+            options.DataDirectory = folder.FullName;
+            options.ValidateRegistrationByOtp = false;
+            options.ConfigureLogging = _ => { };
+            await using var server = await PanelServer.StartAsync(options);
             using var http = new HttpClient { BaseAddress = server.BaseAddress };
             using var reply = await http.PostAsync("respondents/registerRespondent",
                 new StringContent(System.Text.Json.JsonSerializer.Serialize(Register("direct@panel.dev", "Dir#2024")), System.Text.Encoding.UTF8, "application/json"));
@@ -301,8 +298,7 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         (await fixture.PostAsync("respondents/registerRespondent", Register("secret@panel.dev", "Zq#9secret"))).ShouldSucceed();
         var otp = fixture.Server.Mailbox.LastOtpFor("secret@panel.dev")!;
         await fixture.RestartAsync();
-        var bytes = await File.ReadAllBytesAsync(fixture.Server.DatabasePath);
-        var text = Encoding.UTF8.GetString(bytes) + Encoding.Unicode.GetString(bytes);
+        var text = await fixture.StoredTextAsync();
         Assert.DoesNotContain("Zq#9secret", text);
         Assert.DoesNotContain(PanelServer.DemoPassword, text);
         Assert.DoesNotContain("\"" + otp, text);
@@ -324,10 +320,11 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         {
             foreach (var file in Directory.GetFiles(fixture.DataDirectory, "panel.db*"))
                 File.Copy(file, Path.Combine(copy.FullName, Path.GetFileName(file)));
-            await using (var stranger = await PanelServer.StartAsync(new PanelServerOptions
-            {
-                Url = "http://127.0.0.1:0/", DataDirectory = copy.FullName, PasswordHashIterations = 1000, TimeProvider = fixture.Time, ConfigureLogging = _ => { },
-            }))
+            // On PostgreSQL the stranger reads the very database, with a key folder of its own.
+            var options = fixture.Options();
+            options.DataDirectory = copy.FullName;
+            options.ConfigureLogging = _ => { };
+            await using (var stranger = await PanelServer.StartAsync(options))
             {
                 using var http = new HttpClient { BaseAddress = stranger.BaseAddress };
                 using var refused = await http.PostAsync("respondents/validateRegistrationOTP", new StringContent(
@@ -360,3 +357,7 @@ public class AccountTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     public async Task BadInputIsA400EnvelopeNamingTheFault(string path, string body, string message) =>
         (await fixture.PostRawAsync(path, body)).ShouldFailWith(HttpStatusCode.BadRequest, message);
 }
+
+public sealed class AccountTestsOnSqlite(ServerFixture fixture) : AccountTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class AccountTestsOnPostgres(PostgresServerFixture fixture) : AccountTests(fixture), IClassFixture<PostgresServerFixture>;

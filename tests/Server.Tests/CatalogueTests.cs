@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace PanelDiary.Server.Tests;
 
-public class CatalogueTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class CatalogueTests(ServerFixture fixture)
 {
     private async Task<Reply> DownloadAsync(int respondentId, params object[] held) =>
         (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId, projectList = held }, fixture.TokenOf(respondentId))).ShouldSucceed();
@@ -124,3 +124,7 @@ public class CatalogueTests(ServerFixture fixture) : IClassFixture<ServerFixture
         Assert.Equal("Demography", reply.Data.GetProperty("questionnaireType").GetProperty("questionnaireTypeDesc").GetString());
     }
 }
+
+public sealed class CatalogueTestsOnSqlite(ServerFixture fixture) : CatalogueTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class CatalogueTestsOnPostgres(PostgresServerFixture fixture) : CatalogueTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace PanelDiary.Server.Tests;
 
 /// <summary>Every answer is stored; points and completions follow what the catalogue allows for its trigger.</summary>
-public class CreditTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class CreditTests(ServerFixture fixture)
 {
     private const int DiaryTrigger = 1005;
     private const int AdhocTrigger = 2001;
@@ -87,3 +87,7 @@ public class CreditTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 
     private static string? EntryStatus(JsonElement details, int triggerId) => Entry(details, triggerId).GetProperty("attemptedStatus").GetString();
 }
+
+public sealed class CreditTestsOnSqlite(ServerFixture fixture) : CreditTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class CreditTestsOnPostgres(PostgresServerFixture fixture) : CreditTests(fixture), IClassFixture<PostgresServerFixture>;

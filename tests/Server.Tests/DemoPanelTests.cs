@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace PanelDiary.Server.Tests;
 
 /// <summary>What the seeded demo panel holds, checked against what the app needs of it.</summary>
-public class DemoPanelTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class DemoPanelTests(ServerFixture fixture)
 {
     private async Task<JsonElement> DetailsAsync(int projectId)
     {
@@ -126,3 +126,7 @@ public class DemoPanelTests(ServerFixture fixture) : IClassFixture<ServerFixture
         Assert.Contains("<form", await page.Content.ReadAsStringAsync());
     }
 }
+
+public sealed class DemoPanelTestsOnSqlite(ServerFixture fixture) : DemoPanelTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class DemoPanelTestsOnPostgres(PostgresServerFixture fixture) : DemoPanelTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace PanelDiary.Server.Tests;
 
-public class DiagnosticsTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class DiagnosticsTests(ServerFixture fixture)
 {
     [Theory]
     [InlineData("+05:30")]
@@ -64,17 +64,12 @@ public class DiagnosticsTests(ServerFixture fixture) : IClassFixture<ServerFixtu
     [Fact]
     public async Task EverySeededProductCodeIsAValidEan13()
     {
-        var codes = new List<string>();
-        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={fixture.Server.DatabasePath};Pooling=False"))
-        {
-            await connection.OpenAsync();
-            await using var command = connection.CreateCommand();
-            command.CommandText = "SELECT barcode FROM products";
-            await using var reader = await command.ExecuteReaderAsync();
-            while (await reader.ReadAsync())
-                codes.Add(reader.GetString(0));
-        }
+        var codes = await fixture.RowsAsync("SELECT barcode FROM products", r => r.GetString(0));
         Assert.Equal(10, codes.Distinct().Count());
         Assert.All(codes, code => Assert.True(Seed.Ean13.IsValid(code), $"{code} has a wrong check digit"));
     }
 }
+
+public sealed class DiagnosticsTestsOnSqlite(ServerFixture fixture) : DiagnosticsTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class DiagnosticsTestsOnPostgres(PostgresServerFixture fixture) : DiagnosticsTests(fixture), IClassFixture<PostgresServerFixture>;

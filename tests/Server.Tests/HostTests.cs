@@ -70,6 +70,36 @@ public class HostTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     }
 
     [Theory]
+    [InlineData(new string[0], null, null)]
+    [InlineData(new string[0], "", null)]
+    [InlineData(new string[0], "Host=from-variable", "Host=from-variable")]
+    [InlineData(new[] { "--database", "Host=from-argument" }, "Host=from-variable", "Host=from-argument")]
+    [InlineData(new[] { "--database=Host=h;Database=d" }, null, "Host=h;Database=d")]
+    public void TheDatabaseComesFromTheArgumentElseTheVariable(string[] args, string? variable, string? database) =>
+        Assert.Equal(database, PanelServerOptions.FromArguments(args, variable).Database);
+
+    public static TheoryData<string, Type, string> BadDatabases => new()
+    {
+        // connection, failure, part of its message
+        { "Host=127.0.0.1;Port=1;Username=panel;Database=panel;Timeout=5", typeof(IOException), "The database PostgreSQL 127.0.0.1:1/panel could not be opened" },
+        { "Database=panel;Username=panel", typeof(ArgumentException), "names no Host" },
+        { "Host=127.0.0.1;Colour=blue", typeof(ArgumentException), "not a valid PostgreSQL connection string" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadDatabases))]
+    public async Task ADatabaseThatCannotBeUsedStopsTheStartWithAPlainMessage(string database, Type failure, string message)
+    {
+        var options = fixture.Options();
+        options.Database = database;
+        options.DataDirectory = Path.Combine(fixture.DataDirectory, "unused");
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => PanelServer.StartAsync(options));
+        Assert.IsAssignableFrom(failure, error);
+        Assert.Contains(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("--database")]
     [InlineData("--port")]
     [InlineData("--urls")]
     [InlineData("--data-dir", "--reset")]

@@ -6,7 +6,7 @@ using System.Web;
 namespace PanelDiary.Server.Tests;
 
 /// <summary>Hosted survey pages: the signed link is their credential, and the form they post back is read strictly.</summary>
-public class HostedSurveyTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class HostedSurveyTests(ServerFixture fixture)
 {
     private const int HostedTrigger = 2002;
 
@@ -150,20 +150,9 @@ public class HostedSurveyTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal(60, after.GetProperty("respondentDetails").GetProperty("points").GetInt32());
     }
 
-    private async Task<List<JsonElement>> BodiesAsync(int respondentId)
-    {
-        await using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={fixture.Server.DatabasePath};Pooling=False");
-        await connection.OpenAsync();
-        await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT body FROM responses WHERE respondent_id = @r AND trigger_survey_id = @t ORDER BY product_sequence";
-        command.Parameters.AddWithValue("@r", respondentId);
-        command.Parameters.AddWithValue("@t", HostedTrigger);
-        var bodies = new List<JsonElement>();
-        await using var reader = await command.ExecuteReaderAsync();
-        while (await reader.ReadAsync())
-            bodies.Add(JsonDocument.Parse(reader.GetString(0)).RootElement);
-        return bodies;
-    }
+    private Task<List<JsonElement>> BodiesAsync(int respondentId) =>
+        fixture.RowsAsync("SELECT body FROM responses WHERE respondent_id = @r AND trigger_survey_id = @t ORDER BY product_sequence",
+            r => JsonDocument.Parse(r.GetString(0)).RootElement, ("@r", respondentId), ("@t", HostedTrigger));
 
     private static string? Answer(JsonElement body, string name) => body.GetProperty("answers").GetProperty(name).GetString();
 
@@ -270,3 +259,7 @@ public class HostedSurveyTests(ServerFixture fixture) : IClassFixture<ServerFixt
         Assert.Equal(("5", "nothing"), (Answer(body, "satisfaction"), Answer(body, "improvement")));
     }
 }
+
+public sealed class HostedSurveyTestsOnSqlite(ServerFixture fixture) : HostedSurveyTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class HostedSurveyTestsOnPostgres(PostgresServerFixture fixture) : HostedSurveyTests(fixture), IClassFixture<PostgresServerFixture>;

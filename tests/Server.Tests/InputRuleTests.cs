@@ -6,7 +6,7 @@ using PanelDiary.Server.Api;
 namespace PanelDiary.Server.Tests;
 
 /// <summary>The rules of request reading: text lengths, times, ids, unknown projects, quantities, barcodes, the admin guard.</summary>
-public class InputRuleTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class InputRuleTests(ServerFixture fixture)
 {
     private static string Valid(string call) => ApiCall.Named(call).Body!;
 
@@ -193,3 +193,7 @@ public class InputRuleTests(ServerFixture fixture) : IClassFixture<ServerFixture
     public void AdminCallsAreAnsweredOnlyToLoopbackCallers(string? remote, bool allowed) =>
         Assert.Equal(allowed, AdminGuard.Allows(remote is null ? null : IPAddress.Parse(remote)));
 }
+
+public sealed class InputRuleTestsOnSqlite(ServerFixture fixture) : InputRuleTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class InputRuleTestsOnPostgres(PostgresServerFixture fixture) : InputRuleTests(fixture), IClassFixture<PostgresServerFixture>;

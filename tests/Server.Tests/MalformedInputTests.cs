@@ -11,7 +11,7 @@ namespace PanelDiary.Server.Tests;
 /// that is not text; each path and query value replaced by what is not an id. No reply may be a 5xx,
 /// carry a stack trace, or be anything but the envelope with a JSON content type.
 /// </summary>
-public class MalformedInputTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class MalformedInputTests(ServerFixture fixture)
 {
     private const string Marker = "@@MUTANT@@";
 
@@ -305,3 +305,7 @@ public class MalformedInputTests(ServerFixture fixture) : IClassFixture<ServerFi
         return [.. text[..at], .. replacement, .. text[(at + marker.Length)..]];
     }
 }
+
+public sealed class MalformedInputTestsOnSqlite(ServerFixture fixture) : MalformedInputTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class MalformedInputTestsOnPostgres(PostgresServerFixture fixture) : MalformedInputTests(fixture), IClassFixture<PostgresServerFixture>;

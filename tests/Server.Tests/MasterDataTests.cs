@@ -5,7 +5,7 @@ using PanelDiary.App.L10n;
 
 namespace PanelDiary.Server.Tests;
 
-public class MasterDataTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class MasterDataTests(ServerFixture fixture)
 {
     private static readonly string[] _firstLabels = ["SELECT_STORY", "AVAILABLE_PROJECTS", "CONTINUE", "BACK", "DIARY"];
     private static readonly string[] _lastLabels = ["METADATA_MSG_3", "SYNC_MSG_1", "LOCALIZATION_MSG_1"];
@@ -120,3 +120,7 @@ public class MasterDataTests(ServerFixture fixture) : IClassFixture<ServerFixtur
     public async Task MasterDataBadInput(string path, string body, string message) =>
         (await fixture.PostRawAsync(path, body)).ShouldFailWith(HttpStatusCode.BadRequest, message);
 }
+
+public sealed class MasterDataTestsOnSqlite(ServerFixture fixture) : MasterDataTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class MasterDataTestsOnPostgres(PostgresServerFixture fixture) : MasterDataTests(fixture), IClassFixture<PostgresServerFixture>;

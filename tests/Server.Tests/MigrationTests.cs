@@ -22,6 +22,12 @@ public class MigrationTests(ServerFixture fixture) : IClassFixture<ServerFixture
     }
 
     [Fact]
+    public void EveryMigrationHasItsPostgreSqlForm() =>
+        Assert.True(PanelDiary.Server.Data.Schema.Migrations.Count == PanelDiary.Server.Data.Schema.PostgresMigrations.Count,
+            $"SQLite has {PanelDiary.Server.Data.Schema.Migrations.Count} migrations and PostgreSQL {PanelDiary.Server.Data.Schema.PostgresMigrations.Count}: " +
+            "a new migration needs its PostgreSQL form at the same place in Schema.PostgresMigrations.");
+
+    [Fact]
     public async Task ADatabaseOfANewerSchemaIsRefusedUntouched()
     {
         await fixture.Server.StopAsync();

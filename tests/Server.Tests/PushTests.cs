@@ -2,7 +2,7 @@ using System.Net;
 
 namespace PanelDiary.Server.Tests;
 
-public class PushTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class PushTests(ServerFixture fixture)
 {
     private async Task<List<(long Id, string Title)>> PollAsync(string deviceId)
     {
@@ -77,3 +77,7 @@ public class PushTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     public async Task PushBadInput(string method, string path, string? body, string message) =>
         (await fixture.SendAsync(new HttpMethod(method), path, body)).ShouldFailWith(HttpStatusCode.BadRequest, message);
 }
+
+public sealed class PushTestsOnSqlite(ServerFixture fixture) : PushTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class PushTestsOnPostgres(PostgresServerFixture fixture) : PushTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace PanelDiary.Server.Tests;
 
 /// <summary>The idempotency key of a redemption: a repeat within a day buys nothing and gets the first codes back.</summary>
-public class RedeemIdempotencyTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class RedeemIdempotencyTests(ServerFixture fixture)
 {
     private const string Header = "Idempotency-Key";
 
@@ -136,7 +136,7 @@ public class RedeemIdempotencyTests(ServerFixture fixture) : IClassFixture<Serve
 }
 
 /// <summary>Keys outlive a restart of the server and expire after a day; a server of their own, as they move its clock.</summary>
-public class RedeemIdempotencyLifetimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class RedeemIdempotencyLifetimeTests(ServerFixture fixture)
 {
     private async Task<Reply> RedeemAsync(string key)
     {
@@ -169,3 +169,11 @@ public class RedeemIdempotencyLifetimeTests(ServerFixture fixture) : IClassFixtu
         Assert.Equal(2, await fixture.CountAsync("SELECT COUNT(*) FROM redeem_codes WHERE respondent_id = 1"));
     }
 }
+
+public sealed class RedeemIdempotencyTestsOnSqlite(ServerFixture fixture) : RedeemIdempotencyTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class RedeemIdempotencyTestsOnPostgres(PostgresServerFixture fixture) : RedeemIdempotencyTests(fixture), IClassFixture<PostgresServerFixture>;
+
+public sealed class RedeemIdempotencyLifetimeTestsOnSqlite(ServerFixture fixture) : RedeemIdempotencyLifetimeTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class RedeemIdempotencyLifetimeTestsOnPostgres(PostgresServerFixture fixture) : RedeemIdempotencyLifetimeTests(fixture), IClassFixture<PostgresServerFixture>;

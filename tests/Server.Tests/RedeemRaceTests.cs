@@ -2,7 +2,7 @@ using System.Net;
 
 namespace PanelDiary.Server.Tests;
 
-public class RedeemRaceTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class RedeemRaceTests(ServerFixture fixture)
 {
     [Fact]
     public async Task TwoConcurrentRedemptionsOfTheLastUnitSellItOnce()
@@ -21,3 +21,7 @@ public class RedeemRaceTests(ServerFixture fixture) : IClassFixture<ServerFixtur
         Assert.Equal(3, await fixture.CountAsync("SELECT COUNT(*) FROM redeem_codes WHERE voucher_id = 502"));
     }
 }
+
+public sealed class RedeemRaceTestsOnSqlite(ServerFixture fixture) : RedeemRaceTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class RedeemRaceTestsOnPostgres(PostgresServerFixture fixture) : RedeemRaceTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace PanelDiary.Server.Tests;
 
-public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class ResponseTests(ServerFixture fixture)
 {
     private const int DiaryTrigger = 1003;
 
@@ -160,3 +160,7 @@ public class ResponseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         Assert.Equal(count, await fixture.CountAsync("SELECT COUNT(*) FROM responses"));
     }
 }
+
+public sealed class ResponseTestsOnSqlite(ServerFixture fixture) : ResponseTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class ResponseTestsOnPostgres(PostgresServerFixture fixture) : ResponseTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -2,7 +2,7 @@ using System.Net;
 
 namespace PanelDiary.Server.Tests;
 
-public class RestartTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class RestartTests(ServerFixture fixture)
 {
     [Fact]
     public async Task DataSurvivesARestartAndResetSeedsAfresh()
@@ -26,3 +26,7 @@ public class RestartTests(ServerFixture fixture) : IClassFixture<ServerFixture>
         (await fixture.PostAsync("respondents/loginRespondent", new { email = PanelServer.DemoEmail, password = PanelServer.DemoPassword, deviceOs = "Linux", deviceId = "" })).ShouldSucceed();
     }
 }
+
+public sealed class RestartTestsOnSqlite(ServerFixture fixture) : RestartTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class RestartTestsOnPostgres(PostgresServerFixture fixture) : RestartTests(fixture), IClassFixture<PostgresServerFixture>;

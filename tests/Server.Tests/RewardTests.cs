@@ -3,7 +3,7 @@ using System.Text.Json;
 
 namespace PanelDiary.Server.Tests;
 
-public class RewardTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class RewardTests(ServerFixture fixture)
 {
     private static object Redeem(int respondentId, params (int VoucherId, int Quantity)[] items) =>
         new { projectId = 101, respondentId, redeemItems = items.Select(i => new { voucherId = i.VoucherId, quantity = i.Quantity }).ToArray() };
@@ -89,3 +89,7 @@ public class RewardTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     public async Task RewardLookupsParseIdsStrictly(string path, HttpStatusCode http, string message) =>
         (await fixture.GetAsync(path)).ShouldFailWith(http, message);
 }
+
+public sealed class RewardTestsOnSqlite(ServerFixture fixture) : RewardTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class RewardTestsOnPostgres(PostgresServerFixture fixture) : RewardTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -6,7 +7,10 @@ using Microsoft.Extensions.Time.Testing;
 
 namespace PanelDiary.Server.Tests;
 
-/// <summary>A panel server of its own on a free loopback port, over a fresh temporary data folder.</summary>
+/// <summary>
+/// A panel server of its own on a free loopback port, over a fresh temporary data folder; its data in the folder's
+/// SQLite file, or (<see cref="PostgresServerFixture"/>) in a PostgreSQL schema of its own.
+/// </summary>
 public class ServerFixture : IAsyncLifetime
 {
     public static readonly DateTimeOffset SeedMoment = new(2026, 3, 10, 9, 30, 0, TimeSpan.Zero);
@@ -29,6 +33,9 @@ public class ServerFixture : IAsyncLifetime
 
     protected virtual string? PublicUrl => null;
 
+    /// <summary>The PostgreSQL connection of the server; null keeps its data in the SQLite file.</summary>
+    protected virtual string? Database => null;
+
     public PanelServerOptions Options(bool reset = false) => new()
     {
         Url = "http://127.0.0.1:0/",
@@ -38,6 +45,7 @@ public class ServerFixture : IAsyncLifetime
         PasswordHashIterations = 1000,
         MaxRequestBodyBytes = MaxRequestBodyBytes,
         PublicUrl = PublicUrl,
+        Database = Database,
         ConfigureLogging = ConfigureLogging,
     };
 
@@ -45,7 +53,7 @@ public class ServerFixture : IAsyncLifetime
     {
     }
 
-    public async Task InitializeAsync() => await StartAsync(reset: false);
+    public virtual async Task InitializeAsync() => await StartAsync(reset: false);
 
     public async Task StartAsync(bool reset)
     {
@@ -65,7 +73,7 @@ public class ServerFixture : IAsyncLifetime
         await StartAsync(reset);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         Http.Dispose();
         if (_server is not null)
@@ -131,7 +139,10 @@ public class ServerFixture : IAsyncLifetime
 
     public Task<Reply> GetAsync(string path, string? token = null) => SendAsync(HttpMethod.Get, path, null, token);
 
-    public async Task<Reply> SendAsync(HttpMethod method, string path, string? body, string? token = null)
+    public Task<Reply> SendAsync(HttpMethod method, string path, string? body, string? token = null) => SendThroughAsync(Http, method, path, body, token);
+
+    /// <summary>Sends a request as <see cref="SendAsync"/> does, through a client of another server on the same data.</summary>
+    public async Task<Reply> SendThroughAsync(HttpClient http, HttpMethod method, string path, string? body, string? token = null)
     {
         using var request = new HttpRequestMessage(method, path);
         token ??= SessionFor(path, body);
@@ -139,20 +150,54 @@ public class ServerFixture : IAsyncLifetime
             request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
         if (body is not null)
             request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-        using var response = await Http.SendAsync(request);
+        using var response = await http.SendAsync(request);
         var text = await response.Content.ReadAsStringAsync();
         return new Reply(response.StatusCode, text);
     }
 
-    /// <summary>Reads one value straight from the database file, for checks the API does not expose.</summary>
-    public async Task<long> CountAsync(string sql, params (string Name, object Value)[] parameters)
+    /// <summary>A connection of its own to the server's database, for checks the API does not expose.</summary>
+    public virtual async Task<DbConnection> OpenDatabaseAsync()
     {
-        await using var connection = new SqliteConnection($"Data Source={Server.DatabasePath};Pooling=False");
+        var connection = new SqliteConnection($"Data Source={Server.DatabasePath};Pooling=False");
         await connection.OpenAsync();
+        return connection;
+    }
+
+    /// <summary>Reads one value straight from the database, for checks the API does not expose.</summary>
+    public async Task<long> CountAsync(string sql, params (string Name, object Value)[] parameters) =>
+        Convert.ToInt64((await RowsAsync(sql, r => r.IsDBNull(0) ? 0L : Convert.ToInt64(r.GetValue(0)), parameters)).FirstOrDefault());
+
+    /// <summary>Reads rows straight from the database.</summary>
+    public async Task<List<T>> RowsAsync<T>(string sql, Func<DbDataReader, T> map, params (string Name, object Value)[] parameters)
+    {
+        await using var connection = await OpenDatabaseAsync();
         await using var command = connection.CreateCommand();
         command.CommandText = sql;
         foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value);
-        return Convert.ToInt64(await command.ExecuteScalarAsync());
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        var rows = new List<T>();
+        await using var reader = await command.ExecuteReaderAsync();
+        do
+        {
+            // A batch answers with its last statement's rows ("UPDATE ...; SELECT 0").
+            rows.Clear();
+            while (await reader.ReadAsync())
+                rows.Add(map(reader));
+        }
+        while (await reader.NextResultAsync());
+        return rows;
+    }
+
+    /// <summary>Everything the database holds, as text, for checks that a secret is never stored in the clear.</summary>
+    public virtual async Task<string> StoredTextAsync()
+    {
+        // Read after a restart, the file holds everything: the stop folds the journal into it.
+        var bytes = await File.ReadAllBytesAsync(Server.DatabasePath);
+        return Encoding.UTF8.GetString(bytes) + Encoding.Unicode.GetString(bytes);
     }
 }

@@ -43,7 +43,7 @@ public static class RespondentCalls
     public static Call Named(string pattern) => All.Single(c => c.Pattern == pattern);
 }
 
-public class SessionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class SessionTests(ServerFixture fixture)
 {
     private const int Demo = 1;
 
@@ -153,8 +153,7 @@ public class SessionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
     {
         var token = await SignInAsync();
         await fixture.RestartAsync();
-        var bytes = await File.ReadAllBytesAsync(fixture.Server.DatabasePath);
-        Assert.DoesNotContain(token, Encoding.ASCII.GetString(bytes));
+        Assert.DoesNotContain(token, await fixture.StoredTextAsync());
         // The session outlives the restart.
         (await SendAsync(RespondentCalls.Named("offline/getOfflineProjectDetails"), Demo, token)).ShouldSucceed();
     }
@@ -174,7 +173,7 @@ public class SessionTests(ServerFixture fixture) : IClassFixture<ServerFixture>
 }
 
 /// <summary>Its own server: these tests move the clock by months.</summary>
-public class SessionLifetimeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class SessionLifetimeTests(ServerFixture fixture)
 {
     [Fact]
     public async Task ASessionSlidesWithUseAndExpiresAfterNinetyDaysUnused()
@@ -205,3 +204,11 @@ public class SessionLifetimeTests(ServerFixture fixture) : IClassFixture<ServerF
             (await Send(call, used)).ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
     }
 }
+
+public sealed class SessionTestsOnSqlite(ServerFixture fixture) : SessionTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class SessionTestsOnPostgres(PostgresServerFixture fixture) : SessionTests(fixture), IClassFixture<PostgresServerFixture>;
+
+public sealed class SessionLifetimeTestsOnSqlite(ServerFixture fixture) : SessionLifetimeTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class SessionLifetimeTestsOnPostgres(PostgresServerFixture fixture) : SessionLifetimeTests(fixture), IClassFixture<PostgresServerFixture>;

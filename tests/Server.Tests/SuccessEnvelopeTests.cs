@@ -3,7 +3,7 @@ using System.Text;
 
 namespace PanelDiary.Server.Tests;
 
-public class SuccessEnvelopeTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public abstract class SuccessEnvelopeTests(ServerFixture fixture)
 {
     /// <summary>
     /// The valid request of every call, in the table's order against a fresh demo panel, answers 200 with the
@@ -30,3 +30,7 @@ public class SuccessEnvelopeTests(ServerFixture fixture) : IClassFixture<ServerF
         Assert.True(faults.Count == 0, string.Join('\n', faults));
     }
 }
+
+public sealed class SuccessEnvelopeTestsOnSqlite(ServerFixture fixture) : SuccessEnvelopeTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class SuccessEnvelopeTestsOnPostgres(PostgresServerFixture fixture) : SuccessEnvelopeTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -1,85 +1,61 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace PanelDiary.Server.Data;
 
-/// <summary>The SQLite file: connections, schema migrations and small parameterised helpers.</summary>
-internal sealed class PanelDatabase
+/// <summary>
+/// The panel's database: connections, write transactions, schema migrations and the few places where the
+/// SQL of the two stores differs. An embedded SQLite file (<see cref="SqliteDatabase"/>) or a PostgreSQL
+/// database shared by any number of server processes (<see cref="PostgresDatabase"/>).
+/// </summary>
+internal abstract class PanelDatabase
 {
-    private readonly string _connectionString;
+    /// <summary>Where the data lives, for log lines: the file's path, or host, port and database (never the password).</summary>
+    public abstract string Location { get; }
 
-    public PanelDatabase(string path)
-    {
-        Path = path;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            // Writers wait for each other this long instead of failing with "database is locked".
-            DefaultTimeout = 30,
-        }.ToString();
-    }
-
-    public string Path { get; }
-
-    /// <summary>Serialises this process's writers; see <see cref="WriteTransaction"/>.</summary>
-    public SemaphoreSlim WriterLock { get; } = new(1, 1);
-
-    /// <summary>Closes this file's idle pooled connections (other databases of the process keep theirs).</summary>
-    public void ClearPool()
-    {
-        using var connection = new SqliteConnection(_connectionString);
-        SqliteConnection.ClearPool(connection);
-    }
-
-    /// <summary>Deletes the database with its journal files, for a start from scratch.</summary>
-    public void DeleteFiles()
-    {
-        ClearPool();
-        foreach (var file in new[] { Path, Path + "-wal", Path + "-shm" })
-        {
-            if (File.Exists(file))
-                File.Delete(file);
-        }
-    }
+    public abstract Task<DbConnection> OpenAsync(CancellationToken ct = default);
 
     /// <summary>
-    /// Creates the database file readable by its owner only (0600) before SQLite first opens it, and tightens an
-    /// existing one with its journal files. SQLite gives the journal files it creates the mode of the database file.
+    /// A write transaction. SQLite queues this process's writers on one lock; PostgreSQL runs them side by
+    /// side, each rule kept by the statement that needs it (a unique index, a guarded update, a row lock).
     /// </summary>
-    public void CreateOwnerOnly()
-    {
-        OwnerOnly.CreateFile(Path);
-        OwnerOnly.TightenFile(Path + "-wal");
-        OwnerOnly.TightenFile(Path + "-shm");
-    }
+    public abstract Task<WriteTransaction> BeginWriteAsync(DbConnection connection);
 
-    public async Task<SqliteConnection> OpenAsync(CancellationToken ct = default)
-    {
-        var connection = new SqliteConnection(_connectionString);
-        await connection.OpenAsync(ct);
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
-        await pragma.ExecuteNonQueryAsync(ct);
-        return connection;
-    }
+    /// <summary>Held while the database is reset, migrated and seeded, so that processes starting together take turns.</summary>
+    public abstract Task<IAsyncDisposable> StartupLockAsync(CancellationToken ct = default);
 
-    public async Task MigrateAsync(CancellationToken ct = default)
+    /// <summary>Applies the migrations not applied yet, in order; refuses a database of a newer schema.</summary>
+    public abstract Task MigrateAsync(CancellationToken ct = default);
+
+    /// <summary>Removes every table of the panel, for a start from scratch.</summary>
+    public abstract Task ResetAsync(CancellationToken ct = default);
+
+    /// <summary>Closes this database's idle pooled connections.</summary>
+    public abstract void ClearPool();
+
+    /// <summary>
+    /// Appended to a SELECT inside a write transaction to lock the rows it reads until the commit. Empty on
+    /// SQLite, whose write transaction already excludes every other writer.
+    /// </summary>
+    public abstract string ForUpdate { get; }
+
+    /// <summary>The integer at a path of dotted member names in a JSON text column, or NULL.</summary>
+    public abstract string JsonInteger(string column, string path);
+
+    /// <summary>Whether the failure is a unique index refusing a second row of the same key.</summary>
+    public abstract bool IsUniqueViolation(DbException failure);
+
+    /// <summary>
+    /// After rows were inserted with ids of their own (the demo panel), moves the id generators past them.
+    /// Nothing to do on SQLite, which takes the next id from the largest one.
+    /// </summary>
+    public virtual Task AfterExplicitIdsAsync(DbConnection connection, DbTransaction tx) => Task.CompletedTask;
+
+    protected static Task<IAsyncDisposable> NoLock() => Task.FromResult<IAsyncDisposable>(NothingHeld.Instance);
+
+    private sealed class NothingHeld : IAsyncDisposable
     {
-        await using var connection = await OpenAsync(ct);
-        await Sql.ExecAsync(connection, null, "PRAGMA journal_mode = WAL;");
-        var version = Convert.ToInt32(await Sql.ScalarAsync(connection, null, "PRAGMA user_version;"));
-        var migrations = Schema.Migrations;
-        if (version > migrations.Count)
-            throw new InvalidOperationException($"Database {Path} has schema version {version}, newer than this server knows ({migrations.Count}).");
-        for (var i = version; i < migrations.Count; i++)
-        {
-            await using var tx = (SqliteTransaction)await connection.BeginTransactionAsync(ct);
-            await Sql.ExecAsync(connection, tx, migrations[i]);
-            // PRAGMA takes no parameters; the value is our own loop counter.
-            await Sql.ExecAsync(connection, tx, $"PRAGMA user_version = {i + 1};");
-            await tx.CommitAsync(ct);
-        }
+        public static readonly NothingHeld Instance = new();
+
+        public ValueTask DisposeAsync() => ValueTask.CompletedTask;
     }
 }

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Api.Records;
@@ -29,9 +29,10 @@ internal sealed partial class PanelStore
     private sealed record RespondentRow(int Id, string Email, string FirstName, string LastName, byte[] Hash, byte[] Salt, int Iterations,
         byte[]? OtpHash, byte[]? OtpSalt, long? OtpExpiresAt, int OtpFailedAttempts, int FailedSignIns, long LockedUntil, bool IsVerified);
 
-    private static async Task<RespondentRow?> FindRespondentAsync(SqliteConnection c, SqliteTransaction? tx, string email) =>
+    /// <summary>The respondent of the address; <paramref name="lockClause"/> (<see cref="PanelDatabase.ForUpdate"/>) keeps the row for the caller's write transaction.</summary>
+    private static async Task<RespondentRow?> FindRespondentAsync(DbConnection c, DbTransaction? tx, string email, string lockClause = "") =>
         await Sql.SingleOrDefaultAsync(c, tx,
-            "SELECT id, email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, otp_failed_attempts, failed_sign_ins, locked_until, is_verified FROM respondents WHERE email = @e",
+            "SELECT id, email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, otp_failed_attempts, failed_sign_ins, locked_until, is_verified FROM respondents WHERE email = @e" + lockClause,
             r => new RespondentRow(r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetString(3), (byte[])r.GetValue(4), (byte[])r.GetValue(5), r.GetInt32(6),
                 r.NullableBytes(7), r.NullableBytes(8), r.IsDBNull(9) ? null : r.GetInt64(9), r.GetInt32(10), r.GetInt32(11), r.GetInt64(12), r.GetInt64(13) != 0),
             ("@e", email));
@@ -79,10 +80,18 @@ internal sealed partial class PanelStore
             throw new ApiFailure(StatusCodes.Status429TooManyRequests, WaitMessage(DateTimeOffset.FromUnixTimeMilliseconds(respondent.LockedUntil) - now));
         if (password.Length > 256 || !PasswordHasher.Verify(password, respondent.Hash, respondent.Salt, respondent.Iterations))
         {
-            var failed = respondent.FailedSignIns + 1;
-            var delay = SignInDelay(failed);
-            await WriteAsync(c, "UPDATE respondents SET failed_sign_ins = @f, locked_until = @until WHERE id = @r",
-                ("@f", failed), ("@until", delay > TimeSpan.Zero ? (now + delay).ToUnixTimeMilliseconds() : 0L), ("@r", respondent.Id));
+            // Counted in the database, so that wrong passwords sent together (to one server process or several) all count.
+            int failed;
+            TimeSpan delay;
+            await using (var tx = await BeginWriteAsync(c))
+            {
+                failed = Convert.ToInt32(await Sql.ScalarAsync(c, tx, "UPDATE respondents SET failed_sign_ins = failed_sign_ins + 1 WHERE id = @r RETURNING failed_sign_ins",
+                    ("@r", respondent.Id)));
+                delay = SignInDelay(failed);
+                if (delay > TimeSpan.Zero)
+                    await Sql.ExecAsync(c, tx, "UPDATE respondents SET locked_until = @until WHERE id = @r", ("@until", (now + delay).ToUnixTimeMilliseconds()), ("@r", respondent.Id));
+                await tx.CommitAsync();
+            }
             if (delay > TimeSpan.Zero)
                 _logger.LogWarning("Respondent {RespondentId} waits {Seconds} s before the next sign-in after {Count} wrong passwords", respondent.Id, delay.TotalSeconds, failed);
             throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.Unauthorized);
@@ -125,7 +134,7 @@ internal sealed partial class PanelStore
 
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
-        if (await FindRespondentAsync(c, tx, email) is { } existing)
+        if (await FindRespondentAsync(c, tx, email, _database.ForUpdate) is { } existing)
         {
             // An address whose one-time password was never validated is asked for again with a new one (the
             // first may have expired, been mistyped five times or never arrived). The account keeps its first
@@ -141,14 +150,19 @@ internal sealed partial class PanelStore
             _logger.LogInformation("Respondent {RespondentId} registered again before validating; a new one-time password was sent", existing.Id);
             return new RegistrationSuccess { RespondentId = 0, Email = existing.Email, FirstName = existing.FirstName, LastName = existing.LastName, ProjectId = 0 };
         }
-        var id = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
+        // Two registrations of a new address at once (through two server processes): the unique index lets one
+        // through, and the other, which could not see it yet, is asked to try again (409).
+        var inserted = await Sql.ScalarAsync(c, tx,
             """
             INSERT INTO respondents (email, first_name, last_name, password_hash, password_salt, password_iterations, otp_hash, otp_salt, otp_expires_at, device_os, device_id, created_at)
-            VALUES (@e, @f, @l, @h, @s, @i, @oh, @os, @ox, @dos, @did, @now) RETURNING id
+            VALUES (@e, @f, @l, @h, @s, @i, @oh, @os, @ox, @dos, @did, @now) ON CONFLICT DO NOTHING RETURNING id
             """,
             ("@e", email), ("@f", firstName), ("@l", lastName), ("@h", hash), ("@s", salt), ("@i", iterations),
             ("@oh", otpHash), ("@os", otpSalt), ("@ox", (now + _otpLifetime).ToUnixTimeMilliseconds()),
-            ("@dos", deviceOs), ("@did", deviceId), ("@now", now.ToUnixTimeMilliseconds())));
+            ("@dos", deviceOs), ("@did", deviceId), ("@now", now.ToUnixTimeMilliseconds()));
+        if (inserted is null)
+            throw new ApiFailure(StatusCodes.Status409Conflict, "This email id is being registered. Please try again in a moment.");
+        var id = Convert.ToInt32(inserted);
         // New respondents are invited to every project open to newcomers, unregistered.
         await Sql.ExecAsync(c, tx,
             "INSERT INTO memberships (project_id, respondent_id) SELECT id, @r FROM projects WHERE invite_new_respondents = 1",
@@ -182,7 +196,9 @@ internal sealed partial class PanelStore
         var deviceId = request.OptionalString("deviceId") ?? "";
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
-        var respondent = await FindRespondentAsync(c, tx, email) ?? throw ApiFailure.NotFound();
+        // The row stays locked until the commit: guesses sent together are checked one after another, each
+        // seeing the failures counted before it, so no more than the allowed number are ever tried.
+        var respondent = await FindRespondentAsync(c, tx, email, _database.ForUpdate) ?? throw ApiFailure.NotFound();
         if (respondent.OtpHash is null || respondent.OtpSalt is null || respondent.OtpExpiresAt is null)
             throw new ApiFailure(StatusCodes.Status401Unauthorized, ApiFailure.OtpExpired);
         if (respondent.OtpFailedAttempts >= MaxOtpAttempts)
@@ -229,7 +245,8 @@ internal sealed partial class PanelStore
         var now = _time.GetUtcNow();
         await using (var tx = await BeginWriteAsync(c))
         {
-            // Only the latest request of an address can be confirmed.
+            // Only the latest request of an address can be confirmed; requests sent together take turns on the respondent's row.
+            await Sql.ExecAsync(c, tx, "SELECT 1 FROM respondents WHERE id = @r" + _database.ForUpdate, ("@r", respondent.Id));
             await Sql.ExecAsync(c, tx, "DELETE FROM password_resets WHERE respondent_id = @r OR expires_at < @now",
                 ("@r", respondent.Id), ("@now", now.ToUnixTimeMilliseconds()));
             await Sql.ExecAsync(c, tx,

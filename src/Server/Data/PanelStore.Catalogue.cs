@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Api.Records;
 
@@ -20,12 +20,12 @@ internal sealed partial class PanelStore
         public int Version => ContentVersion + Revision;
     }
 
-    private static async Task<List<MembershipRow>> MembershipsAsync(SqliteConnection c, int respondentId, int? projectId = null) =>
+    private static async Task<List<MembershipRow>> MembershipsAsync(DbConnection c, int respondentId, int? projectId = null) =>
         await Sql.ListAsync(c, null,
             """
             SELECT p.id, p.name, p.content_version, m.revision, m.is_registered, m.registered_on, m.points, m.completed_count, p.demography_questionnaire_id
             FROM memberships m JOIN projects p ON p.id = m.project_id
-            WHERE m.respondent_id = @r AND (@p IS NULL OR p.id = @p)
+            WHERE m.respondent_id = @r AND (CAST(@p AS integer) IS NULL OR p.id = @p)
             ORDER BY p.id
             """,
             r => new MembershipRow(r.GetInt32(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt64(4) != 0, r.GetInt64(5), r.GetInt32(6), r.GetInt32(7), r.GetInt32(8)),
@@ -72,11 +72,11 @@ internal sealed partial class PanelStore
 
     private sealed record RespondentNames(string Email, string FirstName, string LastName);
 
-    private static Task<RespondentNames?> RespondentNamesAsync(SqliteConnection c, int respondentId) =>
+    private static Task<RespondentNames?> RespondentNamesAsync(DbConnection c, int respondentId) =>
         Sql.SingleOrDefaultAsync(c, null, "SELECT email, first_name, last_name FROM respondents WHERE id = @r",
             r => new RespondentNames(r.GetString(0), r.GetString(1), r.GetString(2)), ("@r", respondentId));
 
-    private async Task<OfflineProjectDetailsList> ProjectDetailsAsync(SqliteConnection c, int respondentId, RespondentNames respondent, MembershipRow m, HostedSurveyLinks hostedLinks)
+    private async Task<OfflineProjectDetailsList> ProjectDetailsAsync(DbConnection c, int respondentId, RespondentNames respondent, MembershipRow m, HostedSurveyLinks hostedLinks)
     {
         var languages = await Sql.ListAsync(c, null,
             "SELECT language_id, language_desc FROM project_languages WHERE project_id = @p ORDER BY position",
@@ -158,7 +158,7 @@ internal sealed partial class PanelStore
         return details;
     }
 
-    private static async Task<int> InvitedCountAsync(SqliteConnection c, int projectId) =>
+    private static async Task<int> InvitedCountAsync(DbConnection c, int projectId) =>
         Convert.ToInt32(await Sql.ScalarAsync(c, null,
             "SELECT COUNT(*) FROM triggers t JOIN surveys s ON s.id = t.survey_id WHERE s.project_id = @p", ("@p", projectId)));
 

@@ -14,7 +14,7 @@ internal sealed partial class PanelStore
     private sealed record HostedSurvey(int ProjectId, int Points, string SurveyName);
 
     // An ad-hoc survey answered on the web has one trigger; a hosted diary has one per entry of each day.
-    private async Task<HostedSurvey> HostedSurveyAsync(Microsoft.Data.Sqlite.SqliteConnection c, int surveyId, int respondentId, int triggerId)
+    private async Task<HostedSurvey> HostedSurveyAsync(System.Data.Common.DbConnection c, int surveyId, int respondentId, int triggerId)
     {
         var rows = await Sql.ListAsync(c, null, "SELECT project_id, points, kind, body FROM surveys WHERE id = @s",
             r => (ProjectId: r.GetInt32(0), Points: r.GetInt32(1), Kind: r.GetInt32(2), Body: (string?)r.GetString(3)), ("@s", surveyId));
@@ -87,6 +87,10 @@ internal sealed partial class PanelStore
         var survey = await HostedSurveyAsync(c, surveyId, respondentId, triggerId);
         await using var tx = await BeginWriteAsync(c);
         var trigger = await TriggerAsync(c, tx, triggerId) ?? throw ApiFailure.NotFound();
+        // Credited first: counting the completion takes the respondent's row of the trigger (credited or not, an
+        // ad-hoc survey allowing one), so forms sent together take turns from here and each sees the sequence
+        // numbers of those before it. The same order as an answer's (the trigger's row, then the standing).
+        await CreditAsync(c, tx, survey.ProjectId, respondentId, triggerId, trigger);
         var body = JsonSerializer.Serialize(new { surveyId, respondentId, triggerSurveyId = triggerId, answers }, PanelJson.Options);
         var now = NowMs;
         // A form has no start time of its own; the sequence keeps two submissions in one millisecond apart.
@@ -99,7 +103,6 @@ internal sealed partial class PanelStore
             VALUES (@r, @p, 0, @t, @now, @seq, @now, @now, @body)
             """,
             ("@r", respondentId), ("@p", survey.ProjectId), ("@t", triggerId), ("@now", now), ("@seq", sequence), ("@body", body));
-        await CreditAsync(c, tx, survey.ProjectId, respondentId, triggerId, trigger);
         await BumpRevisionAsync(c, tx, survey.ProjectId, respondentId);
         await tx.CommitAsync();
         _logger.LogInformation("Respondent {RespondentId} completed hosted survey {SurveyId}", respondentId, surveyId);

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Api.Records;
 
@@ -26,7 +26,7 @@ internal sealed partial class PanelStore
     }
 
     /// <summary>The distinct products of the respondent's earlier answers in the project, latest first.</summary>
-    private static Task<List<BarcodeHistoryData>> BarcodeHistoryAsync(SqliteConnection c, int projectId, int respondentId) =>
+    private static Task<List<BarcodeHistoryData>> BarcodeHistoryAsync(DbConnection c, int projectId, int respondentId) =>
         Sql.ListAsync(c, null,
             """
             SELECT MAX(id) AS latest, barcode_no, product_description, category_name FROM response_products

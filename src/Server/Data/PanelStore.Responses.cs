@@ -1,6 +1,6 @@
 using System.Text;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 
@@ -98,17 +98,17 @@ internal sealed partial class PanelStore
     /// up to its diary's perDayLimit times, the number after which the app no longer lets it be started; a diary
     /// record without a positive limit allows none. An ad-hoc survey is answered once.
     /// </summary>
-    private const string TriggerSql =
-        """
+    private string TriggerSql =>
+        $"""
         SELECT s.id, s.kind, s.points, s.occasion_questionnaire_id, s.project_id, t.questionnaire_id,
-               CASE s.kind WHEN 1 THEN COALESCE(json_extract(s.body, '$.surveyDiary.perDayLimit'), 0) ELSE 1 END
+               CASE s.kind WHEN 1 THEN COALESCE({_database.JsonInteger("s.body", "surveyDiary.perDayLimit")}, 0) ELSE 1 END
         FROM triggers t JOIN surveys s ON s.id = t.survey_id
         """;
 
-    private static TriggerRow ReadTrigger(SqliteDataReader r) =>
+    private static TriggerRow ReadTrigger(DbDataReader r) =>
         new(r.GetInt32(0), r.GetInt32(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt32(5), r.GetInt32(6));
 
-    private static Task<TriggerRow?> TriggerAsync(SqliteConnection c, SqliteTransaction? tx, int triggerId) =>
+    private Task<TriggerRow?> TriggerAsync(DbConnection c, DbTransaction? tx, int triggerId) =>
         Sql.SingleOrDefaultAsync(c, tx, TriggerSql + " WHERE t.id = @t", ReadTrigger, ("@t", triggerId));
 
     /// <summary>
@@ -117,26 +117,29 @@ internal sealed partial class PanelStore
     /// entry past its perDayLimit, an ad-hoc survey answered again) credits nothing; its answers stay stored.
     /// Runs inside the caller's write transaction, so concurrent completions cannot pass the limit together.
     /// </summary>
-    private async Task CreditAsync(SqliteConnection c, SqliteTransaction tx, int projectId, int respondentId, int triggerId, TriggerRow trigger)
+    private async Task CreditAsync(DbConnection c, DbTransaction tx, int projectId, int respondentId, int triggerId, TriggerRow trigger)
     {
-        var before = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
-            "SELECT COALESCE((SELECT completed_count FROM trigger_progress WHERE respondent_id = @r AND trigger_id = @t), 0)",
-            ("@r", respondentId), ("@t", triggerId)));
-        if (before >= trigger.CreditLimit)
+        // One statement counts the completion and checks the limit, so that completions arriving together, through
+        // one server process or several, cannot pass the limit together: a second writer of the row waits for the
+        // first and checks the limit against the count the first left.
+        var after = trigger.CreditLimit <= 0 ? null : await Sql.ScalarAsync(c, tx,
+            """
+            INSERT INTO trigger_progress (respondent_id, trigger_id, completed_count) VALUES (@r, @t, 1)
+            ON CONFLICT (respondent_id, trigger_id) DO UPDATE SET completed_count = trigger_progress.completed_count + 1
+            WHERE trigger_progress.completed_count < @limit
+            RETURNING completed_count
+            """,
+            ("@r", respondentId), ("@t", triggerId), ("@limit", trigger.CreditLimit));
+        if (after is null)
         {
             _logger.LogInformation("Respondent {RespondentId} completed trigger {TriggerId} again; its survey credits {Limit} completion(s), so nothing is credited",
                 respondentId, triggerId, trigger.CreditLimit);
             return;
         }
-        await Sql.ExecAsync(c, tx,
-            """
-            INSERT INTO trigger_progress (respondent_id, trigger_id, completed_count) VALUES (@r, @t, 1)
-            ON CONFLICT (respondent_id, trigger_id) DO UPDATE SET completed_count = completed_count + 1
-            """,
-            ("@r", respondentId), ("@t", triggerId));
+        var first = Convert.ToInt32(after) == 1;
         await Sql.ExecAsync(c, tx,
             "UPDATE memberships SET points = points + @pts, completed_count = completed_count + @cc WHERE project_id = @p AND respondent_id = @r",
-            ("@pts", trigger.Points), ("@cc", before == 0 ? 1 : 0), ("@p", projectId), ("@r", respondentId));
+            ("@pts", trigger.Points), ("@cc", first ? 1 : 0), ("@p", projectId), ("@r", respondentId));
     }
 
     private static void ValidateAnswers(IReadOnlyList<JsonElement> answers)

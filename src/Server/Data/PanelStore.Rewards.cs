@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
+using System.Data.Common;
 using System.Text;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Api.Records;
@@ -91,7 +91,10 @@ internal sealed partial class PanelStore
         await using var c = await OpenAsync();
         await using var tx = await BeginWriteAsync(c);
         await RequireProjectMembershipAsync(c, tx, projectId, respondentId, "Member 'projectId'");
-        // Looked up inside the write transaction: two posts of one key cannot both buy.
+        // Looked up inside the write transaction, with the respondent's row held (on a shared database) so that
+        // two posts of one key, through one server process or two, cannot both buy.
+        if (idempotencyKey is not null && _database.ForUpdate.Length > 0)
+            await Sql.ExecAsync(c, tx, "SELECT 1 FROM respondents WHERE id = @r" + _database.ForUpdate, ("@r", respondentId));
         var fingerprint = idempotencyKey is null ? null : Fingerprint(projectId, lines);
         if (idempotencyKey is not null && await KeptRedemptionAsync(c, tx, respondentId, idempotencyKey, fingerprint!) is { } kept)
         {
@@ -131,8 +134,12 @@ internal sealed partial class PanelStore
                 codes.Add(code);
             }
         }
-        await Sql.ExecAsync(c, tx, "UPDATE memberships SET points = points - @t, revision = revision + 1 WHERE project_id = @p AND respondent_id = @r",
+        // Guarded like the stock: two redemptions of one respondent at once (through two server processes) may both
+        // have read enough points above, but only one finds them still there.
+        var paid = await Sql.ExecAsync(c, tx, "UPDATE memberships SET points = points - @t, revision = revision + 1 WHERE project_id = @p AND respondent_id = @r AND points >= @t",
             ("@t", total), ("@p", projectId), ("@r", respondentId));
+        if (paid != 1)
+            throw new ApiFailure(StatusCodes.Status409Conflict, "NOT_ENOUGH_POINTS");
         if (idempotencyKey is not null)
         {
             await Sql.ExecAsync(c, tx,
@@ -149,7 +156,7 @@ internal sealed partial class PanelStore
     /// new or its day has passed (the old entry then goes); the same key with another redemption is refused.
     /// Entries of the respondent older than the window are dropped on the way.
     /// </summary>
-    private async Task<List<string>?> KeptRedemptionAsync(SqliteConnection c, SqliteTransaction tx, int respondentId, string key, byte[] fingerprint)
+    private async Task<List<string>?> KeptRedemptionAsync(DbConnection c, DbTransaction tx, int respondentId, string key, byte[] fingerprint)
     {
         var since = NowMs - (long)IdempotencyWindow.TotalMilliseconds;
         await Sql.ExecAsync(c, tx, "DELETE FROM redeem_requests WHERE respondent_id = @r AND created_at <= @since", ("@r", respondentId), ("@since", since));

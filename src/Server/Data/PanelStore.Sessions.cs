@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 
@@ -16,7 +16,7 @@ internal sealed partial class PanelStore
     private const int SessionTokenBytes = 32;
 
     /// <summary>Makes a session for the respondent; the token is returned once and stored only as its hash.</summary>
-    private async Task<string> IssueSessionAsync(SqliteConnection c, SqliteTransaction? tx, int respondentId)
+    private async Task<string> IssueSessionAsync(DbConnection c, DbTransaction? tx, int respondentId)
     {
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(SessionTokenBytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var now = _time.GetUtcNow();

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Microsoft.Extensions.Logging;
 using PanelDiary.Server.Api;
 
@@ -20,22 +20,22 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
 
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private Task<SqliteConnection> OpenAsync() => _database.OpenAsync();
+    private Task<DbConnection> OpenAsync() => _database.OpenAsync();
 
     private static T FromJson<T>(string text) =>
         JsonSerializer.Deserialize<T>(text, PanelJson.Options) ?? throw new InvalidDataException($"Stored {typeof(T).Name} is null.");
 
-    private static async Task<bool> RespondentExistsAsync(SqliteConnection c, SqliteTransaction? tx, int respondentId) =>
+    private static async Task<bool> RespondentExistsAsync(DbConnection c, DbTransaction? tx, int respondentId) =>
         await Sql.ScalarAsync(c, tx, "SELECT 1 FROM respondents WHERE id = @id", ("@id", respondentId)) is not null;
 
-    private static async Task<bool> ProjectExistsAsync(SqliteConnection c, SqliteTransaction? tx, int projectId) =>
+    private static async Task<bool> ProjectExistsAsync(DbConnection c, DbTransaction? tx, int projectId) =>
         await Sql.ScalarAsync(c, tx, "SELECT 1 FROM projects WHERE id = @id", ("@id", projectId)) is not null;
 
     /// <summary>
     /// A project id that names no project is a mistake of the request rather than missing data: the refusal
     /// names the value that carried it (for example "Member 'projectId'" or "Path value 'projectId'").
     /// </summary>
-    private static async Task RequireProjectAsync(SqliteConnection c, SqliteTransaction? tx, int projectId, string what)
+    private static async Task RequireProjectAsync(DbConnection c, DbTransaction? tx, int projectId, string what)
     {
         if (!await ProjectExistsAsync(c, tx, projectId))
             throw ApiFailure.BadRequest($"{what} names no project: {projectId}.");
@@ -46,7 +46,7 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
     /// (refused as <see cref="RequireProjectAsync"/> does) from a project the respondent is not invited to
     /// ("NO_DATA_FOUND"). One query when the membership exists.
     /// </summary>
-    private static async Task RequireProjectMembershipAsync(SqliteConnection c, SqliteTransaction? tx, int projectId, int respondentId, string what)
+    private static async Task RequireProjectMembershipAsync(DbConnection c, DbTransaction? tx, int projectId, int respondentId, string what)
     {
         var found = await Sql.ScalarAsync(c, tx, "SELECT 1 FROM memberships WHERE project_id = @p AND respondent_id = @r",
             ("@p", projectId), ("@r", respondentId));
@@ -56,13 +56,13 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
         throw ApiFailure.NotFound();
     }
 
-    private static async Task RequireRespondentAsync(SqliteConnection c, SqliteTransaction? tx, int respondentId)
+    private static async Task RequireRespondentAsync(DbConnection c, DbTransaction? tx, int respondentId)
     {
         if (!await RespondentExistsAsync(c, tx, respondentId))
             throw ApiFailure.NotFound();
     }
 
-    private static async Task RequireMembershipAsync(SqliteConnection c, SqliteTransaction? tx, int projectId, int respondentId)
+    private static async Task RequireMembershipAsync(DbConnection c, DbTransaction? tx, int projectId, int respondentId)
     {
         var found = await Sql.ScalarAsync(c, tx, "SELECT 1 FROM memberships WHERE project_id = @p AND respondent_id = @r",
             ("@p", projectId), ("@r", respondentId));
@@ -70,14 +70,14 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
             throw ApiFailure.NotFound();
     }
 
-    private static Task BumpRevisionAsync(SqliteConnection c, SqliteTransaction tx, int projectId, int respondentId) =>
+    private static Task BumpRevisionAsync(DbConnection c, DbTransaction tx, int projectId, int respondentId) =>
         Sql.ExecAsync(c, tx, "UPDATE memberships SET revision = revision + 1 WHERE project_id = @p AND respondent_id = @r",
             ("@p", projectId), ("@r", respondentId));
 
-    private Task<WriteTransaction> BeginWriteAsync(SqliteConnection c) => WriteTransaction.BeginAsync(c, _database.WriterLock);
+    private Task<WriteTransaction> BeginWriteAsync(DbConnection c) => _database.BeginWriteAsync(c);
 
     /// <summary>One write statement, queued with the other writers.</summary>
-    private async Task<int> WriteAsync(SqliteConnection c, string sql, params (string, object?)[] parameters)
+    private async Task<int> WriteAsync(DbConnection c, string sql, params (string, object?)[] parameters)
     {
         await using var tx = await BeginWriteAsync(c);
         var changed = await Sql.ExecAsync(c, tx, sql, parameters);

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using PanelDiary.Server.Api;
 using PanelDiary.Server.Api.Records;
 using PanelDiary.Server.Data;
@@ -32,15 +32,16 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         await using var c = await database.OpenAsync(ct);
         if (await Sql.ScalarAsync(c, null, "SELECT value FROM meta WHERE key = 'seeded_at'") is not null)
             return false;
-        await using var tx = await WriteTransaction.BeginAsync(c, database.WriterLock);
+        await using var tx = await database.BeginWriteAsync(c);
         var now = time.GetUtcNow();
         await SeedAsync(c, tx, now);
+        await database.AfterExplicitIdsAsync(c, tx);
         await Sql.ExecAsync(c, tx, "INSERT INTO meta (key, value) VALUES ('seeded_at', @v)", ("@v", now.ToString("O", CultureInfo.InvariantCulture)));
         await tx.CommitAsync();
         return true;
     }
 
-    private async Task SeedAsync(SqliteConnection c, SqliteTransaction tx, DateTimeOffset now)
+    private async Task SeedAsync(DbConnection c, DbTransaction tx, DateTimeOffset now)
     {
         var today = new DateTimeOffset(now.UtcDateTime.Date, TimeSpan.Zero);
         var diaryStart = today.AddDays(-2);
@@ -136,7 +137,7 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         await InsertVoucherAsync(c, tx, DemoPanel.BookshopVoucherId, "Bookshop gift card", 0x3CA064FFu, amount: 10, points: 250, stock: 0, validUpto);
     }
 
-    private static async Task SeedLabelsAsync(SqliteConnection c, SqliteTransaction tx)
+    private static async Task SeedLabelsAsync(DbConnection c, DbTransaction tx)
     {
         foreach (var ((id, description), position) in LabelCatalogue.Languages.Select((l, i) => (l, i)))
             await Sql.ExecAsync(c, tx, "INSERT INTO languages (id, position, description) VALUES (@id, @pos, @d)", ("@id", id), ("@pos", position), ("@d", description));
@@ -150,11 +151,11 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         }
     }
 
-    private static Task InsertTranslationAsync(SqliteConnection c, SqliteTransaction tx, int languageId, int labelId, string text) =>
+    private static Task InsertTranslationAsync(DbConnection c, DbTransaction tx, int languageId, int labelId, string text) =>
         Sql.ExecAsync(c, tx, "INSERT INTO label_translations (id, language_id, label_id, local_desc) VALUES (@id, @lang, @label, @t)",
             ("@id", languageId * 1000 + labelId), ("@lang", languageId), ("@label", labelId), ("@t", text));
 
-    private static async Task SeedEmojisAsync(SqliteConnection c, SqliteTransaction tx)
+    private static async Task SeedEmojisAsync(DbConnection c, DbTransaction tx)
     {
         await Sql.ExecAsync(c, tx, "INSERT INTO emoji_categories (id, description) VALUES (1, 'Faces'), (2, 'Stars')");
         string[] faces = ["Very unhappy", "Unhappy", "Neutral", "Happy", "Very happy"];
@@ -171,7 +172,7 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         }
     }
 
-    private static async Task InsertProjectAsync(SqliteConnection c, SqliteTransaction tx, int id, string code, string name, string privacyNote,
+    private static async Task InsertProjectAsync(DbConnection c, DbTransaction tx, int id, string code, string name, string privacyNote,
         string startDate, string endDate, int rewardTypeId, string image, bool habits, string rewardMessage, int demographyQuestionnaireId)
     {
         await Sql.ExecAsync(c, tx,
@@ -189,12 +190,12 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         }
     }
 
-    private static Task InsertQuestionnaireAsync(SqliteConnection c, SqliteTransaction tx, int projectId, SurveyQuestionnaireData questionnaire) =>
+    private static Task InsertQuestionnaireAsync(DbConnection c, DbTransaction tx, int projectId, SurveyQuestionnaireData questionnaire) =>
         Sql.ExecAsync(c, tx, "INSERT INTO questionnaires (id, project_id, type_id, body) VALUES (@id, @p, @t, @b)",
             ("@id", questionnaire.QuestionnaireId), ("@p", projectId), ("@t", questionnaire.QuestionnaireTypeId),
             ("@b", JsonSerializer.Serialize(questionnaire, PanelJson.Options)));
 
-    private static async Task InsertDiaryAsync(SqliteConnection c, SqliteTransaction tx, DateTimeOffset start, int surveyId, string name,
+    private static async Task InsertDiaryAsync(DbConnection c, DbTransaction tx, DateTimeOffset start, int surveyId, string name,
         string code, int points, int firstTrigger, string[] entries, int isInternal, string link)
     {
         var days = new List<SurveyDiaryDay>();
@@ -253,7 +254,7 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         }
     }
 
-    private static async Task InsertAdhocAsync(SqliteConnection c, SqliteTransaction tx, AdHocRespondentSurveyDetail survey)
+    private static async Task InsertAdhocAsync(DbConnection c, DbTransaction tx, AdHocRespondentSurveyDetail survey)
     {
         await Sql.ExecAsync(c, tx, "INSERT INTO surveys (id, project_id, kind, points, body) VALUES (@id, @p, @k, @pts, @b)",
             ("@id", survey.SurveyId), ("@p", survey.ProjectId), ("@k", PanelStore.AdhocSurveyKind), ("@pts", survey.SurveyPoints),
@@ -262,7 +263,7 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
             ("@t", survey.TriggerSurveyId), ("@s", survey.SurveyId), ("@q", survey.AdhocQuestionnaireId));
     }
 
-    private static Task InsertVoucherAsync(SqliteConnection c, SqliteTransaction tx, int id, string name, uint colour, int amount, int points, int stock, long validUpto) =>
+    private static Task InsertVoucherAsync(DbConnection c, DbTransaction tx, int id, string name, uint colour, int amount, int points, int stock, long validUpto) =>
         Sql.ExecAsync(c, tx,
             """
             INSERT INTO vouchers (id, project_id, name, image, amount, points, reorder_level, total_quantity, available, valid_upto)
