@@ -55,6 +55,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
             SurveyTimer = Own(new Schedule.SurveyTimeHandler());
             Surveys = Own(new Survey.SurveyHandler());
             SyncManager = Own(new SyncManager(loop));
+            Savepoints = new SavepointStore(this);
             Sessions = new SessionGuard(this);
         }
         catch
@@ -105,6 +106,9 @@ public sealed class AppServices : IServiceProvider, IDisposable
 
     /// <summary>Server calls shared by several parts (the sending of saved answers).</summary>
     public CommonAPIsHandler CommonApis { get; }
+
+    /// <summary>The savepoints of interrupted questionnaire runs, one per project.</summary>
+    public SavepointStore Savepoints { get; }
 
     /// <summary>Watches the app's pause and quit for the sync.</summary>
     public SyncManager SyncManager { get; }
