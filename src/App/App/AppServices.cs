@@ -56,6 +56,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
             Surveys = Own(new Survey.SurveyHandler());
             SyncManager = Own(new SyncManager(loop));
             Savepoints = new SavepointStore(this);
+            Resume = new Survey.SurveyResume(this);
             Sessions = new SessionGuard(this);
         }
         catch
@@ -109,6 +110,9 @@ public sealed class AppServices : IServiceProvider, IDisposable
 
     /// <summary>The savepoints of interrupted questionnaire runs, one per project.</summary>
     public SavepointStore Savepoints { get; }
+
+    /// <summary>Offers interrupted runs again.</summary>
+    public Survey.SurveyResume Resume { get; }
 
     /// <summary>Watches the app's pause and quit for the sync.</summary>
     public SyncManager SyncManager { get; }
