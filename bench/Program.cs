@@ -28,12 +28,14 @@ public static class Program
                 return QuestionnaireBench.Run(rest);
             case "scale":
                 return await ScaleBench.RunAsync(rest);
+            case "savepoint":
+                return SavepointBench.Run(rest);
             case "suggest":
                 return SuggestBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, idle");
                 return 2;
         }
     }
