@@ -132,6 +132,7 @@ public sealed class SavepointStore
                 {
                     slot.Running = false;
                     _slots.Remove(path);
+                    Monitor.PulseAll(_gate);
                     return;
                 }
                 wish = slot.Wish;
@@ -172,6 +173,25 @@ public sealed class SavepointStore
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Waits (at most <paramref name="timeout"/>) until every file job asked for is done: the program calls
+    /// it when it quits, so that the step the respondent took last is on the disk. False when jobs remain.
+    /// </summary>
+    public bool Finish(TimeSpan timeout)
+    {
+        var deadline = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        lock (_gate)
+        {
+            while (_slots.Count > 0)
+            {
+                var left = deadline - System.Diagnostics.Stopwatch.GetTimestamp();
+                if (left <= 0) return false;
+                Monitor.Wait(_gate, TimeSpan.FromSeconds((double)left / System.Diagnostics.Stopwatch.Frequency));
+            }
+        }
+        return true;
     }
 
     /// <summary>Whether a file job of this store is under way or waits.</summary>

@@ -124,6 +124,29 @@ public sealed class SavepointStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Finishing_waits_for_the_write_under_way_and_says_when_the_time_ran_out()
+    {
+        using var held = new ManualResetEventSlim(false);
+        using var inside = new ManualResetEventSlim(false);
+        _folder.Fault = (operation, _) =>
+        {
+            if (operation != "FlushFile") return null;
+            inside.Set();
+            return held.Wait(TimeSpan.FromSeconds(10)) ? null : new IOException("the test never let the write go on");
+        };
+        Store.Save(Shown(5));
+        Assert.True(inside.Wait(TimeSpan.FromSeconds(10)));
+
+        Assert.False(Store.Finish(TimeSpan.Zero));
+        var release = Task.Run(held.Set);
+        Assert.True(Store.Finish(TimeSpan.FromSeconds(10)));
+
+        Assert.Equal(5, OnDisk()!.shownIndex);
+        Assert.False(Store.IsBusy);
+        await release;
+    }
+
+    [Fact]
     public void A_write_that_fails_keeps_the_older_savepoint_and_says_why_in_the_log()
     {
         Store.Save(Shown(2));
