@@ -69,9 +69,6 @@ internal sealed class DesktopApp : IDisposable
     public void Dispose()
     {
         StoredSettings.Save();
-        // The savepoint of the last step taken in a questionnaire goes to the disk before the program ends.
-        if (!Services.Savepoints.Finish(TimeSpan.FromSeconds(3)))
-            PanelDiary.Engine.Debug.LogWarning("A savepoint was still being written when the program ended; the one before it stays.");
         Services.Dispose();
         _push.Dispose();
     }

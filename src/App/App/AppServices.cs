@@ -182,6 +182,10 @@ public sealed class AppServices : IServiceProvider, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The savepoint of the last step taken in a questionnaire reaches the disk before the app ends,
+        // and no worker writes into a folder that is going away.
+        if (!Savepoints.Finish(TimeSpan.FromSeconds(3)))
+            Debug.LogWarning("A savepoint was still being written when the app ended; the one before it stays.");
         Navigation?.Dispose();
         Interface?.Dispose();
         foreach (var component in _components.Values)

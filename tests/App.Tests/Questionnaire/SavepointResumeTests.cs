@@ -63,6 +63,9 @@ public sealed class SavepointResumeTests(PanelServerFixture server) : IClassFixt
 
         using var again = ProductRun.Start(server, respondent, folder, _start.AddHours(1));
         var host = again.Host;
+        // The savepoint is no answer waiting to be sent.
+        Assert.True(File.Exists(savepointPath));
+        Assert.Equal(PanelDiary.App.Account.UserInfo.FilesStatus.Completed, again.App.Offline.CheckFilesToBeSynced());
         Assert.True(host.AlertTwo.IsActive);
         Assert.Equal(("Continue the survey?", "You started this survey at 09:30 and did not finish it. Do you want to continue where you stopped?"),
             (host.AlertTwo.HeaderText, host.AlertTwo.BodyText));
