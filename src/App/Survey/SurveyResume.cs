@@ -56,6 +56,15 @@ public sealed class SurveyResume
         offline.Details.Load(offline.DetailsFileLocation(savepoint.projectId), message =>
             Debug.LogError("The details of project " + savepoint.projectId + " were not read for its savepoint: " + message), details =>
         {
+            if (details == null)
+            {
+                // Whether it can still be answered is not known: it is kept for a later offer.
+                _asking = false;
+                Debug.LogError("The savepoint of questionnaire " + savepoint.questionnaireId + " is kept but not offered: the details of project "
+                    + savepoint.projectId + " cannot be read.");
+                afterNo?.Invoke();
+                return;
+            }
             var reason = SavepointRule.ClosedReason(savepoint, details, _services.Clock.GetLocalNow().Date);
             if (reason != null)
             {
@@ -65,7 +74,7 @@ public sealed class SurveyResume
                 afterNo?.Invoke();
                 return;
             }
-            var questionnaire = details!.questionnaireList!.Find(q => q != null && q.questionnaireId == savepoint.questionnaireId)!;
+            var questionnaire = details.questionnaireList!.Find(q => q != null && q.questionnaireId == savepoint.questionnaireId)!;
             var alert = _services.Popups?.GetPanel<AlertMessageTwo>();
             if (alert == null)
             {

@@ -171,6 +171,32 @@ public sealed class SavepointResumeTests(PanelServerFixture server) : IClassFixt
         Assert.True(nextDay.App.Home.IsActive);
     }
 
+    [Fact]
+    public async Task A_savepoint_whose_project_details_cannot_be_read_is_kept_for_later_and_not_offered()
+    {
+        var respondent = await _accounts.NewRespondentAsync();
+        var folder = NewFolder();
+        string kept;
+        using (var first = ProductRun.Start(server, respondent, folder, _start))
+        {
+            first.OpenProductSurvey(_opened);
+            first.Answer(0, 2);
+            kept = File.ReadAllText(first.SavepointPath);
+        }
+        using var again = ProductRun.Start(server, respondent, folder, _opened.AddMinutes(5));
+        again.Host.Click(AlertMessageTwo.NoButtonName);
+        again.App.Settle();
+        // Offered again later, with the savepoint back but the project's details gone.
+        File.WriteAllText(again.SavepointPath, kept);
+        File.Delete(again.App.DetailsFilePath(PanelAccounts.DiaryProjectId));
+        again.Host.Services.Resume.OfferOnHome();
+        again.App.Settle();
+
+        Assert.False(again.Host.AlertTwo.IsActive);
+        Assert.Equal(kept, File.ReadAllText(again.SavepointPath));
+        Assert.True(again.Host.Logged("The savepoint of questionnaire 202 is kept but not offered: the details of project 101 cannot be read."));
+    }
+
     public static TheoryData<string, byte[]> CorruptSavepoints => new()
     {
         { "cut short", "{\"launch\":{\"surveyId\":301"u8.ToArray() },
