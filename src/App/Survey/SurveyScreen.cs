@@ -159,9 +159,6 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
         _activeView.ToggleVisibility(true);
     }
 
-    /// <summary>The questions shown now and the answers recorded so far, for a savepoint.</summary>
-    public IReadOnlyList<ISurveyQuestion> Questions => allQuestions;
-
     private void _MakeViews(List<ISurveyQuestion> questions, Func<IEnumerable<KeyValuePair<int, QuestionAnswerList.AnswerData>>, bool> done)
     {
         HomeLanding.HideTopNavigation(Services.Screens!);
