@@ -28,6 +28,8 @@ public static class Program
                 return QuestionnaireBench.Run(rest);
             case "scale":
                 return await ScaleBench.RunAsync(rest);
+            case "savepoint":
+                return SavepointBench.Run(rest);
             case "suggest":
                 return SuggestBench.Run(rest);
             case "camera":
@@ -39,7 +41,7 @@ public static class Program
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, diary, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, log, diary, idle");
                 return 2;
         }
     }

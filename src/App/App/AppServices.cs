@@ -63,6 +63,8 @@ public sealed class AppServices : IServiceProvider, IDisposable
             Surveys = Own(new Survey.SurveyHandler());
             Surveys.timeThresholdForOccasion = Settings.TimeThresholdForOccasion;
             SyncManager = Own(new SyncManager(loop));
+            Savepoints = new SavepointStore(this);
+            Resume = new Survey.SurveyResume(this);
             Sessions = new SessionGuard(this);
         }
         catch
@@ -121,6 +123,12 @@ public sealed class AppServices : IServiceProvider, IDisposable
 
     /// <summary>Server calls shared by several parts (the sending of saved answers).</summary>
     public CommonAPIsHandler CommonApis { get; }
+
+    /// <summary>The savepoints of interrupted questionnaire runs, one per project.</summary>
+    public SavepointStore Savepoints { get; }
+
+    /// <summary>Offers interrupted runs again.</summary>
+    public Survey.SurveyResume Resume { get; }
 
     /// <summary>Watches the app's pause and quit for the sync.</summary>
     public SyncManager SyncManager { get; }
@@ -190,6 +198,10 @@ public sealed class AppServices : IServiceProvider, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        // The savepoint of the last step taken in a questionnaire reaches the disk before the app ends,
+        // and no worker writes into a folder that is going away.
+        if (!Savepoints.Finish(TimeSpan.FromSeconds(3)))
+            Debug.LogWarning("A savepoint was still being written when the app ended; the one before it stays.");
         Navigation?.Dispose();
         Interface?.Dispose();
         foreach (var component in _components.Values)

@@ -90,6 +90,8 @@ public class HomeScreen : ScreenBase, IInternetCallbackListener
         if (!IsActive || !_becameVisible) return;
         _becameVisible = false;
         _PressCalendarTab();
+        // A run interrupted earlier (the app was stopped) is offered again.
+        Services.Resume.OfferOnHome();
     }
 
     /// <summary>The home screen is where the app rests: the back key leaves nothing, except in back mode.</summary>

@@ -26,6 +26,7 @@ public class UpdateInputField : CustomBehaviour
     private TextLabel _dateDetails = null!;
     private Calendar _calender = null!;
     private Button _btnCalender = null!;
+    private bool _showsRecordedDate;
 
     public UpdateInputField(TimeProvider? timeProvider = null, string? name = null) : base(name ?? nameof(UpdateInputField))
     {
@@ -45,7 +46,8 @@ public class UpdateInputField : CustomBehaviour
     protected override void Start()
     {
         var time = _timeProvider ?? CurrentLoop?.TimeProvider;
-        if (time == null) return;
+        // A recorded date put back before the field was first shown stays.
+        if (time == null || _showsRecordedDate) return;
         SelectedDate = time.GetLocalNow().DateTime;
         ShowDate(SelectedDate);
     }
@@ -76,6 +78,15 @@ public class UpdateInputField : CustomBehaviour
         SelectedDate = _calender.ReturnDateAsDate(dayButton.CurrentNumber());
         ShowDate(SelectedDate);
         dateCanvasEnabled(false);
+    }
+
+    /// <summary>Shows a date recorded as day-month-year ("5-3-2021"); a text of another form changes nothing.</summary>
+    public void ShowRecordedDate(string text)
+    {
+        if (!DateTime.TryParseExact(text, "d-M-yyyy", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date)) return;
+        SelectedDate = date;
+        _showsRecordedDate = true;
+        ShowDate(date);
     }
 
     private void ShowDate(DateTime date)

@@ -56,6 +56,10 @@ public static class TextKeys
     public const string AnswersMore = "answers_more";
     /// <summary>Shown when a questionnaire cannot be run on this device (the reason goes to the log).</summary>
     public const string SurveyCannotOpen = "survey_cannot_open";
+    /// <summary>The question whether an interrupted questionnaire goes on.</summary>
+    public const string ResumeHeader = "resume_header";
+    /// <summary>"You started this survey at {0} ...", the local start time filled in.</summary>
+    public const string ResumeBody = "resume_body";
 
     /// <summary>The terms of use, one key per paragraph, in order.</summary>
     public static readonly IReadOnlyList<string> TermsParagraphs =

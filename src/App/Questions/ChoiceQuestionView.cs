@@ -45,6 +45,23 @@ public abstract class ChoiceQuestionView : QuestionView
 
     public override bool IsQuestionAnswered() => _generatedToggleBtns.Exists(v => v.Toggle.IsOn);
 
+    public override void ShowRecordedAnswer(QuestionAnswerList.AnswerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        foreach (var entry in data.answerList)
+        {
+            // The extra options carry the first option's id: the text tells them apart.
+            var view = _generatedToggleBtns.Find(v => !v.Toggle.IsOn && v.OptionId == entry.optionId && v.GetLabel == entry.answer)
+                ?? _generatedToggleBtns.Find(v => !v.Toggle.IsOn && v.OptionId == entry.optionId && v.GetLabel == ChoiceOptions.Other
+                    && (entry.answer == null || entry.answer.StartsWith(ChoiceOptions.OtherPrefix, StringComparison.Ordinal)));
+            if (view == null) continue;
+            if (view.GetLabel == ChoiceOptions.Other && entry.answer != null) view.GetLabel = entry.answer;
+            view.Handler.ShowSelected(true);
+            if (this is MultiChoiceView multi && (view.GetLabel == ChoiceOptions.None || view.GetLabel == ChoiceOptions.Never))
+                multi.isNoneSelected = true;
+        }
+    }
+
     public override void RecordAnswer()
     {
         var data = new QuestionAnswerList.AnswerData();

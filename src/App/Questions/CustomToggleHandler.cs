@@ -30,12 +30,24 @@ public class CustomToggleHandler
     /// <summary>The multiple-choice view the option belongs to; null inside a single choice.</summary>
     public MultiChoiceView? _multiChoiceView => _view.GetComponentInParent<MultiChoiceView>();
 
+    /// <summary>Selects or clears the option with its look alone: no moving on, no popup, no exclusion of others.</summary>
+    public void ShowSelected(bool on)
+    {
+        toggleBtn.SetIsOnWithoutNotify(on);
+        _ShowLook(on);
+    }
+
+    private void _ShowLook(bool on)
+    {
+        _view.BackgroundColor = on ? toggleOnColor : toggleOffColor;
+        toggleBtn.TextColor = on ? Color.White : Color.Black;
+    }
+
     private void _OnValueChanged(bool on)
     {
         if (!on)
         {
-            _view.BackgroundColor = toggleOffColor;
-            toggleBtn.TextColor = Color.Black;
+            _ShowLook(false);
             return;
         }
         var services = AppServices.Current;
@@ -44,8 +56,7 @@ public class CustomToggleHandler
             && services.Screens?.GetPanel<SurveyScreen>() is { IsActive: true } run)
             run._OnSubmitBtnClick();
 
-        _view.BackgroundColor = toggleOnColor;
-        toggleBtn.TextColor = Color.White;
+        _ShowLook(true);
 
         var text = label;
         if (text.Contains(ChoiceOptions.OtherPrefix, StringComparison.Ordinal) || text == ChoiceOptions.Other)

@@ -23,4 +23,10 @@ public class DataPickView : EntryQuestionView
     public override bool IsQuestionAnswered() => _dateDetails.Length > 0;
 
     public override void RecordAnswer() => ReportEntry(_dateDetails);
+
+    public override void ShowRecordedAnswer(QuestionAnswerList.AnswerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.answerList is [{ answer: { } text }, ..]) _dateField.ShowRecordedDate(text);
+    }
 }

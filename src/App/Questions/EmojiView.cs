@@ -26,6 +26,9 @@ public class EmojiView : QuestionView
     private int buttonRating;
     private QuestionType quesType;
 
+    // A recorded rating put back before its radio buttons were first shown: the first to register with it takes it.
+    private string? _recordedRating;
+
     public EmojiView() : base(nameof(EmojiView))
     {
         _singleChoiceGroup = AddChild(new ToggleGroup("Group-Emoji") { IgnoreLayout = true, AllowSwitchOff = false });
@@ -83,6 +86,32 @@ public class EmojiView : QuestionView
         view.Toggle.Group = _singleChoiceGroup;
         _radioOf[view] = radio;
         _generatedToggleBtns.Add(view);
+        if (_recordedRating != null && radio.rating.ToString(CultureInfo.InvariantCulture) == _recordedRating)
+        {
+            _recordedRating = null;
+            view.Handler.ShowSelected(true);
+        }
+    }
+
+    /// <summary>
+    /// A text choice by its text ("Other-" and the text for an Other); a rating on the first radio button
+    /// with that number (the record does not say the row).
+    /// </summary>
+    public override void ShowRecordedAnswer(QuestionAnswerList.AnswerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.answerList is not [{ answer: { } answer }, ..]) return;
+        var text = _textChoices.Find(v => v.GetLabel == answer)
+            ?? (answer.StartsWith(ChoiceOptions.OtherPrefix, StringComparison.Ordinal) ? _textChoices.Find(v => v.GetLabel == ChoiceOptions.Other) : null);
+        if (text != null)
+        {
+            if (text.GetLabel != answer) text.GetLabel = answer;
+            text.Handler.ShowSelected(true);
+            return;
+        }
+        var radio = _radioOf.FirstOrDefault(r => r.Value.rating.ToString(CultureInfo.InvariantCulture) == answer).Key;
+        if (radio != null) radio.Handler.ShowSelected(true);
+        else _recordedRating = answer;
     }
 
     public override void DestroyQuestionsStub()

@@ -77,6 +77,14 @@ public class NPSView : QuestionView
 
     public override void DestroyQuestionsStub() { }
 
+    public override void ShowRecordedAnswer(QuestionAnswerList.AnswerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.answerList is [{ answer: { } text }, ..] && int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var score)
+            && score is >= LowestScore and <= HighestScore)
+            OnRateBtnClick(score);
+    }
+
     public override bool IsQuestionAnswered() => selectedRate.HasValue;
 
     public override void RecordAnswer()

@@ -93,6 +93,14 @@ public class RateView : QuestionView
 
     public override void DestroyQuestionsStub() { }
 
+    public override void ShowRecordedAnswer(QuestionAnswerList.AnswerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.answerList is [{ answer: { } text }, ..] && int.TryParse(text, System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var rate) && rate is >= 1 and <= StarCount)
+            OnRateBtnClick(rate);
+    }
+
     public override bool IsQuestionAnswered() => selectedRate != 0;
 
     public override void RecordAnswer()

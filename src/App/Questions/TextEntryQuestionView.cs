@@ -21,4 +21,11 @@ public abstract class TextEntryQuestionView : EntryQuestionView
     public InputField InputField => _inputField;
 
     public override bool IsQuestionAnswered() => _inputField.Text.Length > 0;
+
+    /// <summary>The recorded text back in the field; no suggestions open for it.</summary>
+    public override void ShowRecordedAnswer(Survey.QuestionAnswerList.AnswerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.answerList is [{ answer: { } text }, ..]) _inputField.SetTextWithoutNotify(text);
+    }
 }

@@ -27,7 +27,12 @@ public sealed class SurveyLauncher : ISurveyLauncher
     {
         ArgumentNullException.ThrowIfNull(questionnaire);
         ArgumentNullException.ThrowIfNull(onSurveyComplete);
-        _services.Loop.Post(() => _services.Offline._CheckAnsweredQuestions(questionnaire, triggerSurveyId, onSurveyComplete));
+        _services.Loop.Post(() =>
+        {
+            void Start() => _services.Offline._CheckAnsweredQuestions(questionnaire, triggerSurveyId, onSurveyComplete);
+            // An interrupted run of it is offered first; No starts it afresh.
+            if (!_services.Resume.OfferBeforeStart(questionnaire.questionnaireId, triggerSurveyId, onSurveyComplete, Start)) Start();
+        });
     }
 
     private void _ShowWelcomeNote(Action onSurveyComplete)

@@ -71,6 +71,14 @@ public abstract class QuestionView : CustomBehaviour, IQuestionView
     public abstract bool IsQuestionAnswered();
     public abstract void RecordAnswer();
 
+    /// <summary>
+    /// Puts a recorded answer of this question back into the kind's controls, as they were when it was
+    /// given, without the effects of a choice (no popup, no moving on): the run built again after an
+    /// interruption shows it, and Back and Next find it there. A kind that cannot show it leaves its
+    /// controls as built.
+    /// </summary>
+    public virtual void ShowRecordedAnswer(QuestionAnswerList.AnswerData data) { }
+
     public virtual void DestroyView() => SetActive(false);
 
     public virtual void OnSubmitButtonClick() { }

@@ -282,6 +282,8 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
                 SaveFailedBodyFallback, MessageType.Error);
             return false;
         }
+        // The answer file holds the run now; its savepoint goes.
+        Services.Savepoints.Remove(session.RespondantId, session.ProjectId, "the answers of questionnaire " + session.QuestionnaireId + " were saved");
         // Registered only once its answers are on the device, so a failed save cannot leave a joined
         // project whose demography answers are lost.
         if (kind == UserInfo.SurveyType.Demography) Services.Offline.RegisterProjectOffline(session.ProjectId, timer.endTime);
@@ -319,6 +321,114 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         triggerSurveyBarcode.userId = session.RespondantId;
         triggerSurveyBarcode.projectId = session.ProjectId;
         confirmedProduct = null;
+    }
+
+    /// <summary>
+    /// Keeps the run's state on the device (off the frame loop): the launch record, the answers so far,
+    /// the product record and flags, the question shown and the start time. A newer one replaces it.
+    /// </summary>
+    public void KeepSavepoint(IEnumerable<KeyValuePair<int, QuestionAnswerList.AnswerData>> answers, int shownIndex)
+    {
+        ArgumentNullException.ThrowIfNull(answers);
+        var session = Session;
+        var timer = Services.SurveyTimer;
+        // A copy: the worker writes it while the run goes on.
+        var kept = new List<QuestionAnswerList>();
+        foreach (var (questionId, data) in answers)
+            kept.Add(new QuestionAnswerList
+            {
+                questionId = questionId,
+                answerList = data.answerList.ConvertAll(e => new QuestionAnswerList.AnswerList { optionId = e.optionId, quesType = e.quesType, answer = e.answer, question = e.question }),
+            });
+        Services.Savepoints.Save(new Savepoint
+        {
+            launch = StoreJson.Deserialize<SurveyUIData>(StoreJson.Serialize(_surveyUIData)) ?? new SurveyUIData(),
+            respondentId = session.RespondantId,
+            projectId = session.ProjectId,
+            questionnaireId = session.QuestionnaireId,
+            triggerSurveyId = session.TriggerSurveyId,
+            questionnaireType = session.QuestionnaireType,
+            surveyType = (int)session.CurrentSurveyType,
+            isInternalSurvey = session.isInternalSurvey,
+            questionIds = _surveyTotalQuestions.ConvertAll(q => q.questionId),
+            answers = kept,
+            otherTexts = new Dictionary<int, string>(otherOptionValue),
+            shownIndex = shownIndex,
+            startedAt = timer.startTime,
+            startedLocal = timer.currentTime,
+            confirmedProduct = confirmedProduct == null ? null : StoreJson.Deserialize<TriggerSurveyBarcode>(StoreJson.Serialize(confirmedProduct)),
+            prodSequence = prodSequence,
+            isContinueWithoutScan = _isContinueWithoutScan,
+            isBarcodeHistory = _isBarcodeHistory,
+            wasBarcodeFound = wasBarcodeFound,
+            haveBarcodeDetails = session.haveBarcodeDetails,
+            skipOccasion = skipOccasion,
+            oldTriggerId = oldTriggerId,
+        });
+    }
+
+    /// <summary>Removes the savepoint of the session's project, saying why in the log.</summary>
+    public void DropSavepoint(string why) => Services.Savepoints.Remove(Session.RespondantId, Session.ProjectId, why);
+
+    /// <summary>
+    /// Builds the run of <paramref name="savepoint"/> from <paramref name="data"/> (its questionnaire) and
+    /// shows it where it stopped, with the session, the launch record, the product record and flags and
+    /// the start time as they were. False (nothing shown) when the questionnaire cannot be built or its
+    /// questions are no longer those of the run.
+    /// </summary>
+    public bool ResumeRun(Savepoint savepoint, SurveyQuestionnaireData data, Action? OnSurveyComplete)
+    {
+        ArgumentNullException.ThrowIfNull(savepoint);
+        ArgumentNullException.ThrowIfNull(data);
+        var session = Session;
+        List<ISurveyQuestion> built;
+        try
+        {
+            built = Build(data);
+        }
+        catch (Exception e) when (e is FormatException or NotImplementedException or InvalidCastException)
+        {
+            Debug.LogError("Questionnaire " + data.questionnaireId + " cannot be run again: " + e.Message);
+            return false;
+        }
+        if (!_surveyTotalQuestions.ConvertAll(q => q.questionId).SequenceEqual(savepoint.questionIds))
+        {
+            Debug.LogError("Questionnaire " + data.questionnaireId + " changed since its run was interrupted; the run is not continued.");
+            return false;
+        }
+        session.SetQuestionnaireType(savepoint.questionnaireType);
+        session.SetSurveyType((UserInfo.SurveyType)savepoint.surveyType);
+        session.SetQuestionnaireSurveyId(savepoint.questionnaireId);
+        session.SetTriggerSurveyId(savepoint.triggerSurveyId);
+        session.SetInternalSurveyValue(savepoint.isInternalSurvey);
+        session.SetBarcodeDetailsInfo(savepoint.haveBarcodeDetails);
+        _surveyUIData = savepoint.launch ?? new SurveyUIData();
+        prodSequence = savepoint.prodSequence;
+        _isContinueWithoutScan = savepoint.isContinueWithoutScan;
+        _isBarcodeHistory = savepoint.isBarcodeHistory;
+        wasBarcodeFound = savepoint.wasBarcodeFound;
+        confirmedProduct = savepoint.confirmedProduct;
+        skipOccasion = savepoint.skipOccasion;
+        oldTriggerId = savepoint.oldTriggerId;
+        isSurveyIncomplete = false;
+        otherOptionValue.Clear();
+        foreach (var (questionId, text) in savepoint.otherTexts ?? new Dictionary<int, string>()) otherOptionValue[questionId] = text;
+        var timer = Services.SurveyTimer;
+        timer.startTime = savepoint.startedAt;
+        timer.currentTime = savepoint.startedLocal;
+        _localRef_OnSurveryDone = OnSurveyComplete;
+
+        Services.Navigation?.HideWait();
+        var screen = Services.Screens?.Activate<SurveyScreen>();
+        if (screen == null)
+        {
+            Debug.LogError("Screen " + nameof(SurveyScreen) + " is not registered; questionnaire " + data.questionnaireId + " not shown.");
+            return false;
+        }
+        screen.ResumeSurvey(built, OnSubmitAnswer, savepoint.answers ?? new List<QuestionAnswerList>(), savepoint.shownIndex);
+        Debug.Log("Questionnaire " + data.questionnaireId + " continued at question " + (savepoint.shownIndex + 1) + " with "
+            + (savepoint.answers?.Count ?? 0) + " answers.");
+        return true;
     }
 
     public void _OccasionalSurveyPrevTriggerId(int triggerId)

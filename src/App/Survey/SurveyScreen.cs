@@ -78,27 +78,7 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
     public void DisplaySurvey(List<ISurveyQuestion> questions, Func<IEnumerable<KeyValuePair<int, QuestionAnswerList.AnswerData>>, bool> done, int startIndex)
     {
         ArgumentNullException.ThrowIfNull(questions);
-        HomeLanding.HideTopNavigation(Services.Screens!);
-        _DestroyGeneratedItems();
-        allQuestions = questions;
-        _surveyAnswers = new AnswerMap();
-        _completed = false;
-        _ended = false;
-        _questionsCountView.GenerateView(questions.Count);
-        for (var i = 0; i < questions.Count; i++)
-        {
-            var question = questions[i];
-            question.QuestionNumber = i + 1;
-            var view = QuestionKindTable.ViewFor(question.QuestionType)
-                ?? throw new InvalidOperationException(question.QuestionType + "Not implemented");
-            view.SetActive(false);
-            view.AttachServices(Services);
-            _QuestionViewsHolder.AddChild(view);
-            view.GenerateView(question);
-            view.ListenForAnsweringQuestion(_OnAnswerQuestion);
-            _generatedViews.Add(view);
-        }
-        _locRef_OnSurveyDone = done;
+        _MakeViews(questions, done);
         _curQuestionIndex = startIndex;
 
         _headerStub.SetActive(true);
@@ -140,6 +120,77 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
         _activeView.ToggleVisibility(true);
     }
 
+    /// <summary>
+    /// Builds a run again as a savepoint left it: the recorded answers in their order and in their
+    /// views, and <paramref name="shownIndex"/> shown (the end view when it is past the last question).
+    /// No welcome view, and the survey timer keeps the start it was given.
+    /// </summary>
+    public void ResumeSurvey(List<ISurveyQuestion> questions, Func<IEnumerable<KeyValuePair<int, QuestionAnswerList.AnswerData>>, bool> done,
+        IEnumerable<QuestionAnswerList> answers, int shownIndex)
+    {
+        ArgumentNullException.ThrowIfNull(questions);
+        ArgumentNullException.ThrowIfNull(answers);
+        _MakeViews(questions, done);
+        foreach (var answer in answers)
+        {
+            var data = new QuestionAnswerList.AnswerData(answer.answerList ?? new List<QuestionAnswerList.AnswerList>());
+            _surveyAnswers[answer.questionId] = data;
+            _generatedViews.Find(v => v.ActiveQuestion.QuestionId == answer.questionId)?.ShowRecordedAnswer(data);
+        }
+        _headerStub.SetActive(true);
+        _startView.SetActive(false);
+        _welcomeHeading.SetActive(false);
+        _endView.SetActive(false);
+        _surveyView.SetActive(true);
+        _backButton.SetActive(true);
+        Session._ShowWelcomeNote(false);
+        if (Session.CurrentSurveyType != UserInfo.SurveyType.Demography) _surveyTopBar.SetActive(false);
+        if (_generatedViews.Count == 0) return;
+        _curQuestionIndex = Math.Clamp(shownIndex, 0, _generatedViews.Count);
+        if (_curQuestionIndex == _generatedViews.Count)
+        {
+            _activeView = _generatedViews[^1];
+            _questionsCountView.UpdateToGreen(_generatedViews.Count - 1);
+            _CompletedQuestions();
+            return;
+        }
+        _activeView = _generatedViews[_curQuestionIndex];
+        _questionsCountView.UpdateToGreen(_curQuestionIndex);
+        _activeView.ToggleVisibility(true);
+    }
+
+    private void _MakeViews(List<ISurveyQuestion> questions, Func<IEnumerable<KeyValuePair<int, QuestionAnswerList.AnswerData>>, bool> done)
+    {
+        HomeLanding.HideTopNavigation(Services.Screens!);
+        _DestroyGeneratedItems();
+        allQuestions = questions;
+        _surveyAnswers = new AnswerMap();
+        _completed = false;
+        _ended = false;
+        _questionsCountView.GenerateView(questions.Count);
+        for (var i = 0; i < questions.Count; i++)
+        {
+            var question = questions[i];
+            question.QuestionNumber = i + 1;
+            var view = QuestionKindTable.ViewFor(question.QuestionType)
+                ?? throw new InvalidOperationException(question.QuestionType + "Not implemented");
+            view.SetActive(false);
+            view.AttachServices(Services);
+            _QuestionViewsHolder.AddChild(view);
+            view.GenerateView(question);
+            view.ListenForAnsweringQuestion(_OnAnswerQuestion);
+            _generatedViews.Add(view);
+        }
+        _locRef_OnSurveyDone = done;
+    }
+
+    // The respondent moved on from a question and the run goes on: its state is kept on the device.
+    private void _KeepSavepoint()
+    {
+        if (!IsActive || _ended || _generatedViews.Count == 0) return;
+        Services.Surveys.KeepSavepoint(_surveyAnswers, _curQuestionIndex);
+    }
+
     /// <summary>Sets the welcome text, each break tag a line break.</summary>
     public void _WelcomeMessage(string text) => _welcomeMessage.Text = ReplaceBreakTags(text);
 
@@ -171,14 +222,22 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
         {
             _curQuestionIndex = _generatedViews.Count;
             _CompletedQuestions();
+            _KeepSavepoint();
             return;
         }
         _activeView.ToggleVisibility(false);
         CanShowQuestion(_curQuestionIndex, true);
+        _KeepSavepoint();
     }
 
     /// <summary>Back: the question before (skipping those that do not apply), the run left before the first.</summary>
     public void _OnBackBtnClick()
+    {
+        _MoveBack();
+        _KeepSavepoint();
+    }
+
+    private void _MoveBack()
     {
         _curQuestionIndex -= 1;
         if (_curQuestionIndex < 0)
@@ -360,6 +419,7 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
     /// <summary>Leaves the run without saving anything.</summary>
     public void DestroyAllQues()
     {
+        Services.Surveys.DropSavepoint("the respondent left the run");
         _curQuestionIndex = 0;
         _DestroyGeneratedItems();
         Services.Navigation?.Close<SurveyScreen>();

@@ -37,5 +37,6 @@ public class SurveyUIData
     public int allowBackDate;
 
     /// <summary>Whether the survey runs in the app's own questionnaire screen.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool IsInternal => isInternal == Internal;
 }

@@ -26,9 +26,15 @@ public sealed class RunApp : IDisposable
     public SurveyScreen Run => Host.Screen<SurveyScreen>();
     public string AnswerFolder => Path.Combine(Host.DataPath, OfflineJsonParser.ResourcesFolder, RespondentId.ToString(), StoreKeys.CreateQuestionnaireResponse);
 
-    public static RunApp Start(DateTimeOffset? now = null)
+    /// <summary>The app on a fresh data folder, or on <paramref name="dataPath"/> (which outlives it) to start again on.</summary>
+    public static RunApp Start(DateTimeOffset? now = null, string? dataPath = null)
     {
-        var host = AppTestHost.Start(AppTestHost.ShippedConfig with { DefaultScreen = null }, now: now);
+        var host = AppTestHost.Start(new PanelDiary.Testing.TestAppOptions
+        {
+            Interface = AppTestHost.ShippedConfig with { DefaultScreen = null },
+            Now = now ?? AppTestHost.DefaultNow,
+            DataPath = dataPath,
+        });
         host.Session.MaiId = "r@example.org";
         host.Session.RespondantId = RespondentId;
         host.Session.ActiveProject = new ProjectDetail { projectId = ProjectId, projectName = "Test Project" };
