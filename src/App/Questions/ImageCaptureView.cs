@@ -224,6 +224,41 @@ public class ImageCaptureView : QuestionView
 
     public override bool IsQuestionAnswered() => _bytes != null;
 
+    /// <summary>
+    /// A photo recorded before (a run continued from its savepoint) comes back as the taken photo, with
+    /// recapture to take another; an answer that is no picture leaves the camera live, with a log line.
+    /// </summary>
+    public override void ShowRecordedAnswer(QuestionAnswerList.AnswerData data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.answerList is not [{ answer: { Length: > 0 } answer }, ..]) return;
+        byte[] png;
+        Texture picture;
+        try
+        {
+            png = Convert.FromBase64String(answer);
+            picture = Services.Device.Images.Decode(png);
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            Debug.LogWarning("The recorded photo of question " + _activeQuestion.QuestionId + " cannot be shown again: " + e.Message);
+            return;
+        }
+        CurrentLoop?.StopCoroutine(_CaptureImageRoutine);
+        _CaptureImageRoutine = null;
+        _capture++;
+        _encoding = false;
+        _StopCamera();
+        _bytes = png;
+        orient = 0; // the recorded PNG is stored upright
+        _cameraCapturedView.Texture = picture;
+        _cameraCapturedView.Rotation = 0;
+        _photoArea.SetActive(true);
+        _liveArea.SetActive(false);
+        _recaptureButton.SetActive(true);
+        _captureButton.Interactable = false;
+    }
+
     public override void RecordAnswer()
     {
         var answer = _bytes == null ? "" : Convert.ToBase64String(_bytes);

@@ -91,13 +91,22 @@ public sealed class ProductRun : IDisposable
         ("When do you expect to finish it?", _ => { }),
         ("How do you rate the product?", r => r.Host.Click(RateView.StarButtonPrefix + 4)),
         ("How likely are you to recommend it to a friend?", r => r.Host.Click(NPSView.ScoreButtonPrefix + 9)),
-        ("Take a photo of the product", _ => { }),
+        ("Take a photo of the product", r => r.TakePhoto()),
         ("Which brand was it?", r => r.Host.Type(EntryQuestionView.AnswerFieldName, "Elbtal")),
         ("How did you feel about this purchase?", r => r.Host.Click(EmojiRadioButton.ToggleName(1, 3))),
         ("How many units did you buy?", r => r.Host.Type(EntryQuestionView.AnswerFieldName, "3")),
         ("Would you buy it again?", r => r.Host.Host.ClickText("No")),
         ("Why would you not buy it again?", r => r.Host.Type(EntryQuestionView.AnswerFieldName, "Too sweet")),
     ];
+
+    /// <summary>Takes the camera's first picture as the photo and waits for its PNG.</summary>
+    public void TakePhoto()
+    {
+        var view = Assert.IsType<ImageCaptureView>(Run.ActiveView);
+        Host.WaitUntil(() => view.CameraFeed?.CurrentFrame != null, what: "the camera's first picture");
+        Host.Click(ImageCaptureView.CaptureButtonName);
+        Host.WaitUntil(() => !view.IsEncoding && view.PhotoPng != null, what: "the photo's PNG");
+    }
 
     /// <summary>Answers the questions from <paramref name="from"/> up to (not including) <paramref name="to"/>, each with Next, letting every write finish.</summary>
     public void Answer(int from, int to)
