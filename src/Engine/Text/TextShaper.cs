@@ -17,7 +17,9 @@ public static class TextShaper
     // surrogates of the supplementary right-to-left blocks (U+10800..U+10FFF, U+1E800..U+1EFFF).
     private static readonly SearchValues<char> _rightToLeft = SearchValues.Create(
         Range('\u0590', '\u08FF') + Range('\uFB1D', '\uFDFF') + Range('\uFE70', '\uFEFE')
-        + Range('\uD802', '\uD803') + Range('\uD83A', '\uD83B'));
+        + Range('\uD802', '\uD803') + Range('\uD83A', '\uD83B')
+        // right-to-left mark, embedding, override and isolates, which can turn any text around
+        + "\u200F\u202B\u202E\u2067\u2068");
 
     /// <summary>True when the text holds a character of a right-to-left script.</summary>
     public static bool HasRightToLeft(ReadOnlySpan<char> text) => text.ContainsAny(_rightToLeft);

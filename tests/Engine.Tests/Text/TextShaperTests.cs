@@ -36,8 +36,29 @@ public class TextShaperTests
     [InlineData("\u0645\u0631\u062D\u0628\u0627 123 ok", "ok 123 \uFE8E\uFE92\uFEA3\uFEAE\uFEE3")]
     // Arabic and a number inside a left-to-right paragraph
     [InlineData("Hello \u0645\u0631\u062D\u0628\u0627 123 world", "Hello 123 \uFE8E\uFE92\uFEA3\uFEAE\uFEE3 world")]
-    // decimal separator and percent belong to the number
-    [InlineData("\u0633\u0639\u0631 12.5%", "12.5% \uFEAE\uFECC\uFEB3")]
+    // decimal separator belongs to the number; after Arabic letters digits are Arabic numbers, which
+    // take no terminator, so the percent sign follows the right-to-left text
+    [InlineData("\u0633\u0639\u0631 12.5%", "%12.5 \uFEAE\uFECC\uFEB3")]
+    [InlineData("\u062A\u062D\u0645\u064A\u0644 50%", "%50 \uFEDE\uFEF4\uFEE4\uFEA4\uFE97")]
+    // after Hebrew letters terminators stay with the digits, before or after them
+    [InlineData("\u05D0\u05D1 50%", "50% \u05D1\u05D0")]
+    [InlineData("\u05D0\u05D1 $30", "$30 \u05D1\u05D0")]
+    [InlineData("\u05D0\u05D1 30\u00B0", "30\u00B0 \u05D1\u05D0")]
+    // plus and minus between digits join them; the equals sign does not
+    [InlineData("\u05D0\u05D1 1-2", "1-2 \u05D1\u05D0")]
+    [InlineData("\u05D0\u05D1 1+2=3", "3=1+2 \u05D1\u05D0")]
+    // a separator at the end of the line is not part of the number
+    [InlineData("\u05D0\u05D1 12,", ",12 \u05D1\u05D0")]
+    // digits after left-to-right text inside a right-to-left paragraph follow that text
+    [InlineData("\u05D0\u05D1 abc 12", "abc 12 \u05D1\u05D0")]
+    // a bracket pair around left-to-right text after right-to-left text takes the paragraph's direction
+    [InlineData("\u05D0\u05D1 [a] c", "c [a] \u05D1\u05D0")]
+    // letters beyond the first plane are reordered as whole characters
+    [InlineData("\uD802\uDC00\uD802\uDC01", "\uD802\uDC01\uD802\uDC00")]
+    // an emoji sequence joined by zero width joiners stays whole and in order inside right-to-left text
+    [InlineData("\u05D0 \uD83D\uDC68\u200D\uD83D\uDC69 \u05D1", "\u05D1 \uD83D\uDC68\u200D\uD83D\uDC69 \u05D0")]
+    // an explicit override turns left-to-right letters around (the invisible controls stay at the ends)
+    [InlineData("\u202Eabc\u202C", "\u202Ecba\u202C")]
     // Arabic-Indic digits stay in reading order
     [InlineData("\u0628\u064A\u062A \u0661\u0662", "\u0661\u0662 \uFE96\uFEF4\uFE91")]
     // brackets are mirrored in a right-to-left run
