@@ -86,6 +86,30 @@ internal static class BidiReorder
         }
     }
 
+    /// <summary>For each UTF-16 index of the line, whether its character resolves to a right-to-left level.</summary>
+    public static bool[] RightToLeftCharacters(ReadOnlySpan<char> line)
+    {
+        var classes = new BidiClass[line.Length];
+        var codePoints = new int[line.Length];
+        var n = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            codePoints[n] = rune.Value;
+            classes[n++] = UnicodeBidi.ClassOf(rune.Value);
+        }
+        var levels = new byte[n];
+        var para = UnicodeBidi.ResolveLevels(classes.AsSpan(0, n), codePoints.AsSpan(0, n), -1, levels);
+        UnicodeBidi.ApplyLineEnds(classes.AsSpan(0, n), levels, para, 0, n);
+        var result = new bool[line.Length];
+        var c = 0;
+        for (var i = 0; i < line.Length; i++)
+        {
+            result[i] = (levels[c] & 1) == 1;
+            if (!(char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))) c++;
+        }
+        return result;
+    }
+
     private static bool IsExtender(int codePoint)
     {
         if (codePoint is >= 0x1F3FB and <= 0x1F3FF) return true; // emoji skin tones
