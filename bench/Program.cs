@@ -28,10 +28,12 @@ public static class Program
                 return QuestionnaireBench.Run(rest);
             case "scale":
                 return await ScaleBench.RunAsync(rest);
+            case "text":
+                return TextBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, startup, server, rest, projects, progress, save, sync, questionnaire, scale, idle");
                 return 2;
         }
     }
