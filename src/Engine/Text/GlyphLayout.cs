@@ -24,6 +24,15 @@ public static class GlyphLayout
     {
         var glyphs = new List<ShapedGlyph>(line.Length);
         if (line.Length == 0) return new ShapedLine(line, glyphs, 0, false);
+        if (line.AsSpan().IndexOfAnyInRange('\uFB50', '\uFEFE') >= 0 && HasPresentationForm(line))
+        {
+            // Presentation forms (text joined by hand or by an old tool) are shaped as the letters they
+            // stand for, so they join with their neighbours; clusters point back into the text as given.
+            var letters = Letters(line, out var toLine);
+            var shaped = Shape(letters, primary, fontFor);
+            foreach (var g in shaped.Glyphs) glyphs.Add(g with { Cluster = toLine[g.Cluster] });
+            return new ShapedLine(line, glyphs, shaped.Width, shaped.RightToLeft);
+        }
 
         var n = 0;
         var codePoints = new int[line.Length];
@@ -91,6 +100,33 @@ public static class GlyphLayout
             for (var g = before; g < glyphs.Count; g++) width += glyphs[g].Advance;
         }
         return new ShapedLine(line, glyphs, width, para == 1);
+    }
+
+    private static bool IsPresentationForm(char c) => c is >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFE';
+
+    private static bool HasPresentationForm(string line)
+    {
+        foreach (var c in line)
+            if (IsPresentationForm(c)) return true;
+        return false;
+    }
+
+    /// <summary>The text with each Arabic presentation form replaced by its letters, and for each index the index it came from.</summary>
+    private static string Letters(string line, out int[] toLine)
+    {
+        var sb = new StringBuilder(line.Length + 8);
+        var map = new List<int>(line.Length + 8);
+        for (var i = 0; i < line.Length; i++)
+        {
+            var c = line[i];
+            var letters = IsPresentationForm(c) ? c.ToString().Normalize(NormalizationForm.FormKC) : null;
+            if (string.IsNullOrEmpty(letters)) letters = c.ToString();
+            sb.Append(letters);
+            for (var k = 0; k < letters.Length; k++) map.Add(i);
+        }
+        map.Add(line.Length);
+        toLine = map.ToArray();
+        return sb.ToString();
     }
 }
 
