@@ -33,17 +33,24 @@ public static class TextBench
 
         // Every text shaped from scratch, as a changed label's text is.
         var shapeTimes = new List<double>();
+        long shapeBytes = 0;
         for (var round = 0; round < 200; round++)
             foreach (var t in texts)
             {
+                var text = t + round;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
                 var start = Stopwatch.GetTimestamp();
-                GlyphLayout.Shape(t + round, regularFont, _ => null);
-                if (round >= 100) shapeTimes.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                GlyphLayout.Shape(text, regularFont, _ => null);
+                var elapsed = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                if (round < 100) continue;
+                shapeTimes.Add(elapsed);
+                shapeBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
             }
         shapeTimes.Sort();
         var longest = texts.MaxBy(t => t.Length)!;
         Console.WriteLine($"shaping one Arabic resource text ({texts.Count} texts, {texts.Min(t => t.Length)} to {longest.Length} characters): " +
-            $"median {shapeTimes[shapeTimes.Count / 2]:F1} us, p95 {shapeTimes[(int)(shapeTimes.Count * 0.95)]:F1} us, max {shapeTimes[^1]:F1} us");
+            $"median {shapeTimes[shapeTimes.Count / 2]:F1} us, p95 {shapeTimes[(int)(shapeTimes.Count * 0.95)]:F1} us, max {shapeTimes[^1]:F1} us, " +
+            $"{shapeBytes / shapeTimes.Count / 1024.0:F1} KiB allocated per text");
 
         var measurer = new ShapingMeasurer(regularFont, boldFont);
         var loop = new FrameLoop(measurer, new MemoryClipboard(), TimeProvider.System);
@@ -104,26 +111,16 @@ public static class TextBench
         return File.Exists(file) ? file : null;
     }
 
-    /// <summary>Measures as the window does: each line shaped once per text and style, then cached.</summary>
+    /// <summary>Measures as the window does: through the shaped-line cache the window's fonts use.</summary>
     private sealed class ShapingMeasurer(ShapingFont regular, ShapingFont bold) : ITextMeasurer
     {
-        private readonly Dictionary<(string, bool), ShapedLine> _cache = new();
+        private readonly ShapedLineCache _cache = new((text, style) =>
+            GlyphLayout.Shape(text, (style & FontStyle.Bold) != 0 ? bold : regular, _ => null));
 
-        public int Shaped { get; private set; }
+        public int Shaped => _cache.ShapedCount;
 
-        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style)
-        {
-            var isBold = (style & FontStyle.Bold) != 0;
-            var key = (text.ToString(), isBold);
-            if (!_cache.TryGetValue(key, out var line))
-            {
-                if (_cache.Count > 4096) _cache.Clear();
-                line = GlyphLayout.Shape(key.Item1, isBold ? bold : regular, _ => null);
-                _cache[key] = line;
-                Shaped++;
-            }
-            return line.Width * fontSize;
-        }
+        public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style) =>
+            _cache.Get(text, style).Width * fontSize;
 
         public float LineHeight(float fontSize) => fontSize * 1.164f;
     }

@@ -15,15 +15,11 @@ namespace PanelDiary.Engine.Raylib;
 /// </summary>
 internal sealed class FontLibrary : IDisposable
 {
-    // Shaped lines kept per style; the cache is emptied when it grows past this many texts.
-    private const int CacheLimit = 4096;
-
     private readonly string _fontSetting;
     private readonly FontFace?[] _styles = new FontFace?[4];
     private readonly Dictionary<string, FontFace> _facesByPath = new(StringComparer.Ordinal);
     private readonly Dictionary<(int Style, int CodePoint), FontFace?> _faceFor = new();
-    private readonly Dictionary<string, ShapedLine>[] _shaped = new Dictionary<string, ShapedLine>[4];
-    private readonly Dictionary<string, ShapedLine>.AlternateLookup<ReadOnlySpan<char>>[] _shapedLookup;
+    private readonly ShapedLineCache _shaped;
     private readonly Func<int, ShapingFont?>[] _fallbackFor = new Func<int, ShapingFont?>[4];
     private IReadOnlyList<FontFile>? _fallbacks;
     private readonly FontFace _regular;
@@ -39,14 +35,13 @@ internal sealed class FontLibrary : IDisposable
                 $"No font found for '{_fontSetting}': install fontconfig and a font (fonts-dejavu-core), or pass a font file path");
         _regular = FaceOf(regular);
         _styles[(int)FontStyle.Regular] = _regular;
-        _shapedLookup = new Dictionary<string, ShapedLine>.AlternateLookup<ReadOnlySpan<char>>[4];
         for (var s = 0; s < 4; s++)
         {
-            _shaped[s] = new Dictionary<string, ShapedLine>(StringComparer.Ordinal);
-            _shapedLookup[s] = _shaped[s].GetAlternateLookup<ReadOnlySpan<char>>();
             var style = s;
             _fallbackFor[s] = cp => Resolve((FontStyle)style, cp)?.Shaping;
         }
+        _shaped = new ShapedLineCache((text, style) =>
+            GlyphLayout.Shape(Printable(text), StyleFace(style).Shaping, _fallbackFor[(int)style & 3]));
         _defaultShapes = (Raylib_cs.Raylib.GetShapesTexture(), Raylib_cs.Raylib.GetShapesTextureRectangle());
         _atlas = new GlyphAtlas(_atlasSize / Metrics.HeightEm);
         _atlas.UseForShapes();
@@ -57,7 +52,7 @@ internal sealed class FontLibrary : IDisposable
     public GlyphAtlas Atlas => _atlas;
 
     /// <summary>Texts shaped so far (each costs one HarfBuzz run per piece of one script and font).</summary>
-    public int ShapedCount { get; private set; }
+    public int ShapedCount => _shaped.ShapedCount;
 
     public float LineHeight(float fontSize) => Metrics.LineEm * fontSize;
 
@@ -75,17 +70,7 @@ internal sealed class FontLibrary : IDisposable
     }
 
     /// <summary>The shaped form of one line of logical text in a style, shaped on first use.</summary>
-    public ShapedLine Shape(ReadOnlySpan<char> text, FontStyle style)
-    {
-        var s = (int)style & 3;
-        if (_shapedLookup[s].TryGetValue(text, out var line)) return line;
-        if (_shaped[s].Count >= CacheLimit) _shaped[s].Clear();
-        var key = text.ToString();
-        line = GlyphLayout.Shape(Printable(key), StyleFace((FontStyle)s).Shaping, _fallbackFor[s]);
-        ShapedCount++;
-        _shaped[s][key] = line;
-        return line;
-    }
+    public ShapedLine Shape(ReadOnlySpan<char> text, FontStyle style) => _shaped.Get(text, style);
 
     /// <summary>Width of one line of logical text.</summary>
     public float Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style) => Shape(text, style).Width * fontSize;
