@@ -81,6 +81,8 @@ internal sealed class FontLibrary : IDisposable
         var line = Shape(text, style);
         var baseline = position.Y + (Metrics.LineEm - Metrics.HeightEm) / 2 * fontSize + Metrics.AscentEm * fontSize;
         var k = fontSize / _atlas.PixelsPerEm;
+        // Glyphs new to the atlas are all rasterised first, so its mipmaps are rebuilt once for the line.
+        foreach (var g in line.Glyphs) _atlas.Get(g.Font, g.GlyphId);
         var pen = position.X;
         foreach (var g in line.Glyphs)
         {
