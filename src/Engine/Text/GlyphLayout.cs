@@ -69,8 +69,11 @@ public static class GlyphLayout
         for (var i = 0; i < n; i++)
         {
             var cp = codePoints[i];
-            var joins = i > 0 && (IsCombiningMark(new Rune(cp)) || cp is 0x200C or 0x200D || cp is >= 0xFE00 and <= 0xFE0F);
-            if (joins && fonts[i - 1].HasGlyph(cp)) fonts[i] = fonts[i - 1];
+            // Format characters (joiners, bidi controls) and variation selectors have no ink: they stay in
+            // the run they are in, so a joiner joins across them. A mark stays when the font has it.
+            var format = i > 0 && (Rune.GetUnicodeCategory(new Rune(cp)) == UnicodeCategory.Format || cp is >= 0xFE00 and <= 0xFE0F);
+            var joins = i > 0 && (format || IsCombiningMark(new Rune(cp)));
+            if (format || (joins && fonts[i - 1].HasGlyph(cp))) fonts[i] = fonts[i - 1];
             else if (primary.HasGlyph(cp)) fonts[i] = primary;
             else fonts[i] = fontFor(cp) ?? (joins ? fonts[i - 1] : primary);
         }

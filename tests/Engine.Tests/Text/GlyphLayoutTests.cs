@@ -73,6 +73,24 @@ public class GlyphLayoutTests
         Assert.Equal(line.Glyphs.Sum(g => g.Advance), line.Width, 4);
     }
 
+    [DejaVuTheory]
+    [InlineData("ab \u0628\u064E\u064A\u062A cd", "a@0:M b@1:M space@2:M uniFE96@6:S uniFEF4@5:S uni064E@3:S uniFE91@3:S space@7:M c@8:M d@9:M")]
+    [InlineData("\u0628\u200D", "space@0:S uniFE91@0:S")]
+    public void Characters_the_font_lacks_are_shaped_in_the_fallback_font_without_breaking_their_word(string logical, string glyphs)
+    {
+        using var mono = new ShapingFont(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(DejaVuSans)!, "DejaVuSerif.ttf"));
+        var asked = new List<int>();
+        var line = GlyphLayout.Shape(logical, mono, cp =>
+        {
+            asked.Add(cp);
+            return _font.Value.HasGlyph(cp) ? _font.Value : null;
+        });
+
+        var shown = string.Join(" ", line.Glyphs.Select(g => $"{g.Font.GlyphName(g.GlyphId)}@{g.Cluster}:{(g.Font == mono ? "M" : "S")}"));
+        Assert.Equal(glyphs, shown);
+        Assert.DoesNotContain(asked, cp => cp < 0x80);
+    }
+
     public static TheoryData<string, string> MarkedWords => new()
     {
         // what, logical text holding marks
