@@ -210,21 +210,21 @@ public static class UnicodeBidi
     {
         var matches = new int[classes.Length];
         matches.AsSpan().Fill(-1);
-        var open = new Stack<int>();
+        Stack<int>? open = null;
         for (var i = 0; i < classes.Length; i++)
         {
             switch (classes[i])
             {
                 case BidiClass.LRI or BidiClass.RLI or BidiClass.FSI:
-                    open.Push(i);
+                    (open ??= new Stack<int>()).Push(i);
                     break;
-                case BidiClass.PDI when open.Count > 0:
+                case BidiClass.PDI when open is { Count: > 0 }:
                     var initiator = open.Pop();
                     matches[initiator] = i;
                     matches[i] = initiator;
                     break;
                 case BidiClass.B:
-                    open.Clear();
+                    open?.Clear();
                     break;
             }
         }
@@ -260,7 +260,7 @@ public static class UnicodeBidi
     /// <summary>X1-X8: explicit levels and overrides.</summary>
     private static void Explicit(ReadOnlySpan<BidiClass> classes, int[] matches, byte para, BidiClass[] types, Span<byte> levels)
     {
-        var stack = new Entry[MaxDepth + 2];
+        Span<Entry> stack = stackalloc Entry[MaxDepth + 2];
         var depth = 0;
         stack[0] = new Entry { Level = para };
         int overflowIsolates = 0, overflowEmbeddings = 0, validIsolates = 0;
