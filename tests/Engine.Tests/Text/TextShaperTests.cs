@@ -34,6 +34,12 @@ public class TextShaperTests
     // take no terminator, so the percent sign follows the right-to-left text
     [InlineData("\u0633\u0639\u0631 12.5%", "%12.5 \u0631\u0639\u0633")]
     [InlineData("\u062A\u062D\u0645\u064A\u0644 50%", "%50 \u0644\u064A\u0645\u062D\u062A")]
+    [InlineData("\u0628\u064A\u062A $30", "30$ \u062A\u064A\u0628")]
+    [InlineData("\u0628\u064A\u062A 30\u00B0", "\u00B030 \u062A\u064A\u0628")]
+    // and no separator joins Arabic numbers: each digit stands in the right-to-left text
+    [InlineData("\u0645\u062B\u0627\u0644 1+2=3", "3=2+1 \u0644\u0627\u062B\u0645")]
+    // brackets around Latin after Arabic take the paragraph's direction, mirrored
+    [InlineData("\u0645\u0631\u062D\u0628\u0627 [a] b", "b [a] \u0627\u0628\u062D\u0631\u0645")]
     // after Hebrew letters terminators stay with the digits, before or after them
     [InlineData("\u05D0\u05D1 50%", "50% \u05D1\u05D0")]
     [InlineData("\u05D0\u05D1 $30", "$30 \u05D1\u05D0")]
