@@ -13,7 +13,8 @@ namespace PanelDiary.Engine.Raylib;
 internal sealed class GlyphAtlas : IDisposable
 {
     public const int PageSize = 1024;
-    private const int Padding = 2;
+    // Transparent border around each glyph, wide enough that mipmap levels do not blend neighbours.
+    private const int Padding = 4;
 
     private readonly Dictionary<(ShapingFont Font, uint Glyph), AtlasGlyph> _glyphs = new();
     private readonly Dictionary<ShapingFont, SKFont> _skiaFonts = new();
