@@ -50,7 +50,7 @@ internal sealed class DrawListPainter
                     break;
                 case DrawKind.Text:
                     if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0 || c.Color.A == 0) break;
-                    _fonts.Draw(c.Text, new Vector2(r.X, r.Y), c.FontSize, c.Style, ToRaylib(c.Color));
+                    _fonts.Draw(c.Logical ?? c.Text, new Vector2(r.X, r.Y), c.FontSize, c.Style, ToRaylib(c.Color));
                     break;
                 case DrawKind.Image:
                     if (c.Texture == null || c.Color.A == 0) break;

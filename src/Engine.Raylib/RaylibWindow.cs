@@ -78,8 +78,8 @@ public sealed class RaylibWindow : IWindowBackend
     /// <summary>Where the canvas sat in the window in the last frame drawn.</summary>
     public CanvasViewport Viewport => _viewport;
 
-    /// <summary>Number of glyph atlas rebuilds so far, over all faces (each new script costs one).</summary>
-    public int GlyphAtlasReloads => _fonts.Faces.Sum(f => f.ReloadCount);
+    /// <summary>Number of glyph atlas pages created so far (a new page when one is full, or at a new display scale).</summary>
+    public int GlyphAtlasReloads => _fonts.Atlas.PagesCreated;
 
     /// <summary>
     /// True when the window must be painted even though the frame did not change: it has not been painted

@@ -308,6 +308,60 @@ public class InputFieldTests
         else Assert.Equal($"changed:{text}", events[^1]);
     }
 
+    // Mixed text as the headless measurer shows it (9 a character, inner left edge at 8): in "ab \u0645\u0631"
+    // the Arabic word is shown reversed after "ab ", so its first letter is the rightmost.
+    public static TheoryData<string, string, InputEvent[], string, int, float> MixedCarets => new()
+    {
+        // what, text typed, keys then, text then, caret position then, caret x then
+        { "the end of trailing Arabic is its left edge", "ab \u0645\u0631", [], "ab \u0645\u0631", 5, 8 + 27 },
+        { "left moves back one letter in typing order", "ab \u0645\u0631", [Press(Key.Left)], "ab \u0645\u0631", 4, 8 + 36 },
+        { "before the first Arabic letter: its right edge", "ab \u0645\u0631", [.. Times(2, Press(Key.Left))], "ab \u0645\u0631", 3, 8 + 45 },
+        { "then into the Latin", "ab \u0645\u0631", [.. Times(3, Press(Key.Left))], "ab \u0645\u0631", 2, 8 + 18 },
+        { "backspace deletes the last letter typed", "ab \u0645\u0631", [Press(Key.Backspace)], "ab \u0645", 4, 8 + 27 },
+        { "delete at the start removes the first", "ab \u0645\u0631", [Press(Key.Home), Press(Key.Delete)], "b \u0645\u0631", 0, 8 },
+        { "a right-to-left field ends at the Latin's right edge", "\u0645\u0631 ab", [], "\u0645\u0631 ab", 5, 8 + 18 },
+        { "the Latin's start is the left end", "\u0645\u0631 ab", [.. Times(2, Press(Key.Left))], "\u0645\u0631 ab", 3, 8 },
+        { "the space belongs to the Arabic", "\u0645\u0631 ab", [.. Times(3, Press(Key.Left))], "\u0645\u0631 ab", 2, 8 + 27 },
+        { "the start of a right-to-left field is its right end", "\u0645\u0631 ab", [Press(Key.Home)], "\u0645\u0631 ab", 0, 8 + 45 },
+        { "a mark is deleted with backspace on its own, the caret stays on its letter", "ab \u0645\u064E", [Press(Key.Backspace)], "ab \u0645", 4, 8 + 27 },
+    };
+
+    [Theory]
+    [MemberData(nameof(MixedCarets))]
+    public void In_mixed_text_keys_move_and_delete_in_typing_order_and_the_caret_is_drawn_where_that_letter_is(
+        string what, string typed, InputEvent[] keys, string text, int position, float caretX)
+    {
+        var (loop, field, _) = Field();
+        Focus(loop);
+        TypeText(loop, typed);
+        loop.Frame(1f / 60, keys);
+        loop.Frame();
+
+        Assert.True(text == field.Text, $"{what}: text '{field.Text}'");
+        Assert.True(position == field.CaretPosition, $"{what}: caret at {field.CaretPosition}");
+        var caret = Assert.Single(loop.DrawList.Commands, c => c.Source == "Field" && c.Kind == DrawKind.FillRect && c.Rect.Width < 3);
+        Assert.True(Math.Abs(caretX - caret.Rect.X) < 0.01f, $"{what}: caret drawn at {caret.Rect.X}");
+    }
+
+    [Theory]
+    // a click near an edge puts the caret on the letter shown there, in typing order
+    [InlineData("ab \u0645\u0631", 8 + 44, 3)]
+    [InlineData("ab \u0645\u0631", 8 + 37, 4)]
+    [InlineData("ab \u0645\u0631", 8 + 28, 5)]
+    [InlineData("ab \u0645\u0631", 8 + 10, 1)]
+    [InlineData("\u0645\u0631 ab", 8 + 1, 3)]
+    [InlineData("\u0645\u0631 ab", 8 + 44, 0)]
+    public void A_click_puts_the_caret_at_the_nearest_edge_shown(string typed, float x, int position)
+    {
+        var (loop, field, _) = Field();
+        Focus(loop);
+        TypeText(loop, typed);
+
+        loop.Frame(1f / 60, InputEvent.PointerDown(x, 20), InputEvent.PointerUp(x, 20));
+
+        Assert.Equal(position, field.CaretPosition);
+    }
+
     public static TheoryData<string, int, int, float[]> Highlights => new()
     {
         // text, selection start and end (in the text), highlighted stretches expected (x, width; inner left edge at 8, 9 a character)

@@ -7,7 +7,9 @@ namespace PanelDiary.Engine.Headless;
 /// Deterministic font metrics for headless runs: every character (code point) is
 /// <see cref="CharWidthFactor"/> x the font size wide (bold a little wider), combining marks excepted
 /// (they have no advance), and a line is
-/// <see cref="LineHeightFactor"/> x the font size high.
+/// <see cref="LineHeightFactor"/> x the font size high. Text is measured in logical order, as the
+/// window's measurer is; caret positions follow the display order of the bidirectional algorithm
+/// (<see cref="TextShaper.CaretPositions"/>), as the window's do.
 /// </summary>
 public sealed class FixedTextMeasurer : ITextMeasurer
 {

@@ -8,8 +8,10 @@ public enum DrawKind
     /// <summary>Rectangle outline, <see cref="DrawCommand.Thickness"/> wide.</summary>
     StrokeRect,
     /// <summary>
-    /// One run of text in visual order (already shaped: right-to-left text arrives reordered and in its
-    /// joining forms), drawn with its top-left corner at the rectangle's origin.
+    /// One line of text, drawn with its top-left corner at the rectangle's origin. <see cref="DrawCommand.Text"/>
+    /// is in display order (right-to-left runs reordered), which is what tests read;
+    /// <see cref="DrawCommand.Logical"/>, where given, is the same text in logical order, which the
+    /// backend shapes and draws.
     /// </summary>
     Text,
     /// <summary><see cref="DrawCommand.Texture"/> stretched over the rectangle, tinted, rotated about its centre.</summary>
@@ -22,7 +24,8 @@ public enum DrawKind
 
 /// <summary>
 /// One entry of a frame's draw list, in logical canvas units. <c>Source</c> names the UI object that
-/// emitted it (tests read it; renderers ignore it).
+/// emitted it (tests read it; renderers ignore it). <c>Logical</c> is a text command's text in logical
+/// order; where it is null the text has no right-to-left part and both orders are the same.
 /// </summary>
 public readonly record struct DrawCommand(
     DrawKind Kind,
@@ -34,4 +37,5 @@ public readonly record struct DrawCommand(
     Texture? Texture = null,
     float Rotation = 0,
     float Thickness = 1,
-    string? Source = null);
+    string? Source = null,
+    string? Logical = null);

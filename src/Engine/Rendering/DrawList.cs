@@ -20,8 +20,8 @@ public sealed class DrawList
     public void StrokeRect(RectF rect, Color color, float thickness, string? source = null) =>
         _commands.Add(new DrawCommand(DrawKind.StrokeRect, rect, color, Thickness: thickness, Source: source));
 
-    public void Text(RectF rect, string text, float fontSize, FontStyle style, Color color, string? source = null) =>
-        _commands.Add(new DrawCommand(DrawKind.Text, rect, color, text, fontSize, style, Source: source));
+    public void Text(RectF rect, string text, float fontSize, FontStyle style, Color color, string? source = null, string? logical = null) =>
+        _commands.Add(new DrawCommand(DrawKind.Text, rect, color, text, fontSize, style, Source: source, Logical: logical));
 
     public void Image(RectF rect, Texture texture, Color tint, float rotation = 0, string? source = null) =>
         _commands.Add(new DrawCommand(DrawKind.Image, rect, tint, Texture: texture, Rotation: rotation, Source: source));

@@ -1,11 +1,25 @@
+using PanelDiary.Engine.Text;
+
 namespace PanelDiary.Engine.Rendering;
 
 /// <summary>Font metrics that layout and text wrapping rely on; the backend that draws text also measures it.</summary>
 public interface ITextMeasurer
 {
-    /// <summary>Width of a single line of (already shaped) text, in logical units.</summary>
+    /// <summary>
+    /// Width of a single line of text in logical (typed) order, in logical units. The measurer shapes
+    /// it as it would be drawn: right-to-left runs, joining forms, ligatures, marks on their letters.
+    /// </summary>
     float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style);
 
     /// <summary>Distance between the tops of two consecutive lines at this font size.</summary>
     float LineHeight(float fontSize);
+
+    /// <summary>
+    /// For each caret position 0..<paramref name="text"/>.Length of one line of logical text, its x
+    /// from the line's left edge as drawn (see <see cref="TextShaper.CaretPositions"/>); written to
+    /// <paramref name="into"/>, which holds at least text.Length + 1 values. This default places
+    /// each letter (with its marks) by its own width in display order.
+    /// </summary>
+    void CaretPositions(ReadOnlySpan<char> text, float fontSize, FontStyle style, Span<float> into) =>
+        TextShaper.CaretPositions(text, letter => MeasureWidth(letter, fontSize, style), into);
 }

@@ -1,16 +1,14 @@
 using System.Globalization;
 using System.Text;
+using HarfBuzzSharp;
 
 namespace PanelDiary.Engine.Text;
 
-/// <summary>One character of a shaped line and where its ink starts, from the line's left edge.</summary>
-public readonly record struct PlacedGlyph(int Index, Rune Rune, float X, bool IsMark);
-
 /// <summary>
-/// Places the characters of one shaped line (display order, as <see cref="TextShaper.Shape"/> gives
-/// it): each base character takes its advance; a combining mark (Arabic harakat and tanween, the
-/// superscript alef, accents typed after their letter) takes none and is centred over the base
-/// character it follows. Display order keeps a mark right after its base in both directions.
+/// Lays out one line of text in logical order as glyphs: the line is split into runs of one
+/// bidirectional level, one script and one font (a mark stays in the font of its letter when that font
+/// has it), each run is shaped by HarfBuzz in its direction, and the runs are put in display order by
+/// the Unicode bidirectional algorithm.
 /// </summary>
 public static class GlyphLayout
 {
@@ -19,33 +17,118 @@ public static class GlyphLayout
         Rune.GetUnicodeCategory(rune) is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark;
 
     /// <summary>
-    /// Appends the position of every character of the line and returns its width. <paramref name="advanceOf"/>
-    /// gives a base character's advance, <paramref name="markWidthOf"/> the width of a mark's ink; a mark
-    /// with no base before it sits at the pen.
+    /// Shapes one line (no line break). <paramref name="fontFor"/> names the font for a code point
+    /// (null where no font has it: <paramref name="primary"/> then draws its missing-glyph box).
     /// </summary>
-    public static float Place(ReadOnlySpan<char> display, Func<Rune, float> advanceOf, Func<Rune, float> markWidthOf, List<PlacedGlyph> into)
+    public static ShapedLine Shape(string line, ShapingFont primary, Func<int, ShapingFont?> fontFor)
     {
-        var pen = 0f;
-        var baseX = float.NaN;
-        var baseAdvance = 0f;
-        var index = 0;
-        foreach (var rune in display.EnumerateRunes())
+        var glyphs = new List<ShapedGlyph>(line.Length);
+        if (line.Length == 0) return new ShapedLine(line, glyphs, 0, false);
+        if (line.AsSpan().IndexOfAnyInRange('\uFB50', '\uFEFE') >= 0 && HasPresentationForm(line))
         {
-            if (IsCombiningMark(rune))
-            {
-                var x = float.IsNaN(baseX) ? pen : baseX + (baseAdvance - markWidthOf(rune)) / 2;
-                into.Add(new PlacedGlyph(index, rune, x, true));
-            }
-            else
-            {
-                var advance = advanceOf(rune);
-                into.Add(new PlacedGlyph(index, rune, pen, false));
-                baseX = pen;
-                baseAdvance = advance;
-                pen += advance;
-            }
+            // Presentation forms (text joined by hand or by an old tool) are shaped as the letters they
+            // stand for, so they join with their neighbours; clusters point back into the text as given.
+            var letters = Letters(line, out var toLine);
+            var shaped = Shape(letters, primary, fontFor);
+            foreach (var g in shaped.Glyphs) glyphs.Add(g with { Cluster = toLine[g.Cluster] });
+            return new ShapedLine(line, glyphs, shaped.Width, shaped.RightToLeft);
+        }
+
+        var n = 0;
+        var codePoints = new int[line.Length];
+        var offsets = new int[line.Length + 1];
+        var classes = new BidiClass[line.Length];
+        var index = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            codePoints[n] = rune.Value;
+            classes[n] = UnicodeBidi.ClassOf(rune.Value);
+            offsets[n++] = index;
             index += rune.Utf16SequenceLength;
         }
-        return pen;
+        offsets[n] = index;
+        var levels = new byte[n];
+        var para = UnicodeBidi.ResolveLevels(classes.AsSpan(0, n), codePoints.AsSpan(0, n), -1, levels);
+        UnicodeBidi.ApplyLineEnds(classes.AsSpan(0, n), levels, para, 0, n);
+
+        // Script and font of each code point; common and inherited characters join the run they are in.
+        var unicode = UnicodeFunctions.Default;
+        var scripts = new Script[n];
+        var fonts = new ShapingFont[n];
+        var current = Script.Unknown;
+        for (var i = 0; i < n; i++)
+        {
+            var s = unicode.GetScript(codePoints[i]);
+            if (s == Script.Common || s == Script.Inherited || s == Script.Unknown) s = current;
+            else current = s;
+            scripts[i] = s;
+        }
+        // Leading common characters take the first real script of the line.
+        for (var i = n - 1; i >= 0; i--)
+            if (scripts[i] == Script.Unknown) scripts[i] = i + 1 < n ? scripts[i + 1] : Script.Unknown;
+        for (var i = 0; i < n; i++)
+        {
+            var cp = codePoints[i];
+            // Format characters (joiners, bidi controls) and variation selectors have no ink: they stay in
+            // the run they are in, so a joiner joins across them. A mark stays when the font has it.
+            var format = i > 0 && (Rune.GetUnicodeCategory(new Rune(cp)) == UnicodeCategory.Format || cp is >= 0xFE00 and <= 0xFE0F);
+            var joins = i > 0 && (format || IsCombiningMark(new Rune(cp)));
+            if (format || (joins && fonts[i - 1].HasGlyph(cp))) fonts[i] = fonts[i - 1];
+            else if (primary.HasGlyph(cp)) fonts[i] = primary;
+            else fonts[i] = fontFor(cp) ?? (joins ? fonts[i - 1] : primary);
+        }
+
+        // Runs of one level, script and font, in logical order.
+        var runStarts = new List<int>();
+        var runLevels = new List<byte>();
+        for (var i = 0; i < n; i++)
+        {
+            if (i == 0 || levels[i] != levels[i - 1] || scripts[i] != scripts[i - 1] || fonts[i] != fonts[i - 1])
+            {
+                runStarts.Add(i);
+                runLevels.Add(levels[i]);
+            }
+        }
+        runStarts.Add(n);
+        var order = new int[runLevels.Count];
+        UnicodeBidi.Reorder(runLevels.ToArray(), order);
+        var width = 0f;
+        foreach (var r in order)
+        {
+            var first = runStarts[r];
+            var start = offsets[first];
+            var length = offsets[runStarts[r + 1]] - start;
+            var before = glyphs.Count;
+            fonts[first].Shape(line, start, length, (runLevels[r] & 1) == 1, scripts[first], glyphs);
+            for (var g = before; g < glyphs.Count; g++) width += glyphs[g].Advance;
+        }
+        return new ShapedLine(line, glyphs, width, para == 1);
+    }
+
+    private static bool IsPresentationForm(char c) => c is >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFE';
+
+    private static bool HasPresentationForm(string line)
+    {
+        foreach (var c in line)
+            if (IsPresentationForm(c)) return true;
+        return false;
+    }
+
+    /// <summary>The text with each Arabic presentation form replaced by its letters, and for each index the index it came from.</summary>
+    private static string Letters(string line, out int[] toLine)
+    {
+        var sb = new StringBuilder(line.Length + 8);
+        var map = new List<int>(line.Length + 8);
+        for (var i = 0; i < line.Length; i++)
+        {
+            var c = line[i];
+            var letters = IsPresentationForm(c) ? c.ToString().Normalize(NormalizationForm.FormKC) : null;
+            if (string.IsNullOrEmpty(letters)) letters = c.ToString();
+            sb.Append(letters);
+            for (var k = 0; k < letters.Length; k++) map.Add(i);
+        }
+        map.Add(line.Length);
+        toLine = map.ToArray();
+        return sb.ToString();
     }
 }

@@ -7,8 +7,9 @@ namespace PanelDiary.Engine.Text;
 
 /// <summary>
 /// A block of (rich) text with its parsed runs, measured words and wrapped lines, each recomputed
-/// only when the text, font size, style or wrap width changes. Every drawn piece has passed through
-/// <see cref="TextShaper.Shape(string)"/> once.
+/// only when the text, font size, style or wrap width changes. Pieces are measured in logical order
+/// (the measurer shapes them); each drawn line carries its display order (<see cref="TextShaper.Shape(string)"/>)
+/// and its logical text, which the backend shapes and draws.
 /// </summary>
 internal sealed class TextBlock
 {
@@ -100,7 +101,7 @@ internal sealed class TextBlock
                 var space = c == ' ';
                 while (i < t.Length && t[i] != '\n' && t[i] != '\r' && (t[i] == ' ') == space) i++;
                 var piece = t.Substring(start, i - start);
-                var width = measurer.MeasureWidth(TextShaper.Shape(piece), _fontSize, style);
+                var width = measurer.MeasureWidth(piece, _fontSize, style);
                 _tokens.Add(new Token(r, piece, width, space ? TokenKind.Space : TokenKind.Word));
             }
         }
@@ -205,13 +206,13 @@ internal sealed class TextBlock
                 while (next < text.Length && Rune.DecodeFromUtf16(text.AsSpan(next), out var mark, out var markLength) == OperationStatus.Done
                        && GlyphLayout.IsCombiningMark(mark))
                     next += markLength;
-                var w = measurer.MeasureWidth(TextShaper.Shape(text[end..next]), _fontSize, style);
+                var w = measurer.MeasureWidth(text.AsSpan(end, next - end), _fontSize, style);
                 if (end > start && used + w > width) break;
                 used += w;
                 end = next;
             }
             var piece = text[start..end];
-            yield return new Token(word.Run, piece, measurer.MeasureWidth(TextShaper.Shape(piece), _fontSize, style), TokenKind.Word);
+            yield return new Token(word.Run, piece, measurer.MeasureWidth(piece, _fontSize, style), TokenKind.Word);
             start = end;
         }
     }
@@ -237,7 +238,7 @@ internal sealed class TextBlock
             if (segments.Count == 0) rtl = TextShaper.HasRightToLeft(logical);
             var style = _style | _runs[run].Style;
             var shaped = TextShaper.Shape(logical);
-            var w = measurer.MeasureWidth(shaped, _fontSize, style);
+            var w = measurer.MeasureWidth(logical, _fontSize, style);
             segments.Add(new Segment(shaped, logical, style, _runs[run].Color, w));
             lineWidth += w;
         }
@@ -273,7 +274,8 @@ internal sealed class TextBlock
                 if (s.Shaped.Length > 0)
                 {
                     var c = s.Color is { } own ? own.WithAlpha((byte)(own.A * color.A / 255)) : color;
-                    list.Text(new RectF(x, y, s.Width, lh), s.Shaped, _fontSize, s.Style, c, source);
+                    list.Text(new RectF(x, y, s.Width, lh), s.Shaped, _fontSize, s.Style, c, source,
+                        ReferenceEquals(s.Shaped, s.Logical) ? null : s.Logical);
                 }
                 x += s.Width;
             }

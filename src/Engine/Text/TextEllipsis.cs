@@ -37,5 +37,5 @@ internal static class TextEllipsis
     }
 
     private static bool Fits(string logical, float width, ITextMeasurer measurer, float fontSize, FontStyle style) =>
-        measurer.MeasureWidth(TextShaper.Shape(logical), fontSize, style) <= width + 0.01f;
+        measurer.MeasureWidth(logical, fontSize, style) <= width + 0.01f;
 }

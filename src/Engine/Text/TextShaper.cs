@@ -1,10 +1,13 @@
 using System.Buffers;
+using System.Text;
 
 namespace PanelDiary.Engine.Text;
 
 /// <summary>
-/// Turns text in logical (typed) order into what is drawn: right-to-left runs reordered for display and
-/// Arabic letters in their joining forms. Every text the engine draws passes through <see cref="Shape"/>.
+/// Puts text in logical (typed) order into display order by the Unicode bidirectional algorithm. The
+/// draw list and the recording renderer carry this display text; the window's backend shapes the
+/// logical text itself (HarfBuzz, through <see cref="GlyphLayout"/>), so joining forms, ligatures and
+/// mark positions are the font's and not this class's.
 /// </summary>
 /// <remarks>
 /// Text without a right-to-left character comes back as the same instance without any allocation, so
@@ -17,7 +20,9 @@ public static class TextShaper
     // surrogates of the supplementary right-to-left blocks (U+10800..U+10FFF, U+1E800..U+1EFFF).
     private static readonly SearchValues<char> _rightToLeft = SearchValues.Create(
         Range('\u0590', '\u08FF') + Range('\uFB1D', '\uFDFF') + Range('\uFE70', '\uFEFE')
-        + Range('\uD802', '\uD803') + Range('\uD83A', '\uD83B'));
+        + Range('\uD802', '\uD803') + Range('\uD83A', '\uD83B')
+        // right-to-left mark, embedding, override and isolates, which can turn any text around
+        + "\u200F\u202B\u202E\u2067\u2068");
 
     /// <summary>True when the text holds a character of a right-to-left script.</summary>
     public static bool HasRightToLeft(ReadOnlySpan<char> text) => text.ContainsAny(_rightToLeft);
@@ -30,13 +35,12 @@ public static class TextShaper
         HasRightToLeft(text) && BidiReorder.StartsRightToLeft(text);
 
     /// <summary>
-    /// Arabic letters in their contextual presentation forms (with lam-alef ligatures), still in logical
-    /// order. <see cref="Shape"/> of the result gives the same display text as <see cref="Shape"/> of the
-    /// input, so a text joined early (for example by a resource localizer) is still drawn correctly.
+    /// The text as it is. Arabic letters are joined by the font's shaping when the text is drawn, so
+    /// a text needs no joining beforehand; callers that joined texts early keep working unchanged.
     /// </summary>
-    public static string JoinArabic(string logical) => ArabicJoining.Join(logical);
+    public static string JoinArabic(string logical) => logical;
 
-    /// <summary>The display form of the text: joining forms, then each line in display order.</summary>
+    /// <summary>The display form of the text: each line in display order.</summary>
     public static string Shape(string logical)
     {
         if (!HasRightToLeft(logical)) return logical;
@@ -45,7 +49,7 @@ public static class TextShaper
 
     /// <summary>
     /// As <see cref="Shape"/>, and for each character of the result the index of the logical
-    /// character it was made from (a lam-alef ligature points at its lam), so styles of the logical text
+    /// character it was taken from, so styles of the logical text
     /// (rich-text runs, selections) can be carried to the display text. The map is null when the text
     /// comes back unchanged.
     /// </summary>
@@ -58,8 +62,7 @@ public static class TextShaper
 
     private static string ShapeCore(string logical, bool mapped, out int[]? displayToLogical)
     {
-        var joinMap = mapped ? new int[logical.Length] : null;
-        var joined = ArabicJoining.Join(logical, joinMap);
+        var joined = logical;
         var output = new char[joined.Length];
         var lineMap = mapped ? new int[joined.Length] : null;
 
@@ -82,13 +85,58 @@ public static class TextShaper
             start = end + 1;
         }
 
-        displayToLogical = null;
-        if (lineMap != null)
-        {
-            for (var i = 0; i < lineMap.Length; i++) lineMap[i] = joinMap![lineMap[i]];
-            displayToLogical = lineMap;
-        }
+        displayToLogical = lineMap;
         return new string(output);
+    }
+
+    /// <summary>
+    /// For each caret position 0..<paramref name="line"/>.Length of one line of logical text, its x from
+    /// the line's left edge: the leading edge of the character at that index in display (its right edge
+    /// where the character is in a right-to-left run), the end of the text at the trailing edge of the
+    /// last character. A mark, or the second half of a surrogate pair, shares its letter's caret.
+    /// <paramref name="widthOf"/> measures one letter with its marks.
+    /// </summary>
+    public static void CaretPositions(ReadOnlySpan<char> line, Func<string, float> widthOf, Span<float> into)
+    {
+        into[..(line.Length + 1)].Clear();
+        if (line.IsEmpty) return;
+        var text = line.ToString();
+        var display = new char[text.Length];
+        var map = new int[text.Length];
+        BidiReorder.Reorder(text, display, map);
+        var levelsRtl = BidiReorder.RightToLeftCharacters(text);
+        var x = 0f;
+        var lastLogical = -1;
+        var lastTrailing = 0f;
+        var i = 0;
+        while (i < display.Length)
+        {
+            // A cluster in display is a run of positions whose logical indexes form one letter and its marks.
+            var end = i + 1;
+            while (end < display.Length && IsInsideCluster(text, map[end])) end++;
+            var low = int.MaxValue;
+            var high = -1;
+            for (var k = i; k < end; k++)
+            {
+                low = Math.Min(low, map[k]);
+                high = Math.Max(high, map[k]);
+            }
+            var w = widthOf(text.Substring(low, high - low + 1));
+            var rtl = levelsRtl[low];
+            var leading = rtl ? x + w : x;
+            var trailing = rtl ? x : x + w;
+            for (var k = low; k <= high; k++) into[k] = leading;
+            if (high > lastLogical) { lastLogical = high; lastTrailing = trailing; }
+            x += w;
+            i = end;
+        }
+        into[line.Length] = lastTrailing;
+    }
+
+    private static bool IsInsideCluster(string text, int index)
+    {
+        if (char.IsLowSurrogate(text[index])) return true;
+        return Rune.DecodeFromUtf16(text.AsSpan(index), out var rune, out _) == OperationStatus.Done && GlyphLayout.IsCombiningMark(rune);
     }
 
     private static string Range(char first, char last)

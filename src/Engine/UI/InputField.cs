@@ -29,7 +29,11 @@ public class InputField : UIObject, IPointerPressHandler
     private string? _shapedPlaceholder;
     private ContentType _shapedType;
     private string _shaped = string.Empty;
+    private string _shown = string.Empty;
     private float _shapedWidth;
+    // Caret x of every position of the shown text (text, or one star per character), as drawn.
+    private float[] _carets = [0];
+    private string? _caretsFor;
     private int _caretXFor = -1;
     private string? _caretXText;
     private float _caretX;
@@ -429,35 +433,56 @@ public class InputField : UIObject, IPointerPressHandler
         _shapedPlaceholder = Placeholder;
         _shapedType = ContentType;
         var shown = _text.Length == 0 ? Placeholder : ShownText(_text.Length);
+        _shown = shown;
         _shaped = TextShaper.Shape(shown);
-        _shapedWidth = m.MeasureWidth(_shaped, _fontSize, FontStyle.Regular);
+        _shapedWidth = m.MeasureWidth(shown, _fontSize, FontStyle.Regular);
     }
+
+    /// <summary>Caret positions of the text as shown (the placeholder has none: the caret stays at 0).</summary>
+    private float[] Carets(ITextMeasurer m)
+    {
+        var shown = ShownText(_text.Length);
+        if (_caretsFor == shown) return _carets;
+        _caretsFor = shown;
+        _carets = new float[shown.Length + 1];
+        m.CaretPositions(shown, _fontSize, FontStyle.Regular, _carets);
+        return _carets;
+    }
+
+    /// <summary>The index in the shown text of a text index: a password shows one star per character.</summary>
+    private int ShownIndex(int textIndex) =>
+        ContentType == ContentType.Password ? ShownText(textIndex).Length : textIndex;
 
     private float CaretX(ITextMeasurer m)
     {
         if (_caretXFor == _caret && ReferenceEquals(_caretXText, _text)) return _caretX;
         _caretXFor = _caret;
         _caretXText = _text;
-        _caretX = _caret == 0 ? 0 : m.MeasureWidth(TextShaper.Shape(ShownText(_caret)), _fontSize, FontStyle.Regular);
+        _caretX = _text.Length == 0 ? 0 : Carets(m)[ShownIndex(_caret)];
         return _caretX;
     }
 
+    /// <summary>The text position whose caret, as drawn, is nearest to a click at <paramref name="x"/>.</summary>
     private int CaretIndexAt(float x)
     {
         var m = Measurer;
         if (m == null || _text.Length == 0) return _text.Length;
         var local = x - (Rect.X + Padding.Left) + _scrollX;
+        var carets = Carets(m);
         var best = 0;
         var bestDistance = float.MaxValue;
         for (var i = 0; i <= _text.Length; i++)
         {
-            if (i > 0 && i < _text.Length && char.IsLowSurrogate(_text[i])) continue;
-            var w = i == 0 ? 0 : m.MeasureWidth(TextShaper.Shape(ShownText(i)), _fontSize, FontStyle.Regular);
-            var d = Math.Abs(w - local);
+            if (i > 0 && i < _text.Length && (char.IsLowSurrogate(_text[i]) || IsMarkAt(i))) continue;
+            var d = Math.Abs(carets[ShownIndex(i)] - local);
             if (d < bestDistance) { bestDistance = d; best = i; }
         }
         return best;
     }
+
+    private bool IsMarkAt(int i) =>
+        System.Text.Rune.DecodeFromUtf16(_text.AsSpan(i), out var rune, out _) == System.Buffers.OperationStatus.Done
+        && GlyphLayout.IsCombiningMark(rune);
 
     public override float GetPreferredWidth()
     {
@@ -489,7 +514,7 @@ public class InputField : UIObject, IPointerPressHandler
         if (IsFocused && HasSelection) DrawSelection(list, m, inner.X - _scrollX, y, lh);
         if (_shaped.Length > 0)
             list.Text(new RectF(inner.X - _scrollX, y, _shapedWidth, lh), _shaped, _fontSize, FontStyle.Regular,
-                _text.Length == 0 ? PlaceholderColor : TextColor, Name);
+                _text.Length == 0 ? PlaceholderColor : TextColor, Name, ReferenceEquals(_shaped, _shown) ? null : _shown);
         var loop = Loop;
         var blinkOn = loop == null || ((loop.Time - _focusTime) % 1.0) < 0.5;
         if (IsFocused && blinkOn)
@@ -501,46 +526,48 @@ public class InputField : UIObject, IPointerPressHandler
     }
 
     /// <summary>
-    /// Highlights the selected characters where they are shown: text in a right-to-left script is
-    /// reordered for display, so a selection may cover more than one stretch of it.
+    /// Highlights the selected characters where they are drawn: each selected letter (with its marks)
+    /// from its caret to its trailing edge, so in mixed right-to-left and left-to-right text a selection
+    /// may cover more than one stretch.
     /// </summary>
     private void DrawSelection(DrawList list, ITextMeasurer m, float left, float y, float lh)
     {
         var shown = ShownText(_text.Length);
-        var display = TextShaper.ShapeWithMap(shown, out var toShown);
-        // A shown index is a text index, except that a password shows one star per character.
-        var shownToText = ContentType == ContentType.Password ? StarOwners() : null;
-        int start = SelectionStart, end = SelectionEnd;
-        var x = 0f;
-        var runStart = float.NaN;
-        var i = 0;
-        while (i < display.Length)
+        var carets = Carets(m);
+        var rtl = PanelDiary.Engine.Text.BidiReorder.RightToLeftCharacters(shown);
+        var boxes = new List<(float From, float To)>();
+        int start = ShownIndex(SelectionStart), end = ShownIndex(SelectionEnd);
+        var i = start;
+        while (i < end)
         {
-            var next = i + (char.IsHighSurrogate(display[i]) && i + 1 < display.Length ? 2 : 1);
-            var w = m.MeasureWidth(display.AsSpan(i, next - i), _fontSize, FontStyle.Regular);
-            var shownIndex = toShown?[i] ?? i;
-            var textIndex = shownToText?[shownIndex] ?? shownIndex;
-            var selected = textIndex >= start && textIndex < end;
-            if (selected && float.IsNaN(runStart)) runStart = x;
-            else if (!selected && !float.IsNaN(runStart))
+            var next = i + 1;
+            while (next < shown.Length && (char.IsLowSurrogate(shown[next]) || IsShownMarkAt(shown, next))) next++;
+            var leading = carets[i];
+            float trailing;
+            if (next == shown.Length) trailing = carets[next];
+            else if (rtl[next] == rtl[i]) trailing = carets[next];
+            else
             {
-                list.FillRect(new RectF(left + runStart, y, x - runStart, lh), SelectionColor, Name);
-                runStart = float.NaN;
+                var w = m.MeasureWidth(shown.AsSpan(i, next - i), _fontSize, FontStyle.Regular);
+                trailing = rtl[i] ? leading - w : leading + w;
             }
-            x += w;
+            boxes.Add((Math.Min(leading, trailing), Math.Max(leading, trailing)));
             i = next;
         }
-        if (!float.IsNaN(runStart)) list.FillRect(new RectF(left + runStart, y, x - runStart, lh), SelectionColor, Name);
+        boxes.Sort();
+        // Touching boxes are drawn as one rectangle.
+        var k = 0;
+        while (k < boxes.Count)
+        {
+            var (from, to) = boxes[k++];
+            while (k < boxes.Count && boxes[k].From <= to + 0.01f) to = Math.Max(to, boxes[k++].To);
+            list.FillRect(new RectF(left + from, y, to - from, lh), SelectionColor, Name);
+        }
     }
 
-    /// <summary>For each star of a masked text, the index in the text of the character it stands for.</summary>
-    private int[] StarOwners()
-    {
-        var owners = new List<int>(_text.Length);
-        for (var i = 0; i < _text.Length; i++)
-            if (!char.IsLowSurrogate(_text[i])) owners.Add(i);
-        return owners.ToArray();
-    }
+    private static bool IsShownMarkAt(string shown, int i) =>
+        System.Text.Rune.DecodeFromUtf16(shown.AsSpan(i), out var rune, out _) == System.Buffers.OperationStatus.Done
+        && GlyphLayout.IsCombiningMark(rune);
 
     protected override void CopyTo(UIObject target)
     {

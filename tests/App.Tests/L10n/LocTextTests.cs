@@ -102,7 +102,7 @@ public sealed class LocTextTests : IDisposable
 
         Frames(1);
 
-        // Joined by the localizer, put in display order once by the text layer.
-        Assert.Equal("\uFE94\uFECC\uFE91\uFE8E\uFE98\uFEE3", _host.Renderer.TextOf(text.Name));
+        // Put in display order once by the text layer; the font's shaping joins the letters when drawn.
+        Assert.Equal("\u0629\u0639\u0628\u0627\u062A\u0645", _host.Renderer.TextOf(text.Name));
     }
 }

@@ -22,8 +22,8 @@ public sealed class LocalizerTests : IDisposable
     [InlineData(SupportedLanguage.deutsch, "select_language", TextFormat.ALL_UPPERCASE, "SPRACHE AUSW\u00C4HLEN")]
     [InlineData(SupportedLanguage.poliski, "loading", TextFormat.ALL_UPPERCASE, "\u0141ADOWANIE...")]
     [InlineData(SupportedLanguage.francais, "try_again", TextFormat.DEFAULT, "R\u00E9essayer")]
-    // Arabic comes back in its joining forms, still in logical order: meem teh alef beh ain teh-marbuta
-    [InlineData(SupportedLanguage.Arabic, "continue", TextFormat.DEFAULT, "\uFEE3\uFE98\uFE8E\uFE91\uFECC\uFE94")]
+    // Arabic comes back as the resource has it, in logical order (the font joins it when drawn): meem teh alef beh ain teh-marbuta
+    [InlineData(SupportedLanguage.Arabic, "continue", TextFormat.DEFAULT, "\u0645\u062A\u0627\u0628\u0639\u0629")]
     [InlineData(SupportedLanguage.Arabic, "app_name", TextFormat.ALL_UPPERCASE, "PANELDIARY")]
     public void GetLocalizedValue_follows_the_loaded_texts(SupportedLanguage? loaded, string key, TextFormat options, string expected)
     {
@@ -38,7 +38,7 @@ public sealed class LocalizerTests : IDisposable
     [InlineData(SupportedLanguage.poliski, "Witamy")]
     [InlineData(SupportedLanguage.deutsch, "Willkommen")]
     [InlineData(SupportedLanguage.francais, "Bienvenue")]
-    [InlineData(SupportedLanguage.Arabic, "\uFE83\uFEEB\uFEFC\u064B \uFEED\uFEB3\uFEEC\uFEFC\u064B")]
+    [InlineData(SupportedLanguage.Arabic, "\u0623\u0647\u0644\u0627\u064B \u0648\u0633\u0647\u0644\u0627\u064B")]
     public void Every_language_resource_loads_with_the_keys_of_the_English_one(SupportedLanguage language, string welcome)
     {
         var english = new Localizer(SupportedLanguage.English);

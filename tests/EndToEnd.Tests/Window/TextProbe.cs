@@ -24,6 +24,13 @@ internal static class TextProbe
         ("Arabic presentation forms", "\uFEE3\uFEAE\uFEA3\uFE92\uFE8E", "\uFEB3\uFEFC\uFEE1\uFE8D\uFEE9"),
     ];
 
+    /// <summary>
+    /// A word without and with its marks (fathatan, then shadda with fatha), drawn in the bands after
+    /// the pairs: marks take no room, so both are drawn as wide.
+    /// </summary>
+    public static readonly (string Plain, string Marked) Marks =
+        ("\u0645\u0631\u062D\u0628\u0627", "\u0645\u0631\u062D\u0628\u064B\u0627");
+
     public static int BandY(int pair, int which) => Top + (pair * 2 + which) * BandHeight;
 
     public static int Run(string pngPath)
@@ -35,6 +42,8 @@ internal static class TextProbe
             frame.Text(new RectF(20, BandY(i, 0), 410, BandHeight), Pairs[i].First, FontSize, FontStyle.Regular, Color.White);
             frame.Text(new RectF(20, BandY(i, 1), 410, BandHeight), Pairs[i].Second, FontSize, FontStyle.Regular, Color.White);
         }
+        frame.Text(new RectF(20, BandY(Pairs.Length, 0), 410, BandHeight), Marks.Plain, FontSize, FontStyle.Regular, Color.White);
+        frame.Text(new RectF(20, BandY(Pairs.Length, 1), 410, BandHeight), Marks.Marked, FontSize, FontStyle.Regular, Color.White);
         var ok = false;
         window.Captured += (_, written) => ok = written;
         var events = new List<InputEvent>();

@@ -47,6 +47,31 @@ public sealed class WindowTests(TestDisplay display) : IDisposable
                 failures.Add($"{name} ('{first}' / '{second}'): ink {inkFirst} / {inkSecond}, differing pixels {differ}");
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+
+        // Marks sit on their letters: the marked word is drawn as wide as the plain one, with the marks' ink added.
+        var plain = Extent(image, TextProbe.BandY(TextProbe.Pairs.Length, 0), TextProbe.BandHeight);
+        var marked = Extent(image, TextProbe.BandY(TextProbe.Pairs.Length, 1), TextProbe.BandHeight);
+        Assert.True(plain.Right > plain.Left, "the plain word drew no ink");
+        Assert.True(Math.Abs(plain.Left - marked.Left) <= 2 && Math.Abs(plain.Right - marked.Right) <= 2,
+            $"plain word from x {plain.Left} to {plain.Right}, marked word from {marked.Left} to {marked.Right}");
+        var plainInk = image.Ink(0, TextProbe.BandY(TextProbe.Pairs.Length, 0), image.Width, TextProbe.BandHeight).Others;
+        var markedInk = image.Ink(0, TextProbe.BandY(TextProbe.Pairs.Length, 1), image.Width, TextProbe.BandHeight).Others;
+        Assert.True(markedInk > plainInk + 20, $"ink of the plain word {plainInk} pixels, of the marked word {markedInk}");
+    }
+
+    /// <summary>The first and last columns holding ink in one band.</summary>
+    private static (int Left, int Right) Extent(Png image, int y, int height)
+    {
+        var background = image.Pixel(0, y);
+        int left = int.MaxValue, right = -1;
+        for (var row = 0; row < height; row++)
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (image.Pixel(x, y + row) == background) continue;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+            }
+        return (left, right);
     }
 
     [WindowFact]
