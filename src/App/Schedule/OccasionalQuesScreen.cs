@@ -26,6 +26,9 @@ public class OccasionalQuesScreen : ScreenBase
 
     private Button _yesButton = null!;
     private Button _noButton = null!;
+    private Panel _card = null!;
+
+    private const float CardWidth = 380;
 
     public OccasionalQuesScreen() : base(nameof(OccasionalQuesScreen))
     {
@@ -93,13 +96,20 @@ public class OccasionalQuesScreen : ScreenBase
 
     public override void OnBackKeyPressed() => _OpenHomePage();
 
+    // The card is as tall as its question and buttons, whatever the question's translation makes of it.
+    protected override void ArrangeChildren(RectF content)
+    {
+        _card.Anchor = Anchors.Center(CardWidth, Math.Min(_card.GetPreferredHeight(CardWidth), content.Height - 40));
+        base.ArrangeChildren(content);
+    }
+
     private void BuildLayout()
     {
         AddChild(AppTheme.DimLayer());
-        var card = AddChild(new Panel("Card")
+        var card = _card = AddChild(new Panel("Card")
         {
             BackgroundColor = AppTheme.Surface,
-            Anchor = Anchors.Center(380, 240),
+            Anchor = Anchors.Center(CardWidth, 240),
             ChildLayout = ChildLayout.Vertical,
             Padding = new Thickness(24, 28, 24, 24),
             Spacing = 24,
