@@ -13,8 +13,10 @@ internal static class ChildProcess
 
     /// <summary>
     /// Runs <c>dotnet assembly args</c> with DISPLAY set. A run killed by a signal inside the native window
-    /// stack (the software GL driver of a virtual screen crashes now and then while the machine is busy)
-    /// is run once more; the first run's output is kept in the result, so a crash that repeats still shows.
+    /// stack is run again, up to <see cref="Attempts"/> runs in all: on a busy machine the window library now
+    /// and then calls a GL entry point that was never loaded while it creates its context on the virtual
+    /// screen (a core dump shows the null call inside its start-up, before any of our code runs). The
+    /// crashed runs' output is kept in the result, so a crash that repeats still shows.
     /// </summary>
     public static Task<Result> RunDotnetAsync(string assembly, string display, TimeSpan timeout, params string[] args) =>
         RunDotnetWithAsync(assembly, display, timeout, null, args);
@@ -23,11 +25,18 @@ internal static class ChildProcess
     public static async Task<Result> RunDotnetWithAsync(string assembly, string display, TimeSpan timeout,
         IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        var first = await RunOnceAsync(assembly, display, timeout, environment, args);
-        if (first.ExitCode is not (134 or 139)) return first;
-        var second = await RunOnceAsync(assembly, display, timeout, environment, args);
-        return second with { Output = $"(a first run crashed with exit code {first.ExitCode}; its output:\n{first.Output})\n{second.Output}" };
+        var crashed = new StringBuilder();
+        for (var attempt = 1; ; attempt++)
+        {
+            var run = await RunOnceAsync(assembly, display, timeout, environment, args);
+            if (run.ExitCode is not (134 or 139) || attempt == Attempts)
+                return crashed.Length == 0 ? run : run with { Output = crashed + run.Output };
+            crashed.Append($"(run {attempt} crashed with exit code {run.ExitCode}; its output:\n{run.Output})\n");
+        }
     }
+
+    /// <summary>How many runs a program that keeps crashing in the native window stack gets.</summary>
+    public const int Attempts = 3;
 
     private static async Task<Result> RunOnceAsync(string assembly, string display, TimeSpan timeout,
         IReadOnlyDictionary<string, string>? environment, string[] args)
