@@ -21,8 +21,40 @@ public class AlertMessageOne : AlertMessageBase
 
     public string ButtonText => _btnMsg.Text;
 
-    /// <summary>Shows the alert; the button keeps its current text.</summary>
+    private readonly Queue<(string Header, string Body, MessageType Type, string? Button, Action? OnClose)> _waiting = new();
+    private bool _closing;
+
+    /// <summary>Messages waiting for the one shown to be closed.</summary>
+    public int WaitingCount => _waiting.Count;
+
+    /// <summary>
+    /// Shows the alert; the button keeps its current text. While another message is up (and not being
+    /// closed) the new one waits and comes up when that one is closed, so no message replaces one the
+    /// respondent has not read; a message shown from a close callback follows at once.
+    /// </summary>
     public void ShowPopUp(string header, string body, MessageType messageType, Action? OnCloseBtnClick)
+    {
+        if (IsActive && !_closing && _bodyMsg.Text.Length > 0)
+        {
+            _waiting.Enqueue((header, body, messageType, null, OnCloseBtnClick));
+            return;
+        }
+        _Show(header, body, messageType, OnCloseBtnClick);
+    }
+
+    /// <summary>Drops the waiting messages with this body (a message whose cause went away before it came up).</summary>
+    public void Withdraw(string body)
+    {
+        var keep = _waiting.Where(m => m.Body != body).ToList();
+        _waiting.Clear();
+        foreach (var m in keep) _waiting.Enqueue(m);
+    }
+
+    /// <summary>Shows the message at once in place of the one shown (an update of the same message, say), without waiting.</summary>
+    public void ReplacePopUp(string header, string body, MessageType messageType, Action? OnCloseBtnClick) =>
+        _Show(header, body, messageType, OnCloseBtnClick);
+
+    private void _Show(string header, string body, MessageType messageType, Action? OnCloseBtnClick)
     {
         SetTexts(header, body, messageType);
         _OnCloseBtnClick = OnCloseBtnClick;
@@ -33,8 +65,13 @@ public class AlertMessageOne : AlertMessageBase
 
     public void ShowPopUp(string header, string body, MessageType messageType, string btnMsg, Action? OnCloseBtnClick)
     {
+        if (IsActive && !_closing && _bodyMsg.Text.Length > 0)
+        {
+            _waiting.Enqueue((header, body, messageType, btnMsg, OnCloseBtnClick));
+            return;
+        }
         _btnMsg.Text = btnMsg;
-        ShowPopUp(header, body, messageType, OnCloseBtnClick);
+        _Show(header, body, messageType, OnCloseBtnClick);
     }
 
     public override void OnButtonClick(object button)
@@ -44,9 +81,23 @@ public class AlertMessageOne : AlertMessageBase
         _bodyMsg.Text = "";
         _btnMsg.Text = _DefaultCaption();
         var shownBefore = _showCount;
-        _OnCloseBtnClick?.Invoke();
+        _closing = true;
+        try
+        {
+            _OnCloseBtnClick?.Invoke();
+        }
+        finally
+        {
+            _closing = false;
+        }
         // A callback that showed this alert again (a follow-up message) keeps it up.
         if (_showCount != shownBefore) return;
+        if (_waiting.TryDequeue(out var next))
+        {
+            if (next.Button != null) _btnMsg.Text = next.Button;
+            _Show(next.Header, next.Body, next.Type, next.OnClose);
+            return;
+        }
         Services.Popups?.Deactivate<AlertMessageOne>();
         SetActive(false);
     }

@@ -16,12 +16,16 @@ public static class ConnectivityAlerts
         {
             var alert = popups.GetPanel<AlertMessageOne>();
             if (alert == null) return;
+            // The monitor's own message is updated in place (slow, then no connection); another one waits its turn.
+            var ownShown = alert.IsActive && shownBody != null && alert.BodyText == shownBody;
             shownBody = body;
-            alert.ShowPopUp(header, body, MessageType.Error, null);
+            if (ownShown) alert.ReplacePopUp(header, body, MessageType.Error, null);
+            else alert.ShowPopUp(header, body, MessageType.Error, null);
         };
         monitor.DeactivateAlert = () =>
         {
             var alert = popups.GetPanel<AlertMessageOne>();
+            if (alert != null && shownBody != null) alert.Withdraw(shownBody);
             if (alert is not { IsActive: true } || shownBody is null || alert.BodyText != shownBody) return;
             shownBody = null;
             popups.Deactivate<AlertMessageOne>();

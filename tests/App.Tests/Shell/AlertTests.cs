@@ -67,6 +67,30 @@ public class AlertTests
         Assert.False(alert.ActiveSelf);
     }
 
+    [Fact]
+    public void A_message_that_comes_while_another_is_up_waits_for_it_to_be_closed_and_keeps_its_own_button_and_callback()
+    {
+        using var app = AppTestHost.Start();
+        var alert = app.AlertOne;
+        var closed = new List<string>();
+        alert.ShowPopUp("Points", "You earned 50 points.", MessageType.Message, () => closed.Add("points"));
+        alert.ShowPopUp("Success", "Synchronization successful!", MessageType.Message, "Fine", () => closed.Add("sync"));
+        alert.ShowPopUp("Withdrawn", "Gone before it came up.", MessageType.Error, () => closed.Add("withdrawn"));
+        alert.Withdraw("Gone before it came up.");
+        app.Step();
+
+        app.ExpectText("You earned 50 points.");
+        Assert.Equal(1, alert.WaitingCount);
+        app.Click(AlertMessageOne.CloseButtonName);
+        app.ExpectText("Synchronization successful!");
+        Assert.Equal("Fine", alert.ButtonText);
+        app.Click(AlertMessageOne.CloseButtonName);
+
+        Assert.Equal(["points", "sync"], closed);
+        Assert.False(alert.ActiveSelf);
+        Assert.Equal(0, alert.WaitingCount);
+    }
+
     [Theory]
     [InlineData(AlertMessageTwo.YesButtonName, "ok")]
     [InlineData(AlertMessageTwo.NoButtonName, "cancel")]

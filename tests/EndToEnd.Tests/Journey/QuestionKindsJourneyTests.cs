@@ -155,6 +155,9 @@ public sealed class QuestionKindsJourneyTests : IAsyncLifetime
 
         host.WaitUntilVisible(OccasionalQuesScreen.NoButtonName);
         host.Click(OccasionalQuesScreen.NoButtonName);
+        // The points come first; the sync's message waits until they are read.
+        host.WaitUntil(() => host.ShowsText(string.Format(System.Globalization.CultureInfo.InvariantCulture, VevazoroSurveyCallbacklistener.EarnedPointsFallback, 50)), 30, "the points earned");
+        host.Click(AlertMessageOne.CloseButtonName);
         host.WaitUntil(() => host.ShowsText(OfflineAPICaller.SyncSuccessBodyFallback), 30, "the sync");
         LocalPanel.Settle(host);
 

@@ -55,6 +55,9 @@ public sealed class RewardsJourneyTests : IAsyncLifetime
         host.Click(SurveyScreen.NextButtonName);
         host.WaitUntilVisible(SurveyScreen.DoneButtonName);
         host.Click(SurveyScreen.DoneButtonName);
+        // The points come first; the sync's message waits until they are read.
+        host.WaitUntil(() => host.ShowsText(string.Format(System.Globalization.CultureInfo.InvariantCulture, VevazoroSurveyCallbacklistener.EarnedPointsFallback, 100)), 30, "the points earned");
+        host.Click(AlertMessageOne.CloseButtonName);
         host.WaitUntil(() => host.ShowsText(OfflineAPICaller.SyncSuccessBodyFallback), 30, "the sync");
         host.Click(AlertMessageOne.CloseButtonName);
         LocalPanel.Settle(host);
