@@ -31,8 +31,16 @@ public sealed class BarcodeDecoder
     /// <summary>Codes the quiet-zone check turned down since this decoder was made.</summary>
     public int Rejected { get; private set; }
 
-    /// <summary>The code in the picture of one byte of brightness a pixel, row by row; null when none is read for sure.</summary>
-    public BarcodeRead? Decode(byte[] luminance, int width, int height)
+    /// <summary>How many second looks there are; <see cref="Decode"/> takes them in this order.</summary>
+    public const int SecondLooks = 4;
+
+    /// <summary>
+    /// The code in the picture of one byte of brightness a pixel, row by row; null when none is read for
+    /// sure. The picture is looked at as it is, then with up to <paramref name="secondLooks"/> second looks
+    /// starting at <paramref name="firstSecondLook"/> (taken round): the scanning view gives each frame one
+    /// of them, so that consecutive frames of one scene get every look while no frame takes all their time.
+    /// </summary>
+    public BarcodeRead? Decode(byte[] luminance, int width, int height, int secondLooks = SecondLooks, int firstSecondLook = 0)
     {
         ArgumentNullException.ThrowIfNull(luminance);
         if (width <= 0 || height <= 0 || luminance.Length < width * height)
@@ -40,21 +48,21 @@ public sealed class BarcodeDecoder
         LastLooks = 0;
         var found = Look(luminance, width, height);
         if (found != null) return found;
-        // Second looks, cheapest and most often helpful first. Each is checked like the first.
         byte[]? stretched = null;
         byte[] Stretched() => stretched ??= LuminanceOps.Stretch(luminance, width, height);
+        // Second looks, cheapest and most often helpful first. Each is checked like the first.
         Func<(byte[], int, int)>[] looks =
         [
             () => (Stretched(), width, height),
             () => LuminanceOps.Half(Stretched(), width, height),
             () => (LuminanceOps.Sharpen(Stretched(), width, height), width, height),
-            () => width * height <= 1600 * 1200 ? LuminanceOps.Double(Stretched(), width, height) : (Array.Empty<byte>(), 0, 0),
+            // A small code is where the respondent aims: the middle of the picture, twice the size.
+            () => LuminanceOps.DoubleMiddle(Stretched(), width, height),
         ];
-        foreach (var make in looks)
+        for (var k = 0; k < Math.Min(secondLooks, looks.Length); k++)
         {
             LastLooks++;
-            var (pixels, w, h) = make();
-            if (w == 0) continue;
+            var (pixels, w, h) = looks[(firstSecondLook + k) % looks.Length]();
             found = Look(pixels, w, h);
             if (found != null) return found;
         }

@@ -57,37 +57,25 @@ internal static class LuminanceOps
         return (dst, w, h);
     }
 
-    /// <summary>Twice the size, interpolated: bars one pixel wide become two, which the reader's edge search needs.</summary>
-    public static (byte[], int, int) Double(byte[] src, int width, int height)
+    /// <summary>
+    /// The middle half of the picture (half its width and height) at twice the size, interpolated: bars one
+    /// pixel wide become two, which the reader's edge search needs.
+    /// </summary>
+    public static (byte[], int, int) DoubleMiddle(byte[] src, int width, int height)
     {
-        int w = width * 2, h = height * 2;
+        int cw = width / 2, ch = height / 2, left = width / 4, top = height / 4;
+        int w = cw * 2, h = ch * 2;
         var dst = new byte[w * h];
         for (var y = 0; y < h; y++)
         {
-            int y0 = Math.Min(y / 2, height - 1), y1 = Math.Min(y0 + (y & 1), height - 1);
+            int y0 = top + y / 2, y1 = Math.Min(y0 + (y & 1), height - 1);
+            int r0 = y0 * width, r1 = y1 * width, o = y * w;
             for (var x = 0; x < w; x++)
             {
-                int x0 = Math.Min(x / 2, width - 1), x1 = Math.Min(x0 + (x & 1), width - 1);
-                dst[y * w + x] = (byte)((src[y0 * width + x0] + src[y0 * width + x1] + src[y1 * width + x0] + src[y1 * width + x1] + 2) >> 2);
+                int x0 = left + x / 2, x1 = Math.Min(x0 + (x & 1), width - 1);
+                dst[o + x] = (byte)((src[r0 + x0] + src[r0 + x1] + src[r1 + x0] + src[r1 + x1] + 2) >> 2);
             }
         }
         return (dst, w, h);
-    }
-
-    /// <summary>The picture turned by <paramref name="degrees"/> about its centre, same size, the corners white.</summary>
-    public static byte[] Turn(byte[] src, int width, int height, double degrees)
-    {
-        var dst = new byte[width * height];
-        double rad = degrees * Math.PI / 180, cos = Math.Cos(rad), sin = Math.Sin(rad);
-        double cx = (width - 1) / 2.0, cy = (height - 1) / 2.0;
-        for (var y = 0; y < height; y++)
-            for (var x = 0; x < width; x++)
-            {
-                double dx = x - cx, dy = y - cy;
-                var sx = (int)Math.Round(cx + dx * cos + dy * sin);
-                var sy = (int)Math.Round(cy - dx * sin + dy * cos);
-                dst[y * width + x] = sx >= 0 && sx < width && sy >= 0 && sy < height ? src[sy * width + sx] : (byte)255;
-            }
-        return dst;
     }
 }

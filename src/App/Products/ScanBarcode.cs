@@ -173,7 +173,8 @@ public class ScanBarcode : BarCodeScanner
         var encoder = Services.Device.ImageEncoder;
         _decoding = true;
         _lastDecoded = frame.Sequence;
-        FramesDecoded++;
+        // One second look a frame, taken round: a scene held for a few frames gets all of them.
+        var look = FramesDecoded++ % BarcodeDecoder.SecondLooks;
         loop.TrackBackgroundWork(Task.Run(() =>
         {
             BarcodeRead? read = null;
@@ -181,7 +182,7 @@ public class ScanBarcode : BarCodeScanner
             string? failure = null;
             try
             {
-                lock (_decoder) read = _decoder.Decode(frame.Luminance(), frame.Width, frame.Height);
+                lock (_decoder) read = _decoder.Decode(frame.Luminance(), frame.Width, frame.Height, 1, look);
                 if (read != null) png = encoder.EncodePng(frame.Width, frame.Height, frame.Rgba, opaque: true);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

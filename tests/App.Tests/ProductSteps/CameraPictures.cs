@@ -86,7 +86,10 @@ public static class CameraPictures
         return dst;
     }
 
-    /// <summary>The code at <paramref name="moduleWidth"/> pixels a bar module on a wall of paper, off the centre.</summary>
+    /// <summary>
+    /// The code at <paramref name="moduleWidth"/> pixels a bar module on a wall of paper, right of the centre
+    /// but inside the middle half of the picture, where a respondent aiming at it holds it.
+    /// </summary>
     public static byte[] SmallInLargeFrame(string code, int moduleWidth)
     {
         var rgba = new byte[Width * Height * 4];
@@ -96,7 +99,7 @@ public static class CameraPictures
             Format = BarcodeFormat.EAN_13,
             Options = new EncodingOptions { Width = 105 * moduleWidth, Height = 40 * moduleWidth, Margin = 10, PureBarcode = true },
         }.Write(code);
-        int left = Width * 2 / 3, top = Height / 4;
+        int left = Width / 2 + 20, top = Height * 2 / 5;
         for (var y = 0; y < drawn.Height; y++)
             for (var x = 0; x < drawn.Width; x++)
             {
