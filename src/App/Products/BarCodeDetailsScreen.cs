@@ -13,7 +13,7 @@ namespace PanelDiary.App.Products;
 /// The product details screen: the scanned picture or the typed number, the products the server knows
 /// for the code (the respondent confirms one), or the not-found message; continue opens the day's survey.
 /// </summary>
-public class BarCodeDetailsScreen : ScreenBase
+public class BarCodeDetailsScreen : ScreenBase, Schedule.ISurveyFlowScreen
 {
     public const string ContinueButtonName = "Btn-Continue";
     public const string MessageName = "Lbl-BarcodeDetails";

@@ -13,7 +13,7 @@ namespace PanelDiary.App.Products;
 /// format, the snapshot, the view's main button and the launch record of the diary entry being answered;
 /// and the product lookup, whose reply goes to the product details screen.
 /// </summary>
-public abstract class BarCodeScanner : ScreenBase
+public abstract class BarCodeScanner : ScreenBase, ISurveyFlowScreen
 {
     public const string ContinueButtonName = "Btn-ScanContinue";
     public const string BackButtonName = "Btn-Back";

@@ -11,7 +11,7 @@ using Size = PanelDiary.Engine.UI.Size;
 namespace PanelDiary.App.Products;
 
 /// <summary>The respondent's earlier products: one is picked and the day's survey opens for it.</summary>
-public class BarcodeHistoryScreen : ScreenBase
+public class BarcodeHistoryScreen : ScreenBase, Schedule.ISurveyFlowScreen
 {
     public const string ContinueButtonName = "Btn-Continue";
     public const string BackButtonName = "Btn-Back";

@@ -249,4 +249,31 @@ public sealed class ProductStepTests : IAsyncLifetime
             StoreKeys.GetBarcodeHistory, StoreKeys.GetBarcodeHistory + StoreKeys.FileExtension));
         Assert.Contains("\"triggerSurveyBarcodeId\":72", stored);
     }
+
+    public static TheoryData<string> ProductScreens => new() { nameof(ScanBarcode), nameof(TypeBarcode), nameof(BarCodeDetailsScreen), nameof(BarcodeHistoryScreen) };
+
+    [Theory]
+    [MemberData(nameof(ProductScreens))]
+    public void No_sync_offer_interrupts_a_product_screen_though_answers_wait(string screen)
+    {
+        using var app = AtProductStep();
+        var navigation = app.Host.Services.Navigation!;
+        app.Host.Host.Run(() =>
+        {
+            app.Host.Services.Offline._SaveSurveyAnswers(app.Session.QuestionnaireId, app.Session.TriggerSurveyId, "{\"questionAnswerList\":[]}");
+            navigation.Close<BarcodeSelectionScreen>();
+            app.Host.Screens.Activate(app.Host.Screens.AllPanels.First(p => p.GetType().Name == screen));
+        });
+        app.Host.Step();
+        var calendar = app.Home.CalenderView.Calendar;
+
+        app.Host.Host.Run(calendar.SyncRemainingAnsFiles);
+        Assert.False(app.Host.AlertTwo.IsActive);
+
+        // The same offer is made once the product screen is gone.
+        app.Host.Host.Run(() => app.Host.Screens.Deactivate(app.Host.Screens.AllPanels.First(p => p.GetType().Name == screen)));
+        app.Host.Step();
+        app.Host.Host.Run(calendar.SyncRemainingAnsFiles);
+        Assert.True(app.Host.AlertTwo.IsActive);
+    }
 }
