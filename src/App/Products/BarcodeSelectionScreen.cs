@@ -10,9 +10,9 @@ namespace PanelDiary.App.Products;
 
 /// <summary>
 /// The product step of a diary day, shown after the occasion questionnaire and each time more products
-/// are added: here the respondent goes on without a barcode, or leaves the product step.
+/// are added: here the respondent scans or types a barcode, picks a product from the barcode history,
+/// goes on without a barcode, or leaves the product step.
 /// </summary>
-/// <remarks>Scanning, typing and the barcode history join this screen as buttons beside the one here.</remarks>
 public class BarcodeSelectionScreen : ScreenBase, ISurveyFlowScreen
 {
     public const string NoBarcodeButtonName = "Btn-NoBarcode";
