@@ -107,6 +107,43 @@ public sealed class ProductStepTests : IAsyncLifetime
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, product.barcodeImage!.Take(4));
         Assert.True(app.Host.Services.Surveys.wasBarcodeFound);
         Assert.True(app.Session.haveBarcodeDetails);
+
+        // The answer carries the product record with the snapshot, as the sync will send it.
+        app.Host.Host.Run(() => Assert.True(app.Host.Services.Surveys.OnSubmitAnswer(null)));
+        var folder = Path.Combine(app.DataPath, OfflineJsonParser.ResourcesFolder, app.Session.RespondantId.ToString(), StoreKeys.CreateQuestionnaireResponse);
+        var answer = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Single()));
+        var record = answer.RootElement.GetProperty("triggerSurveyBarcode");
+        Assert.Equal((1, code, name, 1), (record.GetProperty("inputSourceType").GetInt32(), record.GetProperty("barcodeNo").GetString(),
+            record.GetProperty("categoryName").GetString(), record.GetProperty("productSequence").GetInt32()));
+        Assert.Equal(0x89, Convert.FromBase64String(record.GetProperty("barcodeImage").GetString()!)[0]);
+    }
+
+    [Fact]
+    public void The_scanning_view_starts_its_scan_by_itself_half_a_second_after_it_is_shown()
+    {
+        using var app = AtProductStep(CameraPictures.Png(CameraPictures.CloseUp(Product(1).Code)));
+        app.Host.Click(ProductEntryButtons.ScanButtonName);
+        var scan = app.Host.Screen<ScanBarcode>();
+        app.Host.Advance(0.4f);
+        Assert.Equal((false, true, 0), (scan.IsScanning, app.Host.IsShown<BarcodeSelectionScreen>(), scan.FramesDecoded));
+
+        app.Host.Advance(0.2f);
+        Assert.False(app.Host.IsShown<BarcodeSelectionScreen>());
+        app.Host.WaitUntil(() => scan.Header == "Result", 20, "a code read from the camera");
+        Assert.Contains(Product(1).Code, scan.Message);
+    }
+
+    [Fact]
+    public void Offline_the_scanning_view_opens_the_in_app_questionnaire_without_a_product_and_no_alert()
+    {
+        using var app = AtProductStep();
+        app.Session._networkStatus = UserInfo.NetworkStatus.Offline;
+        app.Host.Host.Run(() => app.Host.Services.Navigation!.Open<ScanBarcode>());
+        app.Host.WaitUntilShown<SurveyScreen>(20);
+
+        Assert.Null(app.Host.Screen<ScanBarcode>().BarcodeScanner);
+        Assert.False(app.Host.AlertOne.IsActive);
+        Assert.Null(app.Host.Services.Surveys.confirmedProduct);
     }
 
     [Fact]
