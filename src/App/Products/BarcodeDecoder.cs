@@ -39,14 +39,15 @@ public sealed class BarcodeDecoder
     /// sure. The picture is looked at as it is, then with up to <paramref name="secondLooks"/> second looks
     /// starting at <paramref name="firstSecondLook"/> (taken round): the scanning view gives each frame one
     /// of them, so that consecutive frames of one scene get every look while no frame takes all their time.
+    /// Without <paramref name="asIs"/> the look at the picture as it is is left out (it was taken before).
     /// </summary>
-    public BarcodeRead? Decode(byte[] luminance, int width, int height, int secondLooks = SecondLooks, int firstSecondLook = 0)
+    public BarcodeRead? Decode(byte[] luminance, int width, int height, int secondLooks = SecondLooks, int firstSecondLook = 0, bool asIs = true)
     {
         ArgumentNullException.ThrowIfNull(luminance);
         if (width <= 0 || height <= 0 || luminance.Length < width * height)
             throw new ArgumentException($"A picture of {width} x {height} needs {width * height} bytes of brightness, got {luminance.Length}.", nameof(luminance));
         LastLooks = 0;
-        var found = Look(luminance, width, height);
+        var found = asIs ? Look(luminance, width, height) : null;
         if (found != null) return found;
         byte[]? stretched = null;
         byte[] Stretched() => stretched ??= LuminanceOps.Stretch(luminance, width, height);

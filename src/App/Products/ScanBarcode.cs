@@ -47,6 +47,7 @@ public class ScanBarcode : BarCodeScanner
     private bool _scanning;
     private bool _decoding;
     private long _lastDecoded;
+    private int _secondLooksTried; // of the frame _lastDecoded
     private int _scan; // counts scans, so a result of a stopped scan is dropped
     private bool _continueFinishes;
     private Coroutine? _startRoutine;
@@ -138,6 +139,7 @@ public class ScanBarcode : BarCodeScanner
         _scan++;
         _scanning = true;
         _lastDecoded = 0;
+        _secondLooksTried = 0;
         _SetStatus(LabelOr(LabelType.SCANNING, "SCANNING"));
     }
 
@@ -161,7 +163,9 @@ public class ScanBarcode : BarCodeScanner
             _scannerView.Rotation = -feed.VideoRotationAngle;
             if (feed.Problem is { } problem && lbl_message.Text != problem) lbl_message.Text = problem;
         }
-        if (_scanning && !_decoding && feed.CurrentFrame is { } frame && frame.Sequence != _lastDecoded) _Decode(frame);
+        // A new frame is decoded at once; a frame that stays (a still camera) gets its remaining second looks.
+        if (_scanning && !_decoding && feed.CurrentFrame is { } frame
+            && (frame.Sequence != _lastDecoded || _secondLooksTried < BarcodeDecoder.SecondLooks)) _Decode(frame);
     }
 
     // The newest frame goes to a worker; the frames that arrive meanwhile are skipped, and the next
@@ -172,7 +176,10 @@ public class ScanBarcode : BarCodeScanner
         var scan = _scan;
         var encoder = Services.Device.ImageEncoder;
         _decoding = true;
+        var again = frame.Sequence == _lastDecoded;
+        if (!again) _secondLooksTried = 0;
         _lastDecoded = frame.Sequence;
+        _secondLooksTried++;
         // One second look a frame, taken round: a scene held for a few frames gets all of them.
         var look = FramesDecoded++ % BarcodeDecoder.SecondLooks;
         loop.TrackBackgroundWork(Task.Run(() =>
@@ -182,7 +189,7 @@ public class ScanBarcode : BarCodeScanner
             string? failure = null;
             try
             {
-                lock (_decoder) read = _decoder.Decode(frame.Luminance(), frame.Width, frame.Height, 1, look);
+                lock (_decoder) read = _decoder.Decode(frame.Luminance(), frame.Width, frame.Height, 1, look, asIs: !again);
                 if (read != null) png = encoder.EncodePng(frame.Width, frame.Height, frame.Rgba, opaque: true);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

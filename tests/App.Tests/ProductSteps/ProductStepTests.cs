@@ -119,6 +119,26 @@ public sealed class ProductStepTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_still_frame_gets_each_second_look_once_and_then_the_decoder_rests()
+    {
+        // The image-folder camera gives one frame a picture (held for seconds): that frame gets the look as
+        // it is and each second look once, then nothing more is decoded until a new frame arrives.
+        var paper = CameraPictures.Faint(CameraPictures.CloseUp(Product(0).Code), 0, 0, 1);
+        using var app = AtProductStep(CameraPictures.Png(paper));
+        app.Host.Click(ProductEntryButtons.ScanButtonName);
+        var scan = app.Host.Screen<ScanBarcode>();
+        for (var i = 0; i < 20; i++)
+        {
+            app.Host.Advance(0.1f);
+            app.Host.WaitUntil(() => app.Host.Loop.PendingBackgroundWork == 0 && !app.Host.Loop.HasPostedWork, what: "the decoder");
+        }
+
+        Assert.True(scan.IsScanning);
+        Assert.Equal(BarcodeDecoder.SecondLooks, scan.FramesDecoded);
+        Assert.Equal("Scanning...", scan.Header); // the panel's label SCANNING
+    }
+
+    [Fact]
     public void The_scanning_view_starts_its_scan_by_itself_half_a_second_after_it_is_shown()
     {
         using var app = AtProductStep(CameraPictures.Png(CameraPictures.CloseUp(Product(1).Code)));
