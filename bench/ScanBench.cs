@@ -3,6 +3,7 @@ using PanelDiary.App.Platform;
 using PanelDiary.App.Products;
 using PanelDiary.Desktop.Platform;
 using PanelDiary.Server;
+using PanelDiary.Testing;
 
 namespace PanelDiary.Bench;
 
@@ -40,7 +41,60 @@ public static class ScanBench
         Report(cases, frames, 1);
         Console.WriteLine("Every look on one frame (a still picture decoded once)");
         Report(cases, frames, BarcodeDecoder.SecondLooks);
+        View(blank);
         return 0;
+    }
+
+    // The scanning view itself, headless, paced at 60 frames a second of real time: the image-folder camera
+    // changes picture every 50 ms (pictures without a code, so the scan goes on), and the decoder takes the
+    // newest frame on its worker. Timed: each frame's work on the loop, and the decodes per second.
+    private static void View(byte[] picture)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "paneldiary-scan-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var encoder = new ZlibPngEncoder();
+            for (var i = 0; i < 3; i++)
+            {
+                var shifted = (byte[])picture.Clone();
+                for (var p = 0; p < shifted.Length; p += 4) shifted[p] = (byte)(shifted[p] + i * 7);
+                File.WriteAllBytes(Path.Combine(folder, $"{i}.png"), encoder.EncodePng(CameraSamples.Width, CameraSamples.Height, shifted, opaque: true));
+            }
+            using var app = TestApp.Start(new TestAppOptions
+            {
+                Interface = TestApp.ShippedConfig with { DefaultScreen = null },
+                CameraFolder = folder,
+                Camera = new ImageFolderCameraOptions { Width = Width, Height = Height, SecondsPerPicture = 0.05 },
+            });
+            app.Host.Step(2);
+            var scan = app.Services.Navigation!.Open<ScanBarcode>()!;
+            app.Host.Advance(0.6f);
+            var frameTimes = new List<double>();
+            var wall = Stopwatch.StartNew();
+            var decodedBefore = scan.FramesDecoded;
+            const double seconds = 5;
+            while (wall.Elapsed.TotalSeconds < seconds)
+            {
+                var frameStart = wall.Elapsed;
+                var start = Stopwatch.GetTimestamp();
+                app.Host.Step();
+                frameTimes.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                var left = TimeSpan.FromSeconds(1 / 60.0) - (wall.Elapsed - frameStart);
+                // Waits as the program's loop does between frames, woken early by posted work.
+                if (left > TimeSpan.Zero) app.Loop.WaitForPostedWork(left);
+            }
+            var decodes = scan.FramesDecoded - decodedBefore;
+            frameTimes.Sort();
+            Console.WriteLine($"Scanning view, {frameTimes.Count} frames in {seconds:0} s of real time with the camera at {Width} x {Height}, a new picture every 50 ms:");
+            Console.WriteLine($"  frame loop work per frame: median {frameTimes[frameTimes.Count / 2]:F3} ms, p99 {frameTimes[(int)(frameTimes.Count * 0.99)]:F3} ms, max {frameTimes[^1]:F3} ms");
+            Console.WriteLine($"  frames decoded on the worker: {decodes} ({decodes / seconds:F1} a second; goal at least 10)");
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 
     private static void Report((string Name, byte[] Picture)[] cases, int frames, int looksPerFrame)
