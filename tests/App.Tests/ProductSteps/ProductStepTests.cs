@@ -139,6 +139,52 @@ public sealed class ProductStepTests : IAsyncLifetime
     }
 
     [Fact]
+    public void Rescan_after_a_read_scans_again_and_continue_then_looks_up_the_new_read()
+    {
+        var code = Product(5).Code;
+        using var app = AtProductStep(CameraPictures.Png(CameraPictures.CloseUp(code)));
+        app.Host.Click(ProductEntryButtons.ScanButtonName);
+        var scan = app.Host.Screen<ScanBarcode>();
+        app.Host.WaitUntil(() => scan.Header == "Result", 20, "the first read");
+        var decoded = scan.FramesDecoded;
+
+        app.Host.Click(ScanBarcode.RescanButtonName);
+        Assert.True(scan.IsScanning);
+        Assert.False(app.Host.Host.IsVisible(ScanBarcode.RescanButtonName));
+        app.Host.WaitUntil(() => scan.Header == "Result", 20, "the second read");
+        Assert.True(scan.FramesDecoded > decoded);
+
+        app.Host.Click(BarCodeScanner.ContinueButtonName);
+        app.Host.WaitUntilShown<BarCodeDetailsScreen>();
+        app.Host.WaitUntil(() => app.Idle, 20, "the lookup");
+        Assert.Single(Details(app).Options);
+        Assert.Equal(1, app.Host.Logs.Count(l => l.Message == "Barcode Details found"));
+    }
+
+    [Fact]
+    public void Offline_the_selection_screen_offers_the_history_file_and_leaves_the_history_button_as_it_was()
+    {
+        using var app = AtProductStep();
+        var buttons = app.Host.Screen<BarcodeSelectionScreen>().ProductEntry;
+        var stored = new List<BarcodeHistoryData> { new() { triggerSurveyBarcodeId = 9, barcodeNo = Product(6).Code, category = Product(6).Name, productDescription = "juice" } };
+        app.Host.Services.Files._SaveProjectsToFile(stored, StoreKeys.GetBarcodeHistory, StoreKeys.GetBarcodeHistory, UserInfo.DirectoryType.Folder, true, false);
+        app.Session._networkStatus = UserInfo.NetworkStatus.Offline;
+        buttons.HistoryButton.Interactable = true;
+
+        app.Host.Host.Run(() =>
+        {
+            app.Host.Services.Navigation!.Close<BarcodeSelectionScreen>();
+            app.Host.Services.Navigation!.Open<BarcodeSelectionScreen>();
+        });
+        app.Host.Step(2);
+
+        Assert.Equal([9], buttons.barcodeProducts!.Select(p => p.triggerSurveyBarcodeId));
+        Assert.True(buttons.HistoryButton.Interactable);
+        // Only the first showing, online, asked the server.
+        Assert.Equal(1, app.Host.Logs.Count(l => l.Message == "Barcode history APi call"));
+    }
+
+    [Fact]
     public void The_scanning_view_starts_its_scan_by_itself_half_a_second_after_it_is_shown()
     {
         using var app = AtProductStep(CameraPictures.Png(CameraPictures.CloseUp(Product(1).Code)));
