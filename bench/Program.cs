@@ -34,6 +34,8 @@ public static class Program
                 return SuggestBench.Run(rest);
             case "camera":
                 return CameraBench.Run(rest);
+            case "scan":
+                return ScanBench.Run(rest);
             case "log":
                 return LogBench.Run(rest);
             case "diary":
@@ -43,7 +45,7 @@ public static class Program
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, log, diary, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, scan, log, diary, idle");
                 return 2;
         }
     }

@@ -28,6 +28,10 @@ public sealed class PanelCatalog
         .AddScreen(_ => new Survey.SurveyScreen())
         .AddScreen(_ => new Schedule.CheckPointView())
         .AddScreen(_ => new Products.BarcodeSelectionScreen())
+        .AddScreen(_ => new Products.ScanBarcode())
+        .AddScreen(_ => new Products.TypeBarcode())
+        .AddScreen(_ => new Products.BarCodeDetailsScreen())
+        .AddScreen(_ => new Products.BarcodeHistoryScreen())
         .AddScreen(_ => new Schedule.OccasionalQuesScreen())
         .AddScreen(c => new APIRequestWaitScreen(c.Config.LoadingBarData)
         {

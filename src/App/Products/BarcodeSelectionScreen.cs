@@ -10,9 +10,9 @@ namespace PanelDiary.App.Products;
 
 /// <summary>
 /// The product step of a diary day, shown after the occasion questionnaire and each time more products
-/// are added: here the respondent goes on without a barcode, or leaves the product step.
+/// are added: here the respondent scans or types a barcode, picks a product from the barcode history,
+/// goes on without a barcode, or leaves the product step.
 /// </summary>
-/// <remarks>Scanning, typing and the barcode history join this screen as buttons beside the one here.</remarks>
 public class BarcodeSelectionScreen : ScreenBase, ISurveyFlowScreen
 {
     public const string NoBarcodeButtonName = "Btn-NoBarcode";
@@ -26,6 +26,7 @@ public class BarcodeSelectionScreen : ScreenBase, ISurveyFlowScreen
     private Button _backBtn = null!;
     private Button _noBarcodeButton = null!;
     private ContinueWithoutScan _continueWithoutScan = null!;
+    private ProductEntryButtons _productEntry = null!;
 
     public BarcodeSelectionScreen() : base(nameof(BarcodeSelectionScreen))
     {
@@ -33,6 +34,11 @@ public class BarcodeSelectionScreen : ScreenBase, ISurveyFlowScreen
     }
 
     public ContinueWithoutScan WithoutBarcode => _continueWithoutScan;
+
+    /// <summary>The scan, type and history buttons.</summary>
+    public ProductEntryButtons ProductEntry => _productEntry;
+
+    public override void OnShow() => _productEntry.OnShown();
 
     public override void OnButtonClick(object button)
     {
@@ -78,6 +84,7 @@ public class BarcodeSelectionScreen : ScreenBase, ISurveyFlowScreen
             Spacing = 16,
         });
         column.AddChild(LabelBinder.Bind(AppTheme.Label(PromptName, PromptText, AppTheme.BodySize, align: TextAlign.Center), LabelType.SELECT_PRODUCT));
+        _productEntry = column.AddChild(new ProductEntryButtons());
         _noBarcodeButton = column.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(NoBarcodeButtonName, NoBarcodeText), LabelType.CONTINUE_WITHOUT_SCAN));
         _continueWithoutScan = column.AddChild(new ContinueWithoutScan(_noBarcodeButton) { Height = 0 });
         column.AddChild(new UIObject("Spacer") { Height = Size.Stretch() });

@@ -73,6 +73,7 @@ public class CheckPointTests
         using var app = StartWithCheckpoint();
         var productSteps = 0;
         app.Offline.BarcodeSelectionRequested += () => productSteps++;
+        app.Host.WaitUntil(() => !app.Host.WaitScreen.IsActive, what: "the barcode history call");
 
         app.Host.Click(CheckPointView.MoreProductsButtonName);
         Assert.Equal(1, productSteps);
@@ -81,6 +82,7 @@ public class CheckPointTests
         Assert.Contains(app.Host.Screen<CheckPointView>(), app.Host.Services.BackStack!.OpenedScreens);
 
         Assert.True(app.Host.IsShown<Products.BarcodeSelectionScreen>());
+        app.Host.WaitUntil(() => !app.Host.WaitScreen.IsActive, what: "the barcode history call");
 
         // The product step's back returns to the checkpoint while its flag is set.
         app.Host.Click(Products.BarcodeSelectionScreen.BackButtonName);
@@ -103,7 +105,9 @@ public class CheckPointTests
         using var app = StartWithCheckpoint();
         app.Host.Services.BackStack!.AddScreenToStack(app.Host.Screen<App.Account.SignInScreen>());
 
+        app.Host.WaitUntil(() => !app.Host.WaitScreen.IsActive, what: "the barcode history call");
         app.Host.Click(CheckPointView.MoreProductsButtonName);
+        app.Host.WaitUntil(() => !app.Host.WaitScreen.IsActive, what: "the barcode history call");
         app.Host.Click(Products.BarcodeSelectionScreen.BackButtonName);
         app.Host.Step();
         Assert.True(app.Host.IsShown<CheckPointView>());

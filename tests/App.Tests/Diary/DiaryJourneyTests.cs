@@ -33,6 +33,7 @@ public class DiaryJourneyTests
         app.Host.Click(SurveyScreen.NextButtonName);
         app.Host.Click(SurveyScreen.DoneButtonName);
         app.Host.WaitUntilShown<BarcodeSelectionScreen>();
+        app.Host.WaitUntil(() => !app.Host.WaitScreen.IsActive, what: "the barcode history call");
     }
 
     private static void WithoutBarcode(DiaryApp app)
@@ -67,6 +68,7 @@ public class DiaryJourneyTests
 
         app.Host.Click(OccasionalQuesScreen.YesButtonName);
         app.Host.WaitUntilShown<BarcodeSelectionScreen>();
+        app.Host.WaitUntil(() => !app.Host.WaitScreen.IsActive, what: "the barcode history call");
         WithoutBarcode(app);
         AnswerProduct(app);
         app.Host.Click(OccasionalQuesScreen.NoButtonName);
@@ -145,6 +147,7 @@ public class DiaryJourneyTests
         question.FlowEnded += () => ended++;
         app.Host.Click(OccasionalQuesScreen.YesButtonName);
         app.Host.WaitUntilShown<BarcodeSelectionScreen>();
+        app.Host.WaitUntil(() => !app.Host.WaitScreen.IsActive, what: "the barcode history call");
 
         app.Host.Click(BarcodeSelectionScreen.BackButtonName);
         app.Host.Step(2);

@@ -148,6 +148,8 @@ public sealed class QuestionKindsJourneyTests : IAsyncLifetime
         host.WaitUntilVisible(SurveyScreen.DoneButtonName);
         host.Click(SurveyScreen.DoneButtonName);
         host.WaitUntilVisible(BarcodeSelectionScreen.NoBarcodeButtonName);
+        // The product step asks the server for the barcode history under the wait screen.
+        host.WaitUntil(() => host.Root.FindAll(o => o is APIRequestWaitScreen && o.IsVisible).Count == 0, 30, "the barcode history call");
         host.Click(BarcodeSelectionScreen.NoBarcodeButtonName);
         host.Click(AlertMessageTwo.YesButtonName);
 
