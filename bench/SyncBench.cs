@@ -22,7 +22,8 @@ namespace PanelDiary.Bench;
 /// bare HttpClient. The app's frame loop is paced as the window paces it: a frame that draws takes the
 /// whole 1/60 s (the buffer swap waits for the display), a frame that draws nothing waits for posted
 /// work at most until the next frame is due. Runs are interleaved (app, bare, app, bare, ...) and the
-/// figure is the median of the pair ratios. Prints figures; asserts nothing.
+/// figure is the median of the pair ratios, printed with their spread (the machine is shared and
+/// noisy). Prints figures; asserts nothing.
 /// Run: dotnet run -c Release --project bench -- sync [files] [pairs]
 /// </summary>
 public static class SyncBench
@@ -33,7 +34,7 @@ public static class SyncBench
     public static async Task<int> RunAsync(string[] args)
     {
         var files = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 1000;
-        var pairs = args.Length > 1 && int.TryParse(args[1], out var p) && p > 0 ? p : 3;
+        var pairs = args.Length > 1 && int.TryParse(args[1], out var p) && p > 0 ? p : 7;
         var dataDirectory = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "paneldiary-bench", Guid.NewGuid().ToString("N"));
         await using var server = await PanelServer.StartAsync(new PanelServerOptions
         {
@@ -62,27 +63,50 @@ public static class SyncBench
 
         Console.WriteLine($"Sync bench: {files} answer files per run, {pairs} interleaved pairs, frame loop paced at 60 frames a second");
         long nextStart = 1_800_000_000_000;
-        // Warm both paths (JIT, connections) before measuring.
-        await _OnOwnThread(() => _AppRun(app, respondentId, 50, ref nextStart, out _));
-        await _BareRun(bare, recorder.Take(), () => nextStart++);
+        // Warm both paths (JIT up to its optimised tier, connections, the server's statements) with one
+        // pair of the full size before measuring: with a short warm-up the first pairs still ran the
+        // early code, and every pair read faster than the one before.
+        {
+            await _OnOwnThread(() => _AppRun(app, respondentId, files, ref nextStart, out _));
+            await _BareRun(bare, recorder.Take(), () => nextStart++);
+        }
 
         var ratios = new List<double>();
+        var appPerFile = new List<double>();
+        var barePerFile = new List<double>();
         for (var pair = 0; pair < pairs; pair++)
         {
             long frames = 0;
             var appTime = await _OnOwnThread(() => _AppRun(app, respondentId, files, ref nextStart, out frames));
             var bodies = recorder.Take();
+            if (bodies.Count != files) throw new InvalidOperationException($"The app posted {bodies.Count} responses for {files} files.");
             var bareTime = await _BareRun(bare, bodies, () => nextStart++);
             var ratio = appTime / bareTime;
             ratios.Add(ratio);
-            Console.WriteLine($"  pair {pair + 1}: app {appTime.TotalMilliseconds / files:F2} ms a file ({frames} frames), bare {bareTime.TotalMilliseconds / files:F2} ms a file, ratio {ratio:F2}");
+            appPerFile.Add(appTime.TotalMilliseconds / files);
+            barePerFile.Add(bareTime.TotalMilliseconds / files);
+            Console.WriteLine($"  pair {pair + 1}: app {appTime.TotalMilliseconds / files:F3} ms a file ({frames} frames), bare {bareTime.TotalMilliseconds / files:F3} ms a file, ratio {ratio:F2}");
         }
-        ratios.Sort();
-        Console.WriteLine($"  median ratio app/bare: {ratios[ratios.Count / 2]:F2} (goal 1.3)");
+        Console.WriteLine($"  app  ms a file: {_Summary(appPerFile, "F3")}");
+        Console.WriteLine($"  bare ms a file: {_Summary(barePerFile, "F3")}");
+        Console.WriteLine($"  ratio app/bare: {_Summary(ratios, "F2")} (goal 1.3)");
 
         await server.StopAsync();
         Directory.Delete(dataDirectory, recursive: true);
         return 0;
+    }
+
+    // The median of the values with their spread: the lowest and highest, and the middle half (the
+    // quartiles, by the nearest rank) once there are enough values for one.
+    private static string _Summary(List<double> values, string format)
+    {
+        var sorted = values.OrderBy(v => v).ToList();
+        string F(double v) => v.ToString(format, System.Globalization.CultureInfo.InvariantCulture);
+        double At(double q) => sorted[(int)Math.Round(q * (sorted.Count - 1))];
+        var median = sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+        var text = $"median {F(median)}, spread {F(sorted[0])}-{F(sorted[^1])}";
+        if (sorted.Count >= 4) text += $", middle half {F(At(0.25))}-{F(At(0.75))}";
+        return text + $" over {sorted.Count} pairs";
     }
 
     // The window's frame loop runs on the program's own thread, from the top of its stack. Run straight
