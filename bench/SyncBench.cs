@@ -74,26 +74,42 @@ public static class SyncBench
         var ratios = new List<double>();
         var appPerFile = new List<double>();
         var barePerFile = new List<double>();
+        var extraCpu = new List<double>();
         for (var pair = 0; pair < pairs; pair++)
         {
             long frames = 0;
+            var cpu = _ProcessorTime();
             var appTime = await _OnOwnThread(() => _AppRun(app, respondentId, files, ref nextStart, out frames));
+            var appCpu = _ProcessorTime() - cpu;
             var bodies = recorder.Take();
             if (bodies.Count != files) throw new InvalidOperationException($"The app posted {bodies.Count} responses for {files} files.");
+            cpu = _ProcessorTime();
             var bareTime = await _BareRun(bare, bodies, () => nextStart++);
+            var bareCpu = _ProcessorTime() - cpu;
             var ratio = appTime / bareTime;
             ratios.Add(ratio);
             appPerFile.Add(appTime.TotalMilliseconds / files);
             barePerFile.Add(bareTime.TotalMilliseconds / files);
-            Console.WriteLine($"  pair {pair + 1}: app {appTime.TotalMilliseconds / files:F3} ms a file ({frames} frames), bare {bareTime.TotalMilliseconds / files:F3} ms a file, ratio {ratio:F2}");
+            extraCpu.Add((appCpu - bareCpu).TotalMilliseconds * 1000 / files);
+            Console.WriteLine($"  pair {pair + 1}: app {appTime.TotalMilliseconds / files:F3} ms a file ({frames} frames), bare {bareTime.TotalMilliseconds / files:F3} ms a file, " +
+                $"ratio {ratio:F2}; processor time a file: app {appCpu.TotalMilliseconds * 1000 / files:F0} us, bare {bareCpu.TotalMilliseconds * 1000 / files:F0} us");
         }
         Console.WriteLine($"  app  ms a file: {_Summary(appPerFile, "F3")}");
         Console.WriteLine($"  bare ms a file: {_Summary(barePerFile, "F3")}");
+        // The processor time of the whole process (server included, the same work on both sides): what
+        // the app spends over the bare loop, less shaken by a busy machine than the wall-clock figures.
+        Console.WriteLine($"  processor time of the app over the bare loop, us a file: {_Summary(extraCpu, "F0")}");
         Console.WriteLine($"  ratio app/bare: {_Summary(ratios, "F2")} (goal 1.3)");
 
         await server.StopAsync();
         Directory.Delete(dataDirectory, recursive: true);
         return 0;
+    }
+
+    private static TimeSpan _ProcessorTime()
+    {
+        using var process = Process.GetCurrentProcess();
+        return process.TotalProcessorTime;
     }
 
     // The median of the values with their spread: the lowest and highest, and the middle half (the
