@@ -68,6 +68,7 @@ public static class SyncBench
         // early code, and every pair read faster than the one before.
         {
             await _OnOwnThread(() => _AppRun(app, respondentId, files, ref nextStart, out _));
+            recorder.TakeTimes();
             await _BareRun(bare, recorder.Take(), () => nextStart++);
         }
 
@@ -79,12 +80,13 @@ public static class SyncBench
         {
             long frames = 0;
             var cpu = _ProcessorTime();
-            var appTime = await _OnOwnThread(() => _AppRun(app, respondentId, files, ref nextStart, out frames));
+            var (appTime, started, ended) = await _OnOwnThread(() => _AppRun(app, respondentId, files, ref nextStart, out frames));
+            var (firstSend, lastReply, appInFlight) = recorder.TakeTimes();
             var appCpu = _ProcessorTime() - cpu;
             var bodies = recorder.Take();
             if (bodies.Count != files) throw new InvalidOperationException($"The app posted {bodies.Count} responses for {files} files.");
             cpu = _ProcessorTime();
-            var bareTime = await _BareRun(bare, bodies, () => nextStart++);
+            var (bareTime, bareInFlight) = await _BareRun(bare, bodies, () => nextStart++);
             var bareCpu = _ProcessorTime() - cpu;
             var ratio = appTime / bareTime;
             ratios.Add(ratio);
@@ -93,6 +95,13 @@ public static class SyncBench
             extraCpu.Add((appCpu - bareCpu).TotalMilliseconds * 1000 / files);
             Console.WriteLine($"  pair {pair + 1}: app {appTime.TotalMilliseconds / files:F3} ms a file ({frames} frames), bare {bareTime.TotalMilliseconds / files:F3} ms a file, " +
                 $"ratio {ratio:F2}; processor time a file: app {appCpu.TotalMilliseconds * 1000 / files:F0} us, bare {bareCpu.TotalMilliseconds * 1000 / files:F0} us");
+            // Where the app's time goes: until its first send, on the way (request out, reply back), between a
+            // reply and the next send, and from the last reply until the walk has ended on the frame loop.
+            var between = Stopwatch.GetElapsedTime(firstSend, lastReply) - appInFlight;
+            Console.WriteLine($"          app: {Stopwatch.GetElapsedTime(started, firstSend).TotalMilliseconds:F1} ms to the first send, " +
+                $"{appInFlight.TotalMilliseconds * 1000 / files:F0} us a file on the way, {between.TotalMilliseconds * 1000 / (files - 1):F0} us between a reply and the next send, " +
+                $"{Stopwatch.GetElapsedTime(lastReply, ended).TotalMilliseconds:F1} ms after the last reply; " +
+                $"bare: {bareInFlight.TotalMilliseconds * 1000 / files:F0} us a file on the way, {(bareTime - bareInFlight).TotalMilliseconds * 1000 / files:F0} us between");
         }
         Console.WriteLine($"  app  ms a file: {_Summary(appPerFile, "F3")}");
         Console.WriteLine($"  bare ms a file: {_Summary(barePerFile, "F3")}");
@@ -140,7 +149,7 @@ public static class SyncBench
         return done.Task;
     }
 
-    private static TimeSpan _AppRun(TestApp app, int respondentId, int files, ref long nextStart, out long frames)
+    private static (TimeSpan Elapsed, long Started, long Ended) _AppRun(TestApp app, int respondentId, int files, ref long nextStart, out long frames)
     {
         var folder = System.IO.Path.Combine(app.DataPath, OfflineJsonParser.ResourcesFolder, respondentId.ToString(System.Globalization.CultureInfo.InvariantCulture),
             StoreKeys.CreateQuestionnaireResponse);
@@ -166,6 +175,7 @@ public static class SyncBench
         var loop = app.Loop;
         var offline = app.Services.Offline;
         var startFrames = loop.FrameCount;
+        var started = Stopwatch.GetTimestamp();
         var clock = Stopwatch.StartNew();
         offline._ManualSync();
         var vsync = new ManualResetEventSlim(false);
@@ -182,14 +192,15 @@ public static class SyncBench
             if (clock.Elapsed > TimeSpan.FromMinutes(10)) throw new TimeoutException("The sync did not finish within 10 minutes.");
         }
         var elapsed = clock.Elapsed;
+        var ended = Stopwatch.GetTimestamp();
         frames = loop.FrameCount - startFrames;
         // The success alert closes, as the respondent would close it.
         app.Services.Popups?.GetPanel<AlertMessageOne>()?.OnButtonClick(new PanelDiary.Engine.UI.UIObject(AlertMessageOne.CloseButtonName));
         loop.RunFrame(1f / 60, []);
-        return elapsed;
+        return (elapsed, started, ended);
     }
 
-    private static async Task<TimeSpan> _BareRun(HttpClient http, List<string> bodies, Func<long> nextStart)
+    private static async Task<(TimeSpan Elapsed, TimeSpan InFlight)> _BareRun(HttpClient http, List<string> bodies, Func<long> nextStart)
     {
         // Each body gets a start time of its own, so the server stores every one as the app's run did.
         var fresh = bodies.Select(b =>
@@ -198,15 +209,18 @@ public static class SyncBench
             node["startedAt"] = nextStart();
             return node.ToJsonString();
         }).ToList();
+        long inFlight = 0;
         var clock = Stopwatch.StartNew();
         foreach (var body in fresh)
         {
             using var content = new StringContent(body, Encoding.UTF8, "application/json");
+            var sent = Stopwatch.GetTimestamp();
             using var response = await http.PostAsync(Path, content);
+            inFlight += Stopwatch.GetTimestamp() - sent;
             var text = await response.Content.ReadAsStringAsync();
             if (!text.Contains("\"SUCCESS\"", StringComparison.Ordinal)) throw new InvalidOperationException("The bare loop's post failed: " + text);
         }
-        return clock.Elapsed;
+        return (clock.Elapsed, Stopwatch.GetElapsedTime(0, inFlight));
     }
 
     private static async Task<(int Id, string Token)> _SignInAsync(HttpClient http)
@@ -221,6 +235,7 @@ public static class SyncBench
     private sealed class BodyRecorder : IHttpClientProvider
     {
         private readonly List<string> _bodies = new();
+        private long _firstSend, _lastReply, _inFlight;
 
         public BodyRecorder() => Client = new HttpClient(new Recorder(this, new SocketsHttpHandler()));
 
@@ -236,18 +251,40 @@ public static class SyncBench
             }
         }
 
+        /// <summary>
+        /// When the first response of the run went out and the last reply came back (timestamps), and the
+        /// time the responses spent on their way, all sends together; resets them for the next run.
+        /// </summary>
+        public (long FirstSend, long LastReply, TimeSpan InFlight) TakeTimes()
+        {
+            lock (_bodies)
+            {
+                var times = (_firstSend, _lastReply, Stopwatch.GetElapsedTime(0, _inFlight));
+                (_firstSend, _lastReply, _inFlight) = (0, 0, 0);
+                return times;
+            }
+        }
+
         private sealed class Recorder(BodyRecorder owner, HttpMessageHandler inner) : DelegatingHandler(inner)
         {
             // ConfigureAwait(false): the request starts on the frame loop, and a continuation sent back there
             // would hold every reply for a frame that the app's own client does not cost.
             protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
             {
-                if (request.Content != null && request.RequestUri!.AbsolutePath.EndsWith(SyncBench.Path, StringComparison.Ordinal))
+                if (request.Content == null || !request.RequestUri!.AbsolutePath.EndsWith(SyncBench.Path, StringComparison.Ordinal))
+                    return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+                var body = await request.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
+                var sent = Stopwatch.GetTimestamp();
+                var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+                var replied = Stopwatch.GetTimestamp();
+                lock (owner._bodies)
                 {
-                    var body = await request.Content.ReadAsStringAsync(cancellationToken).ConfigureAwait(false);
-                    lock (owner._bodies) owner._bodies.Add(body);
+                    owner._bodies.Add(body);
+                    if (owner._firstSend == 0) owner._firstSend = sent;
+                    owner._lastReply = replied;
+                    owner._inFlight += replied - sent;
                 }
-                return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+                return response;
             }
         }
     }
