@@ -36,7 +36,7 @@ public sealed class ProjectsApp : IDisposable
     }
 
     public static ProjectsApp Start(PanelServerFixture server, int respondentId, string email, TimeZoneInfo? localTimeZone = null,
-        DateTimeOffset? now = null, string? dataPath = null, ILocationService? location = null)
+        DateTimeOffset? now = null, string? dataPath = null, ILocationService? location = null, Func<string, IDataFolder>? dataFolder = null)
     {
         var http = new RecordingHttp();
         var host = AppTestHost.Start(new TestAppOptions
@@ -45,6 +45,7 @@ public sealed class ProjectsApp : IDisposable
             Now = now ?? AppTestHost.DefaultNow,
             LocalTimeZone = localTimeZone,
             DataPath = dataPath,
+            DataFolder = dataFolder,
             Http = http,
             Location = location,
             Settings = new SettingsConfig
