@@ -10,9 +10,10 @@ using PanelDiary.Engine;
 namespace PanelDiary.App.Net;
 
 /// <summary>
-/// The HTTP transport of server calls. Requests run in the background on the platform's HTTP client;
-/// every request ends in exactly one callback, run on the frame loop: success with the reply data when
-/// the envelope's status is exactly "SUCCESS", otherwise failure with the code 500 and a message.
+/// The HTTP transport of server calls. Requests run in the background on the platform's HTTP client,
+/// and their replies are decoded there; every request ends in exactly one callback, run on the frame
+/// loop: success with the reply data when the envelope's status is exactly "SUCCESS", otherwise failure
+/// with the code 500 and a message.
 /// A valid envelope decides; the HTTP status is read only to tell a refused session (401 "UNAUTHORIZED"
 /// on a call that is not itself a sign-in) to the <see cref="Account.SessionGuard"/>. The stored session
 /// token goes out as "Authorization: Bearer" on every request and never reaches the log.
@@ -109,13 +110,19 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     {
         var (reply, status) = await _SendAsync(PlatformServices.Http.Client, PlatformServices.Time, url, method, body, token,
             TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout).ConfigureAwait(false);
-        // Whatever thread the reply arrived on, the callbacks run on the frame loop.
+        // The reply is decoded where it arrived, off the frame loop (a catalogue download brings megabytes of
+        // JSON, a frame's worth many times over); whatever thread that is, the callbacks run on the frame loop.
+        var refused = status == HttpStatusCode.Unauthorized && !request.HoldsSecret() && reply != null && _IsRefusal(reply);
+        RestOutcome<T>? outcome = null;
+        _Complete<T>(request, baseURL, reply, data => outcome = RestOutcome<T>.Accepted(data),
+            (code, message) => outcome = RestOutcome<T>.Refused(code, message));
+        var decided = outcome ?? RestOutcome<T>.Refused(FailureCode, NoReplyMessage);
         loop.Post(() =>
         {
             // A refused session reaches the guard before the caller's own failure handling.
-            if (status == HttpStatusCode.Unauthorized && !request.HoldsSecret() && reply != null && _IsRefusal(reply))
-                sessions.Refused(request.MethodName);
-            _Complete(request, baseURL, reply, success, failure);
+            if (refused) sessions.Refused(request.MethodName);
+            if (decided.Succeeded) success?.Invoke(decided.Data);
+            else failure?.Invoke(decided.Code, decided.Message);
         });
     }
 

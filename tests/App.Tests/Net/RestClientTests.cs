@@ -364,4 +364,41 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         Assert.Contains("\"" + member + "\":\"(hidden)\"", line, StringComparison.Ordinal);
         Assert.DoesNotContain(token, string.Join("\n", _net.Platform.LogTexts), StringComparison.Ordinal);
     }
+
+    public sealed class ThreadNoted : Data
+    {
+        private string _name = "";
+
+        public int DecodedOn { get; private set; }
+
+        public string name
+        {
+            get => _name;
+            set
+            {
+                _name = value;
+                DecodedOn = Environment.CurrentManagedThreadId;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_reply_is_decoded_off_the_frame_loop_and_its_record_handed_over_on_it()
+    {
+        _server.Reply("test/decoded", 200, SuccessEnvelope);
+        var loopThread = Environment.CurrentManagedThreadId;
+        ThreadNoted? record = null;
+        var handedOverOn = 0;
+        RestAPIService.Instance.Post<ThreadNoted>(new RESTRequest("test/decoded", new Dictionary<string, object?>()), r =>
+        {
+            record = r;
+            handedOverOn = Environment.CurrentManagedThreadId;
+        }, (_, m) => Assert.Fail(m));
+
+        _net.RunUntil(() => record != null, "the record");
+
+        Assert.Equal("Ann", record!.name);
+        Assert.NotEqual(loopThread, record.DecodedOn);
+        Assert.Equal(loopThread, handedOverOn);
+    }
 }
