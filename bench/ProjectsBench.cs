@@ -109,13 +109,18 @@ public static class ProjectsBench
 
         private sealed class Handler(byte[] reply) : HttpMessageHandler
         {
-            protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+            // The reply comes on another thread, as a network's does; one made at once on the caller's thread
+            // would run the whole completion inside the frame that sent the request.
+            protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+                Task.Run(() => _Reply(request), cancellationToken);
+
+            private HttpResponseMessage _Reply(HttpRequestMessage request)
             {
                 var catalogue = request.RequestUri!.AbsolutePath.EndsWith("offline/getOfflineProjectDetails", StringComparison.Ordinal);
                 var body = catalogue ? reply : "{\"data\":null,\"status\":{\"responseStatus\":\"SUCCESS\",\"responseMessage\":\"OK\"}}"u8.ToArray();
                 var response = new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new ByteArrayContent(body) };
                 response.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
-                return Task.FromResult(response);
+                return response;
             }
         }
     }
