@@ -24,7 +24,7 @@ namespace PanelDiary.Bench;
 /// work at most until the next frame is due. Runs are interleaved (app, bare, app, bare, ...) and the
 /// figure is the median of the pair ratios, printed with their spread (the machine is shared and
 /// noisy). Prints figures; asserts nothing.
-/// Run: dotnet run -c Release --project bench -- sync [files] [pairs]
+/// Run: dotnet run -c Release --project bench -- sync [files] [pairs] [warm-up pairs]
 /// </summary>
 public static class SyncBench
 {
@@ -35,6 +35,7 @@ public static class SyncBench
     {
         var files = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 1000;
         var pairs = args.Length > 1 && int.TryParse(args[1], out var p) && p > 0 ? p : 7;
+        var warmUps = args.Length > 2 && int.TryParse(args[2], out var w) && w >= 0 ? w : 6;
         var dataDirectory = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "paneldiary-bench", Guid.NewGuid().ToString("N"));
         await using var server = await PanelServer.StartAsync(new PanelServerOptions
         {
@@ -61,15 +62,20 @@ public static class SyncBench
         app.Session.OnLoadFromCache(PanelServer.DemoEmail, respondentId);
         app.Loop.RunFrame(1f / 60, []);
 
-        Console.WriteLine($"Sync bench: {files} answer files per run, {pairs} interleaved pairs, frame loop paced at 60 frames a second");
+        Console.WriteLine($"Sync bench: {files} answer files per run, {warmUps} warm-up pairs, {pairs} interleaved pairs, frame loop paced at 60 frames a second");
         long nextStart = 1_800_000_000_000;
-        // Warm both paths (JIT up to its optimised tier, connections, the server's statements) with one
-        // pair of the full size before measuring: with a short warm-up the first pairs still ran the
-        // early code, and every pair read faster than the one before.
+        // Warm both paths (connections, the server's statements, and above all the JIT) with pairs of the
+        // full size before measuring. The app's own code starts unoptimised and is compiled again only
+        // once the process stops meeting new methods for a while; in this process the server keeps
+        // meeting them, and with one warm-up pair the app's code still ran unoptimised through the first
+        // measured pairs (a reply's envelope took 20 us there against 3 us later), which the bare loop,
+        // running precompiled library code, did not pay. The window is a long-running process.
+        for (var warm = 0; warm < warmUps; warm++)
         {
-            await _OnOwnThread(() => _AppRun(app, respondentId, files, ref nextStart, out _));
+            var (appTime, _, _) = await _OnOwnThread(() => _AppRun(app, respondentId, files, ref nextStart, out _));
             recorder.TakeTimes();
-            await _BareRun(bare, recorder.Take(), () => nextStart++);
+            var (bareTime, _) = await _BareRun(bare, recorder.Take(), () => nextStart++);
+            Console.WriteLine($"  warm-up {warm + 1}: app {appTime.TotalMilliseconds / files:F3} ms a file, bare {bareTime.TotalMilliseconds / files:F3} ms a file, ratio {appTime / bareTime:F2}");
         }
 
         var ratios = new List<double>();
