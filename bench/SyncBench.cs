@@ -185,10 +185,14 @@ public static class SyncBench
         var clock = Stopwatch.StartNew();
         offline._ManualSync();
         var vsync = new ManualResetEventSlim(false);
-        while (offline.IsSending || Directory.EnumerateFiles(folder).Any())
+        while (true)
         {
             var frameStart = Stopwatch.GetTimestamp();
             loop.RunFrame((float)FrameInterval.TotalSeconds, []);
+            // The sync is over with the frame that ended the walk: the rest of that frame's 1/60 s is the
+            // display's wait, which the bare loop has no counterpart of (the check came after it, and the
+            // app was charged most of a frame it spent idle).
+            if (!offline.IsSending && !Directory.EnumerateFiles(folder).Any()) break;
             var left = FrameInterval - Stopwatch.GetElapsedTime(frameStart);
             if (left <= TimeSpan.Zero) continue;
             // A drawn frame ends with the buffer swap, which waits for the display; otherwise the window
