@@ -40,14 +40,13 @@ public class LanguageSelectionScreen : ScreenBase
             return;
         }
         var location = Services.Offline.DetailsFileLocation(project.projectId);
-        Services.Files._ReadData<OfflineProjectDetailsList>(location, details =>
-        {
-            _availableLanguagesDropdown.ClearOptions();
-            languages = details.project?.projectLanguages?.Where(l => l != null).ToList() ?? new();
-            _availableLanguagesDropdown.AddOptions(languages.Select(l => l.languageDesc ?? ""));
-            var current = languages.FindIndex(l => l.languageId == Services.Labels.pProjectLanguageId);
-            _availableLanguagesDropdown.SetValueWithoutNotify(Math.Max(0, current));
-        }, message => Debug.LogError("The project languages could not be listed: " + message), true, false);
+        var details = Services.Offline.Details.Read(location, message => Debug.LogError("The project languages could not be listed: " + message));
+        if (details == null) return;
+        _availableLanguagesDropdown.ClearOptions();
+        languages = details.project?.projectLanguages?.Where(l => l != null).ToList() ?? new();
+        _availableLanguagesDropdown.AddOptions(languages.Select(l => l.languageDesc ?? ""));
+        var current = languages.FindIndex(l => l.languageId == Services.Labels.pProjectLanguageId);
+        _availableLanguagesDropdown.SetValueWithoutNotify(Math.Max(0, current));
     }
 
     public override void OnButtonClick(object button)

@@ -44,17 +44,14 @@ public sealed class CommonAPIsHandler : SingletonBase<CommonAPIsHandler>
     }
 
     /// <summary>
-    /// Sends one questionnaire response from a worker thread through <paramref name="sender"/> and returns
-    /// on that worker: null when the server accepted it, otherwise the failure.
+    /// Sends one questionnaire response, its request made by <see cref="Endpoints.CreateQuestionnaireResponseFromJson"/>
+    /// (the sync walk makes it while the previous file is on its way), from a worker thread through
+    /// <paramref name="sender"/> and returns on that worker: null when the server accepted it, otherwise the failure.
     /// </summary>
-    public async Task<BaseErrorResponse?> CreateQuestionnaireResponseAsync(RestWorkerSender sender, int projectId, int respondentId,
-        int questionnaireId, List<QuestionAnswerList> questionAnswerList, int triggerSurveyId, TriggerSurveyBarcode? triggerSurveyBarcode,
-        int attemptedSequenceId, int prodSequence, long startTime, long endTime, bool sameAsYesterday, int oldTriggerId, int surveyType)
+    public async Task<BaseErrorResponse?> CreateQuestionnaireResponseAsync(RestWorkerSender sender, RESTRequest request)
     {
         ArgumentNullException.ThrowIfNull(sender);
-        var request = Endpoints.CreateQuestionnaireResponse(projectId, respondentId, questionnaireId, triggerSurveyId,
-            questionAnswerList ?? new List<QuestionAnswerList>(), endTime, startTime, attemptedSequenceId, prodSequence,
-            triggerSurveyBarcode, sameAsYesterday, oldTriggerId, surveyType);
+        ArgumentNullException.ThrowIfNull(request);
         // Only the outcome is used: the reply's data (the whole questionnaire again) is read past, not decoded.
         var outcome = await sender.PostAsync<DefaultEmptyModel>(request).ConfigureAwait(false);
         return outcome.Succeeded ? null : new BaseErrorResponse(outcome.Code, outcome.Message);

@@ -1,4 +1,7 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text.Json;
+using PanelDiary.App.Store;
 
 namespace PanelDiary.App.Net;
 
@@ -81,28 +84,46 @@ public static class Endpoints
     public static RESTRequest CreateQuestionnaireResponse<TAnswer>(int projectId, int respondentId, int questionnaireId,
         int triggerSurveyId, IEnumerable<TAnswer> questionAnswerList, long completedAt, long startedAt,
         int attemptedSequenceId, int productSequence, object? triggerSurveyBarcode,
+        bool isSameAsYesterdaysOccasion, int yesterdaysTriggerSurveyId, int surveyType) =>
+        CreateQuestionnaireResponseFromJson(projectId, respondentId, questionnaireId, triggerSurveyId,
+            JsonSerializer.SerializeToUtf8Bytes(questionAnswerList.ToList(), StoreJson.Options), completedAt, startedAt,
+            attemptedSequenceId, productSequence, triggerSurveyBarcode, isSameAsYesterdaysOccasion, yesterdaysTriggerSurveyId, surveyType);
+
+    /// <summary>
+    /// <see cref="CreateQuestionnaireResponse{TAnswer}"/> with the answers given as the JSON of their list,
+    /// which goes into the body as it is (the caller vouches that it is one well-formed value). The body is
+    /// written straight to UTF-8 in the service's member order.
+    /// </summary>
+    public static RESTRequest CreateQuestionnaireResponseFromJson(int projectId, int respondentId, int questionnaireId,
+        int triggerSurveyId, ReadOnlySpan<byte> questionAnswerListJson, long completedAt, long startedAt,
+        int attemptedSequenceId, int productSequence, object? triggerSurveyBarcode,
         bool isSameAsYesterdaysOccasion, int yesterdaysTriggerSurveyId, int surveyType)
     {
-        var parms = new Dictionary<string, object?>
+        var body = new ArrayBufferWriter<byte>(320 + questionAnswerListJson.Length);
+        using (var json = new Utf8JsonWriter(body, new JsonWriterOptions { Encoder = StoreJson.Options.Encoder }))
         {
-            ["projectId"] = projectId,
-            ["respondentId"] = respondentId,
-            ["questionnaireId"] = questionnaireId,
-        };
-        if (triggerSurveyId != 0) parms["triggerSurveyId"] = triggerSurveyId;
-        parms["questionAnswerList"] = questionAnswerList.ToList();
-        parms["completedAt"] = completedAt;
-        parms["startedAt"] = startedAt;
-        parms["attemptedStatus"] = CompletedAttemptStatus;
-        parms["attemptedSequenceId"] = attemptedSequenceId;
-        parms["productSequence"] = productSequence;
-        parms["triggerSurveyBarcode"] = triggerSurveyBarcode;
-        if (surveyType == OccasionSurveyType)
-        {
-            parms["isSameAsYesterdaysOccasion"] = isSameAsYesterdaysOccasion;
-            parms["yesterdaysTriggerSurveyId"] = yesterdaysTriggerSurveyId;
+            json.WriteStartObject();
+            json.WriteNumber("projectId"u8, projectId);
+            json.WriteNumber("respondentId"u8, respondentId);
+            json.WriteNumber("questionnaireId"u8, questionnaireId);
+            if (triggerSurveyId != 0) json.WriteNumber("triggerSurveyId"u8, triggerSurveyId);
+            json.WritePropertyName("questionAnswerList"u8);
+            json.WriteRawValue(questionAnswerListJson, skipInputValidation: true);
+            json.WriteNumber("completedAt"u8, completedAt);
+            json.WriteNumber("startedAt"u8, startedAt);
+            json.WriteString("attemptedStatus"u8, CompletedAttemptStatus);
+            json.WriteNumber("attemptedSequenceId"u8, attemptedSequenceId);
+            json.WriteNumber("productSequence"u8, productSequence);
+            json.WritePropertyName("triggerSurveyBarcode"u8);
+            JsonSerializer.Serialize(json, triggerSurveyBarcode, StoreJson.Options);
+            if (surveyType == OccasionSurveyType)
+            {
+                json.WriteBoolean("isSameAsYesterdaysOccasion"u8, isSameAsYesterdaysOccasion);
+                json.WriteNumber("yesterdaysTriggerSurveyId"u8, yesterdaysTriggerSurveyId);
+            }
+            json.WriteEndObject();
         }
-        return new RESTRequest("questionnaire/createQuestionnaireResponse", parms);
+        return new RESTRequest("questionnaire/createQuestionnaireResponse") { Body = body.WrittenSpan.ToArray() };
     }
 
     /// <summary>GET; reply data <c>SurveyQuestionnaireData</c>: the project's demography questionnaire.</summary>

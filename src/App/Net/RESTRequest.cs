@@ -17,6 +17,12 @@ public sealed class RESTRequest
     /// <summary>Parameters in the order they are added, which is their order in the body; ignored by GET.</summary>
     public Dictionary<string, object?>? parms;
 
+    /// <summary>
+    /// The JSON body of a POST already written as UTF-8, sent as it is instead of <see cref="parms"/>; its
+    /// maker vouches that it holds no password.
+    /// </summary>
+    public byte[]? Body;
+
     /// <summary>Connection time-out in seconds (also the whole time-out of a GET).</summary>
     public int ConnectionTimout = DefaultTimeout;
 
@@ -43,11 +49,12 @@ public sealed class RESTRequest
         RequestTimout = requestTimout;
     }
 
-    /// <summary>The compact JSON text of <see cref="parms"/>; the empty text when there are none.</summary>
-    public string GetSerializeParms() => parms == null ? "" : StoreJson.Serialize(parms);
+    /// <summary>The compact JSON text of the body (<see cref="Body"/>, else <see cref="parms"/>); the empty text when there is none.</summary>
+    public string GetSerializeParms() => Body != null ? Encoding.UTF8.GetString(Body) : parms == null ? "" : StoreJson.Serialize(parms);
 
     /// <summary><see cref="GetSerializeParms"/> as UTF-8.</summary>
-    public byte[] GetParamsAsBytes() => Encoding.UTF8.GetBytes(GetSerializeParms());
+    public byte[] GetParamsAsBytes() =>
+        Body ?? (parms == null ? Array.Empty<byte>() : System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(parms, StoreJson.Options));
 
     /// <summary>True when the parameters carry a password or a one-time password, so the body must never be logged.</summary>
     public bool HoldsSecret()

@@ -10,9 +10,10 @@ using PanelDiary.Engine;
 namespace PanelDiary.App.Net;
 
 /// <summary>
-/// The HTTP transport of server calls. Requests run in the background on the platform's HTTP client;
-/// every request ends in exactly one callback, run on the frame loop: success with the reply data when
-/// the envelope's status is exactly "SUCCESS", otherwise failure with the code 500 and a message.
+/// The HTTP transport of server calls. Requests run in the background on the platform's HTTP client,
+/// and their replies are decoded there; every request ends in exactly one callback, run on the frame
+/// loop: success with the reply data when the envelope's status is exactly "SUCCESS", otherwise failure
+/// with the code 500 and a message.
 /// A valid envelope decides; the HTTP status is read only to tell a refused session (401 "UNAUTHORIZED"
 /// on a call that is not itself a sign-in) to the <see cref="Account.SessionGuard"/>. The stored session
 /// token goes out as "Authorization: Bearer" on every request and never reaches the log.
@@ -70,7 +71,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         // What the body carries as a password or a one-time password is masked in every later line.
         foreach (var secret in request.SecretValues()) Services.Secrets.Remember(secret);
         Debug.Log("POST " + url);
-        var body = request.GetSerializeParms();
+        var body = request.GetParamsAsBytes();
         // A body with a password never reaches the log, not even in part.
         if (!request.HoldsSecret()) Debug.Log("Rawbody string  " + _Shorten(body));
         _Start(request, url, HttpMethod.Post, body, TimeSpan.FromSeconds(request.RequestTimout), success, failure);
@@ -84,7 +85,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         _Start(request, url, HttpMethod.Get, null, TimeSpan.FromSeconds(request.ConnectionTimout), success, failure);
     }
 
-    private void _Start<T>(RESTRequest request, string url, HttpMethod method, string? body, TimeSpan wholeTimeout,
+    private void _Start<T>(RESTRequest request, string url, HttpMethod method, byte[]? body, TimeSpan wholeTimeout,
         Action<T?>? success, Action<int, string?>? failure)
     {
         var loop = CurrentLoop
@@ -107,21 +108,27 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     }
 
     private static async Task _RunAsync<T>(FrameLoop loop, SessionGuard sessions, RESTRequest request, string baseURL, string url, HttpMethod method,
-        string? body, string token, TimeSpan wholeTimeout, Action<T?>? success, Action<int, string?>? failure)
+        byte[]? body, string token, TimeSpan wholeTimeout, Action<T?>? success, Action<int, string?>? failure)
     {
         var (reply, status) = await _SendAsync(PlatformServices.Http.Client, PlatformServices.Time, url, method, body, token,
             TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout, request.Headers).ConfigureAwait(false);
-        // Whatever thread the reply arrived on, the callbacks run on the frame loop.
+        // The reply is decoded where it arrived, off the frame loop (a catalogue download brings megabytes of
+        // JSON, a frame's worth many times over); whatever thread that is, the callbacks run on the frame loop.
+        var refused = status == HttpStatusCode.Unauthorized && !request.HoldsSecret() && reply != null && _IsRefusal(reply);
+        RestOutcome<T>? outcome = null;
+        _Complete<T>(request, baseURL, reply, data => outcome = RestOutcome<T>.Accepted(data),
+            (code, message) => outcome = RestOutcome<T>.Refused(code, message));
+        var decided = outcome ?? RestOutcome<T>.Refused(FailureCode, NoReplyMessage);
         loop.Post(() =>
         {
             // A refused session reaches the guard before the caller's own failure handling.
-            if (status == HttpStatusCode.Unauthorized && !request.HoldsSecret() && reply != null && _IsRefusal(reply))
-                sessions.Refused(request.MethodName);
-            _Complete(request, baseURL, reply, success, failure);
+            if (refused) sessions.Refused(request.MethodName);
+            if (decided.Succeeded) success?.Invoke(decided.Data);
+            else failure?.Invoke(decided.Code, decided.Message);
         });
     }
 
-    internal static bool _IsRefusal(string reply)
+    internal static bool _IsRefusal(byte[] reply)
     {
         try
         {
@@ -133,9 +140,12 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         }
     }
 
-    /// <summary>The reply text and status, or null text when no reply came (connection failure, time-out, bad address).</summary>
-    internal static async Task<(string? Text, HttpStatusCode Status)> _SendAsync(HttpClient client, TimeProvider time, string url,
-        HttpMethod method, string? body, string token, TimeSpan connectTimeout, TimeSpan wholeTimeout,
+    /// <summary>
+    /// The reply body as UTF-8 and the status, or null when no reply came (connection failure, time-out,
+    /// bad address). The body is read once as bytes and decoded from them by whoever needs it.
+    /// </summary>
+    internal static async Task<(byte[]? Reply, HttpStatusCode Status)> _SendAsync(HttpClient client, TimeProvider time, string url,
+        HttpMethod method, byte[]? body, string token, TimeSpan connectTimeout, TimeSpan wholeTimeout,
         IReadOnlyDictionary<string, string>? headers = null)
     {
         try
@@ -147,13 +157,14 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
                 foreach (var (name, value) in headers) message.Headers.TryAddWithoutValidation(name, value);
             if (body != null)
             {
-                message.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body));
+                message.Content = new ByteArrayContent(body);
                 message.Content.Headers.ContentType = new MediaTypeHeaderValue(JsonMediaType);
             }
             using var limit = new CancellationTokenSource(wholeTimeout, time);
             using var response = await client
                 .SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
-            return (await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false), response.StatusCode);
+            var reply = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
+            return (_AsUtf8(reply, response.Content.Headers.ContentType?.CharSet), response.StatusCode);
         }
         catch (OperationCanceledException)
         {
@@ -169,20 +180,67 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         }
     }
 
-    internal static void _Complete<T>(RESTRequest request, string baseURL, string? reply, Action<T?>? success, Action<int, string?>? failure)
+    // The reply as well-formed UTF-8 without a byte order mark, decoded as the text of the reply would be:
+    // by the charset of its content type, else by its byte order mark, else as UTF-8 with each invalid
+    // sequence replaced. A UTF-8 reply (the panel's) is returned as it came, or without its mark.
+    internal static byte[] _AsUtf8(byte[] reply, string? charSet)
+    {
+        Encoding? other = null;
+        if (!string.IsNullOrEmpty(charSet) && !charSet.Trim('"').Equals("utf-8", StringComparison.OrdinalIgnoreCase)
+            && !charSet.Trim('"').Equals("utf8", StringComparison.OrdinalIgnoreCase))
+        {
+            try { other = Encoding.GetEncoding(charSet.Trim('"')); }
+            catch (ArgumentException) { other = null; }
+        }
+        var span = reply.AsSpan();
+        if (other == null && (span.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) || span.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF])))
+            other = span[0] == 0xFF ? Encoding.Unicode : Encoding.BigEndianUnicode;
+        if (other != null)
+        {
+            var text = other.GetString(reply);
+            return Encoding.UTF8.GetBytes(text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text);
+        }
+        if (span.StartsWith(_utf8Mark)) span = span[_utf8Mark.Length..];
+        if (!System.Text.Unicode.Utf8.IsValid(span)) return Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(span));
+        return span.Length == reply.Length ? reply : span.ToArray();
+    }
+
+    private static ReadOnlySpan<byte> _utf8Mark => [0xEF, 0xBB, 0xBF];
+
+    internal static void _Complete<T>(RESTRequest request, string baseURL, byte[]? reply, Action<T?>? success, Action<int, string?>? failure)
     {
         if (reply == null)
         {
             failure?.Invoke(FailureCode, NoReplyMessage);
             return;
         }
-        // The token is blanked in the whole text before it is cut, so no part of one is left at the cut.
-        Debug.Log(baseURL + request.MethodName + " reply " + _Shorten(HideSessionToken(reply)));
+        Debug.Log(baseURL + request.MethodName + " reply " + _LoggedReply(reply));
         GetResponse(request, reply, success, failure);
     }
 
-    /// <summary>Decodes the envelope and calls exactly one of the callbacks.</summary>
-    internal static void GetResponse<T>(RESTRequest request, string reply, Action<T?>? success, Action<int, string?>? failure)
+    // The reply as its log line shows it. The token is blanked in the whole text before it is cut, so no
+    // part of one is left at the cut; a reply that cannot hold one (plain ASCII without the member's
+    // name in any case) is decoded only as far as the line shows it.
+    private static string _LoggedReply(byte[] reply)
+    {
+        if (System.Text.Ascii.IsValid(reply) && !_ContainsIgnoringCase(reply, "sessiontoken"u8)) return _Shorten(reply);
+        return _Shorten(HideSessionToken(Encoding.UTF8.GetString(reply)));
+    }
+
+    private static bool _ContainsIgnoringCase(ReadOnlySpan<byte> text, ReadOnlySpan<byte> lowerCaseWord)
+    {
+        for (var at = text.IndexOfAny(lowerCaseWord[0], (byte)char.ToUpperInvariant((char)lowerCaseWord[0])); at >= 0 && text.Length - at >= lowerCaseWord.Length;)
+        {
+            if (System.Text.Ascii.EqualsIgnoreCase(text.Slice(at, lowerCaseWord.Length), lowerCaseWord)) return true;
+            var next = text[(at + 1)..].IndexOfAny(lowerCaseWord[0], (byte)char.ToUpperInvariant((char)lowerCaseWord[0]));
+            if (next < 0) return false;
+            at += 1 + next;
+        }
+        return false;
+    }
+
+    /// <summary>Decodes the envelope from its UTF-8 and calls exactly one of the callbacks.</summary>
+    internal static void GetResponse<T>(RESTRequest request, ReadOnlySpan<byte> reply, Action<T?>? success, Action<int, string?>? failure)
     {
         ServerResponse<T>? envelope;
         string? invalid = null;
@@ -222,4 +280,19 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     /// <summary>The text as a log line shows it: whole up to <see cref="LoggedTextLimit"/> characters, else its start and its length.</summary>
     internal static string _Shorten(string text) =>
         text.Length <= LoggedTextLimit ? text : string.Concat(text.AsSpan(0, LoggedTextLimit), "... (" + text.Length + " characters)");
+
+    /// <summary>
+    /// <see cref="_Shorten(string)"/> of the text in <paramref name="utf8"/>, decoding no more of it than the
+    /// line shows (a long body or reply is otherwise decoded whole for its first characters).
+    /// </summary>
+    internal static string _Shorten(ReadOnlySpan<byte> utf8)
+    {
+        if (utf8.Length <= LoggedTextLimit) return Encoding.UTF8.GetString(utf8);
+        var length = Encoding.UTF8.GetCharCount(utf8);
+        if (length <= LoggedTextLimit) return Encoding.UTF8.GetString(utf8);
+        // A UTF-16 unit takes at most three bytes, so this start holds the first units whole; a sequence cut
+        // at its end decodes after them.
+        var start = Encoding.UTF8.GetString(utf8[..Math.Min(utf8.Length, 3 * LoggedTextLimit + 3)]);
+        return string.Concat(start.AsSpan(0, LoggedTextLimit), "... (" + length + " characters)");
+    }
 }

@@ -36,7 +36,7 @@ public sealed class RestWorkerSender
         ArgumentNullException.ThrowIfNull(request);
         var url = _baseURL + request.MethodName;
         Debug.Log("POST " + url);
-        var body = request.GetSerializeParms();
+        var body = request.GetParamsAsBytes();
         if (!request.HoldsSecret()) Debug.Log("Rawbody string  " + RESTRequestHandler._Shorten(body));
         var (reply, status) = await RESTRequestHandler._SendAsync(_client, _time, url, HttpMethod.Post, body, _token,
             TimeSpan.FromSeconds(request.ConnectionTimout), TimeSpan.FromSeconds(request.RequestTimout)).ConfigureAwait(false);

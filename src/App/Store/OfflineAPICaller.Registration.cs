@@ -17,30 +17,29 @@ public sealed partial class OfflineAPICaller
     public void RegisterProjectOffline(int projID, long regTime)
     {
         var location = DetailsFileLocation(projID);
-        Files._ReadData<OfflineProjectDetailsList>(location, details =>
+        // Through the parsed records: a record still being written (a download, a progress update) is the one changed.
+        var details = Details.Read(location, message => Debug.LogError("Project " + projID + " could not be registered: " + message));
+        if (details == null) return;
+        if (details.project == null || details.respondentDetails == null)
         {
-            if (details.project == null || details.respondentDetails == null)
-            {
-                Debug.LogError("The details file of project " + projID + " has no project or respondent record; not registered.");
-                return;
-            }
-            if (regTime == 0) regTime = Platform.PlatformServices.Time.GetUtcNow().ToUnixTimeMilliseconds();
-            details.project.registeredOn = regTime;
-            UpdateRegStatusInProjVersionFile(projID, true);
-            if (IsOnline && details.respondentDetails.questionnaireId == 0 && !details.respondentDetails.isProjectRegistered)
-                RegisterOnline(details.project.projectId, details.project.registeredOn);
-            details.respondentDetails.isProjectRegistered = true;
-            Files._ReplaceFile(details, location, true, false);
-        }, message => Debug.LogError("Project " + projID + " could not be registered: " + message), true, false);
+            Debug.LogError("The details file of project " + projID + " has no project or respondent record; not registered.");
+            return;
+        }
+        if (regTime == 0) regTime = Platform.PlatformServices.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        details.project.registeredOn = regTime;
+        UpdateRegStatusInProjVersionFile(projID, true);
+        if (IsOnline && details.respondentDetails.questionnaireId == 0 && !details.respondentDetails.isProjectRegistered)
+            RegisterOnline(details.project.projectId, details.project.registeredOn);
+        details.respondentDetails.isProjectRegistered = true;
+        Details.Write(location, details);
     }
 
     /// <summary>The registration time in the project's details file; 0 when it cannot be read.</summary>
     public long GetRegistrationTime(int projID)
     {
-        long registeredOn = 0;
-        Files._ReadData<OfflineProjectDetailsList>(DetailsFileLocation(projID), details => registeredOn = details.project?.registeredOn ?? 0,
-            message => Debug.LogError("Registration time of project " + projID + " not read: " + message), true, false);
-        return registeredOn;
+        var details = Details.Read(DetailsFileLocation(projID),
+            message => Debug.LogError("Registration time of project " + projID + " not read: " + message));
+        return details?.project?.registeredOn ?? 0;
     }
 
     /// <summary>

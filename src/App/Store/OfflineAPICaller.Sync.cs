@@ -133,7 +133,7 @@ public sealed partial class OfflineAPICaller
                 AnswersWaitingChanged?.Invoke();
                 continue;
             }
-            if (answers.inProgress)
+            if (answers.InProgress)
             {
                 incompleteFilesCount++;
                 _syncPosition++;
@@ -149,7 +149,7 @@ public sealed partial class OfflineAPICaller
 
     // The walk's first file goes out: from here the worker carries the chain, and the frame loop only
     // hears its reports.
-    private void _StartWalk(DemoGraphyAnswers first)
+    private void _StartWalk(SavedResponse first)
     {
         var names = ansFiles.ToList();
         var location = AnswerFolderLocation + names[_syncPosition];
@@ -174,7 +174,7 @@ public sealed partial class OfflineAPICaller
     // setting aside unreadable ones), report its count, send it; at the end of the listing the folder is
     // listed again, so answers saved during the walk go out too. Files already looked at in this walk are
     // not looked at again: an accepted one may not be deleted yet, the frame loop deletes it.
-    private async Task _RunWalkAsync(SyncWalk walk, DemoGraphyAnswers first)
+    private async Task _RunWalkAsync(SyncWalk walk, SavedResponse first)
     {
         var names = walk.Names;
         var seen = new HashSet<string>(names, StringComparer.Ordinal);
@@ -187,10 +187,8 @@ public sealed partial class OfflineAPICaller
             while (true)
             {
                 var location = walk.FolderLocation + names[index];
-                var sending = walk.Api.CreateQuestionnaireResponseAsync(walk.Sender, answers.projectId, answers.respondentId,
-                    answers.questionnaireId, answers.questionAnswerList ?? new List<QuestionAnswerList>(), answers.triggerSurveyId,
-                    answers.triggerSurveyBarcode, answers.attemptedSequenceId, answers.productSequence, answers.startedAt,
-                    answers.completedAt, answers.isSameAsYesterdaysOccasion, answers.yesterdaysTriggerSurveyId, answers.surveyType);
+                // The request was made when the file was read: nothing but the send stands between a reply and the next file.
+                var sending = walk.Api.CreateQuestionnaireResponseAsync(walk.Sender, answers.Request!);
                 // While the reply is on its way the next listed file is read; it is used only when it holds a
                 // response to send, and whatever else it holds is found again, and dealt with, after the reply.
                 var ahead = index + 1 < names.Count ? _ReadAhead(walk.Folder, System.IO.Path.Combine(walk.FolderPath, names[index + 1])) : null;
@@ -205,7 +203,7 @@ public sealed partial class OfflineAPICaller
                 _Report(() => _OnAccepted(location));
                 index++;
 
-                DemoGraphyAnswers? next = null;
+                SavedResponse? next = null;
                 while (next == null)
                 {
                     if (walk.Session._networkStatus != UserInfo.NetworkStatus.Online)
@@ -240,7 +238,7 @@ public sealed partial class OfflineAPICaller
                         _Report(() => AnswersWaitingChanged?.Invoke());
                         index++;
                     }
-                    else if (next.inProgress)
+                    else if (next.InProgress)
                     {
                         skipped++;
                         index++;
@@ -288,13 +286,13 @@ public sealed partial class OfflineAPICaller
 
     // The response in an answer file read ahead of its turn: null for anything but a finished response
     // that reads (a missing, unreadable or in-progress file is left for its turn). No side effects.
-    private static DemoGraphyAnswers? _ReadAhead(IDataFolder folder, string path)
+    private static SavedResponse? _ReadAhead(IDataFolder folder, string path)
     {
         try
         {
             if (!folder.FileExists(path)) return null;
-            var answers = StoreJson.Deserialize<DemoGraphyAnswers>(folder.ReadAllText(path));
-            return answers is { inProgress: false } ? answers : null;
+            var answers = _ParseAnswerFile(folder.ReadAllBytes(path));
+            return answers is { InProgress: false } ? answers : null;
         }
         catch (Exception e) when (e is System.Text.Json.JsonException or System.Text.DecoderFallbackException or IOException or UnauthorizedAccessException)
         {
@@ -305,12 +303,12 @@ public sealed partial class OfflineAPICaller
     // Reads one answer file; thread-safe (the data folder and the clock only). Null when there is no
     // response to send: the file left the folder, was moved to quarantine, or (passOver) cannot be read
     // or moved and stays, to be passed over in this walk.
-    private static DemoGraphyAnswers? _ReadAnswerFile(IDataFolder folder, TimeProvider clock, string path, out bool passOver)
+    private static SavedResponse? _ReadAnswerFile(IDataFolder folder, TimeProvider clock, string path, out bool passOver)
     {
         passOver = false;
         string? reason = null;
         var unreadable = false;
-        DemoGraphyAnswers? answers = null;
+        SavedResponse? answers = null;
         if (!folder.FileExists(path))
         {
             reason = "File not found: " + path;
@@ -319,7 +317,7 @@ public sealed partial class OfflineAPICaller
         {
             try
             {
-                answers = StoreJson.Deserialize<DemoGraphyAnswers>(folder.ReadAllText(path));
+                answers = _ParseAnswerFile(folder.ReadAllBytes(path));
                 if (answers == null) { reason = "it holds no response"; unreadable = true; }
             }
             catch (System.Text.Json.JsonException e) { reason = e.Message; unreadable = true; }

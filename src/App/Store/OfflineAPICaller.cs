@@ -111,8 +111,9 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     /// <summary>Whether the version file of the signed-in respondent exists.</summary>
     public bool VersionFileExists() => File.Exists(Files._GetLocation(VersionFileLocation, true, false));
 
-    /// <summary>Whether the details file of the project exists for the signed-in respondent.</summary>
-    public bool HasDetailsFile(int projectId) => File.Exists(Files._GetLocation(DetailsFileLocation(projectId), true, false));
+    /// <summary>Whether the details file of the project exists for the signed-in respondent (or is being written).</summary>
+    public bool HasDetailsFile(int projectId) =>
+        Details.IsWriting(DetailsFileLocation(projectId)) || File.Exists(Files._GetLocation(DetailsFileLocation(projectId), true, false));
 
     /// <summary>Refreshes the catalogue: the known-project table takes the new entries of the version file, then the download runs.</summary>
     public void _ReadProjectVersions()
@@ -203,9 +204,11 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 var id = record.project.projectId.ToString(CultureInfo.InvariantCulture);
                 Debug.Log("Saving to file - " + id);
                 _RememberQuestionnaireNames(record);
-                // A progress write of the old record still on its way must not land over the new one.
-                Details.WriteThrough(DetailsFileLocation(record.project.projectId),
-                    () => Files._SaveProjectsToFile(record, key, id, UserInfo.DirectoryType.Folder, true, false));
+                // Written on a worker (a large project's file took a frame of hundreds of milliseconds); the
+                // readers below get the new record meanwhile, and a progress write of the old record still
+                // on its way is dropped.
+                Services.Paths.AddResource(key, key, id + StoreKeys.FileExtension, UserInfo.DirectoryType.Folder);
+                Details.Replace(DetailsFileLocation(record.project.projectId), record);
             }
         }
         _ShowListOfAllProjects(OfflineOperationType.Sync);

@@ -191,6 +191,31 @@ public sealed class ProjectDetailsCache
     }
 
     /// <summary>
+    /// Replaces the file with a record from elsewhere (a catalogue download), whatever its size, without
+    /// the frame loop waiting for it: the record is kept as the parsed one at once and serialised and
+    /// written on a worker, in one atomic step, with the file store's JSON form; the outcome is posted to
+    /// the frame loop. A write of the record it replaces still on its way is dropped. Until the write is
+    /// done, <see cref="Read"/>, <see cref="Load"/> and <see cref="Cached"/> hand out this record and
+    /// <see cref="IsWriting"/> is true; when it fails the error is logged and the file stays as it was.
+    /// </summary>
+    public void Replace(string location, OfflineProjectDetailsList record)
+    {
+        ArgumentNullException.ThrowIfNull(record);
+        var path = Files._GetLocation(location, true, false);
+        Forget(location);
+        var parent = System.IO.Path.GetDirectoryName(path)!;
+        if (!Folder.FolderExists(parent)) Folder.CreateFolder(parent);
+        var entry = new Entry(record, null);
+        _entries[path] = entry;
+        Debug.Log("Details file " + location + " is written off the frame loop");
+        _WriteOffLoop(path, location, entry);
+    }
+
+    /// <summary>Whether a record of the file is being written on a worker (the file may not hold it yet).</summary>
+    public bool IsWriting(string location) =>
+        _entries.TryGetValue(Files._GetLocation(location, true, false), out var entry) && entry.Writing > 0;
+
+    /// <summary>
     /// Replaces or deletes the file by other means (<paramref name="change"/>, run now): the parsed record is
     /// dropped, and a progress write of it still on its way is not written over the change.
     /// </summary>

@@ -26,6 +26,99 @@ public static class StoreJson
     /// <summary>The value in <paramref name="json"/>; null when it holds the JSON literal null.</summary>
     public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
 
+    /// <summary>
+    /// True when <paramref name="utf8Json"/> is, byte for byte, what <see cref="Serialize{T}"/> writes for the
+    /// <typeparamref name="T"/> read from it: every member in the writer's order and spelling, numbers and
+    /// texts as the writer writes them (no escapes), no white space. Such text can be passed on as it is
+    /// instead of being read and written again. Only members of whole numbers, truth values, texts, lists
+    /// and records of them are judged; any other kind answers false. The text must be valid UTF-8.
+    /// </summary>
+    public static bool IsAsWritten<T>(ReadOnlySpan<byte> utf8Json)
+    {
+        var reader = new Utf8JsonReader(utf8Json);
+        try
+        {
+            // White space may only stand inside texts, where each one was counted.
+            var spacesInTexts = 0;
+            if (!reader.Read() || !_IsAsWritten(ref reader, Options.GetTypeInfo(typeof(T)), ref spacesInTexts)) return false;
+            return !reader.Read() && reader.BytesConsumed == utf8Json.Length && utf8Json.Count((byte)' ') == spacesInTexts
+                && utf8Json.IndexOfAny((byte)'\t', (byte)'\r', (byte)'\n') < 0;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    // Judges the value at the reader's token against what the writer writes for the type, leaving the
+    // reader on the value's last token.
+    private static bool _IsAsWritten(ref Utf8JsonReader reader, JsonTypeInfo type, ref int spacesInTexts)
+    {
+        var token = reader.TokenType;
+        if (token == JsonTokenType.Null) return !type.Type.IsValueType;
+        switch (type.Kind)
+        {
+            case JsonTypeInfoKind.Object:
+                if (token != JsonTokenType.StartObject) return false;
+                foreach (var member in type.Properties)
+                {
+                    if (member.Get == null || member.ShouldSerialize != null) return false;
+                    if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !_IsWrittenText(ref reader)
+                        || !reader.ValueTextEquals(member.Name)) return false;
+                    spacesInTexts += reader.ValueSpan.Count((byte)' ');
+                    if (!reader.Read() || !_IsAsWritten(ref reader, Options.GetTypeInfo(member.PropertyType), ref spacesInTexts)) return false;
+                }
+                return reader.Read() && reader.TokenType == JsonTokenType.EndObject;
+            case JsonTypeInfoKind.Enumerable when type.ElementType != null && type.Type.IsGenericType
+                && type.Type.GetGenericTypeDefinition() == typeof(List<>):
+                if (token != JsonTokenType.StartArray) return false;
+                var element = Options.GetTypeInfo(type.ElementType);
+                while (true)
+                {
+                    if (!reader.Read()) return false;
+                    if (reader.TokenType == JsonTokenType.EndArray) return true;
+                    if (!_IsAsWritten(ref reader, element, ref spacesInTexts)) return false;
+                }
+            case JsonTypeInfoKind.None when type.Type == typeof(string):
+                if (token != JsonTokenType.String || !_IsWrittenText(ref reader)) return false;
+                spacesInTexts += reader.ValueSpan.Count((byte)' ');
+                return true;
+            case JsonTypeInfoKind.None when type.Type == typeof(int):
+                return token == JsonTokenType.Number && reader.TryGetInt32(out var number) && _IsWrittenNumber(reader.ValueSpan, number);
+            case JsonTypeInfoKind.None when type.Type == typeof(long):
+                return token == JsonTokenType.Number && reader.TryGetInt64(out var large) && _IsWrittenNumber(reader.ValueSpan, large);
+            case JsonTypeInfoKind.None when type.Type == typeof(bool):
+                return token is JsonTokenType.True or JsonTokenType.False;
+            default:
+                return false;
+        }
+    }
+
+    // The text at the reader (a member name or a text value) stands as the writer's encoder writes it: as
+    // it is when it needs no escape, otherwise with exactly the escapes the encoder makes.
+    private static bool _IsWrittenText(ref Utf8JsonReader reader)
+    {
+        var raw = reader.ValueSpan;
+        if (!reader.ValueIsEscaped) return System.Text.Unicode.Utf8.IsValid(raw) && Options.Encoder!.FindFirstCharacterToEncodeUtf8(raw) < 0;
+        try
+        {
+            // Unescaped, a text is never longer than its escaped form.
+            var text = raw.Length <= 256 ? stackalloc byte[raw.Length] : new byte[raw.Length];
+            var length = reader.CopyString(text);
+            return JsonEncodedText.Encode(text[..length], Options.Encoder).EncodedUtf8Bytes.SequenceEqual(raw);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool _IsWrittenNumber(ReadOnlySpan<byte> text, long value)
+    {
+        Span<byte> written = stackalloc byte[20];
+        return value.TryFormat(written, out var length, default, CultureInfo.InvariantCulture) && text.SequenceEqual(written[..length]);
+    }
+
     private static JsonSerializerOptions _CreateOptions()
     {
         var options = new JsonSerializerOptions

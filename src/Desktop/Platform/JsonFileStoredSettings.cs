@@ -8,9 +8,10 @@ namespace PanelDiary.Desktop.Platform;
 
 /// <summary>
 /// Stored settings kept in one JSON object file (by default &lt;data&gt;/settings.json): integers as JSON
-/// numbers, texts as JSON strings. Every change is written at once with an atomic replace. A file that
-/// cannot be read (not JSON, not UTF-8, text that is not valid Unicode, a read error) is moved to the
-/// quarantine folder, logged, and the settings start empty: the program always starts. A text holding a
+/// numbers, texts as JSON strings. Every change is written at once with an atomic replace; a setting set
+/// to the value it holds already is not written again. A file that cannot be read (not JSON, not UTF-8,
+/// text that is not valid Unicode, a read error) is moved to the quarantine folder, logged, and the
+/// settings start empty: the program always starts. A text holding a
 /// lone surrogate is kept with U+FFFD in its place, the same before and after a restart.
 /// </summary>
 public sealed class JsonFileStoredSettings : IStoredSettings
@@ -21,6 +22,10 @@ public sealed class JsonFileStoredSettings : IStoredSettings
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly IDataFolder _folder;
     private readonly TimeProvider _time;
+
+    // True while the values held are not what the file holds (it was missing or unreadable when loaded, or
+    // a write failed): Save writes them then, and only then.
+    private bool _unwritten = true;
 
     /// <summary>Settings in <paramref name="fileName"/> of the local folder <paramref name="dataFolder"/>, created when missing.</summary>
     public JsonFileStoredSettings(string dataFolder, TimeProvider time, string fileName = DefaultFileName)
@@ -82,7 +87,10 @@ public sealed class JsonFileStoredSettings : IStoredSettings
 
     public void Save()
     {
-        lock (_gate) _Write();
+        lock (_gate)
+        {
+            if (_unwritten) _Write();
+        }
     }
 
     private void _Change(string key, object value)
@@ -90,7 +98,11 @@ public sealed class JsonFileStoredSettings : IStoredSettings
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
         {
-            _values[_WellFormed(key)] = value;
+            var name = _WellFormed(key);
+            // A setting set to the value the file holds already is not written again: every write is a
+            // flushed atomic replace, and a sync sets the same few keys at every step.
+            if (!_unwritten && _values.TryGetValue(name, out var held) && held.Equals(value)) return;
+            _values[name] = value;
             _Write();
         }
     }
@@ -109,7 +121,9 @@ public sealed class JsonFileStoredSettings : IStoredSettings
             writer.WriteEndObject();
         }
         var bytes = buffer.ToArray();
+        _unwritten = true;
         AtomicFile.Write(_folder, FilePath, s => s.Write(bytes, 0, bytes.Length));
+        _unwritten = false;
     }
 
     private void _Load()
@@ -133,6 +147,7 @@ public sealed class JsonFileStoredSettings : IStoredSettings
                 };
             }
             foreach (var (k, v) in loaded) _values[k] = v;
+            _unwritten = false;
         }
         catch (Exception e) when (e is JsonException or DecoderFallbackException or IOException or UnauthorizedAccessException)
         {

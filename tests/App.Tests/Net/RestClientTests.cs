@@ -291,4 +291,114 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         Assert.Equal(_server.BaseURL + "test/long reply " + hidden[..limit] + "... (" + hidden.Length + " characters)", replyLine);
         Assert.DoesNotContain("tok-", replyLine, StringComparison.Ordinal);
     }
+
+    private static byte[] Envelope(string name, System.Text.Encoding encoding, bool mark = false) =>
+        [.. mark ? encoding.GetPreamble() : [], .. encoding.GetBytes("{\"data\":{\"name\":\"" + name + "\"},\"status\":{\"responseStatus\":\"SUCCESS\"}}")];
+
+    public static TheoryData<string, byte[], string, string> RepliesAsBytes => new()
+    {
+        // what the reply is, its bytes, its content type, the name the app reads
+        { "UTF-8 under its charset", Envelope("Zoë 名", System.Text.Encoding.UTF8), "application/json; charset=utf-8", "Zoë 名" },
+        { "UTF-8 with a byte order mark", Envelope("Zoë", System.Text.Encoding.UTF8, mark: true), "application/json; charset=utf-8", "Zoë" },
+        { "UTF-8 without a charset", Envelope("Zoë", System.Text.Encoding.UTF8), "application/json", "Zoë" },
+        { "Latin-1 under its charset", Envelope("Zoë", System.Text.Encoding.Latin1), "application/json; charset=iso-8859-1", "Zoë" },
+        { "UTF-16 with its byte order mark", Envelope("Zoë", System.Text.Encoding.Unicode, mark: true), "application/json", "Zoë" },
+        // The name ends in the first byte of a two-byte letter: as text, that byte is a replacement character.
+        { "broken UTF-8 in a text", Envelope("Zo#", System.Text.Encoding.UTF8).Select(b => b == (byte)'#' ? (byte)0xC3 : b).ToArray(), "application/json", "Zo\uFFFD" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepliesAsBytes))]
+    public void A_reply_is_read_as_its_text_whatever_its_encoding(string what, byte[] reply, string contentType, string name)
+    {
+        _server.Reply("test/bytes", 200, reply, contentType);
+
+        var calls = SendAndWait<Named>("POST", new RESTRequest("test/bytes", new Dictionary<string, object?>()));
+
+        Assert.True(calls.Calls.SequenceEqual(["success"]), what + ": " + string.Join(",", calls.Calls) + " " + calls.Message);
+        Assert.Equal(name, calls.Data?.name);
+    }
+
+    public static TheoryData<string, string> LongTexts => new()
+    {
+        // what sits at the cut of the log line, the text
+        { "plain letters", new string('a', 2 * RESTRequestHandler.LoggedTextLimit) },
+        { "two-byte letters", new string('ë', RESTRequestHandler.LoggedTextLimit + 1) },
+        { "three-byte letters", new string('名', RESTRequestHandler.LoggedTextLimit + 7) },
+        { "a pair of UTF-16 units across the cut", new string('a', RESTRequestHandler.LoggedTextLimit - 1) + "😀" + new string('b', 40) },
+        { "a pair of UTF-16 units just after the cut", new string('a', RESTRequestHandler.LoggedTextLimit) + "😀😀" },
+        { "exactly the limit in two-byte letters", new string('ë', RESTRequestHandler.LoggedTextLimit) },
+        { "one letter over the limit", new string('a', RESTRequestHandler.LoggedTextLimit + 1) },
+    };
+
+    [Theory]
+    [MemberData(nameof(LongTexts))]
+    public void A_body_given_as_bytes_is_logged_as_its_text_would_be(string what, string text)
+    {
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"note\":\"" + text + "\"}");
+        var request = new RESTRequest("test/bytes-body") { Body = body };
+
+        SendAndWait<Named>("POST", request);
+
+        var json = "{\"note\":\"" + text + "\"}";
+        var expected = json.Length <= RESTRequestHandler.LoggedTextLimit
+            ? json
+            : json[..RESTRequestHandler.LoggedTextLimit] + "... (" + json.Length + " characters)";
+        Assert.True(_net.Platform.LogTexts.Contains("Rawbody string  " + expected), what);
+        Assert.Equal(json, Assert.Single(_server.Requests).Body);
+    }
+
+    [Theory]
+    [InlineData("sessionToken", "Ann")]
+    [InlineData("SESSIONTOKEN", "Ann")]
+    [InlineData("sessionToken", "Zoë")]
+    public void A_token_in_a_reply_never_reaches_the_log_in_any_case_or_text(string member, string name)
+    {
+        const string token = "tok-3f9a";
+        _server.Reply("test/token", 200, "{\"data\":{\"name\":\"" + name + "\",\"" + member + "\":\"" + token + "\"},\"status\":{\"responseStatus\":\"SUCCESS\"}}");
+
+        var calls = SendAndWait<Named>("POST", new RESTRequest("test/token", new Dictionary<string, object?>()));
+
+        Assert.Equal(name, calls.Data?.name);
+        var line = Assert.Single(_net.Platform.LogTexts, l => l.StartsWith(_server.BaseURL + "test/token reply ", StringComparison.Ordinal));
+        Assert.Contains("\"" + member + "\":\"***\"", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(token, string.Join("\n", _net.Platform.LogTexts), StringComparison.Ordinal);
+    }
+
+    public sealed class ThreadNoted : Data
+    {
+        private string _name = "";
+
+        public int DecodedOn { get; private set; }
+
+        public string name
+        {
+            get => _name;
+            set
+            {
+                _name = value;
+                DecodedOn = Environment.CurrentManagedThreadId;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_reply_is_decoded_off_the_frame_loop_and_its_record_handed_over_on_it()
+    {
+        _server.Reply("test/decoded", 200, SuccessEnvelope);
+        var loopThread = Environment.CurrentManagedThreadId;
+        ThreadNoted? record = null;
+        var handedOverOn = 0;
+        RestAPIService.Instance.Post<ThreadNoted>(new RESTRequest("test/decoded", new Dictionary<string, object?>()), r =>
+        {
+            record = r;
+            handedOverOn = Environment.CurrentManagedThreadId;
+        }, (_, m) => Assert.Fail(m));
+
+        _net.RunUntil(() => record != null, "the record");
+
+        Assert.Equal("Ann", record!.name);
+        Assert.NotEqual(loopThread, record.DecodedOn);
+        Assert.Equal(loopThread, handedOverOn);
+    }
 }

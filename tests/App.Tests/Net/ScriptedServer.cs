@@ -17,7 +17,8 @@ namespace PanelDiary.App.Tests.Net;
 /// </summary>
 public sealed class ScriptedServer : IAsyncLifetime
 {
-    private readonly ConcurrentDictionary<string, (int Status, string Body)> _replies = new();
+    private const string Utf8Json = "application/json; charset=utf-8";
+    private readonly ConcurrentDictionary<string, (int Status, byte[] Body, string ContentType)> _replies = new();
     private readonly ConcurrentDictionary<string, TaskCompletionSource> _holds = new();
     private WebApplication? _app;
 
@@ -25,7 +26,10 @@ public sealed class ScriptedServer : IAsyncLifetime
 
     public ConcurrentQueue<RecordedRequest> Requests { get; } = new();
 
-    public void Reply(string pathAndQuery, int status, string body) => _replies[pathAndQuery] = (status, body);
+    public void Reply(string pathAndQuery, int status, string body) => _replies[pathAndQuery] = (status, System.Text.Encoding.UTF8.GetBytes(body), Utf8Json);
+
+    /// <summary>Replies with these bytes as they are, under this content type (another charset, a byte order mark, broken UTF-8).</summary>
+    public void Reply(string pathAndQuery, int status, byte[] body, string contentType) => _replies[pathAndQuery] = (status, body, contentType);
 
     /// <summary>Requests for <paramref name="pathAndQuery"/> wait until the returned source is completed.</summary>
     public TaskCompletionSource Hold(string pathAndQuery)
@@ -73,12 +77,12 @@ public sealed class ScriptedServer : IAsyncLifetime
             try { await hold.Task.WaitAsync(context.RequestAborted); }
             catch (OperationCanceledException) { return; }
         }
-        var (status, text) = _replies.TryGetValue(key, out var reply)
+        var (status, bytes, contentType) = _replies.TryGetValue(key, out var reply)
             ? reply
-            : (200, "{\"data\":null,\"status\":{\"responseStatus\":\"SUCCESS\",\"responseMessage\":\"OK\"}}");
+            : (200, "{\"data\":null,\"status\":{\"responseStatus\":\"SUCCESS\",\"responseMessage\":\"OK\"}}"u8.ToArray(), Utf8Json);
         context.Response.StatusCode = status;
-        context.Response.ContentType = "application/json; charset=utf-8";
-        await context.Response.WriteAsync(text);
+        context.Response.ContentType = contentType;
+        await context.Response.Body.WriteAsync(bytes);
     }
 
     public async Task DisposeAsync()

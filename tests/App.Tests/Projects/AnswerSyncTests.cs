@@ -182,6 +182,9 @@ public class AnswerSyncTests(PanelServerFixture server) : IClassFixture<PanelSer
         { "not JSON", "{\"projectId\": 101, \"questionAnswerList\": ["u8.ToArray() },
         { "the JSON literal null", "null"u8.ToArray() },
         { "not UTF-8", [0x7B, 0xFF, 0xFE, 0x7D] },
+        { "an answer member of the wrong kind", "{\"projectId\":101,\"questionnaireId\":201,\"questionAnswerList\":[{\"questionId\":\"one\",\"answerList\":[]}]}"u8.ToArray() },
+        { "answers that are no list", "{\"projectId\":101,\"questionnaireId\":201,\"questionAnswerList\":{\"questionId\":1}}"u8.ToArray() },
+        { "a creation time that is no time", "{\"projectId\":101,\"questionnaireId\":201,\"fileCreatedAt\":\"yesterday\",\"questionAnswerList\":[]}"u8.ToArray() },
     };
 
     [Theory]
@@ -205,6 +208,67 @@ public class AnswerSyncTests(PanelServerFixture server) : IClassFixture<PanelSer
         Assert.Contains(app.Host.Logs, l => l.Message.Contains(order[0], StringComparison.Ordinal) && l.Message.Contains("moved to " + moved, StringComparison.Ordinal));
         Assert.Equal(1, journal.Succeeded);
         Assert.True(app.Host.Logged("Error reading questionnaire response"), what);
+    }
+
+    /// <summary>An answer file of the respondent in several forms: as the app writes it, and as other writers may.</summary>
+    public static TheoryData<string> FileForms => new()
+    {
+        "as the app writes it", "answers with quotes, a line break and letters beyond ASCII", "indented", "members in another case",
+        "a member the records lack", "no answers member", "answers null", "a product and an occasion",
+    };
+
+    private static string FileIn(string form, ProjectsApp app)
+    {
+        var answer = Answer(app, FirstStart);
+        switch (form)
+        {
+            case "answers with quotes, a line break and letters beyond ASCII":
+                answer.questionAnswerList![0].answerList[0].answer = "The \"corner\" shop\nnext to Café 名 😀";
+                return answer.ToJson();
+            case "indented":
+                return System.Text.Json.Nodes.JsonNode.Parse(answer.ToJson())!.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
+            case "members in another case":
+                return answer.ToJson().Replace("\"questionId\"", "\"QuestionID\"").Replace("\"answer\"", "\"Answer\"");
+            case "a member the records lack":
+                return answer.ToJson().Replace("\"optionId\"", "\"shownAt\":12,\"optionId\"");
+            case "no answers member":
+                var node = System.Text.Json.Nodes.JsonNode.Parse(answer.ToJson())!.AsObject();
+                node.Remove("questionAnswerList");
+                return node.ToJsonString();
+            case "answers null":
+                var withNull = System.Text.Json.Nodes.JsonNode.Parse(answer.ToJson())!.AsObject();
+                withNull["questionAnswerList"] = null;
+                return withNull.ToJsonString();
+            case "a product and an occasion":
+                answer.triggerSurveyBarcode = new PanelDiary.App.Products.TriggerSurveyBarcode { barcodeNo = "4006381333931", brandName = "Bergquell" };
+                answer.SurveyType = UserInfo.SurveyType.Occasion;
+                answer.isSameAsYesterdaysOccasion = true;
+                return answer.ToJson();
+            default:
+                return answer.ToJson();
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(FileForms))]
+    public async Task A_file_goes_out_as_the_request_made_of_the_records_read_from_it(string form)
+    {
+        using var app = _Start(await _accounts.NewRespondentAsync());
+        var text = FileIn(form, app);
+        Write(app, "Answers-" + OccasionQuestionnaire + "0-0.txt", text);
+        // What the file's records make: the answers read into their records and written again.
+        var read = StoreJson.Deserialize<DemoGraphyAnswers>(text)!;
+        var expected = Endpoints.CreateQuestionnaireResponse(read.projectId, read.respondentId, read.questionnaireId, read.triggerSurveyId,
+            read.questionAnswerList ?? new List<QuestionAnswerList>(), read.completedAt, read.startedAt, read.attemptedSequenceId,
+            read.productSequence, read.triggerSurveyBarcode, read.isSameAsYesterdaysOccasion, read.yesterdaysTriggerSurveyId, read.surveyType)
+            .GetSerializeParms();
+
+        app.Offline._ManualSync();
+        app.Settle();
+
+        Assert.Equal(expected, Assert.Single(app.Http.Requests, r => r.Path == Send).Body);
+        Assert.Empty(Listed(app));
+        Assert.Equal([(OccasionQuestionnaire, FirstStart)], _accounts.Responses(app.Session.RespondantId));
     }
 
     public static TheoryData<string> AfterTheRefusedFile => new() { "unreadable", "in progress", "to send" };

@@ -37,7 +37,7 @@ public sealed class ProjectsApp : IDisposable
 
     public static ProjectsApp Start(PanelServerFixture server, int respondentId, string email, TimeZoneInfo? localTimeZone = null,
         DateTimeOffset? now = null, string? dataPath = null, ILocationService? location = null, string? cameraFolder = null,
-        PanelDiary.Desktop.Platform.ImageFolderCameraOptions? camera = null)
+        PanelDiary.Desktop.Platform.ImageFolderCameraOptions? camera = null, Func<string, IDataFolder>? dataFolder = null)
     {
         var http = new RecordingHttp();
         var host = AppTestHost.Start(new TestAppOptions
@@ -46,6 +46,7 @@ public sealed class ProjectsApp : IDisposable
             Now = now ?? AppTestHost.DefaultNow,
             LocalTimeZone = localTimeZone,
             DataPath = dataPath,
+            DataFolder = dataFolder,
             Http = http,
             Location = location,
             CameraFolder = cameraFolder,

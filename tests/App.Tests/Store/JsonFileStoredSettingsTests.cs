@@ -163,4 +163,64 @@ public sealed class JsonFileStoredSettingsTests : IDisposable
         Assert.Equal("{\"DevAP\": 50", File.ReadAllText(restarted.FilePath));
         Assert.Contains(_platform.ErrorTexts, e => e.Contains(restarted.FilePath) && e.Contains("Read-only file system"));
     }
+
+    public static TheoryData<string, string, int, string> Writes => new()
+    {
+        // what is done, the steps (set KEY VALUE, int KEY NUMBER, save; on a fresh folder unless it starts
+        // with "file"), the writes of the file, the file then
+        { "the same text twice", "set a x; set a x", 1, "{\"a\":\"x\"}" },
+        { "a changed text", "set a x; set a y", 2, "{\"a\":\"y\"}" },
+        { "the same number twice", "int a 5; int a 5", 1, "{\"a\":5}" },
+        { "a number, then its digits as text", "int a 5; set a 5", 2, "{\"a\":\"5\"}" },
+        { "a save after a change", "set a x; save", 1, "{\"a\":\"x\"}" },
+        { "a save with nothing set", "save", 1, "{}" },
+        { "a save of a file read at the start", "file; save", 0, "{\"b\":1}" },
+        { "a value the file read at the start holds", "file; int b 1", 0, "{\"b\":1}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void A_setting_is_written_when_it_changes_and_a_save_writes_only_what_is_not_written_yet(string what, string steps, int writes, string file)
+    {
+        var path = Path.Combine(_platform.DataPath, "writes");
+        Directory.CreateDirectory(path);
+        var folder = new RecordingDataFolder(path);
+        var list = steps.Split("; ");
+        if (list[0] == "file") File.WriteAllText(Path.Combine(path, JsonFileStoredSettings.DefaultFileName), "{\"b\":1}");
+        var settings = new JsonFileStoredSettings(folder, _platform.Time);
+
+        foreach (var step in list.Where(s => s != "file"))
+        {
+            var parts = step.Split(' ');
+            if (parts[0] == "set") settings.SetString(parts[1], parts[2]);
+            else if (parts[0] == "int") settings.SetInt(parts[1], int.Parse(parts[2]));
+            else settings.Save();
+        }
+
+        Assert.True(writes == folder.Changes.Count(c => c.StartsWith("MoveFile ", StringComparison.Ordinal)), what + ": " + string.Join(", ", folder.Changes));
+        Assert.Equal(file, File.ReadAllText(settings.FilePath));
+    }
+
+    [Fact]
+    public void A_change_whose_write_failed_is_written_by_the_next_save_even_when_set_again_to_the_same_value()
+    {
+        var path = Path.Combine(_platform.DataPath, "failing");
+        Directory.CreateDirectory(path);
+        var failing = false;
+        var folder = new RecordingDataFolder(path) { Fault = (step, _) => failing && step == "MoveFile" ? new IOException("No space left on device") : null };
+        var settings = new JsonFileStoredSettings(folder, _platform.Time);
+        settings.SetString("a", "old");
+
+        failing = true;
+        Assert.Throws<IOException>(() => settings.SetString("a", "x"));
+        failing = false;
+        settings.SetString("a", "x");
+        Assert.Equal("{\"a\":\"x\"}", File.ReadAllText(settings.FilePath));
+
+        failing = true;
+        Assert.Throws<IOException>(() => settings.SetString("a", "y"));
+        failing = false;
+        settings.Save();
+        Assert.Equal("{\"a\":\"y\"}", File.ReadAllText(settings.FilePath));
+    }
 }

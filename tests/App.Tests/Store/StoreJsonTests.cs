@@ -77,4 +77,61 @@ public sealed class StoreJsonTests : IDisposable
         var emojis = new[] { "😀", "👍🏽", "❤️" };
         Assert.Equal(emojis, StoreJson.Deserialize<string[]>(StoreJson.Serialize(emojis)));
     }
+
+    private const string Written = "[{\"questionId\":1,\"answerList\":[{\"optionId\":11,\"quesType\":1,\"answer\":\"Super market\",\"question\":\"Where?\"}]}]";
+
+    public static TheoryData<string, string> AnswerTexts => new()
+    {
+        // what the text is, the text of a list of answers
+        { "as the store writes it", Written },
+        { "empty", "[]" },
+        { "null entries and texts", "[{\"questionId\":-3,\"answerList\":[{\"optionId\":0,\"quesType\":2,\"answer\":null,\"question\":null}]},null]" },
+        { "no entry list", "[{\"questionId\":1,\"answerList\":null}]" },
+        { "letters beyond ASCII", Written.Replace("Super market", "Café – naïve 名 😀") },
+        { "white space between members", Written.Replace(",", ", ") },
+        { "a line break", Written.Replace("},", "},\n") },
+        { "members in another order", "[{\"answerList\":[],\"questionId\":1}]" },
+        { "a member in another case", Written.Replace("questionId", "QuestionId") },
+        { "a member missing", "[{\"questionId\":1}]" },
+        { "a member the record lacks", Written.Replace("\"question\":", "\"extra\":1,\"question\":") },
+        { "escaped quotes and a line break", Written.Replace("Super market", "Super \\\"market\\\"\\nand more") },
+        { "an escaped member name", Written.Replace("questionId", "question\\u0049d") },
+        { "an escape the writer would not write", Written.Replace("Super market", "Caf\\u00e9") },
+        { "a line separator the writer escapes", Written.Replace("Super market", "a\u2028b") },
+        { "a line separator escaped as the writer does", Written.Replace("Super market", "a\\u2028b") },
+        { "a lone half of a pair of UTF-16 units", Written.Replace("Super market", "a\\ud800b") },
+        { "a number with a fraction", Written.Replace(":11,", ":11.0,") },
+        { "a number with an exponent", Written.Replace(":11,", ":1.1e1,") },
+        { "minus zero", Written.Replace(":11,", ":-0,") },
+        { "a number as a text", Written.Replace(":11,", ":\"11\",") },
+        { "a number too large", Written.Replace(":11,", ":4294967296,") },
+        { "a text as a number", Written.Replace("\"Where?\"", "7") },
+        { "not a list", "{\"questionId\":1}" },
+        { "two values", "[][]" },
+        { "cut short", Written[..^2] },
+    };
+
+    /// <summary>
+    /// Text judged as written must be exactly what the writer makes of what the reader reads from it, and
+    /// text judged otherwise must differ from that (or not read at all), for a list of answers as the
+    /// sync walk passes it on.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(AnswerTexts))]
+    public void Text_is_judged_as_written_exactly_when_reading_and_writing_it_again_gives_the_same_bytes(string what, string text)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        string? again;
+        try
+        {
+            again = StoreJson.Serialize(StoreJson.Deserialize<List<PanelDiary.App.Survey.QuestionAnswerList>>(text));
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            again = null;
+        }
+
+        Assert.True(StoreJson.IsAsWritten<List<PanelDiary.App.Survey.QuestionAnswerList>>(bytes) == (again == text),
+            what + ": written again as " + (again ?? "(unreadable)"));
+    }
 }
