@@ -114,7 +114,23 @@ public class Calendar : CustomBehaviour
         SelectedYear = date.Year;
         SelectedMonth = date.Month;
         MonthYearText.Text = MonthYear(date);
+        ShowYearInList(date.Year);
         foreach (var cell in _dayButtons) cell.NumberDays();
+    }
+
+    // The year list starts at this year and the hundred before it; the arrows may go past either end
+    // (a question may ask when something will happen), so a year reached that way joins the list at its
+    // end, and the list always shows the shown month's year.
+    private void ShowYearInList(int year)
+    {
+        var options = _yearsDropdown.Options;
+        var newest = int.Parse(options[0], CultureInfo.InvariantCulture);
+        var oldest = int.Parse(options[^1], CultureInfo.InvariantCulture);
+        if (year > newest)
+            options.InsertRange(0, Enumerable.Range(0, year - newest).Select(i => (year - i).ToString(CultureInfo.InvariantCulture)));
+        else if (year < oldest)
+            options.AddRange(Enumerable.Range(1, oldest - year).Select(i => (oldest - i).ToString(CultureInfo.InvariantCulture)));
+        _yearsDropdown.SetValueWithoutNotify(options.IndexOf(year.ToString(CultureInfo.InvariantCulture)));
     }
 
     private static string MonthYear(DateTime date) => date.ToString("MMMM yyyy", CultureInfo.CurrentCulture);
