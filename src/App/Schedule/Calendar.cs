@@ -173,11 +173,13 @@ public class Calendar : CustomBehaviour
 
         var selection = AddChild(new UIObject("SelectionRow") { ChildLayout = ChildLayout.Horizontal, Height = 36, Spacing = 8 });
         _dateLbl = selection.AddChild(AppTheme.Label("Lbl-Date", "", AppTheme.BodySize, FontStyle.Bold, TextAlign.Left, AppTheme.Primary));
-        _dateLbl.Width = Size.Stretch();
+        _dateLbl.Width = Size.Preferred;
         _dateLbl.VerticalAlignment = VerticalAlign.Middle;
-        _yearLbl = selection.AddChild(AppTheme.Label("Lbl-Year", "", AppTheme.SmallSize, FontStyle.Regular, TextAlign.Right, AppTheme.MutedText));
+        // The selected date's year reads with its day and month, apart from the shown month's year list.
+        _yearLbl = selection.AddChild(AppTheme.Label("Lbl-Year", "", AppTheme.SmallSize, FontStyle.Regular, TextAlign.Left, AppTheme.MutedText));
         _yearLbl.Width = 56;
         _yearLbl.VerticalAlignment = VerticalAlign.Middle;
+        selection.AddChild(new UIObject("Gap") { Width = Size.Stretch() });
         _yearsDropdown = selection.AddChild(new Dropdown("Dropdown-Years") { Width = 110, FontSize = AppTheme.SmallSize });
         var thisYear = DtSelected.Year;
         _yearsDropdown.AddOptions(Enumerable.Range(0, YearsBack + 1).Select(i => (thisYear - i).ToString(CultureInfo.InvariantCulture)));
