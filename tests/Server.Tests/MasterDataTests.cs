@@ -112,6 +112,67 @@ public abstract class MasterDataTests(ServerFixture fixture)
         Assert.Equal(new[] { 2 }, only.Data.GetProperty("emojiCategoryList").EnumerateArray().Select(c => c.GetProperty("emojiCategoryId").GetInt32()));
     }
 
+    // An emoji row gives each of its five pictures a slot about 78 units wide (the question's width
+    // shared out) and EmojiImage.PictureHeight high; a picture keeps its aspect inside it.
+    private const double SlotWidth = 78;
+    private const double SmallestReadableStar = 18;
+
+    [Fact]
+    public async Task StarPicturesShowTheirRatingInStarsLargeEnoughToCount()
+    {
+        var reply = (await fixture.PostAsync("masterdata/getEmojiList", new { emojiCategoryIdList = new[] { 2 } })).ShouldSucceed();
+        var emojis = reply.Data.GetProperty("emojiCategoryList")[0].GetProperty("refEmojiList").EnumerateArray().ToList();
+        foreach (var emoji in emojis)
+        {
+            var rating = emoji.GetProperty("emojiId").GetInt32();
+            var text = emoji.GetProperty("emoji").GetString()!;
+            var (width, height, rows) = PngReader.Read(Convert.FromBase64String(text[(text.LastIndexOf(',') + 1)..]));
+            var scale = Math.Min(SlotWidth / width, PanelDiary.App.Questions.EmojiImage.PictureHeight / height);
+
+            var gold = Blobs(width, height, rows, (r, g, b) => r > 200 && g > 150 && b < 100);
+            var grey = Blobs(width, height, rows, (r, g, b) => r == g && g == b && r > 150 && r < 230);
+
+            Assert.Equal((rating, 5 - rating), (gold.Count, grey.Count));
+            foreach (var (w, h) in gold.Concat(grey))
+                Assert.True(Math.Min(w, h) * scale >= SmallestReadableStar,
+                    $"a star of picture {rating} is {w * scale:F1} x {h * scale:F1} units where it is shown");
+        }
+    }
+
+    // Sizes (width, height) of the 4-connected areas of opaque pixels whose colour passes the test.
+    private static List<(int Width, int Height)> Blobs(int width, int height, byte[] rows, Func<byte, byte, byte, bool> colour)
+    {
+        var stride = width * 4 + 1;
+        bool Matches(int x, int y)
+        {
+            var i = y * stride + 1 + x * 4;
+            Assert.Equal(0, rows[y * stride]); // filter 0, as the seed writes
+            return rows[i + 3] == 255 && colour(rows[i], rows[i + 1], rows[i + 2]);
+        }
+        var seen = new bool[width, height];
+        var blobs = new List<(int, int)>();
+        for (var y0 = 0; y0 < height; y0++)
+        for (var x0 = 0; x0 < width; x0++)
+        {
+            if (seen[x0, y0] || !Matches(x0, y0)) continue;
+            int left = x0, right = x0, top = y0, bottom = y0;
+            var stack = new Stack<(int X, int Y)>([(x0, y0)]);
+            seen[x0, y0] = true;
+            while (stack.TryPop(out var p))
+            {
+                (left, right, top, bottom) = (Math.Min(left, p.X), Math.Max(right, p.X), Math.Min(top, p.Y), Math.Max(bottom, p.Y));
+                foreach (var (x, y) in new[] { (p.X + 1, p.Y), (p.X - 1, p.Y), (p.X, p.Y + 1), (p.X, p.Y - 1) })
+                {
+                    if (x < 0 || y < 0 || x >= width || y >= height || seen[x, y] || !Matches(x, y)) continue;
+                    seen[x, y] = true;
+                    stack.Push((x, y));
+                }
+            }
+            blobs.Add((right - left + 1, bottom - top + 1));
+        }
+        return blobs;
+    }
+
     [Theory]
     [InlineData("translation/getLabelLanguageTranslationList", "{\"languageIds\": [\"en\"]}", "languageIds[0]")]
     [InlineData("translation/getLabelLanguageTranslationList", "{\"languageIds\": 1}", "must be an array")]

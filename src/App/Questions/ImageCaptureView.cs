@@ -45,6 +45,8 @@ public class ImageCaptureView : QuestionView
     // Counts captures, so a PNG that arrives after a recapture (or after the view was cleared) is dropped.
     private int _capture;
     private bool _encoding;
+    // Next was pressed while the photo was still being made into a PNG: the run moves on once it is ready.
+    private bool _nextWhenEncoded;
 
     public ImageCaptureView() : base(nameof(ImageCaptureView))
     {
@@ -93,6 +95,7 @@ public class ImageCaptureView : QuestionView
         base.ToggleVisibility(visible);
         if (!visible)
         {
+            _nextWhenEncoded = false;
             // What comes next reads "Submit" again (a photo question there sets its own caption).
             _StopCamera();
             ShowSubmitCaption();
@@ -198,9 +201,13 @@ public class ImageCaptureView : QuestionView
     {
         if (capture != _capture) return;
         _encoding = false;
+        var next = _nextWhenEncoded;
+        _nextWhenEncoded = false;
         if (png != null)
         {
             _bytes = png;
+            var run = Services.Screens?.GetPanel<SurveyScreen>();
+            if (next && ActiveInHierarchy && run != null && ReferenceEquals(run.ActiveView, this)) run._OnSubmitBtnClick();
             return;
         }
         Debug.LogError("The photo of question " + _activeQuestion.QuestionId + " could not be made into a PNG: " + failure);
@@ -214,6 +221,7 @@ public class ImageCaptureView : QuestionView
         _CaptureImageRoutine = null;
         _capture++;
         _encoding = false;
+        _nextWhenEncoded = false;
         _bytes = null;
         _cameraCapturedView.Texture = null;
         _recaptureButton.SetActive(false);
@@ -248,6 +256,7 @@ public class ImageCaptureView : QuestionView
         _CaptureImageRoutine = null;
         _capture++;
         _encoding = false;
+        _nextWhenEncoded = false;
         _StopCamera();
         _bytes = png;
         orient = 0; // the recorded PNG is stored upright
@@ -265,10 +274,18 @@ public class ImageCaptureView : QuestionView
         Report(new QuestionAnswerList.AnswerData([new QuestionAnswerList.AnswerList(optionID, quesType, answer, null)]));
     }
 
-    /// <summary>While the photo is still being made into a PNG, Next waits (it takes a few frames).</summary>
+    /// <summary>
+    /// While the photo is still being made into a PNG (a few frames) Next does not move yet: the press is
+    /// kept and carried out once the PNG is ready, so a quick Capture and Submit takes the photo along.
+    /// </summary>
     public override bool CanMoveToNextQuestion
     {
-        get => !_encoding && base.CanMoveToNextQuestion;
+        get
+        {
+            if (!_encoding) return base.CanMoveToNextQuestion;
+            _nextWhenEncoded = true;
+            return false;
+        }
         set { }
     }
 
@@ -278,6 +295,7 @@ public class ImageCaptureView : QuestionView
         _CaptureImageRoutine = null;
         _capture++;
         _encoding = false;
+        _nextWhenEncoded = false;
         _bytes = null;
         _StopCamera();
         _cameraRendererView.Texture = null;

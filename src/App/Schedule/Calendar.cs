@@ -114,7 +114,23 @@ public class Calendar : CustomBehaviour
         SelectedYear = date.Year;
         SelectedMonth = date.Month;
         MonthYearText.Text = MonthYear(date);
+        ShowYearInList(date.Year);
         foreach (var cell in _dayButtons) cell.NumberDays();
+    }
+
+    // The year list starts at this year and the hundred before it; the arrows may go past either end
+    // (a question may ask when something will happen), so a year reached that way joins the list at its
+    // end, and the list always shows the shown month's year.
+    private void ShowYearInList(int year)
+    {
+        var options = _yearsDropdown.Options;
+        var newest = int.Parse(options[0], CultureInfo.InvariantCulture);
+        var oldest = int.Parse(options[^1], CultureInfo.InvariantCulture);
+        if (year > newest)
+            options.InsertRange(0, Enumerable.Range(0, year - newest).Select(i => (year - i).ToString(CultureInfo.InvariantCulture)));
+        else if (year < oldest)
+            options.AddRange(Enumerable.Range(1, oldest - year).Select(i => (oldest - i).ToString(CultureInfo.InvariantCulture)));
+        _yearsDropdown.SetValueWithoutNotify(options.IndexOf(year.ToString(CultureInfo.InvariantCulture)));
     }
 
     private static string MonthYear(DateTime date) => date.ToString("MMMM yyyy", CultureInfo.CurrentCulture);
@@ -157,11 +173,13 @@ public class Calendar : CustomBehaviour
 
         var selection = AddChild(new UIObject("SelectionRow") { ChildLayout = ChildLayout.Horizontal, Height = 36, Spacing = 8 });
         _dateLbl = selection.AddChild(AppTheme.Label("Lbl-Date", "", AppTheme.BodySize, FontStyle.Bold, TextAlign.Left, AppTheme.Primary));
-        _dateLbl.Width = Size.Stretch();
+        _dateLbl.Width = Size.Preferred;
         _dateLbl.VerticalAlignment = VerticalAlign.Middle;
-        _yearLbl = selection.AddChild(AppTheme.Label("Lbl-Year", "", AppTheme.SmallSize, FontStyle.Regular, TextAlign.Right, AppTheme.MutedText));
+        // The selected date's year reads with its day and month, apart from the shown month's year list.
+        _yearLbl = selection.AddChild(AppTheme.Label("Lbl-Year", "", AppTheme.SmallSize, FontStyle.Regular, TextAlign.Left, AppTheme.MutedText));
         _yearLbl.Width = 56;
         _yearLbl.VerticalAlignment = VerticalAlign.Middle;
+        selection.AddChild(new UIObject("Gap") { Width = Size.Stretch() });
         _yearsDropdown = selection.AddChild(new Dropdown("Dropdown-Years") { Width = 110, FontSize = AppTheme.SmallSize });
         var thisYear = DtSelected.Year;
         _yearsDropdown.AddOptions(Enumerable.Range(0, YearsBack + 1).Select(i => (thisYear - i).ToString(CultureInfo.InvariantCulture)));

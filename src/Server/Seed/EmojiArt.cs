@@ -20,18 +20,26 @@ internal static class EmojiArt
         return canvas.ToDataUrl();
     }
 
-    /// <summary>A row of five star-like dots, <paramref name="lit"/> of them filled.</summary>
+    /// <summary>
+    /// Five stars, <paramref name="lit"/> of them gold and the rest grey, three above and two below so
+    /// that each star stays large in the near-square space a picture of an emoji row gets.
+    /// </summary>
     public static string Stars(int lit)
     {
-        var canvas = new Canvas(80, 20);
+        var canvas = new Canvas(StarsWidth, StarsHeight);
         canvas.Fill(Clear);
-        for (var i = 0; i < 5; i++)
+        (double X, double Y)[] centres = [(16, 14), (44, 14), (72, 14), (30, 37), (58, 37)];
+        for (var i = 0; i < centres.Length; i++)
         {
-            var cx = 8 + i * 16;
-            canvas.Shape((x, y) => Star(x - cx, y - 10, 7), i < lit ? 0xF0C020FFu : 0xC8C8C8FFu);
+            var (cx, cy) = centres[i];
+            canvas.Shape((x, y) => Star(x - cx, y - cy, StarRadius), i < lit ? 0xF0C020FFu : 0xC8C8C8FFu);
         }
         return canvas.ToDataUrl();
     }
+
+    private const int StarsWidth = 88;
+    private const int StarsHeight = 50;
+    private const double StarRadius = 12.5;
 
     public static string Voucher(uint colour)
     {
@@ -64,11 +72,24 @@ internal static class EmojiArt
         return canvas.ToDataUrl();
     }
 
+    // A five-pointed star, point up: inside when the point lies within the ten-cornered outline whose
+    // inner corners sit at 0.45 of the radius.
     private static bool Star(double x, double y, double r)
     {
-        var angle = Math.Atan2(y, x);
+        var angle = Math.Atan2(x, -y); // 0 at the top point, clockwise
         var distance = Math.Sqrt(x * x + y * y);
-        var edge = r * (0.55 + 0.45 * Math.Abs(Math.Cos(2.5 * angle)));
-        return distance <= edge;
+        if (distance > r) return false;
+        const double step = Math.PI / 5;
+        var within = ((angle % (2 * step)) + 2 * step) % (2 * step); // angle past the last point
+        var fromPoint = within <= step ? within : 2 * step - within;   // 0 at a point, step at an inner corner
+        // The edge between a point (radius r) and an inner corner (radius 0.45 r) is straight.
+        var inner = 0.45 * r;
+        var (px, py) = (r, 0.0);
+        var (qx, qy) = (inner * Math.Cos(step), inner * Math.Sin(step));
+        var (ux, uy) = (Math.Cos(fromPoint), Math.Sin(fromPoint));
+        // Where the ray at fromPoint meets the segment from p to q.
+        var denominator = ux * (qy - py) - uy * (qx - px);
+        var t = (px * (qy - py) - py * (qx - px)) / denominator;
+        return distance <= t;
     }
 }

@@ -5,6 +5,7 @@ using PanelDiary.App.Survey;
 using PanelDiary.App.Tests.Net;
 using PanelDiary.App.Tests.Projects;
 using PanelDiary.Desktop.Platform;
+using PanelDiary.Engine.Input;
 using PanelDiary.Engine.UI;
 
 namespace PanelDiary.App.Tests.Camera;
@@ -94,7 +95,25 @@ public sealed class PhotoQuestionTests(PanelServerFixture server) : IClassFixtur
         { false, "capture recapture capture next", "Skip Submit Skip Submit", "photo" },
         { true, "next capture next", "Skip warned Submit", "photo" },
         { true, "capture recapture next capture next", "Skip Submit Skip warned Submit", "photo" },
+        // Submit pressed in the frame of the capture, while the photo is still being made into a PNG.
+        { false, "capture+next", "Skip", "photo" },
+        { true, "capture+next", "Skip", "photo" },
+        { true, "next capture recapture capture+next", "Skip warned Submit Skip", "photo" },
     };
+
+    /// <summary>Capture, then Next <paramref name="presses"/> times, all in one frame: the PNG is not made before the next frame.</summary>
+    private void _CaptureAndPressNext(int presses)
+    {
+        var host = _app.Host.Host;
+        host.Loop.UpdateLayout();
+        var capture = host.Root.FindAll(o => o.Name == ImageCaptureView.CaptureButtonName && o.IsVisible).Single().Rect;
+        var next = host.Root.FindAll(o => o.Name == SurveyScreen.NextButtonName && o.IsVisible).Single().Rect;
+        var input = new List<InputEvent> { InputEvent.PointerDown(capture.CenterX, capture.CenterY), InputEvent.PointerUp(capture.CenterX, capture.CenterY) };
+        for (var i = 0; i < presses; i++)
+            input.AddRange([InputEvent.PointerDown(next.CenterX, next.CenterY), InputEvent.PointerUp(next.CenterX, next.CenterY)]);
+        host.RunFrame([.. input]);
+        Assert.True(View.IsEncoding);
+    }
 
     [Theory]
     [MemberData(nameof(StepCases))]
@@ -132,6 +151,10 @@ public sealed class PhotoQuestionTests(PanelServerFixture server) : IClassFixtur
                     Assert.Null(View.PhotoPng);
                     seen.Add(Run.SubmitCaption);
                     break;
+                case "capture+next":
+                    _CaptureAndPressNext(1);
+                    _Settle();
+                    break;
                 case "next":
                     _app.Host.Click(SurveyScreen.NextButtonName);
                     if (_app.Host.AlertOne.IsActive)
@@ -157,6 +180,30 @@ public sealed class PhotoQuestionTests(PanelServerFixture server) : IClassFixtur
         var photo = new StbImageDecoder().Decode(Convert.FromBase64String(answer));
         Assert.Equal((64, 48), (photo.Width, photo.Height));
         Assert.Equal(CameraApp.Solid(64, 48, Green), photo.Rgba);
+    }
+
+    [Fact]
+    public async Task Submit_pressed_twice_while_the_photo_is_made_moves_on_one_question_and_keeps_the_photo()
+    {
+        File.WriteAllBytes(Path.Combine(_folder, "a.png"), CameraApp.Encoder.EncodePng(64, 48, CameraApp.Solid(64, 48, Green), opaque: true));
+        _Open(_Start(await _accounts.NewRespondentAsync(), 64, 48, true, true));
+
+        _CaptureAndPressNext(2);
+        var first = View;
+        _Settle();
+
+        // The second photo question, with its camera live; the first kept its photo.
+        Assert.NotSame(first, View);
+        Assert.Equal(PhotoQuestionId + 1000, View.ActiveQuestion.QuestionId);
+        Assert.NotNull(first.PhotoPng);
+        Assert.True(View.CameraFeed!.IsPlaying);
+        Assert.False(Run.IsEndShown);
+
+        _CaptureAndPressNext(1);
+        _Settle();
+        Assert.True(Run.IsEndShown);
+        var body = Assert.Single(_SubmitAndSync());
+        Assert.All(StoredAnswers(body), a => Assert.Equal(CameraApp.Solid(64, 48, Green), new StbImageDecoder().Decode(Convert.FromBase64String(a)).Rgba));
     }
 
     public static TheoryData<int, int, int, int> SizeCases => new()

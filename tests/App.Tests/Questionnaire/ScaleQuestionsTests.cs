@@ -167,7 +167,7 @@ public sealed class ScaleQuestionsTests(PanelServerFixture server) : IClassFixtu
             // Two buttons an emoji: 1 and 2 under the first, 3 and 4 under the second, and so on.
             Assert.Equal(Enumerable.Range(1, 10).Select(r => EmojiRadioButton.ToggleName(row, r)),
                 images.SelectMany(i => i._radioButtons).Select(b => b.OptionView.Toggle.Name));
-            var size = rows[row - 1] == 1 ? (48, 48) : (80, 20);
+            var size = rows[row - 1] == 1 ? (48, 48) : (88, 50);
             Assert.All(images, i => Assert.Equal(size, (i.emojiImage.Texture!.Width, i.emojiImage.Texture.Height)));
         }
         // Every button is in one group: the question has one selection.

@@ -90,6 +90,53 @@ public class CalendarTests
         Assert.Contains(app.Logs, l => l.Message == "2021 , Difference - -31");
     }
 
+    public static TheoryData<string, int, string, string> Moves => new()
+    {
+        // from 15 December 2026: arrow pressed, presses, shown month, year list caption
+        { Calendar.ForwardMonthButtonName, 1, "January 2027", "2027" },
+        { Calendar.ForwardMonthButtonName, 26, "February 2029", "2029" },
+        { Calendar.BackMonthButtonName, 12, "December 2025", "2025" },
+        { Calendar.BackMonthButtonName, 1212, "December 1925", "1925" },
+        { Calendar.BackMonthButtonName, 1213, "November 1925", "1925" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Moves))]
+    public void The_year_list_shows_the_year_of_the_month_the_arrows_moved_to(string arrow, int presses, string month, string year)
+    {
+        using var culture = new CultureScope("en-US");
+        using var app = Start(2026, 12, 15);
+        var calendar = Open(app);
+
+        for (var i = 0; i < presses; i++) app.Click(arrow);
+        app.Step();
+
+        Assert.Equal(month, calendar.MonthYearText.Text);
+        Assert.Equal(year, calendar.YearsDropdown.CaptionText);
+        Assert.Contains(month, app.VisibleTexts);
+        // The years stay one each, newest first, with no gap.
+        var years = calendar.YearOptions.Select(y => int.Parse(y, CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(Enumerable.Range(0, years.Count).Select(i => years[0] - i), years);
+    }
+
+    [Fact]
+    public void A_year_chosen_past_this_year_moves_there_and_the_arrows_keep_the_list_in_step()
+    {
+        using var culture = new CultureScope("en-US");
+        using var app = Start(2026, 12, 15);
+        var calendar = Open(app);
+
+        app.Click(Calendar.ForwardMonthButtonName);
+        app.Host.PickOption("Dropdown-Years", "2026");
+        Assert.Equal("January 2026", calendar.MonthYearText.Text);
+        Assert.Equal("2026", calendar.YearsDropdown.CaptionText);
+
+        app.Host.PickOption("Dropdown-Years", "2027");
+        Assert.Equal("January 2027", calendar.MonthYearText.Text);
+        app.Click(Calendar.BackMonthButtonName);
+        Assert.Equal(("December 2026", "2026"), (calendar.MonthYearText.Text, calendar.YearsDropdown.CaptionText));
+    }
+
     [Theory]
     [InlineData(2021, 3, 5, "Fri, Mar 5")]
     [InlineData(2023, 12, 31, "Sun, Dec 31")]
