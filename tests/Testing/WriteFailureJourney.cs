@@ -1,0 +1,300 @@
+using System.Text.Json;
+using PanelDiary.App;
+using PanelDiary.App.Account;
+using PanelDiary.App.Platform;
+using PanelDiary.App.Store;
+using PanelDiary.App.Survey;
+using PanelDiary.Engine;
+using PanelDiary.Engine.UI;
+using UIFramework;
+
+namespace PanelDiary.Testing;
+
+/// <summary>What one journey with a failing write left behind.</summary>
+public sealed record WriteFailureOutcome(
+    int FailAt,
+    string? FailedSite,
+    string StoppedAt,
+    IReadOnlyList<string> Sites,
+    IReadOnlyList<string> Alerts,
+    IReadOnlyList<string> Problems,
+    int AnswersConfirmed,
+    int AnswersLost)
+{
+    /// <summary>True when no call failed: the journey ran through with every write done.</summary>
+    public bool RanThrough => FailedSite == null;
+
+    public override string ToString() =>
+        "write " + FailAt + " (" + (FailedSite ?? "none failed") + "), stopped at " + StoppedAt
+        + (Alerts.Count > 0 ? ", told \"" + string.Join("\", \"", Alerts) + "\"" : "")
+        + (Problems.Count > 0 ? ":\n  " + string.Join("\n  ", Problems) : "");
+}
+
+/// <summary>
+/// A respondent's journey on the shipped interface against a running panel server, on a data folder
+/// whose N-th write fails: sign-in, the project catalogue, the project's details, purchase history and
+/// location, two answers saved, a sync, the settings tab and signing out. After each step the journey
+/// looks at what the respondent sees: an alert is read and closed, a stuck wait screen or an exception
+/// in the frame loop's fault log is a problem, as is a stored file that no longer reads as JSON, an
+/// answer file deleted before the server had it, or a confirmed answer neither on the server nor on
+/// the device at the end. A step whose screen does not come ends the journey there: the respondent was
+/// told why, or that is a problem too.
+/// </summary>
+public static class WriteFailureJourney
+{
+    public const string ProjectName = "Grocery Diary";
+    public const int QuestionnaireId = 201;
+
+    /// <param name="baseURL">The panel server.</param>
+    /// <param name="email">A respondent registered and confirmed there, registered to the diary project.</param>
+    /// <param name="password">Their password.</param>
+    /// <param name="accepted">The answers the server holds for the respondent, by their start time.</param>
+    public static WriteFailureOutcome Run(string baseURL, string email, string password, Func<int, IReadOnlyCollection<long>> accepted,
+        int failAt, WriteFault fault = WriteFault.NoSpace, int answers = 2)
+    {
+        FailingDataFolder? folder = null;
+        using var app = TestApp.Start(new TestAppOptions
+        {
+            Interface = TestApp.ShippedConfig with { DefaultScreen = null },
+            DataFolder = path => folder = new FailingDataFolder(path) { FailAt = failAt, Fault = fault },
+            LogFiles = false,
+            Settings = new SettingsConfig
+            {
+                availableEnvs = [new AvailableEnvs { name = "Local", baseURL = baseURL }],
+                BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
+            },
+        });
+        var run = new JourneyRun(app, folder!, accepted);
+        var stoppedAt = run.Walk(email, password, answers);
+        run.CheckFiles();
+        var lost = run.CountLost();
+        var result = new WriteFailureOutcome(failAt, folder!.FailedSite, stoppedAt, folder.Sites, run.Alerts, run.Problems,
+            run.Confirmed.Count, lost);
+        return result;
+    }
+
+    private sealed class JourneyRun
+    {
+        private readonly TestApp _app;
+        private readonly FailingDataFolder _folder;
+        private readonly Func<int, IReadOnlyCollection<long>> _accepted;
+        private readonly int _faultsBefore;
+
+        public JourneyRun(TestApp app, FailingDataFolder folder, Func<int, IReadOnlyCollection<long>> accepted)
+        {
+            _app = app;
+            _folder = folder;
+            _accepted = accepted;
+            _faultsBefore = 0;
+            _folder.BeforeDelete = _CheckDelete;
+        }
+
+        public List<string> Alerts { get; } = new();
+        public List<string> Problems { get; } = new();
+        public List<long> Confirmed { get; } = new();
+
+        private AppComposition Ui => _app.Interface!;
+
+        public string Walk(string email, string password, int answers)
+        {
+            var host = _app.Host;
+            // Start-up: the environment is chosen, then the splash screen sends the respondent on to sign in.
+            host.Step();
+            var settings = _app.Settings;
+            if (!_Try("environment", () => EnvironmentSelectionScreen.UseEnvironment(settings, settings.GetAvailableEnvs[0]))) return "environment";
+            _Try("start", () => Ui.Screens.GetPanel<SplashScreen>()!.CheckEnv());
+            if (!_Settle("start") || !_Shown<SignInScreen>()) return "start";
+
+            host.Type(SignInScreen.EmailFieldName, email);
+            host.Type(SignInScreen.PasswordFieldName, password);
+            host.Click(SignInScreen.SubmitButtonName);
+            if (!_Settle("sign-in") || !_Shown<ProjectSelectionScreen>()) return "sign-in";
+
+            if (!_Settle("catalogue")) return "catalogue";
+            var list = host.Find<Dropdown>(ProjectSelectionScreen.ProjectListName);
+            if (!list.Options.Contains(ProjectName)) return _Stop("catalogue", "the catalogue does not list " + ProjectName);
+            host.PickOption(ProjectSelectionScreen.ProjectListName, ProjectName);
+            host.Click(ProjectSelectionScreen.ContinueButtonName);
+            if (!_Settle("project")) return "project";
+            if (_Shown<PanelDiary.App.L10n.LanguageSelectionScreen>())
+            {
+                // No label language was chosen at start: the project asks for one.
+                host.Click(PanelDiary.App.L10n.LanguageSelectionScreen.ContinueButtonName);
+                if (!_Settle("language")) return "language";
+            }
+            if (!_Shown<HomeScreen>()) return _Stop("project", "the home screen did not open");
+
+            var session = _app.Session;
+            var surveys = _app.Services.Surveys;
+            var timer = _app.Services.SurveyTimer;
+            for (var n = 0; n < answers; n++)
+            {
+                session.SetSurveyType(UserInfo.SurveyType.Adhoc);
+                session.SetQuestionnaireSurveyId(QuestionnaireId);
+                session.SetTriggerSurveyId(0);
+                surveys.isSurveyIncomplete = false;
+                var startedAt = _app.Time.GetUtcNow().ToUnixTimeMilliseconds();
+                timer.startTime = startedAt;
+                timer.currentTime = _app.Time.GetLocalNow().DateTime;
+                timer.endTime = startedAt + 60_000;
+                var answer = new QuestionAnswerList.AnswerData([new QuestionAnswerList.AnswerList(11, QuestionType.SingleChoice, "Supermarket", "Where did you shop?")]);
+                var saved = false;
+                _Try("answer " + (n + 1), () => saved = surveys.OnSubmitAnswer([new KeyValuePair<int, QuestionAnswerList.AnswerData>(1, answer)]));
+                if (saved) Confirmed.Add(startedAt);
+                if (!_Settle("answer " + (n + 1))) return "answer " + (n + 1);
+                _app.Host.Advance(2);
+            }
+
+            _Try("sync", () => _app.Services.Offline._ManualSync());
+            if (!_Settle("sync")) return "sync";
+
+            host.Click(TopNavigationPanel.SettingsButtonName);
+            if (!_Settle("settings") || !host.IsVisible(SettingsView.LogoutButtonName)) return _Stop("settings", "the settings tab did not open");
+            host.Click(SettingsView.LogoutButtonName);
+            if (!_Settle("sign-out") || !_Shown<SignInScreen>()) return "sign-out";
+            return "the end";
+        }
+
+        private string _Stop(string step, string why)
+        {
+            if (_folder.FailedSite == null || Alerts.Count == 0) Problems.Add(step + ": " + why + (_folder.FailedSite == null ? " with no write failed" : " and nothing told the respondent"));
+            return step;
+        }
+
+        private bool _Shown<T>() where T : ScreenBase => Ui.Screens.GetPanel<T>()?.IsActive == true;
+
+        /// <summary>Runs a step's own call; an exception out of it is what the frame loop would have logged.</summary>
+        private bool _Try(string step, Action action)
+        {
+            try
+            {
+                action();
+                return true;
+            }
+            catch (Exception e)
+            {
+                Problems.Add(step + ": " + e.GetType().Name + " escaped: " + e.Message);
+                return false;
+            }
+        }
+
+        /// <summary>
+        /// Lets the step's requests finish; reads and closes the alerts it raised. False (with a problem)
+        /// when the wait screen stays up or the frame loop logged an exception.
+        /// </summary>
+        private bool _Settle(string step)
+        {
+            var host = _app.Host;
+            var calm = 0;
+            for (var frames = 0; calm < 5; frames++)
+            {
+                if (frames > 2000)
+                {
+                    Problems.Add(step + ": the wait screen stayed up" + (_folder.FailedSite != null ? " after " + _folder.FailedSite + " failed" : ""));
+                    return false;
+                }
+                if (host.Loop.PendingBackgroundWork > 0 && !host.Loop.HasPostedWork) host.Loop.WaitForPostedWork(TimeSpan.FromMilliseconds(50));
+                host.Step();
+                var wait = Ui.Screens.GetPanel<APIRequestWaitScreen>()!;
+                var idle = host.Loop.PendingBackgroundWork == 0 && !host.Loop.HasPostedWork && !wait.IsActive;
+                calm = idle ? calm + 1 : 0;
+                if (idle) _CloseAlerts();
+            }
+            var faults = host.Logs.Where(l => l.Type == LogType.Exception).ToList();
+            if (faults.Count > _faultsBefore + _reported)
+            {
+                foreach (var fault in faults.Skip(_faultsBefore + _reported))
+                    Problems.Add(step + ": the frame loop logged " + fault.Message);
+                _reported = faults.Count - _faultsBefore;
+                return false;
+            }
+            return true;
+        }
+
+        private int _reported;
+
+        private void _CloseAlerts()
+        {
+            var one = Ui.Popups.GetPanel<AlertMessageOne>();
+            if (one?.IsActive == true)
+            {
+                Alerts.Add(one.BodyText);
+                _app.Host.Click(AlertMessageOne.CloseButtonName);
+            }
+            var two = Ui.Popups.GetPanel<AlertMessageTwo>();
+            if (two?.IsActive == true)
+            {
+                Alerts.Add(two.BodyText);
+                _app.Host.Click(AlertMessageTwo.NoButtonName);
+            }
+        }
+
+        private void _CheckDelete(string path)
+        {
+            if (!path.Contains("/" + StoreKeys.CreateQuestionnaireResponse + "/", StringComparison.Ordinal)) return;
+            long startedAt;
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(path));
+                startedAt = doc.RootElement.GetProperty("startedAt").GetInt64();
+            }
+            catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException)
+            {
+                return;
+            }
+            if (!_accepted(_app.Session.RespondantId).Contains(startedAt))
+                Problems.Add("answer file " + Path.GetFileName(path) + " was deleted before the server had it");
+        }
+
+        /// <summary>Every stored file outside the quarantine still reads as JSON; no temporary file is left.</summary>
+        public void CheckFiles()
+        {
+            var root = _folder.Path;
+            foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
+            {
+                var relative = Path.GetRelativePath(root, file);
+                if (relative.StartsWith(Quarantine.FolderName + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                if (relative.StartsWith("home" + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+                    || relative.StartsWith("camera" + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+                var name = Path.GetFileName(file);
+                if (AtomicFile.IsTempName(name))
+                {
+                    // A temporary file whose removal itself failed is swept at the next start; anything else is a leak.
+                    if (_folder.FailedSite?.StartsWith("DeleteFile ", StringComparison.Ordinal) != true)
+                        Problems.Add("temporary file " + relative + " was left behind");
+                    continue;
+                }
+                if (!(name.EndsWith(".txt", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal))) continue;
+                try
+                {
+                    using var _ = JsonDocument.Parse(File.ReadAllBytes(file));
+                }
+                catch (JsonException e)
+                {
+                    Problems.Add("stored file " + relative + " no longer reads: " + e.Message);
+                }
+            }
+        }
+
+        /// <summary>Confirmed answers neither accepted by the server nor waiting in an answer file.</summary>
+        public int CountLost()
+        {
+            var id = _app.Session.RespondantId;
+            var onServer = id > 0 ? _accepted(id) : [];
+            var waiting = new HashSet<long>();
+            foreach (var file in Directory.EnumerateFiles(_folder.Path, "*.txt", SearchOption.AllDirectories)
+                .Where(f => f.Contains("/" + StoreKeys.CreateQuestionnaireResponse + "/", StringComparison.Ordinal)))
+            {
+                try
+                {
+                    using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                    waiting.Add(doc.RootElement.GetProperty("startedAt").GetInt64());
+                }
+                catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { }
+            }
+            var lost = Confirmed.Where(s => !onServer.Contains(s) && !waiting.Contains(s)).ToList();
+            foreach (var s in lost) Problems.Add("the answer started at " + s + " was confirmed and is lost");
+            return lost.Count;
+        }
+    }
+}
