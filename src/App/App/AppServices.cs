@@ -64,6 +64,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
             Surveys.timeThresholdForOccasion = Settings.TimeThresholdForOccasion;
             SyncManager = Own(new SyncManager(loop));
             Sessions = new SessionGuard(this);
+            device.StoredSettings.WriteFailed += _OnStoredSettingsWriteFailed;
         }
         catch
         {
@@ -186,10 +187,23 @@ public sealed class AppServices : IServiceProvider, IDisposable
         return null;
     }
 
+    /// <summary>What the respondent is told when the stored settings could not be written.</summary>
+    public const string SettingsWriteFailedText =
+        "Your settings could not be saved on this device. Please free some space on it; the app keeps them until it can.";
+
+    // The store keeps the change in memory: the respondent learns that it is not on the disk yet.
+    private void _OnStoredSettingsWriteFailed(string problem)
+    {
+        void Tell() => Navigation?.Alert(Survey.SurveyHandler.SaveFailedHeaderFallback, SettingsWriteFailedText, MessageType.Error);
+        if (Loop.IsLoopThread) Tell();
+        else Loop.Post(Tell);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        Device.StoredSettings.WriteFailed -= _OnStoredSettingsWriteFailed;
         Navigation?.Dispose();
         Interface?.Dispose();
         foreach (var component in _components.Values)
