@@ -231,7 +231,8 @@ public static class WriteFailureJourney
 
         private void _CheckDelete(string path)
         {
-            if (!path.Contains("/" + StoreKeys.CreateQuestionnaireResponse + "/", StringComparison.Ordinal)) return;
+            if (!path.Contains("/" + StoreKeys.CreateQuestionnaireResponse + "/", StringComparison.Ordinal)
+                || AtomicFile.IsTempName(Path.GetFileName(path))) return;
             long startedAt;
             try
             {

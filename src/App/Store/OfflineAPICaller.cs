@@ -184,8 +184,27 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             return;
         }
         var catalogue = reply.projectList.Where(p => p != null).ToList();
-        _SaveCatalogue(catalogue);
+        try
+        {
+            _StoreDownload(catalogue, reply);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Details go before the catalogue, so a failed write leaves the old versions in the catalogue
+            // and the next download brings the details again.
+            var message = "The projects could not be stored on this device: " + e.Message;
+            Debug.LogError("project download - " + message);
+            var stored = VersionFileExists();
+            if (stored) _ShowListOfAllProjects(OfflineOperationType.Metadata);
+            CatalogueDownloadFailed?.Invoke(message, stored);
+            return;
+        }
+        _ShowListOfAllProjects(OfflineOperationType.Sync);
+        _UpdateRegistrationFlags(catalogue);
+    }
 
+    private void _StoreDownload(List<ProjectList> catalogue, AllOfflineData reply)
+    {
         var details = reply.offlineProjectDetailsList?.Where(d => d != null).ToList() ?? new();
         if (details.Count == 0)
         {
@@ -208,8 +227,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                     () => Files._SaveProjectsToFile(record, key, id, UserInfo.DirectoryType.Folder, true, false));
             }
         }
-        _ShowListOfAllProjects(OfflineOperationType.Sync);
-        _UpdateRegistrationFlags(catalogue);
+        _SaveCatalogue(catalogue);
     }
 
     private void _SaveCatalogue(List<ProjectList> catalogue)
@@ -319,9 +337,17 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         }
 
         _RememberQuestionnaireNames(details);
-        Files._SaveProjectsToFile(details.barcodeHistoryList ?? new(), StoreKeys.GetBarcodeHistory, StoreKeys.GetBarcodeHistory,
-            UserInfo.DirectoryType.Folder, true, false);
-        Debug.Log("Created barcode file");
+        try
+        {
+            Files._SaveProjectsToFile(details.barcodeHistoryList ?? new(), StoreKeys.GetBarcodeHistory, StoreKeys.GetBarcodeHistory,
+                UserInfo.DirectoryType.Folder, true, false);
+            Debug.Log("Created barcode file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A copy of the details' own list: the choice goes on with the one in memory.
+            Debug.LogError("The purchase history could not be stored on this device: " + e.Message);
+        }
 
         var standing = details.respondentDetails ?? new RespondentDetailsResponse();
         Session.OnRespondentDetailsSuccess(standing.email ?? "", standing.firstName ?? "", standing.lastName ?? "",

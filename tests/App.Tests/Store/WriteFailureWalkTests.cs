@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using PanelDiary.App.Store;
+using PanelDiary.Desktop.Platform;
 using PanelDiary.App.Tests.Net;
 using PanelDiary.App.Tests.Projects;
 using PanelDiary.Testing;
@@ -59,6 +60,9 @@ public partial class WriteFailureWalkTests(PanelServerFixture server) : IClassFi
             var outcome = _Run(await _RespondentAsync(), n, fault);
             Assert.NotNull(outcome.FailedSite);
             if (outcome.Problems.Count > 0 || outcome.AnswersLost > 0) failures.Add(outcome.ToString());
+            else if (outcome.FailedSite!.Contains(JsonFileStoredSettings.DefaultFileName, StringComparison.Ordinal)
+                && !outcome.Alerts.Contains(AppServices.SettingsWriteFailedText))
+                failures.Add(outcome + ": the respondent was not told that the settings are not stored");
         }
 
         Assert.True(failures.Count == 0, failures.Count + " of " + firstOfKind.Count + " failing writes went wrong:\n" + string.Join("\n", failures));
