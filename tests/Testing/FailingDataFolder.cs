@@ -32,6 +32,9 @@ public sealed partial class FailingDataFolder : IDataFolder
 
     public FailingDataFolder(string path) => _inner = new LocalDataFolder(path);
 
+    /// <summary>Whether mutating calls are counted (and one may fail); calls before arming are neither.</summary>
+    public bool Armed { get; set; } = true;
+
     /// <summary>The number of the mutating call that fails; 0 fails none.</summary>
     public int FailAt { get; set; }
 
@@ -129,6 +132,7 @@ public sealed partial class FailingDataFolder : IDataFolder
         bool fail;
         lock (_gate)
         {
+            if (!Armed) return;
             _sites.Add(site);
             fail = _sites.Count == FailAt;
             if (fail) FailedSite = site;

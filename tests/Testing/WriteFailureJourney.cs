@@ -56,15 +56,19 @@ public static class WriteFailureJourney
         using var app = TestApp.Start(new TestAppOptions
         {
             Interface = TestApp.ShippedConfig with { DefaultScreen = null },
-            DataFolder = path => folder = new FailingDataFolder(path) { FailAt = failAt, Fault = fault },
+            DataFolder = path => folder = new FailingDataFolder(path) { FailAt = failAt, Fault = fault, Armed = false },
             LogFiles = false,
+            // A position, so that a location answer is stored.
+            Prepare = stored => stored.SetString(PanelDiary.Desktop.Platform.ConfiguredLocationService.PositionKey, "52.5,13.4"),
             Settings = new SettingsConfig
             {
                 availableEnvs = [new AvailableEnvs { name = "Local", baseURL = baseURL }],
                 BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
             },
         });
-        var run = new JourneyRun(app, folder!, accepted);
+        // What the app writes before it exists (the position set up for it) is the test's, not the app's.
+        folder!.Armed = true;
+        var run = new JourneyRun(app, folder, accepted);
         var stoppedAt = run.Walk(email, password, answers);
         run.CheckFiles();
         var lost = run.CountLost();
@@ -145,6 +149,30 @@ public static class WriteFailureJourney
                 _app.Host.Advance(2);
             }
 
+            // A diary entry's product, reported without a barcode: its product file, then its answer file.
+            var entry = _FirstDiaryEntry();
+            if (entry == null) return _Stop("diary", "the project's details name no diary entry");
+            session.SetSurveyType(UserInfo.SurveyType.Diary);
+            session.SetQuestionnaireSurveyId(entry.Value.QuestionnaireId);
+            session.SetTriggerSurveyId(entry.Value.TriggerId);
+            surveys.isSurveyIncomplete = false;
+            surveys.IsContinueWithoutScan(true);
+            surveys.prodSequence = 1;
+            var productStart = _app.Time.GetUtcNow().ToUnixTimeMilliseconds();
+            timer.startTime = productStart;
+            timer.currentTime = _app.Time.GetLocalNow().DateTime;
+            timer.endTime = productStart + 60_000;
+            var liked = new QuestionAnswerList.AnswerData([new QuestionAnswerList.AnswerList(21, QuestionType.SingleChoice, "Yes", "Did you like the product?")]);
+            var productSaved = false;
+            _Try("diary", () => productSaved = surveys.OnSubmitAnswer([new KeyValuePair<int, QuestionAnswerList.AnswerData>(1, liked)]));
+            if (productSaved) Confirmed.Add(productStart);
+            if (!_Settle("diary")) return "diary";
+
+            // A location question's answer: the place joins the location file.
+            var place = new QuestionAnswerList.AnswerData([new QuestionAnswerList.AnswerList(31, QuestionType.SingleChoice, "Home", "Where are you?")]);
+            _Try("location", () => _app.Services.Location._SaveLocationData(place));
+            if (!_Settle("location")) return "location";
+
             _Try("sync", () => _app.Services.Offline._ManualSync());
             if (!_Settle("sync")) return "sync";
 
@@ -153,6 +181,16 @@ public static class WriteFailureJourney
             host.Click(SettingsView.LogoutButtonName);
             if (!_Settle("sign-out") || !_Shown<SignInScreen>()) return "sign-out";
             return "the end";
+        }
+
+        private (int TriggerId, int QuestionnaireId)? _FirstDiaryEntry()
+        {
+            var path = _app.Services.Files._GetLocation(_app.Services.Offline.DetailsFileLocation(_app.Session.ProjectId), true, false);
+            if (!File.Exists(path)) return null;
+            var details = StoreJson.Deserialize<OfflineProjectDetailsList>(File.ReadAllText(path));
+            var first = details?.dairySurveyList?.SelectMany(d => d.surveyDiary?.surveyDiaryDays ?? [])
+                .SelectMany(d => d.surveyDiaryDayDetails ?? []).FirstOrDefault();
+            return first == null ? null : (first.triggerSurveyId, first.questionnaire_id);
         }
 
         private string _Stop(string step, string why)

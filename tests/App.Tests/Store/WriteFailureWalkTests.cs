@@ -32,15 +32,16 @@ public partial class WriteFailureWalkTests(PanelServerFixture server) : IClassFi
     public static string KindOf(string site) => _numbers().Replace(site, "N");
 
     [Fact]
-    public async Task Without_a_failing_write_the_journey_runs_through_with_both_answers_on_the_server()
+    public async Task Without_a_failing_write_the_journey_runs_through_with_every_answer_on_the_server()
     {
         var outcome = _Run(await _RespondentAsync(), failAt: 0);
 
         Assert.True(outcome.Problems.Count == 0, outcome.ToString());
         Assert.Equal("the end", outcome.StoppedAt);
-        Assert.Equal((2, 0), (outcome.AnswersConfirmed, outcome.AnswersLost));
+        Assert.Equal((3, 0), (outcome.AnswersConfirmed, outcome.AnswersLost));
         // Each step of the journey writes: the walk below has something to fail in every one.
-        foreach (var kind in new[] { "settings.json", StoreKeys.ProjectVersion, StoreKeys.OfflineProjectDetailsList, StoreKeys.CreateQuestionnaireResponse })
+        foreach (var kind in new[] { "settings.json", StoreKeys.ProjectVersion, StoreKeys.OfflineProjectDetailsList, StoreKeys.CreateQuestionnaireResponse,
+            StoreKeys.GetBarcodeHistory, StoreKeys.SurveyItemsResponse, StoreKeys.LocationData })
             Assert.Contains(outcome.Sites, s => s.Contains(kind, StringComparison.Ordinal));
         Assert.Contains(outcome.Sites, s => s.StartsWith("DeleteFile ", StringComparison.Ordinal) && s.Contains(StoreKeys.CreateQuestionnaireResponse, StringComparison.Ordinal));
     }
