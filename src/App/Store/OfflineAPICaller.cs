@@ -200,7 +200,15 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             return;
         }
         _ShowListOfAllProjects(OfflineOperationType.Sync);
-        _UpdateRegistrationFlags(catalogue);
+        try
+        {
+            _UpdateRegistrationFlags(catalogue);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The flags come from the stored details again with the next download.
+            Debug.LogError("project download - the registration flags could not be stored: " + e.Message);
+        }
     }
 
     private void _StoreDownload(List<ProjectList> catalogue, AllOfflineData reply)
