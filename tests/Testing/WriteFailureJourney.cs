@@ -10,6 +10,36 @@ using UIFramework;
 
 namespace PanelDiary.Testing;
 
+/// <summary>What the respondent's journey runs on and how strictly it is judged.</summary>
+/// <param name="BaseURL">The panel server.</param>
+/// <param name="Email">A respondent registered and confirmed there, registered to the diary project.</param>
+/// <param name="Password">Their password.</param>
+/// <param name="Accepted">The answers the server holds for a respondent, by their start time.</param>
+public sealed record JourneyOptions(string BaseURL, string Email, string Password, Func<int, IReadOnlyCollection<long>> Accepted)
+{
+    /// <summary>The mutating call of the data folder that fails (from 1); 0 fails none.</summary>
+    public int FailAt { get; init; }
+    public WriteFault Fault { get; init; } = WriteFault.NoSpace;
+
+    /// <summary>Ad-hoc answers saved before the diary product.</summary>
+    public int Answers { get; init; } = 2;
+
+    /// <summary>The data folder, kept after the journey; a fresh temporary one (removed) unless set.</summary>
+    public string? DataPath { get; init; }
+
+    /// <summary>The HTTP client; the platform's own unless set.</summary>
+    public PanelDiary.App.Platform.IHttpClientProvider? Http { get; init; }
+
+    /// <summary>Whether the answers are synced, the settings opened and the respondent signed out at the end.</summary>
+    public bool Sync { get; init; } = true;
+
+    /// <summary>
+    /// With a server that tells the truth, a stop without a message, an answer file deleted before the server
+    /// had it and a lost answer are problems; with replies that lie (the property tests) they are not.
+    /// </summary>
+    public bool Strict { get; init; } = true;
+}
+
 /// <summary>What one journey with a failing write left behind.</summary>
 public sealed record WriteFailureOutcome(
     int FailAt,
@@ -50,31 +80,40 @@ public static class WriteFailureJourney
     /// <param name="password">Their password.</param>
     /// <param name="accepted">The answers the server holds for the respondent, by their start time.</param>
     public static WriteFailureOutcome Run(string baseURL, string email, string password, Func<int, IReadOnlyCollection<long>> accepted,
-        int failAt, WriteFault fault = WriteFault.NoSpace, int answers = 2)
+        int failAt, WriteFault fault = WriteFault.NoSpace, int answers = 2) =>
+        Run(new JourneyOptions(baseURL, email, password, accepted) { FailAt = failAt, Fault = fault, Answers = answers });
+
+    public static WriteFailureOutcome Run(JourneyOptions options)
     {
+        ArgumentNullException.ThrowIfNull(options);
         FailingDataFolder? folder = null;
         using var app = TestApp.Start(new TestAppOptions
         {
             Interface = TestApp.ShippedConfig with { DefaultScreen = null },
-            DataFolder = path => folder = new FailingDataFolder(path) { FailAt = failAt, Fault = fault, Armed = false },
+            DataPath = options.DataPath,
+            DataFolder = path => folder = new FailingDataFolder(path) { FailAt = options.FailAt, Fault = options.Fault, Armed = false },
+            Http = options.Http,
             LogFiles = false,
             // A position, so that a location answer is stored.
-            Prepare = stored => stored.SetString(PanelDiary.Desktop.Platform.ConfiguredLocationService.PositionKey, "52.5,13.4"),
+            Prepare = stored =>
+            {
+                if (!stored.HasKey(PanelDiary.Desktop.Platform.ConfiguredLocationService.PositionKey))
+                    stored.SetString(PanelDiary.Desktop.Platform.ConfiguredLocationService.PositionKey, "52.5,13.4");
+            },
             Settings = new SettingsConfig
             {
-                availableEnvs = [new AvailableEnvs { name = "Local", baseURL = baseURL }],
+                availableEnvs = [new AvailableEnvs { name = "Local", baseURL = options.BaseURL }],
                 BuildConfig = new BuildConfig { internalAppVersion = "1.0.0 (1)" },
             },
         });
         // What the app writes before it exists (the position set up for it) is the test's, not the app's.
         folder!.Armed = true;
-        var run = new JourneyRun(app, folder, accepted);
-        var stoppedAt = run.Walk(email, password, answers);
+        var run = new JourneyRun(app, folder, options);
+        var stoppedAt = run.Walk();
         run.CheckFiles();
         var lost = run.CountLost();
-        var result = new WriteFailureOutcome(failAt, folder!.FailedSite, stoppedAt, folder.Sites, run.Alerts, run.Problems,
+        return new WriteFailureOutcome(options.FailAt, folder.FailedSite, stoppedAt, folder.Sites, run.Alerts, run.Problems,
             run.Confirmed.Count, lost);
-        return result;
     }
 
     private sealed class JourneyRun
@@ -82,15 +121,17 @@ public static class WriteFailureJourney
         private readonly TestApp _app;
         private readonly FailingDataFolder _folder;
         private readonly Func<int, IReadOnlyCollection<long>> _accepted;
+        private readonly JourneyOptions _options;
         private readonly int _faultsBefore;
 
-        public JourneyRun(TestApp app, FailingDataFolder folder, Func<int, IReadOnlyCollection<long>> accepted)
+        public JourneyRun(TestApp app, FailingDataFolder folder, JourneyOptions options)
         {
             _app = app;
             _folder = folder;
-            _accepted = accepted;
+            _options = options;
+            _accepted = options.Accepted;
             _faultsBefore = 0;
-            _folder.BeforeDelete = _CheckDelete;
+            if (options.Strict) _folder.BeforeDelete = _CheckDelete;
         }
 
         public List<string> Alerts { get; } = new();
@@ -99,27 +140,33 @@ public static class WriteFailureJourney
 
         private AppComposition Ui => _app.Interface!;
 
-        public string Walk(string email, string password, int answers)
+        public string Walk()
         {
             var host = _app.Host;
-            // Start-up: the environment is chosen, then the splash screen sends the respondent on to sign in.
+            // Start-up: the environment is chosen, then the splash screen sends the respondent on to sign in
+            // (or, with a stored session, on to the projects).
             host.Step();
             var settings = _app.Settings;
             if (!_Try("environment", () => EnvironmentSelectionScreen.UseEnvironment(settings, settings.GetAvailableEnvs[0]))) return "environment";
             _Try("start", () => Ui.Screens.GetPanel<SplashScreen>()!.CheckEnv());
-            if (!_Settle("start") || !_Shown<SignInScreen>()) return "start";
+            if (!_Settle("start")) return "start";
 
-            host.Type(SignInScreen.EmailFieldName, email);
-            host.Type(SignInScreen.PasswordFieldName, password);
-            host.Click(SignInScreen.SubmitButtonName);
-            if (!_Settle("sign-in") || !_Shown<ProjectSelectionScreen>()) return "sign-in";
-
-            if (!_Settle("catalogue")) return "catalogue";
-            var list = host.Find<Dropdown>(ProjectSelectionScreen.ProjectListName);
-            if (!list.Options.Contains(ProjectName)) return _Stop("catalogue", "the catalogue does not list " + ProjectName);
-            host.PickOption(ProjectSelectionScreen.ProjectListName, ProjectName);
-            host.Click(ProjectSelectionScreen.ContinueButtonName);
-            if (!_Settle("project")) return "project";
+            if (_Shown<SignInScreen>())
+            {
+                host.Type(SignInScreen.EmailFieldName, _options.Email);
+                host.Type(SignInScreen.PasswordFieldName, _options.Password);
+                host.Click(SignInScreen.SubmitButtonName);
+                if (!_Settle("sign-in")) return "sign-in";
+            }
+            if (_Shown<ProjectSelectionScreen>())
+            {
+                if (!_Settle("catalogue")) return "catalogue";
+                var list = host.Find<Dropdown>(ProjectSelectionScreen.ProjectListName);
+                if (!list.Options.Contains(ProjectName)) return _Stop("catalogue", "the catalogue does not list " + ProjectName);
+                host.PickOption(ProjectSelectionScreen.ProjectListName, ProjectName);
+                host.Click(ProjectSelectionScreen.ContinueButtonName);
+                if (!_Settle("project")) return "project";
+            }
             if (_Shown<PanelDiary.App.L10n.LanguageSelectionScreen>())
             {
                 // No label language was chosen at start: the project asks for one.
@@ -127,6 +174,7 @@ public static class WriteFailureJourney
                 if (!_Settle("language")) return "language";
             }
             if (!_Shown<HomeScreen>()) return _Stop("project", "the home screen did not open");
+            var answers = _options.Answers;
 
             var session = _app.Session;
             var surveys = _app.Services.Surveys;
@@ -173,6 +221,7 @@ public static class WriteFailureJourney
             _Try("location", () => _app.Services.Location._SaveLocationData(place));
             if (!_Settle("location")) return "location";
 
+            if (!_options.Sync) return "before the sync";
             _Try("sync", () => _app.Services.Offline._ManualSync());
             if (!_Settle("sync")) return "sync";
 
@@ -195,7 +244,8 @@ public static class WriteFailureJourney
 
         private string _Stop(string step, string why)
         {
-            if (_folder.FailedSite == null || Alerts.Count == 0) Problems.Add(step + ": " + why + (_folder.FailedSite == null ? " with no write failed" : " and nothing told the respondent"));
+            if (_options.Strict && (_folder.FailedSite == null || Alerts.Count == 0))
+                Problems.Add(step + ": " + why + (_folder.FailedSite == null ? " with no write failed" : " and nothing told the respondent"));
             return step;
         }
 
@@ -332,7 +382,7 @@ public static class WriteFailureJourney
                 catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException) { }
             }
             var lost = Confirmed.Where(s => !onServer.Contains(s) && !waiting.Contains(s)).ToList();
-            foreach (var s in lost) Problems.Add("the answer started at " + s + " was confirmed and is lost");
+            if (_options.Strict) foreach (var s in lost) Problems.Add("the answer started at " + s + " was confirmed and is lost");
             return lost.Count;
         }
     }

@@ -211,6 +211,28 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         }
     }
 
+    // A details file about to be replaced that no longer reads goes to quarantine first: nothing
+    // unreadable is deleted, not even by a fresh download. One the cache holds parsed reads.
+    private void _SetAsideIfUnreadable(string location)
+    {
+        var folder = Services.Device.DataFolder;
+        var path = Files._GetLocation(location, true, false);
+        if (Details.Cached(location) != null || !folder.FileExists(path)) return;
+        string? problem = null;
+        try
+        {
+            var reader = new System.Text.Json.Utf8JsonReader(folder.ReadAllBytes(path));
+            while (reader.Read()) { }
+        }
+        catch (System.Text.Json.JsonException e)
+        {
+            problem = e.Message;
+        }
+        if (problem == null) return;
+        var movedTo = Platform.Quarantine.MoveAside(folder, path, Services.Clock);
+        Debug.LogError("Unreadable details file " + path + " (" + problem + ") moved to " + movedTo + " before the download replaces it");
+    }
+
     private void _StoreDownload(List<ProjectList> catalogue, AllOfflineData reply)
     {
         var details = reply.offlineProjectDetailsList?.Where(d => d != null).ToList() ?? new();
@@ -231,8 +253,9 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 Debug.Log("Saving to file - " + id);
                 _RememberQuestionnaireNames(record);
                 // A progress write of the old record still on its way must not land over the new one.
-                Details.WriteThrough(DetailsFileLocation(record.project.projectId),
-                    () => Files._SaveProjectsToFile(record, key, id, UserInfo.DirectoryType.Folder, true, false));
+                var location = DetailsFileLocation(record.project.projectId);
+                _SetAsideIfUnreadable(location);
+                Details.WriteThrough(location, () => Files._SaveProjectsToFile(record, key, id, UserInfo.DirectoryType.Folder, true, false));
             }
         }
         _SaveCatalogue(catalogue);
