@@ -40,8 +40,10 @@ public static class Program
                 return await IdleBench.RunAsync(rest);
             case "writes":
                 return await WriteFailureBench.RunAsync(rest);
+            case "garbage":
+                return await GarbageBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, diary, idle, writes");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, diary, idle, writes, garbage");
                 return 2;
         }
     }

@@ -148,7 +148,16 @@ public static class WriteFailureJourney
             host.Step();
             var settings = _app.Settings;
             if (!_Try("environment", () => EnvironmentSelectionScreen.UseEnvironment(settings, settings.GetAvailableEnvs[0]))) return "environment";
-            _Try("start", () => Ui.Screens.GetPanel<SplashScreen>()!.CheckEnv());
+            // The splash screen downloads the panel's labels and emojis; English is picked from its list.
+            var splash = Ui.Screens.GetPanel<SplashScreen>()!;
+            Ui.Screens.Deactivate<WelcomeScreen>(false);
+            Ui.Screens.Activate<SplashScreen>();
+            _Try("splash", splash._FetchAllLabelsForChosenProject);
+            if (!_Settle("splash")) return "splash";
+            var languages = host.Find<Dropdown>(SplashScreen.LanguageListName);
+            if (languages.Options.Contains("English")) host.PickOption(SplashScreen.LanguageListName, "English");
+            else if (_options.Strict) return _Stop("splash", "the splash screen offers no English");
+            host.Click(SplashScreen.ContinueButtonName);
             if (!_Settle("start")) return "start";
 
             if (_Shown<SignInScreen>())
@@ -224,6 +233,10 @@ public static class WriteFailureJourney
             if (!_options.Sync) return "before the sync";
             _Try("sync", () => _app.Services.Offline._ManualSync());
             if (!_Settle("sync")) return "sync";
+
+            // The rewards tab asks for the vouchers and the codes bought.
+            host.Click(TopNavigationPanel.RewardsButtonName);
+            if (!_Settle("rewards")) return "rewards";
 
             host.Click(TopNavigationPanel.SettingsButtonName);
             if (!_Settle("settings") || !host.IsVisible(SettingsView.LogoutButtonName)) return _Stop("settings", "the settings tab did not open");

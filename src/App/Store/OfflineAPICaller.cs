@@ -129,7 +129,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             {
                 foreach (var entry in entries)
                 {
-                    if (entry == null || projectListDetails.ContainsKey(entry.projectId)) continue;
+                    if (entry == null || entry.projectId <= 0 || projectListDetails.ContainsKey(entry.projectId)) continue;
                     projectListDetails.Add(entry.projectId, new ProjectClass
                     {
                         projectId = entry.projectId,
@@ -183,7 +183,9 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             Debug.LogError("project download - the reply carries no project list; the stored catalogue is kept.");
             return;
         }
-        var catalogue = reply.projectList.Where(p => p != null).ToList();
+        var catalogue = reply.projectList.Where(p => p is { projectId: > 0 }).ToList();
+        if (catalogue.Count < reply.projectList.Count(p => p != null))
+            Debug.LogError("project download - entries without a valid project id were left out.");
         try
         {
             _StoreDownload(catalogue, reply);
@@ -215,22 +217,8 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     // unreadable is deleted, not even by a fresh download. One the cache holds parsed reads.
     private void _SetAsideIfUnreadable(string location)
     {
-        var folder = Services.Device.DataFolder;
-        var path = Files._GetLocation(location, true, false);
-        if (Details.Cached(location) != null || !folder.FileExists(path)) return;
-        string? problem = null;
-        try
-        {
-            var reader = new System.Text.Json.Utf8JsonReader(folder.ReadAllBytes(path));
-            while (reader.Read()) { }
-        }
-        catch (System.Text.Json.JsonException e)
-        {
-            problem = e.Message;
-        }
-        if (problem == null) return;
-        var movedTo = Platform.Quarantine.MoveAside(folder, path, Services.Clock);
-        Debug.LogError("Unreadable details file " + path + " (" + problem + ") moved to " + movedTo + " before the download replaces it");
+        if (Details.Cached(location) != null) return;
+        Files.SetAsideIfUnreadable(location, true, false);
     }
 
     private void _StoreDownload(List<ProjectList> catalogue, AllOfflineData reply)
@@ -244,7 +232,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         {
             foreach (var record in details)
             {
-                if (record.project == null)
+                if (record.project is not { projectId: > 0 })
                 {
                     Debug.LogError("A project details record without its project was not stored.");
                     continue;
@@ -439,7 +427,8 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     {
         if (!VersionFileExists()) return null;
         List<ProjectList>? entries = null;
-        Files._ReadData<List<ProjectList>>(VersionFileLocation, e => entries = e.Where(p => p != null).ToList(),
+        // A project without a valid id has no details file to name: it is no project.
+        Files._ReadData<List<ProjectList>>(VersionFileLocation, e => entries = e.Where(p => p is { projectId: > 0 }).ToList(),
             message => Debug.LogError("The version file could not be read: " + message), true, false);
         return entries;
     }
