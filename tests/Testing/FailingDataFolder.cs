@@ -107,7 +107,7 @@ public sealed partial class FailingDataFolder : IDataFolder
 
     public void MoveFile(string from, string to, bool overwrite)
     {
-        _Count("MoveFile", from, " -> " + _Relative(to));
+        _Count("MoveFile", from, " -> " + _Relative(to), _inner.FullPath(to));
         _inner.MoveFile(from, to, overwrite);
     }
 
@@ -126,8 +126,35 @@ public sealed partial class FailingDataFolder : IDataFolder
 
     public FileVersion? VersionOf(string path) => _inner.VersionOf(path);
 
-    private void _Count(string operation, string path, string detail = "")
+    /// <summary>
+    /// Set when the file a failed call was about to replace lost what it held at the failure: it was removed,
+    /// or when <see cref="CheckIntact"/> is asked it holds something else, and no complete replace (a rename
+    /// over it) came in between. The previous version was not kept.
+    /// </summary>
+    public string? NotIntact { get; private set; }
+
+    private (string Path, byte[]? Content)? _watched;
+
+    /// <summary>Compares the file a failed call concerned with what it held at the failure (once).</summary>
+    public void CheckIntact()
     {
+        (string Path, byte[]? Content) watched;
+        lock (_gate)
+        {
+            if (_watched is not { } w) return;
+            watched = w;
+            _watched = null;
+        }
+        var now = File.Exists(watched.Path) ? File.ReadAllBytes(watched.Path) : null;
+        var same = now == null ? watched.Content == null : watched.Content != null && now.AsSpan().SequenceEqual(watched.Content);
+        if (!same)
+            NotIntact ??= _Relative(watched.Path) + (now == null ? " is gone" : watched.Content == null ? " appeared" : " changed")
+                + " after " + FailedSite + " failed";
+    }
+
+    private void _Count(string operation, string path, string detail = "", string? target = null)
+    {
+        _Follow(operation, operation == "MoveFile" ? target! : _inner.FullPath(path));
         var site = operation + " " + _Relative(path) + detail;
         bool fail;
         lock (_gate)
@@ -137,7 +164,43 @@ public sealed partial class FailingDataFolder : IDataFolder
             fail = _sites.Count == FailAt;
             if (fail) FailedSite = site;
         }
-        if (fail) throw ErrorOf(Fault);
+        if (!fail) return;
+        // A failure after the rename (the folder's flush) has the complete new file in place: nothing to keep.
+        // A failed delete leaves the file where it was.
+        var watched = operation is "FlushFolder" or "CreateFolder" or "DeleteFile" ? null : target ?? _TargetOf(_inner.FullPath(path));
+        if (watched != null)
+        {
+            lock (_gate) _watched = (watched, File.Exists(watched) ? File.ReadAllBytes(watched) : null);
+        }
+        throw ErrorOf(Fault);
+    }
+
+    // After a failure: a later complete replace of the file (a rename over it) supersedes the version kept;
+    // removing it loses that version.
+    private void _Follow(string operation, string fullPath)
+    {
+        lock (_gate)
+        {
+            if (_watched is not { } watched || watched.Path != fullPath) return;
+            if (operation == "MoveFile")
+            {
+                _watched = null;
+            }
+            else if (operation == "DeleteFile" && watched.Content != null)
+            {
+                _watched = null;
+                NotIntact ??= _Relative(fullPath) + " was removed after " + FailedSite + " failed";
+            }
+        }
+    }
+
+    // The file a temporary file of an atomic write replaces; any other file stands for itself.
+    private static string _TargetOf(string fullPath)
+    {
+        var name = System.IO.Path.GetFileName(fullPath);
+        if (!AtomicFile.IsTempName(name)) return fullPath;
+        var target = name[1..^(1 + 32 + AtomicFile.TempExtension.Length)];
+        return System.IO.Path.Combine(System.IO.Path.GetDirectoryName(fullPath)!, target);
     }
 
     private string _Relative(string path)

@@ -351,6 +351,8 @@ public static class WriteFailureJourney
         /// <summary>Every stored file outside the quarantine still reads as JSON; no temporary file is left.</summary>
         public void CheckFiles()
         {
+            _folder.CheckIntact();
+            if (_folder.NotIntact is { } notIntact) Problems.Add(notIntact);
             var root = _folder.Path;
             foreach (var file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
             {
