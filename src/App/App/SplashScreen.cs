@@ -113,7 +113,7 @@ public class SplashScreen : ScreenBase
                 Services.Files._SaveProjectsToFile(reply, StoreKeys.GetLabelLanguageTranslationList,
                     StoreKeys.GetLabelLanguageTranslationList, UserInfo.DirectoryType.SingleFile, false, false);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
             {
                 // The labels are read from their file: without it the start goes on in English, as after a failed download.
                 Debug.LogError("The label download could not be stored: " + e.Message);
@@ -146,7 +146,7 @@ public class SplashScreen : ScreenBase
                     Services.Files._SaveProjectsToFile(reply, StoreKeys.GetEmojiList, StoreKeys.GetEmojiList,
                         UserInfo.DirectoryType.SingleFile, false, false);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
                 {
                     // The stored list (if any) stays; the start goes on.
                     Debug.LogError("The emoji download could not be stored: " + e.Message);

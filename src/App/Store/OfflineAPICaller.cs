@@ -190,10 +190,11 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         {
             _StoreDownload(catalogue, reply);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
             // Details go before the catalogue, so a failed write leaves the old versions in the catalogue
-            // and the next download brings the details again.
+            // and the next download brings the details again. A record that cannot be serialised (a
+            // number no double holds among its unknown members) fails before its file is touched.
             var message = "The projects could not be stored on this device: " + e.Message;
             Debug.LogError("project download - " + message);
             var stored = VersionFileExists();
@@ -206,7 +207,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         {
             _UpdateRegistrationFlags(catalogue);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
             // The flags come from the stored details again with the next download.
             Debug.LogError("project download - the registration flags could not be stored: " + e.Message);
@@ -362,7 +363,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 UserInfo.DirectoryType.Folder, true, false);
             Debug.Log("Created barcode file");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
             // A copy of the details' own list: the choice goes on with the one in memory.
             Debug.LogError("The purchase history could not be stored on this device: " + e.Message);

@@ -18,6 +18,10 @@ namespace PanelDiary.App.Tests.Store;
 public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServerFixture>
 {
     private const ulong Seed = 20261224;
+
+    // Cases of the same seed that the bench's long run found wrong, kept: a catalogue whose questionnaire
+    // carries a number no double holds (1e309) among its unknown members could not be stored.
+    private static readonly int[] _foundByTheBench = [2058];
     private readonly PanelAccounts _accounts = new(server);
 
     private async Task<string> _RespondentAsync()
@@ -49,7 +53,7 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
         var cases = GarbageCases.Replies(paths);
         var failures = new List<string>();
         var mutated = 0;
-        for (var i = 0; i < 120; i++)
+        foreach (var i in Enumerable.Range(0, 120).Concat(_foundByTheBench))
         {
             var mutations = Mutations.Case(cases, Seed, i);
             using var http = new MutatingHttp(mutations);
