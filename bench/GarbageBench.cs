@@ -54,6 +54,7 @@ public static class GarbageBench
             paths = clean.Paths.Order(StringComparer.Ordinal).ToList();
         }
         var gen = GarbageCases.Replies(paths);
+        Console.WriteLine("endpoints the journey calls: " + string.Join(", ", paths));
         var tally = new Tally("replies (" + paths.Count + " endpoints)");
         for (var i = 0; i < cases; i++)
         {

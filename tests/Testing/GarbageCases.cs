@@ -41,7 +41,7 @@ public static class GarbageCases
     {
         var path = Path.Combine(root, file);
         var changed = mutation.Apply(File.ReadAllText(path));
-        File.WriteAllText(path, changed);
+        File.WriteAllBytes(path, new UTF8Encoding(false).GetBytes(changed));
         return changed;
     }
 
@@ -55,19 +55,23 @@ public static class GarbageCases
         if (WriteOnly.Any(w => file.Contains(w, StringComparison.Ordinal))) yield break;
         var quarantine = Path.Combine(root, Quarantine.FolderName);
         var moved = Directory.Exists(quarantine)
-            && Directory.EnumerateFiles(quarantine, "*", SearchOption.AllDirectories).Any(f => File.ReadAllText(f) == content);
+            && Directory.EnumerateFiles(quarantine, "*", SearchOption.AllDirectories).Any(f => _Holds(f, content));
         var path = Path.Combine(root, file);
-        if (File.Exists(path) && File.ReadAllText(path) == content)
+        if (File.Exists(path) && _Holds(path, content))
             yield return file + " is not JSON and was left where it was";
         else if (!moved)
             yield return file + " is not JSON and was replaced without being moved to quarantine";
     }
 
-    private static bool _IsJson(string content)
+    /// <summary>Whether the app's readers take the bytes as JSON: strict UTF-8, a leading byte-order mark skipped as they skip it.</summary>
+    public static bool IsJson(byte[] content)
     {
+        var bytes = content.AsSpan();
+        if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
         try
         {
-            using var _ = JsonDocument.Parse(Encoding.UTF8.GetBytes(content));
+            var reader = new Utf8JsonReader(bytes);
+            while (reader.Read()) { }
             return true;
         }
         catch (JsonException)
@@ -75,6 +79,12 @@ public static class GarbageCases
             return false;
         }
     }
+
+    private static bool _IsJson(string content) => IsJson(new UTF8Encoding(false).GetBytes(content));
+
+    // Byte for byte: reading text would drop a byte-order mark the content starts with.
+    private static bool _Holds(string path, string content) =>
+        File.ReadAllBytes(path).AsSpan().SequenceEqual(new UTF8Encoding(false).GetBytes(content));
 
     public static void Copy(string from, string to)
     {

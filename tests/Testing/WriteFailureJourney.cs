@@ -369,14 +369,8 @@ public static class WriteFailureJourney
                     continue;
                 }
                 if (!(name.EndsWith(".txt", StringComparison.Ordinal) || name.EndsWith(".json", StringComparison.Ordinal))) continue;
-                try
-                {
-                    using var _ = JsonDocument.Parse(File.ReadAllBytes(file));
-                }
-                catch (JsonException e)
-                {
-                    Problems.Add("stored file " + relative + " no longer reads: " + e.Message);
-                }
+                if (!GarbageCases.IsJson(File.ReadAllBytes(file)))
+                    Problems.Add("stored file " + relative + " no longer reads as JSON");
             }
         }
 

@@ -196,7 +196,10 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         if (!folder.FileExists(path)) return;
         try
         {
-            var reader = new Utf8JsonReader(folder.ReadAllBytes(path));
+            // A leading byte-order mark is skipped, as the readers of the store skip it.
+            var bytes = folder.ReadAllBytes(path).AsSpan();
+            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            var reader = new Utf8JsonReader(bytes);
             while (reader.Read()) { }
         }
         catch (JsonException e)
