@@ -44,8 +44,12 @@ public static class Program
                 return TextBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
+            case "writes":
+                return await WriteFailureBench.RunAsync(rest);
+            case "garbage":
+                return await GarbageBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, scan, log, diary, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, scan, log, diary, idle, writes, garbage");
                 return 2;
         }
     }

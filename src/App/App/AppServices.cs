@@ -66,6 +66,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
             Savepoints = new SavepointStore(this);
             Resume = new Survey.SurveyResume(this);
             Sessions = new SessionGuard(this);
+            device.StoredSettings.WriteFailed += _OnStoredSettingsWriteFailed;
         }
         catch
         {
@@ -194,6 +195,18 @@ public sealed class AppServices : IServiceProvider, IDisposable
         return null;
     }
 
+    /// <summary>What the respondent is told when the stored settings could not be written.</summary>
+    public const string SettingsWriteFailedText =
+        "Your settings could not be saved on this device. Please free some space on it; the app keeps them until it can.";
+
+    // The store keeps the change in memory: the respondent learns that it is not on the disk yet.
+    private void _OnStoredSettingsWriteFailed(string problem)
+    {
+        void Tell() => Navigation?.Alert(Survey.SurveyHandler.SaveFailedHeaderFallback, SettingsWriteFailedText, MessageType.Error);
+        if (Loop.IsLoopThread) Tell();
+        else Loop.Post(Tell);
+    }
+
     public void Dispose()
     {
         if (_disposed) return;
@@ -202,6 +215,7 @@ public sealed class AppServices : IServiceProvider, IDisposable
         // and no worker writes into a folder that is going away.
         if (!Savepoints.Finish(TimeSpan.FromSeconds(3)))
             Debug.LogWarning("A savepoint was still being written when the app ended; the one before it stays.");
+        Device.StoredSettings.WriteFailed -= _OnStoredSettingsWriteFailed;
         Navigation?.Dispose();
         Interface?.Dispose();
         foreach (var component in _components.Values)

@@ -79,6 +79,9 @@ public class SplashScreen : ScreenBase
         _FetchAllLabelsForChosenProject();
     }
 
+    /// <summary>What the respondent is told when the downloaded labels could not be stored.</summary>
+    public const string LabelsNotStoredText = "The app's texts could not be saved on this device, so it goes on in English. Please free some space on it.";
+
     /// <summary>
     /// The language step: offline, the stored label file; online, the label download (stored, then
     /// read back) followed by the emoji list. A failed download offers English only.
@@ -104,8 +107,20 @@ public class SplashScreen : ScreenBase
                 AddDefaultOption();
                 return;
             }
-            Services.Files._SaveProjectsToFile(reply, StoreKeys.GetLabelLanguageTranslationList,
-                StoreKeys.GetLabelLanguageTranslationList, UserInfo.DirectoryType.SingleFile, false, false);
+            try
+            {
+                Services.Files.SetAsideIfUnreadable(StoreKeys.GetLabelLanguageTranslationList + "/" + StoreKeys.GetLabelLanguageTranslationList + StoreKeys.FileExtension, false, false);
+                Services.Files._SaveProjectsToFile(reply, StoreKeys.GetLabelLanguageTranslationList,
+                    StoreKeys.GetLabelLanguageTranslationList, UserInfo.DirectoryType.SingleFile, false, false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+            {
+                // The labels are read from their file: without it the start goes on in English, as after a failed download.
+                Debug.LogError("The label download could not be stored: " + e.Message);
+                Services.Navigation?.Alert(Survey.SurveyHandler.SaveFailedHeaderFallback, LabelsNotStoredText, MessageType.Error);
+                AddDefaultOption();
+                return;
+            }
             Services.Labels.ReadLocalisationFile();
             GetEmojis(step);
         }, (code, message) =>
@@ -124,8 +139,19 @@ public class SplashScreen : ScreenBase
         {
             if (step != _step) return;
             if (reply?.emojiCategoryList != null)
-                Services.Files._SaveProjectsToFile(reply, StoreKeys.GetEmojiList, StoreKeys.GetEmojiList,
-                    UserInfo.DirectoryType.SingleFile, false, false);
+            {
+                try
+                {
+                    Services.Files.SetAsideIfUnreadable(StoreKeys.GetEmojiList + "/" + StoreKeys.GetEmojiList + StoreKeys.FileExtension, false, false);
+                    Services.Files._SaveProjectsToFile(reply, StoreKeys.GetEmojiList, StoreKeys.GetEmojiList,
+                        UserInfo.DirectoryType.SingleFile, false, false);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+                {
+                    // The stored list (if any) stays; the start goes on.
+                    Debug.LogError("The emoji download could not be stored: " + e.Message);
+                }
+            }
             else
                 Debug.LogError("The emoji download succeeded without an emoji list; nothing is stored.");
             _HideWait();

@@ -26,6 +26,9 @@ public sealed class LocationServices : SingletonBase<LocationServices>
     public const string TimeoutMessage = "Exceeded the waiting time";
     public const string FailedMessage = "Location fetch failed";
 
+    /// <summary>What the respondent is told when a place could not be written to the location file.</summary>
+    public const string NotStoredText = "Your location could not be saved on this device. Please free some space on it and answer again.";
+
     /// <summary>Name of the location file in the project's location store.</summary>
     public const string fileName = StoreKeys.LocationData;
 
@@ -95,7 +98,17 @@ public sealed class LocationServices : SingletonBase<LocationServices>
                 respondentId = session.RespondantId,
                 projectId = session.ProjectId,
             });
-            _WriteLocationFile(data);
+            try
+            {
+                _WriteLocationFile(data);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The write is atomic: the file keeps the places it had.
+                Debug.LogError("Location answer \"" + place + "\" not stored: " + e.Message);
+                Services.Navigation?.Alert(AccountAlerts.LabelOr(L10n.LabelType.ERROR, SurveyHandler.SaveFailedHeaderFallback), NotStoredText, MessageType.Error);
+                return;
+            }
             Debug.Log("Saved location answer");
             Debug.Log("location file created");
         }, message => Debug.LogError("Location fetch failure due to " + message));

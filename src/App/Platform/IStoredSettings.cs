@@ -16,4 +16,14 @@ public interface IStoredSettings
 
     /// <summary>Writes every pending change to lasting storage.</summary>
     void Save();
+
+    /// <summary>
+    /// Raised (with what went wrong) when a change could not be written to lasting storage: the change is
+    /// kept in memory and goes with the next write that succeeds. Stores that cannot fail never raise it.
+    /// </summary>
+    event Action<string>? WriteFailed
+    {
+        add { }
+        remove { }
+    }
 }

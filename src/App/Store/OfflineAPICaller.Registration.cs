@@ -27,11 +27,26 @@ public sealed partial class OfflineAPICaller
         }
         if (regTime == 0) regTime = Platform.PlatformServices.Time.GetUtcNow().ToUnixTimeMilliseconds();
         details.project.registeredOn = regTime;
-        UpdateRegStatusInProjVersionFile(projID, true);
+        try
+        {
+            UpdateRegStatusInProjVersionFile(projID, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError("The offline registration of project " + projID + " could not be noted in the catalogue: " + e.Message);
+        }
         if (IsOnline && details.respondentDetails.questionnaireId == 0 && !details.respondentDetails.isProjectRegistered)
             RegisterOnline(details.project.projectId, details.project.registeredOn);
         details.respondentDetails.isProjectRegistered = true;
-        Details.Write(location, details);
+        try
+        {
+            Details.Write(location, details);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The answers that register the project are saved already; the details keep their old record.
+            Debug.LogError("The registration of project " + projID + " could not be stored in its details: " + e.Message);
+        }
     }
 
     /// <summary>The registration time in the project's details file; 0 when it cannot be read.</summary>

@@ -366,7 +366,15 @@ public sealed partial class OfflineAPICaller
         Debug.LogError("Sync- ends.....");
         if (totalFilesCount > 0) totalFilesCount--;
         // The server has the response: only now does the file go.
-        Files._DeleteFile(location, true, false);
+        try
+        {
+            Files._DeleteFile(location, true, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Kept: the next sync sends it again and the server stores a response once.
+            Debug.LogError("Answer file " + location + " was accepted but could not be removed: " + e.Message);
+        }
         _walkSent++;
         _acceptedInDrain = true;
     }

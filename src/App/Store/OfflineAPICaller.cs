@@ -130,7 +130,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             {
                 foreach (var entry in entries)
                 {
-                    if (entry == null || projectListDetails.ContainsKey(entry.projectId)) continue;
+                    if (entry == null || entry.projectId <= 0 || projectListDetails.ContainsKey(entry.projectId)) continue;
                     projectListDetails.Add(entry.projectId, new ProjectClass
                     {
                         projectId = entry.projectId,
@@ -184,9 +184,47 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
             Debug.LogError("project download - the reply carries no project list; the stored catalogue is kept.");
             return;
         }
-        var catalogue = reply.projectList.Where(p => p != null).ToList();
-        _SaveCatalogue(catalogue);
+        var catalogue = reply.projectList.Where(p => p is { projectId: > 0 }).ToList();
+        if (catalogue.Count < reply.projectList.Count(p => p != null))
+            Debug.LogError("project download - entries without a valid project id were left out.");
+        try
+        {
+            _StoreDownload(catalogue, reply);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            // Details go before the catalogue, so a failed write leaves the old versions in the catalogue
+            // and the next download brings the details again. A record that cannot be serialised (a
+            // number no double holds among its unknown members) fails before its file is touched.
+            var message = "The projects could not be stored on this device: " + e.Message;
+            Debug.LogError("project download - " + message);
+            var stored = VersionFileExists();
+            if (stored) _ShowListOfAllProjects(OfflineOperationType.Metadata);
+            CatalogueDownloadFailed?.Invoke(message, stored);
+            return;
+        }
+        _ShowListOfAllProjects(OfflineOperationType.Sync);
+        try
+        {
+            _UpdateRegistrationFlags(catalogue);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            // The flags come from the stored details again with the next download.
+            Debug.LogError("project download - the registration flags could not be stored: " + e.Message);
+        }
+    }
 
+    // A details file about to be replaced that no longer reads goes to quarantine first: nothing
+    // unreadable is deleted, not even by a fresh download. One the cache holds parsed reads.
+    private void _SetAsideIfUnreadable(string location)
+    {
+        if (Details.Cached(location) != null) return;
+        Files.SetAsideIfUnreadable(location, true, false);
+    }
+
+    private void _StoreDownload(List<ProjectList> catalogue, AllOfflineData reply)
+    {
         var details = reply.offlineProjectDetailsList?.Where(d => d != null).ToList() ?? new();
         if (details.Count == 0)
         {
@@ -196,7 +234,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         {
             foreach (var record in details)
             {
-                if (record.project == null)
+                if (record.project is not { projectId: > 0 })
                 {
                     Debug.LogError("A project details record without its project was not stored.");
                     continue;
@@ -206,13 +244,14 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 _RememberQuestionnaireNames(record);
                 // Written on a worker (a large project's file took a frame of hundreds of milliseconds); the
                 // readers below get the new record meanwhile, and a progress write of the old record still
-                // on its way is dropped.
+                // on its way is dropped. A file there that no longer reads goes to quarantine first.
+                var location = DetailsFileLocation(record.project.projectId);
+                _SetAsideIfUnreadable(location);
                 Services.Paths.AddResource(key, key, id + StoreKeys.FileExtension, UserInfo.DirectoryType.Folder);
-                Details.Replace(DetailsFileLocation(record.project.projectId), record);
+                Details.Replace(location, record);
             }
         }
-        _ShowListOfAllProjects(OfflineOperationType.Sync);
-        _UpdateRegistrationFlags(catalogue);
+        _SaveCatalogue(catalogue);
     }
 
     private void _SaveCatalogue(List<ProjectList> catalogue)
@@ -322,9 +361,17 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         }
 
         _RememberQuestionnaireNames(details);
-        Files._SaveProjectsToFile(details.barcodeHistoryList ?? new(), StoreKeys.GetBarcodeHistory, StoreKeys.GetBarcodeHistory,
-            UserInfo.DirectoryType.Folder, true, false);
-        Debug.Log("Created barcode file");
+        try
+        {
+            Files._SaveProjectsToFile(details.barcodeHistoryList ?? new(), StoreKeys.GetBarcodeHistory, StoreKeys.GetBarcodeHistory,
+                UserInfo.DirectoryType.Folder, true, false);
+            Debug.Log("Created barcode file");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            // A copy of the details' own list: the choice goes on with the one in memory.
+            Debug.LogError("The purchase history could not be stored on this device: " + e.Message);
+        }
 
         var standing = details.respondentDetails ?? new RespondentDetailsResponse();
         Session.OnRespondentDetailsSuccess(standing.email ?? "", standing.firstName ?? "", standing.lastName ?? "",
@@ -385,7 +432,8 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     {
         if (!VersionFileExists()) return null;
         List<ProjectList>? entries = null;
-        Files._ReadData<List<ProjectList>>(VersionFileLocation, e => entries = e.Where(p => p != null).ToList(),
+        // A project without a valid id has no details file to name: it is no project.
+        Files._ReadData<List<ProjectList>>(VersionFileLocation, e => entries = e.Where(p => p is { projectId: > 0 }).ToList(),
             message => Debug.LogError("The version file could not be read: " + message), true, false);
         return entries;
     }

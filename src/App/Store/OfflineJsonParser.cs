@@ -185,6 +185,30 @@ public sealed class OfflineJsonParser : SingletonBase<OfflineJsonParser>
         AtomicFile.WriteAllText(store, path, StoreJson.Serialize(data));
     }
 
+    /// <summary>
+    /// Before a file is replaced without being read (by a download): when what it holds is not JSON, it is
+    /// moved to quarantine first, so nothing unreadable is deleted. Errors of the move reach the caller.
+    /// </summary>
+    public void SetAsideIfUnreadable(string loc, bool readFromRespondentFolder, bool readFromProjectFolder)
+    {
+        var folder = Services.Device.DataFolder;
+        var path = _GetLocation(loc, readFromRespondentFolder, readFromProjectFolder);
+        if (!folder.FileExists(path)) return;
+        try
+        {
+            // A leading byte-order mark is skipped, as the readers of the store skip it.
+            var bytes = folder.ReadAllBytes(path).AsSpan();
+            if (bytes.StartsWith("\uFEFF"u8)) bytes = bytes[3..];
+            var reader = new Utf8JsonReader(bytes);
+            while (reader.Read()) { }
+        }
+        catch (JsonException e)
+        {
+            var movedTo = Quarantine.MoveAside(folder, path, Services.Clock);
+            Debug.LogError("Unreadable file " + path + " (" + e.Message + ") moved to " + movedTo + " before it is replaced");
+        }
+    }
+
     private static string _QuarantineUnreadable(string path, string reason)
     {
         try

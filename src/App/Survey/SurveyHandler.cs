@@ -264,7 +264,17 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         if (kind == UserInfo.SurveyType.Diary)
         {
             prodSequence += 1;
-            Services.Offline.SurveyItems._CreateResponseFile(session, timer, product);
+            try
+            {
+                Services.Offline.SurveyItems._CreateResponseFile(session, timer, product);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The product file goes first: without it the answers are not saved either.
+                prodSequence = sequenceBefore;
+                _TellNotSaved(session, e);
+                return false;
+            }
         }
         if (kind == UserInfo.SurveyType.Occasion) occasionalAns = list;
         skipOccasion = false;
@@ -275,11 +285,8 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Nothing is closed: the run stays on its end view and Done can be pressed again.
             prodSequence = sequenceBefore;
-            Debug.LogError("The answers of questionnaire " + session.QuestionnaireId + " could not be saved: " + e.Message);
-            Services.Navigation?.Alert(AccountAlerts.LabelOr(L10n.LabelType.ERROR, SaveFailedHeaderFallback),
-                SaveFailedBodyFallback, MessageType.Error);
+            _TellNotSaved(session, e);
             return false;
         }
         // The answer file holds the run now; its savepoint goes.
@@ -291,6 +298,14 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         _localRef_OnSurveryDone?.Invoke();
         Services.Navigation?.Close<SurveyScreen>();
         return true;
+    }
+
+    // Nothing is closed: the run stays on its end view and Done can be pressed again.
+    private void _TellNotSaved(UserInfo session, Exception e)
+    {
+        Debug.LogError("The answers of questionnaire " + session.QuestionnaireId + " could not be saved: " + e.Message);
+        Services.Navigation?.Alert(AccountAlerts.LabelOr(L10n.LabelType.ERROR, SaveFailedHeaderFallback),
+            SaveFailedBodyFallback, MessageType.Error);
     }
 
     /// <summary>Fills the product record of a diary submission from the confirmed product and the session.</summary>

@@ -48,6 +48,12 @@ public sealed class JsonFileStoredSettings : IStoredSettings
     /// <summary>Full path of the settings file.</summary>
     public string FilePath { get; }
 
+    /// <summary>
+    /// Raised after a write failed (a full disk, an I/O error). The change stays in memory, and the file
+    /// keeps its last good content until a later change or <see cref="Save"/> writes them all.
+    /// </summary>
+    public event Action<string>? WriteFailed;
+
     public bool HasKey(string key)
     {
         lock (_gate) return _values.ContainsKey(key);
@@ -70,32 +76,39 @@ public sealed class JsonFileStoredSettings : IStoredSettings
 
     public void DeleteKey(string key)
     {
+        string? failure = null;
         lock (_gate)
         {
-            if (_values.Remove(key)) _Write();
+            if (_values.Remove(key)) failure = _TryWrite();
         }
+        _Report(failure);
     }
 
     public void DeleteAll()
     {
+        string? failure;
         lock (_gate)
         {
             _values.Clear();
-            _Write();
+            failure = _TryWrite();
         }
+        _Report(failure);
     }
 
     public void Save()
     {
+        string? failure = null;
         lock (_gate)
         {
-            if (_unwritten) _Write();
+            if (_unwritten) failure = _TryWrite();
         }
+        _Report(failure);
     }
 
     private void _Change(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        string? failure;
         lock (_gate)
         {
             var name = _WellFormed(key);
@@ -103,8 +116,31 @@ public sealed class JsonFileStoredSettings : IStoredSettings
             // flushed atomic replace, and a sync sets the same few keys at every step.
             if (!_unwritten && _values.TryGetValue(name, out var held) && held.Equals(value)) return;
             _values[name] = value;
-            _Write();
+            failure = _TryWrite();
         }
+        _Report(failure);
+    }
+
+    // A failed write leaves the old file (the write is atomic) and the change in memory; the next write
+    // carries every value, so nothing is lost unless the program ends before one succeeds.
+    private string? _TryWrite()
+    {
+        try
+        {
+            _Write();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var message = "Stored settings could not be written to " + FilePath + " (" + e.Message + "); the change is kept and goes with the next write.";
+            Debug.LogError(message);
+            return message;
+        }
+    }
+
+    private void _Report(string? failure)
+    {
+        if (failure != null) WriteFailed?.Invoke(failure);
     }
 
     private void _Write()

@@ -14,7 +14,7 @@ public sealed class PanelAccounts(PanelServerFixture server)
     public const int DiaryProjectId = 101;
     public const int DemographyProjectId = 102;
     public const int DemographyQuestionnaireId = 204;
-    private const string Password = "Panel#2024x";
+    public const string Password = "Panel#2024x";
 
     /// <summary>
     /// Registers a new respondent (invited to every demo project, registered to none) with the names given

@@ -1,6 +1,7 @@
 using PanelDiary.Desktop.Platform;
 using System.Text;
 using PanelDiary.App.Platform;
+using PanelDiary.Testing;
 
 namespace PanelDiary.App.Tests.Store;
 
@@ -211,16 +212,56 @@ public sealed class JsonFileStoredSettingsTests : IDisposable
         var settings = new JsonFileStoredSettings(folder, _platform.Time);
         settings.SetString("a", "old");
 
+        var failures = new List<string>();
+        settings.WriteFailed += failures.Add;
         failing = true;
-        Assert.Throws<IOException>(() => settings.SetString("a", "x"));
+        settings.SetString("a", "x");
         failing = false;
         settings.SetString("a", "x");
         Assert.Equal("{\"a\":\"x\"}", File.ReadAllText(settings.FilePath));
 
         failing = true;
-        Assert.Throws<IOException>(() => settings.SetString("a", "y"));
+        settings.SetString("a", "y");
         failing = false;
         settings.Save();
         Assert.Equal("{\"a\":\"y\"}", File.ReadAllText(settings.FilePath));
+        Assert.Equal(2, failures.Count);
+    }
+
+    // The five mutating calls of one settings write: temporary file, its content, its flush, the rename, the folder's flush.
+    public static TheoryData<int, WriteFault> FailingCalls => new()
+    {
+        { 1, WriteFault.NoSpace }, { 2, WriteFault.NoSpace }, { 3, WriteFault.IoError }, { 4, WriteFault.NoSpace }, { 5, WriteFault.IoError },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingCalls))]
+    public void A_failed_write_keeps_the_last_good_file_and_the_change_which_goes_with_the_next_write(int failingCall, WriteFault fault)
+    {
+        var path = Path.Combine(_platform.DataPath, "failing");
+        Directory.CreateDirectory(path);
+        var folder = new PanelDiary.Testing.FailingDataFolder(path) { Fault = fault };
+        var settings = new JsonFileStoredSettings(folder, _platform.Time);
+        settings.SetInt("DevAP", 1);
+        var before = File.ReadAllText(settings.FilePath);
+        var failures = new List<string>();
+        settings.WriteFailed += failures.Add;
+        folder.FailAt = folder.Sites.Count + failingCall;
+
+        settings.SetString("Devemailid", "ana@example.org");
+
+        Assert.NotNull(folder.FailedSite);
+        var failure = Assert.Single(failures);
+        Assert.Contains(FailingDataFolder.ErrorOf(fault).Message, failure);
+        Assert.Equal("ana@example.org", settings.GetString("Devemailid"));
+        // A failure after the rename (the folder's flush) has the new file already; before it, the old one stays.
+        Assert.Equal(failingCall == 5 ? "{\"DevAP\":1,\"Devemailid\":\"ana@example.org\"}" : before, File.ReadAllText(settings.FilePath));
+        Assert.DoesNotContain(Directory.GetFiles(path), f => AtomicFile.IsTempName(Path.GetFileName(f)));
+
+        settings.SetInt("DevAP", 2);
+
+        var restarted = new JsonFileStoredSettings(path, _platform.Time);
+        Assert.Equal((2, "ana@example.org"), (restarted.GetInt("DevAP"), restarted.GetString("Devemailid")));
+        Assert.Single(failures);
     }
 }
