@@ -40,10 +40,12 @@ public static class Program
                 return DiaryBench.Run(rest);
             case "text":
                 return TextBench.Run(rest);
+            case "text-screens":
+                return TextScreensBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, log, diary, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, text-screens, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, log, diary, idle");
                 return 2;
         }
     }

@@ -3,11 +3,26 @@ using PanelDiary.Engine.Rendering;
 namespace PanelDiary.Engine.Raylib;
 
 /// <summary>Measures text with the same fonts, shaping and glyphs the window draws it with.</summary>
-public sealed class RaylibTextMeasurer : ITextMeasurer
+public sealed class RaylibTextMeasurer : ITextMeasurer, IDisposable
 {
     private readonly FontLibrary _fonts;
+    private readonly bool _ownsFonts;
 
-    internal RaylibTextMeasurer(FontLibrary fonts) => _fonts = fonts;
+    internal RaylibTextMeasurer(FontLibrary fonts, bool ownsFonts = false)
+    {
+        _fonts = fonts;
+        _ownsFonts = ownsFonts;
+    }
+
+    /// <summary>
+    /// A measurer with the fonts, fallbacks and shaping a window would use for <paramref name="fontSetting"/>
+    /// (a family name or a font file, as in the settings), without a window: it measures text exactly
+    /// as the window does, so headless runs see the window's line widths and shaping costs.
+    /// </summary>
+    public static RaylibTextMeasurer WithoutWindow(string fontSetting = "") => new(new FontLibrary(fontSetting, drawing: false), ownsFonts: true);
+
+    /// <summary>Texts shaped so far by these fonts (cache misses).</summary>
+    public int ShapedCount => _fonts.ShapedCount;
 
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style) =>
         text.IsEmpty || fontSize <= 0 ? 0 : _fonts.Measure(text, fontSize, style);
@@ -21,5 +36,10 @@ public sealed class RaylibTextMeasurer : ITextMeasurer
         if (text.IsEmpty || fontSize <= 0) return;
         var carets = _fonts.Shape(text, style).CaretPositions;
         for (var i = 0; i <= text.Length; i++) into[i] = carets[i] * fontSize;
+    }
+
+    public void Dispose()
+    {
+        if (_ownsFonts) _fonts.Dispose();
     }
 }
