@@ -87,12 +87,16 @@ public static class TextScreensBench
             if (times[i] > 1 && GC.CollectionCount(0) != collections) slowWithCollection++;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        // The same screen with no label changed: what a frame allocates without any text work.
+        var quietBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++) Frame(app, none);
+        var quiet = (GC.GetAllocatedBytesForCurrentThread() - quietBefore) / 500.0;
         var over = times.Count(t => t > 1);
         Array.Sort(times);
         Console.WriteLine($"  {what} ({labels.Count} labels shown, {(measurer.ShapedCount - shapedBefore) / (double)frames:F1} texts shaped per frame): " +
             $"median {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, worst {times[^1]:F3} ms, " +
             $"{over} of {frames} frames over 1 ms ({slowWithCollection} of them with a collection); " +
-            $"{allocated / (double)frames / 1024:F2} KiB allocated per frame; collections during the run: " +
+            $"{allocated / (double)frames / 1024:F2} KiB allocated per frame ({quiet / 1024:F2} KiB in a frame with no change); collections during the run: " +
             $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
     }
 

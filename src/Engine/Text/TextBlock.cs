@@ -21,7 +21,9 @@ internal sealed class TextBlock
     private bool _parsed;
     private List<TextRun> _runs = new();
     private string _plain = string.Empty;
-    private List<Token>? _tokens;
+    // The words, spaces and line breaks of the runs, measured; valid while _tokensValid.
+    private readonly List<Token> _tokens = new();
+    private bool _tokensValid;
     private float _wrapWidth = float.NaN;
     private readonly List<Line> _lines = new();
     private readonly List<Token> _pieces = new();
@@ -51,7 +53,7 @@ internal sealed class TextBlock
         _fontSize = fontSize;
         _style = style;
         if (textChanged) _parsed = false;
-        _tokens = null;
+        _tokensValid = false;
         _wrapWidth = float.NaN;
         _unwrappedWidth = float.NaN;
     }
@@ -75,13 +77,14 @@ internal sealed class TextBlock
         if (_measurer != measurer)
         {
             _measurer = measurer;
-            _tokens = null;
+            _tokensValid = false;
             _wrapWidth = float.NaN;
             _unwrappedWidth = float.NaN;
         }
-        if (_tokens != null) return;
+        if (_tokensValid) return;
+        _tokensValid = true;
         EnsureParsed();
-        _tokens = new List<Token>();
+        _tokens.Clear();
         for (var r = 0; r < _runs.Count; r++)
         {
             var t = _runs[r].Text;
@@ -92,7 +95,7 @@ internal sealed class TextBlock
                 var c = t[i];
                 if (c == '\n')
                 {
-                    _tokens.Add(new Token(r, "\n", 0, TokenKind.Newline));
+                    _tokens.Add(new Token(r, i, 1, 0, TokenKind.Newline));
                     i++;
                     continue;
                 }
@@ -100,9 +103,9 @@ internal sealed class TextBlock
                 var start = i;
                 var space = c == ' ';
                 while (i < t.Length && t[i] != '\n' && t[i] != '\r' && (t[i] == ' ') == space) i++;
-                var piece = t.Substring(start, i - start);
-                var width = measurer.MeasureWidth(piece, _fontSize, style);
-                _tokens.Add(new Token(r, piece, width, space ? TokenKind.Space : TokenKind.Word));
+                // Measured as a span: a word already shaped costs a lookup and no copy.
+                var width = measurer.MeasureWidth(t.AsSpan(start, i - start), _fontSize, style);
+                _tokens.Add(new Token(r, start, i - start, width, space ? TokenKind.Space : TokenKind.Word));
             }
         }
     }
@@ -114,7 +117,7 @@ internal sealed class TextBlock
         if (!float.IsNaN(_unwrappedWidth)) return _unwrappedWidth;
         var max = 0f;
         var line = 0f;
-        foreach (var t in _tokens!)
+        foreach (var t in _tokens)
         {
             if (t.Kind == TokenKind.Newline) { max = Math.Max(max, line); line = 0; }
             else line += t.Width;
@@ -136,7 +139,7 @@ internal sealed class TextBlock
         if (width == _wrapWidth) return;
         _wrapWidth = width;
         _lines.Clear();
-        var tokens = _tokens!;
+        var tokens = _tokens;
         if (tokens.Count == 0) return;
         var pieces = _pieces;
         pieces.Clear();
@@ -189,10 +192,11 @@ internal sealed class TextBlock
         return false;
     }
 
-    private IEnumerable<Token> BreakWord(ITextMeasurer measurer, Token word, float width)
+    private List<Token> BreakWord(ITextMeasurer measurer, Token word, float width)
     {
+        var parts = new List<Token>();
         var style = _style | _runs[word.Run].Style;
-        var text = word.Text;
+        var text = _runs[word.Run].Text.AsSpan(word.Start, word.Length);
         var start = 0;
         while (start < text.Length)
         {
@@ -203,18 +207,18 @@ internal sealed class TextBlock
             {
                 var next = end + (char.IsHighSurrogate(text[end]) && end + 1 < text.Length ? 2 : 1);
                 // Combining marks stay on the line of their letter.
-                while (next < text.Length && Rune.DecodeFromUtf16(text.AsSpan(next), out var mark, out var markLength) == OperationStatus.Done
+                while (next < text.Length && Rune.DecodeFromUtf16(text[next..], out var mark, out var markLength) == OperationStatus.Done
                        && GlyphLayout.IsCombiningMark(mark))
                     next += markLength;
-                var w = measurer.MeasureWidth(text.AsSpan(end, next - end), _fontSize, style);
+                var w = measurer.MeasureWidth(text.Slice(end, next - end), _fontSize, style);
                 if (end > start && used + w > width) break;
                 used += w;
                 end = next;
             }
-            var piece = text[start..end];
-            yield return new Token(word.Run, piece, measurer.MeasureWidth(piece, _fontSize, style), TokenKind.Word);
+            parts.Add(new Token(word.Run, word.Start + start, end - start, measurer.MeasureWidth(text[start..end], _fontSize, style), TokenKind.Word));
             start = end;
         }
+        return parts;
     }
 
     private void EndLine(ITextMeasurer measurer, List<Token> pieces)
@@ -227,12 +231,23 @@ internal sealed class TextBlock
         while (i < pieces.Count)
         {
             var run = pieces[i].Run;
+            var source = _runs[run].Text;
+            var first = i;
+            var contiguous = true;
+            for (i++; i < pieces.Count && pieces[i].Run == run; i++)
+                if (pieces[i].Start != pieces[i - 1].Start + pieces[i - 1].Length) contiguous = false;
             string logical;
-            if (i + 1 >= pieces.Count || pieces[i + 1].Run != run) logical = pieces[i++].Text;
+            if (contiguous)
+            {
+                // The pieces are one stretch of the run: the run's own text when they cover it all.
+                var start = pieces[first].Start;
+                var end = pieces[i - 1].Start + pieces[i - 1].Length;
+                logical = start == 0 && end == source.Length ? source : source.Substring(start, end - start);
+            }
             else
             {
                 _join.Clear();
-                while (i < pieces.Count && pieces[i].Run == run) _join.Append(pieces[i++].Text);
+                for (var k = first; k < i; k++) _join.Append(source.AsSpan(pieces[k].Start, pieces[k].Length));
                 logical = _join.ToString();
             }
             if (segments.Count == 0) rtl = TextShaper.HasRightToLeft(logical);
@@ -296,7 +311,8 @@ internal sealed class TextBlock
 
     private enum TokenKind { Word, Space, Newline }
 
-    private readonly record struct Token(int Run, string Text, float Width, TokenKind Kind);
+    /// <summary>A word, a stretch of spaces or a line break: <see cref="Length"/> characters of run <see cref="Run"/>'s text from <see cref="Start"/>.</summary>
+    private readonly record struct Token(int Run, int Start, int Length, float Width, TokenKind Kind);
 
     private sealed record Segment(string Shaped, string Logical, FontStyle Style, Color? Color, float Width);
 
