@@ -69,12 +69,18 @@ public static class TextScreensBench
             Frame(app, none);
         }
 
+        // What the screen's setup and the pool left in the young generation is promoted now, as a running
+        // app's screens were long ago: a collection during the run then has only the run's own garbage.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var times = new double[frames];
         var slowWithCollection = 0;
         var shapedBefore = measurer.ShapedCount;
         var gen0 = GC.CollectionCount(0);
         var gen1 = GC.CollectionCount(1);
         var gen2 = GC.CollectionCount(2);
+        var pausedBefore = GC.GetTotalPauseDuration();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < frames; i++)
         {
@@ -87,6 +93,7 @@ public static class TextScreensBench
             if (times[i] > 1 && GC.CollectionCount(0) != collections) slowWithCollection++;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
         // The same screen with no label changed: what a frame allocates without any text work.
         var quietBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 500; i++) Frame(app, none);
@@ -97,7 +104,7 @@ public static class TextScreensBench
             $"median {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, worst {times[^1]:F3} ms, " +
             $"{over} of {frames} frames over 1 ms ({slowWithCollection} of them with a collection); " +
             $"{allocated / (double)frames / 1024:F2} KiB allocated per frame ({quiet / 1024:F2} KiB in a frame with no change); collections during the run: " +
-            $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2}");
+            $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2} ({paused:F2} ms paused in all)");
     }
 
     private static void Frame(TestApp app, InputEvent[] input)

@@ -29,6 +29,8 @@ internal sealed class TextBlock
     private readonly List<Token> _pieces = new();
     private readonly StringBuilder _join = new();
     private float _unwrappedWidth = float.NaN;
+    // Width of the whole text when it is one run on one line (NaN until measured, or for other texts).
+    private float _wholeWidth = float.NaN;
 
     public string Source => _source;
 
@@ -56,6 +58,7 @@ internal sealed class TextBlock
         _tokensValid = false;
         _wrapWidth = float.NaN;
         _unwrappedWidth = float.NaN;
+        _wholeWidth = float.NaN;
     }
 
     private void EnsureParsed()
@@ -72,15 +75,38 @@ internal sealed class TextBlock
         }
     }
 
+    private void UseMeasurer(ITextMeasurer measurer)
+    {
+        if (_measurer == measurer) return;
+        _measurer = measurer;
+        _tokensValid = false;
+        _wrapWidth = float.NaN;
+        _unwrappedWidth = float.NaN;
+        _wholeWidth = float.NaN;
+    }
+
+    /// <summary>
+    /// True for a text of one run with no line break and no trailing space: it is measured whole, as it
+    /// is drawn, and its words are measured only when it has to wrap. A label change then shapes one
+    /// line, not each of its words as well.
+    /// </summary>
+    private bool IsSingleLine()
+    {
+        EnsureParsed();
+        if (_runs.Count != 1) return false;
+        var t = _runs[0].Text;
+        return t.Length > 0 && t[^1] != ' ' && t.AsSpan().IndexOfAny('\n', '\r') < 0;
+    }
+
+    private float WholeWidth(ITextMeasurer measurer)
+    {
+        if (float.IsNaN(_wholeWidth)) _wholeWidth = measurer.MeasureWidth(_runs[0].Text, _fontSize, _style | _runs[0].Style);
+        return _wholeWidth;
+    }
+
     private void EnsureTokens(ITextMeasurer measurer)
     {
-        if (_measurer != measurer)
-        {
-            _measurer = measurer;
-            _tokensValid = false;
-            _wrapWidth = float.NaN;
-            _unwrappedWidth = float.NaN;
-        }
+        UseMeasurer(measurer);
         if (_tokensValid) return;
         _tokensValid = true;
         EnsureParsed();
@@ -113,8 +139,10 @@ internal sealed class TextBlock
     /// <summary>Width of the longest line when nothing wraps.</summary>
     public float PreferredWidth(ITextMeasurer measurer)
     {
-        EnsureTokens(measurer);
+        UseMeasurer(measurer);
         if (!float.IsNaN(_unwrappedWidth)) return _unwrappedWidth;
+        if (IsSingleLine()) return _unwrappedWidth = WholeWidth(measurer);
+        EnsureTokens(measurer);
         var max = 0f;
         var line = 0f;
         foreach (var t in _tokens)
@@ -135,10 +163,18 @@ internal sealed class TextBlock
 
     private void Wrap(ITextMeasurer measurer, float width)
     {
-        EnsureTokens(measurer);
+        UseMeasurer(measurer);
         if (width == _wrapWidth) return;
         _wrapWidth = width;
         _lines.Clear();
+        if (IsSingleLine() && WholeWidth(measurer) <= width + 0.01f)
+        {
+            var run = _runs[0];
+            var style = _style | run.Style;
+            _lines.Add(new Line([new Segment(TextShaper.Shape(run.Text), run.Text, style, run.Color, _wholeWidth)], _wholeWidth));
+            return;
+        }
+        EnsureTokens(measurer);
         var tokens = _tokens;
         if (tokens.Count == 0) return;
         var pieces = _pieces;
