@@ -27,6 +27,31 @@ public sealed class RaylibTextMeasurer : ITextMeasurer, IDisposable
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style) =>
         text.IsEmpty || fontSize <= 0 ? 0 : _fonts.Measure(text, fontSize, style);
 
+    /// <summary>
+    /// Each piece's width is the advances of the glyphs whose clusters start inside it, in the line
+    /// shaped once (and kept for drawing it): no piece is shaped on its own.
+    /// </summary>
+    public void MeasurePieces(ReadOnlySpan<char> text, float fontSize, FontStyle style, ReadOnlySpan<(int Start, int Length)> pieces, Span<float> widths)
+    {
+        widths[..pieces.Length].Clear();
+        if (text.IsEmpty || fontSize <= 0 || pieces.IsEmpty) return;
+        var glyphs = _fonts.Shape(text, style).Glyphs;
+        for (var g = 0; g < glyphs.Count; g++)
+        {
+            var cluster = glyphs[g].Cluster;
+            // The last piece starting at or before the cluster.
+            int low = 0, high = pieces.Length - 1, found = -1;
+            while (low <= high)
+            {
+                var mid = (low + high) >> 1;
+                if (pieces[mid].Start <= cluster) { found = mid; low = mid + 1; }
+                else high = mid - 1;
+            }
+            if (found >= 0 && cluster < pieces[found].Start + pieces[found].Length) widths[found] += glyphs[g].Advance;
+        }
+        for (var i = 0; i < pieces.Length; i++) widths[i] *= fontSize;
+    }
+
     public float LineHeight(float fontSize) => _fonts.LineHeight(fontSize);
 
     /// <summary>Caret positions at the edges of the shaped glyph clusters, as drawn.</summary>

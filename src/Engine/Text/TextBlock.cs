@@ -116,23 +116,53 @@ internal sealed class TextBlock
             var t = _runs[r].Text;
             var style = _style | _runs[r].Style;
             var i = 0;
+            var stretch = 0;
+            var firstToken = _tokens.Count;
             while (i < t.Length)
             {
                 var c = t[i];
                 if (c == '\n')
                 {
+                    MeasureStretch(measurer, t.AsSpan(stretch, i - stretch), stretch, style, firstToken);
                     _tokens.Add(new Token(r, i, 1, 0, TokenKind.Newline));
                     i++;
+                    stretch = i;
+                    firstToken = _tokens.Count;
                     continue;
                 }
                 if (c == '\r') { i++; continue; }
                 var start = i;
                 var space = c == ' ';
                 while (i < t.Length && t[i] != '\n' && t[i] != '\r' && (t[i] == ' ') == space) i++;
-                // Measured as a span: a word already shaped costs a lookup and no copy.
-                var width = measurer.MeasureWidth(t.AsSpan(start, i - start), _fontSize, style);
-                _tokens.Add(new Token(r, start, i - start, width, space ? TokenKind.Space : TokenKind.Word));
+                _tokens.Add(new Token(r, start, i - start, 0, space ? TokenKind.Space : TokenKind.Word));
             }
+            MeasureStretch(measurer, t.AsSpan(stretch), stretch, style, firstToken);
+        }
+    }
+
+    /// <summary>
+    /// Measures the words and spaces from token <paramref name="firstToken"/> on, which lie in
+    /// <paramref name="line"/> (a stretch of a run without line breaks, starting at <paramref name="offset"/>
+    /// of the run's text), as they stand in that line: the measurer shapes the stretch once.
+    /// </summary>
+    private void MeasureStretch(ITextMeasurer measurer, ReadOnlySpan<char> line, int offset, FontStyle style, int firstToken)
+    {
+        var count = _tokens.Count - firstToken;
+        if (count == 0) return;
+        var pieceBuffer = ArrayPool<(int Start, int Length)>.Shared.Rent(count);
+        var widthBuffer = ArrayPool<float>.Shared.Rent(count);
+        try
+        {
+            var pieces = pieceBuffer.AsSpan(0, count);
+            var widths = widthBuffer.AsSpan(0, count);
+            for (var k = 0; k < count; k++) pieces[k] = (_tokens[firstToken + k].Start - offset, _tokens[firstToken + k].Length);
+            measurer.MeasurePieces(line, _fontSize, style, pieces, widths);
+            for (var k = 0; k < count; k++) _tokens[firstToken + k] = _tokens[firstToken + k] with { Width = widths[k] };
+        }
+        finally
+        {
+            ArrayPool<(int Start, int Length)>.Shared.Return(pieceBuffer);
+            ArrayPool<float>.Shared.Return(widthBuffer);
         }
     }
 
