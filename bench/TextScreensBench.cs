@@ -94,6 +94,7 @@ public static class TextScreensBench
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+        var last = GC.GetGCMemoryInfo(GCKind.Any);
         // The same screen with no label changed: what a frame allocates without any text work.
         var quietBefore = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 500; i++) Frame(app, none);
@@ -104,7 +105,7 @@ public static class TextScreensBench
             $"median {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, worst {times[^1]:F3} ms, " +
             $"{over} of {frames} frames over 1 ms ({slowWithCollection} of them with a collection); " +
             $"{allocated / (double)frames / 1024:F2} KiB allocated per frame ({quiet / 1024:F2} KiB in a frame with no change); collections during the run: " +
-            $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2} ({paused:F2} ms paused in all)");
+            $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2} ({paused:F2} ms paused in all; the last collection kept {last.PromotedBytes / 1024} KiB, of a {last.HeapSizeBytes / 1024 / 1024} MiB heap)");
     }
 
     private static void Frame(TestApp app, InputEvent[] input)
