@@ -26,8 +26,10 @@ internal static class BidiReorder
     /// Writes the display order of <paramref name="line"/> (which holds no line break) to
     /// <paramref name="output"/>, of the same length. When <paramref name="displayToLine"/> is not empty it
     /// receives, for each output position, the index in <paramref name="line"/> it was taken from.
+    /// <paramref name="paragraphLevel"/> is 0 or 1 for a line of a paragraph whose direction is known
+    /// (a wrapped line that starts otherwise), negative for the direction of the line's first strong character.
     /// </summary>
-    public static void Reorder(ReadOnlySpan<char> line, Span<char> output, Span<int> displayToLine)
+    public static void Reorder(ReadOnlySpan<char> line, Span<char> output, Span<int> displayToLine, int paragraphLevel = -1)
     {
         var length = line.Length;
         var intBuffer = ArrayPool<int>.Shared.Rent(4 * length + 2);
@@ -51,7 +53,7 @@ internal static class BidiReorder
             }
             offsets[n] = index;
             var levels = byteBuffer.AsSpan(0, n);
-            var para = UnicodeBidi.ResolveLevels(classes[..n], codePoints[..n], -1, levels);
+            var para = UnicodeBidi.ResolveLevels(classes[..n], codePoints[..n], paragraphLevel, levels);
             UnicodeBidi.ApplyLineEnds(classes[..n], levels, para, 0, n);
 
             // Clusters (a base with its marks, an emoji sequence) move as one, at the level of their base.

@@ -28,6 +28,8 @@ internal sealed class TextBlock
     private readonly List<Line> _lines = new();
     private readonly List<Token> _pieces = new();
     private readonly StringBuilder _join = new();
+    // Whether the paragraph being wrapped runs right to left (its first strong character).
+    private bool _paragraphRtl;
     private float _unwrappedWidth = float.NaN;
     // Width of the whole text when it is one run on one line (NaN until measured, or for other texts).
     private float _wholeWidth = float.NaN;
@@ -201,7 +203,7 @@ internal sealed class TextBlock
         {
             var run = _runs[0];
             var style = _style | run.Style;
-            _lines.Add(new Line([new Segment(TextShaper.Shape(run.Text), run.Text, style, run.Color, _wholeWidth)], _wholeWidth));
+            _lines.Add(new Line([new Segment(TextShaper.Shape(run.Text), run.Text, run.Text, style, run.Color, _wholeWidth)], _wholeWidth));
             return;
         }
         EnsureTokens(measurer);
@@ -210,6 +212,7 @@ internal sealed class TextBlock
         var pieces = _pieces;
         pieces.Clear();
         var lineWidth = 0f;
+        _paragraphRtl = ParagraphRightToLeft(0);
         for (var i = 0; i < tokens.Count; i++)
         {
             var t = tokens[i];
@@ -218,6 +221,7 @@ internal sealed class TextBlock
                 case TokenKind.Newline:
                     EndLine(measurer, pieces);
                     lineWidth = 0;
+                    _paragraphRtl = ParagraphRightToLeft(i + 1);
                     break;
                 case TokenKind.Space:
                     if (pieces.Count == 0 && _lines.Count > 0 && i > 0 && tokens[i - 1].Kind != TokenKind.Newline) break;
@@ -291,9 +295,7 @@ internal sealed class TextBlock
     {
         while (pieces.Count > 0 && pieces[^1].Kind == TokenKind.Space) pieces.RemoveAt(pieces.Count - 1);
         var segments = new List<Segment>();
-        var lineWidth = 0f;
         var i = 0;
-        var rtl = false;
         while (i < pieces.Count)
         {
             var run = pieces[i].Run;
@@ -316,17 +318,116 @@ internal sealed class TextBlock
                 for (var k = first; k < i; k++) _join.Append(source.AsSpan(pieces[k].Start, pieces[k].Length));
                 logical = _join.ToString();
             }
-            if (segments.Count == 0) rtl = TextShaper.HasRightToLeft(logical);
-            var style = _style | _runs[run].Style;
-            var shaped = TextShaper.Shape(logical);
-            var w = measurer.MeasureWidth(logical, _fontSize, style);
-            segments.Add(new Segment(shaped, logical, style, _runs[run].Color, w));
+            segments.Add(new Segment(logical, logical, logical, _style | _runs[run].Style, _runs[run].Color, 0));
+        }
+
+        // A style change inside a word of a joining script: each piece is shaped on its own, so a zero
+        // width joiner on either side of the change keeps the letters joined across it.
+        for (var k = 0; k + 1 < segments.Count; k++)
+        {
+            if (!JoinsAcross(segments[k].Shaping, segments[k + 1].Shaping)) continue;
+            segments[k] = segments[k] with { Shaping = segments[k].Shaping + ZeroWidthJoiner };
+            segments[k + 1] = segments[k + 1] with { Shaping = ZeroWidthJoiner + segments[k + 1].Shaping };
+        }
+        var lineWidth = 0f;
+        for (var k = 0; k < segments.Count; k++)
+        {
+            var s = segments[k];
+            var w = measurer.MeasureWidth(s.Shaping, _fontSize, s.Style);
+            segments[k] = s with { Shaped = TextShaper.Shape(s.Shaping), Width = w };
             lineWidth += w;
         }
-        // A right-to-left line shows its styled pieces from right to left.
-        if (rtl && segments.Count > 1) segments.Reverse();
+        if (segments.Count > 1) OrderForDisplay(segments);
         _lines.Add(new Line(segments, lineWidth));
         pieces.Clear();
+    }
+
+    private const string ZeroWidthJoiner = "\u200D";
+
+    /// <summary>
+    /// Puts the styled pieces of a line in the order they are seen, left to right: by where their
+    /// characters land when the whole line is put in display order in its paragraph's direction. A
+    /// left-to-right paragraph keeps Arabic pieces in its flow; a right-to-left one keeps English
+    /// pieces in theirs.
+    /// </summary>
+    private void OrderForDisplay(List<Segment> segments)
+    {
+        var anyRtl = _paragraphRtl;
+        foreach (var s in segments) anyRtl |= TextShaper.HasRightToLeft(s.Logical);
+        if (!anyRtl) return;
+        _join.Clear();
+        foreach (var s in segments) _join.Append(s.Logical);
+        var length = _join.Length;
+        var line = ArrayPool<char>.Shared.Rent(length);
+        var display = ArrayPool<char>.Shared.Rent(length);
+        var map = ArrayPool<int>.Shared.Rent(length);
+        var keys = new (int First, int Index)[segments.Count];
+        try
+        {
+            _join.CopyTo(0, line, length);
+            BidiReorder.Reorder(line.AsSpan(0, length), display.AsSpan(0, length), map.AsSpan(0, length), _paragraphRtl ? 1 : 0);
+            // Each piece's key is the leftmost display position of its characters.
+            var owner = ArrayPool<int>.Shared.Rent(length);
+            var at = 0;
+            for (var k = 0; k < segments.Count; k++)
+                for (var c = 0; c < segments[k].Logical.Length; c++) owner[at++] = k;
+            for (var k = 0; k < keys.Length; k++) keys[k] = (int.MaxValue, k);
+            for (var d = 0; d < length; d++)
+            {
+                var k = owner[map[d]];
+                if (d < keys[k].First) keys[k] = (d, k);
+            }
+            ArrayPool<int>.Shared.Return(owner);
+        }
+        finally
+        {
+            ArrayPool<char>.Shared.Return(line);
+            ArrayPool<char>.Shared.Return(display);
+            ArrayPool<int>.Shared.Return(map);
+        }
+        Array.Sort(keys);
+        var ordered = keys.Select(k => segments[k.Index]).ToList();
+        segments.Clear();
+        segments.AddRange(ordered);
+    }
+
+    /// <summary>True when the text before a style change ends and the text after starts with letters of a joining script.</summary>
+    private static bool JoinsAcross(string before, string after)
+    {
+        if (before.Length == 0 || after.Length == 0) return false;
+        // The letter before the change is the last base character: marks after it belong to it.
+        var end = before.Length;
+        while (end > 0)
+        {
+            if (Rune.DecodeLastFromUtf16(before.AsSpan(0, end), out var last, out var size) != OperationStatus.Done) return false;
+            if (!GlyphLayout.IsCombiningMark(last)) return IsJoiningLetter(last) && Rune.DecodeFromUtf16(after, out var next, out _) == OperationStatus.Done && IsJoiningLetter(next);
+            end -= size;
+        }
+        return false;
+    }
+
+    private static bool IsJoiningLetter(Rune rune)
+    {
+        if (!Rune.IsLetter(rune)) return false;
+        var script = HarfBuzzSharp.UnicodeFunctions.Default.GetScript(rune.Value);
+        return script == HarfBuzzSharp.Script.Arabic || script == HarfBuzzSharp.Script.Syriac || script == HarfBuzzSharp.Script.Nko
+            || script == HarfBuzzSharp.Script.Mongolian || script == HarfBuzzSharp.Script.Mandaic || script == HarfBuzzSharp.Script.Adlam;
+    }
+
+    /// <summary>Whether the paragraph whose first token is <paramref name="token"/> starts, in its first strong character, right to left.</summary>
+    private bool ParagraphRightToLeft(int token)
+    {
+        for (var i = token; i < _tokens.Count && _tokens[i].Kind != TokenKind.Newline; i++)
+        {
+            var t = _tokens[i];
+            foreach (var rune in _runs[t.Run].Text.AsSpan(t.Start, t.Length).EnumerateRunes())
+            {
+                var c = UnicodeBidi.ClassOf(rune.Value);
+                if (c == BidiClass.L) return false;
+                if (c is BidiClass.R or BidiClass.AL) return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>Draws the lines wrapped to the rectangle's width (or unwrapped).</summary>
@@ -356,7 +457,7 @@ internal sealed class TextBlock
                 {
                     var c = s.Color is { } own ? own.WithAlpha((byte)(own.A * color.A / 255)) : color;
                     list.Text(new RectF(x, y, s.Width, lh), s.Shaped, _fontSize, s.Style, c, source,
-                        ReferenceEquals(s.Shaped, s.Logical) ? null : s.Logical);
+                        ReferenceEquals(s.Shaped, s.Shaping) ? null : s.Shaping);
                 }
                 x += s.Width;
             }
@@ -380,7 +481,11 @@ internal sealed class TextBlock
     /// <summary>A word, a stretch of spaces or a line break: <see cref="Length"/> characters of run <see cref="Run"/>'s text from <see cref="Start"/>.</summary>
     private readonly record struct Token(int Run, int Start, int Length, float Width, TokenKind Kind);
 
-    private sealed record Segment(string Shaped, string Logical, FontStyle Style, Color? Color, float Width);
+    /// <summary>
+    /// A styled piece of a line: its text (<see cref="Logical"/>), the text measured and drawn
+    /// (<see cref="Shaping"/>: with joiners where a style change falls inside a word) and that text in display order.
+    /// </summary>
+    private sealed record Segment(string Shaped, string Logical, string Shaping, FontStyle Style, Color? Color, float Width);
 
     private sealed record Line(List<Segment> Segments, float Width);
 }
