@@ -28,6 +28,8 @@ internal sealed class TextBlock
     private readonly List<Line> _lines = new();
     private readonly List<Token> _pieces = new();
     private readonly StringBuilder _join = new();
+    // The pieces of the line being ended: their text and run.
+    private readonly List<(string Text, int Run)> _pieceTexts = new();
     // Whether the paragraph being wrapped runs right to left (its first strong character).
     private bool _paragraphRtl;
     private float _unwrappedWidth = float.NaN;
@@ -318,25 +320,24 @@ internal sealed class TextBlock
                 for (var k = first; k < i; k++) _join.Append(source.AsSpan(pieces[k].Start, pieces[k].Length));
                 logical = _join.ToString();
             }
-            segments.Add(new Segment(logical, logical, logical, _style | _runs[run].Style, _runs[run].Color, 0));
+            _pieceTexts.Add((logical, run));
         }
 
-        // A style change inside a word of a joining script: each piece is shaped on its own, so a zero
-        // width joiner on either side of the change keeps the letters joined across it.
-        for (var k = 0; k + 1 < segments.Count; k++)
-        {
-            if (!JoinsAcross(segments[k].Shaping, segments[k + 1].Shaping)) continue;
-            segments[k] = segments[k] with { Shaping = segments[k].Shaping + ZeroWidthJoiner };
-            segments[k + 1] = segments[k + 1] with { Shaping = ZeroWidthJoiner + segments[k + 1].Shaping };
-        }
         var lineWidth = 0f;
-        for (var k = 0; k < segments.Count; k++)
+        for (var k = 0; k < _pieceTexts.Count; k++)
         {
-            var s = segments[k];
-            var w = measurer.MeasureWidth(s.Shaping, _fontSize, s.Style);
-            segments[k] = s with { Shaped = TextShaper.Shape(s.Shaping), Width = w };
+            var (logical, run) = _pieceTexts[k];
+            // A style change inside a word of a joining script: each piece is shaped on its own, so a zero
+            // width joiner on either side of the change keeps the letters joined across it.
+            var shaping = logical;
+            if (k > 0 && JoinsAcross(_pieceTexts[k - 1].Text, logical)) shaping = ZeroWidthJoiner + shaping;
+            if (k + 1 < _pieceTexts.Count && JoinsAcross(logical, _pieceTexts[k + 1].Text)) shaping += ZeroWidthJoiner;
+            var style = _style | _runs[run].Style;
+            var w = measurer.MeasureWidth(shaping, _fontSize, style);
+            segments.Add(new Segment(TextShaper.Shape(shaping), logical, shaping, style, _runs[run].Color, w));
             lineWidth += w;
         }
+        _pieceTexts.Clear();
         if (segments.Count > 1) OrderForDisplay(segments);
         _lines.Add(new Line(segments, lineWidth));
         pieces.Clear();
