@@ -22,7 +22,10 @@ namespace PanelDiary.Bench;
 /// before timing, so the bench's own strings are not counted) and the frame is run: update, layout,
 /// measuring and the draw list. Prints, per screen, the median, p99 and worst frame, the frames over
 /// 1 ms, the bytes allocated per frame and the collections during the run. Asserts nothing.
-/// Run: dotnet run -c Release --project bench -- text-screens [frames]
+/// With <c>--window</c> (and a display, Xvfb will do) every frame is also drawn by the Raylib window
+/// with its glyph atlas, so the figures include the drawing path (on Xvfb the drawing itself is
+/// software rendering: read the allocations and collections there, not the times).
+/// Run: dotnet run -c Release --project bench -- text-screens [frames] [--window]
 /// </summary>
 public static class TextScreensBench
 {
@@ -30,23 +33,38 @@ public static class TextScreensBench
 
     public static int Run(string[] args)
     {
+        var drawing = args.Contains("--window");
+        args = args.Where(a => a != "--window").ToArray();
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 5000;
-        using var measurer = RaylibTextMeasurer.WithoutWindow();
+        if (drawing && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("text-screens --window needs a display: run it under xvfb-run");
+            return 2;
+        }
+        using var window = drawing ? new RaylibWindow(new RaylibWindowOptions { TargetFps = 0 }) : null;
+        using var headless = drawing ? null : RaylibTextMeasurer.WithoutWindow();
+        var measurer = (RaylibTextMeasurer)(window?.TextMeasurer ?? headless!);
         var texts = ArabicTexts();
-        Console.WriteLine($"Label changes on Arabic screens, the window's measurer; {frames} frames each after 3000 of warm-up");
-        Measure("diary tab, 30 days x 3 entries", measurer, texts, frames, app => OpenDiary(app, texts));
-        Measure("question screen, questionnaire of 2000 questions", measurer, texts, frames, app => OpenQuestion(app, texts));
-        Measure("voucher list, 60 vouchers", measurer, texts, frames, app => OpenVouchers(app, texts));
+        Console.WriteLine($"Label changes on Arabic screens, the window's measurer{(drawing ? ", every frame drawn by the window (buffer swap included)" : "")}; "
+            + $"{frames} frames each after 3000 of warm-up");
+        Measure("diary tab, 30 days x 3 entries", measurer, window, texts, frames, app => OpenDiary(app, texts));
+        Measure("question screen, questionnaire of 2000 questions", measurer, window, texts, frames, app => OpenQuestion(app, texts));
+        Measure("voucher list, 60 vouchers", measurer, window, texts, frames, app => OpenVouchers(app, texts));
         return 0;
     }
 
-    private static void Measure(string what, RaylibTextMeasurer measurer, List<string> texts, int frames, Action<TestApp> open)
+    private static void Measure(string what, RaylibTextMeasurer measurer, RaylibWindow? window, List<string> texts, int frames, Action<TestApp> open)
     {
         using var app = TestApp.Start(new TestAppOptions
         {
             Interface = TestApp.ShippedConfig with { DefaultScreen = null },
             TextMeasurer = measurer,
         });
+        void Frame(TestApp a, InputEvent[] input)
+        {
+            TextScreensBench.Frame(a, input);
+            window?.Render(a.Loop.DrawList);
+        }
         app.Session.MaiId = "r@example.org";
         app.Session.RespondantId = 42;
         app.Session.ProjectId = ProjectId;

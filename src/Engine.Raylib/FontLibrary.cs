@@ -88,10 +88,13 @@ internal sealed class FontLibrary : IDisposable
         var baseline = position.Y + (Metrics.LineEm - Metrics.HeightEm) / 2 * fontSize + Metrics.AscentEm * fontSize;
         var k = fontSize / atlas.PixelsPerEm;
         // Glyphs new to the atlas are all rasterised first, so its mipmaps are rebuilt once for the line.
-        foreach (var g in line.Glyphs) atlas.Get(g.Font, g.GlyphId);
+        // Indexed loops: a foreach over the glyph list's interface would box an enumerator per line drawn.
+        var glyphs = line.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++) atlas.Get(glyphs[i].Font, glyphs[i].GlyphId);
         var pen = position.X;
-        foreach (var g in line.Glyphs)
+        for (var i = 0; i < glyphs.Count; i++)
         {
+            var g = glyphs[i];
             var entry = atlas.Get(g.Font, g.GlyphId);
             if (entry.Source.Width > 0)
             {
