@@ -63,7 +63,7 @@ public static class DiaryBench
         return 0;
     }
 
-    private static OfflineProjectDetailsList _Details(DateTime today)
+    internal static OfflineProjectDetailsList _Details(DateTime today, Func<int, string>? entryName = null)
     {
         var trigger = 1000;
         var rng = new Random(3);
@@ -86,7 +86,7 @@ public static class DiaryBench
                             dayOrder = d + 1,
                             surveyDiaryDayDetails = Enumerable.Range(0, 3).Select(k => new SurveyDiaryDayDetail
                             {
-                                dayId = d * 10 + k, dayLinkOrder = k + 1, daySurveyDesc = "Shopping trip " + (k + 1), triggerSurveyId = trigger++,
+                                dayId = d * 10 + k, dayLinkOrder = k + 1, daySurveyDesc = entryName?.Invoke(k + 1) ?? "Shopping trip " + (k + 1), triggerSurveyId = trigger++,
                                 questionnaire_id = 62, completedCount = rng.Next(3) == 0 ? 1 : 0,
                             }).ToList(),
                         }).ToList(),

@@ -42,6 +42,8 @@ public static class Program
                 return DiaryBench.Run(rest);
             case "text":
                 return TextBench.Run(rest);
+            case "text-screens":
+                return TextScreensBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
             case "writes":
@@ -49,7 +51,7 @@ public static class Program
             case "garbage":
                 return await GarbageBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, scan, log, diary, idle, writes, garbage");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, text-screens, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, scan, log, diary, idle, writes, garbage");
                 return 2;
         }
     }

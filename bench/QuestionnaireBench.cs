@@ -163,7 +163,7 @@ public static class QuestionnaireBench
             + $"p95 {times[(int)(times.Count * 0.95)]:F2} ms, max {times[^1]:F2} ms (goal p95 20 ms)");
     }
 
-    private static SurveyQuestionnaireData _Generate(int count) => new()
+    internal static SurveyQuestionnaireData _Generate(int count) => new()
     {
         questionnaireId = QuestionnaireId,
         questionnaireTypeId = 2,

@@ -24,10 +24,14 @@ internal sealed class FontLibrary : IDisposable
     private IReadOnlyList<FontFile>? _fallbacks;
     private readonly FontFace _regular;
     private readonly (Texture2D Texture, Rectangle Source) _defaultShapes;
-    private readonly GlyphAtlas _atlas;
+    private readonly GlyphAtlas? _atlas;
     private int _atlasSize = FontFace.BaseAtlasSize;
 
-    public FontLibrary(string fontSetting)
+    /// <param name="drawing">
+    /// False for fonts that only measure (no window is open): no glyph atlas is made and
+    /// <see cref="Draw"/> may not be called.
+    /// </param>
+    public FontLibrary(string fontSetting, bool drawing = true)
     {
         _fontSetting = string.IsNullOrWhiteSpace(fontSetting) ? FontLocator.DefaultFamily : fontSetting;
         var regular = FontLocator.Locate(_fontSetting, FontStyle.Regular)
@@ -42,6 +46,7 @@ internal sealed class FontLibrary : IDisposable
         }
         _shaped = new ShapedLineCache((text, style) =>
             GlyphLayout.Shape(Printable(text), StyleFace(style).Shaping, _fallbackFor[(int)style & 3]));
+        if (!drawing) return;
         _defaultShapes = (Raylib_cs.Raylib.GetShapesTexture(), Raylib_cs.Raylib.GetShapesTextureRectangle());
         _atlas = new GlyphAtlas(_atlasSize / Metrics.HeightEm);
         _atlas.UseForShapes();
@@ -49,7 +54,7 @@ internal sealed class FontLibrary : IDisposable
 
     public FontMetrics Metrics => _regular.Metrics;
     public IEnumerable<FontFace> Faces => _facesByPath.Values;
-    public GlyphAtlas Atlas => _atlas;
+    public GlyphAtlas Atlas => _atlas ?? throw new InvalidOperationException("These fonts only measure: they have no glyph atlas");
 
     /// <summary>Texts shaped so far (each costs one HarfBuzz run per piece of one script and font).</summary>
     public int ShapedCount => _shaped.ShapedCount;
@@ -65,8 +70,8 @@ internal sealed class FontLibrary : IDisposable
         var size = scale > 1.5f ? 2 * FontFace.BaseAtlasSize : FontFace.BaseAtlasSize;
         if (size == _atlasSize) return;
         _atlasSize = size;
-        _atlas.Rebuild(size / Metrics.HeightEm);
-        _atlas.UseForShapes();
+        Atlas.Rebuild(size / Metrics.HeightEm);
+        Atlas.UseForShapes();
     }
 
     /// <summary>The shaped form of one line of logical text in a style, shaped on first use.</summary>
@@ -78,20 +83,24 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>Draws one line of logical text with its top-left corner at <paramref name="position"/>.</summary>
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float fontSize, FontStyle style, RlColor color)
     {
+        var atlas = Atlas;
         var line = Shape(text, style);
         var baseline = position.Y + (Metrics.LineEm - Metrics.HeightEm) / 2 * fontSize + Metrics.AscentEm * fontSize;
-        var k = fontSize / _atlas.PixelsPerEm;
+        var k = fontSize / atlas.PixelsPerEm;
         // Glyphs new to the atlas are all rasterised first, so its mipmaps are rebuilt once for the line.
-        foreach (var g in line.Glyphs) _atlas.Get(g.Font, g.GlyphId);
+        // Indexed loops: a foreach over the glyph list's interface would box an enumerator per line drawn.
+        var glyphs = line.Glyphs;
+        for (var i = 0; i < glyphs.Count; i++) atlas.Get(glyphs[i].Font, glyphs[i].GlyphId);
         var pen = position.X;
-        foreach (var g in line.Glyphs)
+        for (var i = 0; i < glyphs.Count; i++)
         {
-            var entry = _atlas.Get(g.Font, g.GlyphId);
+            var g = glyphs[i];
+            var entry = atlas.Get(g.Font, g.GlyphId);
             if (entry.Source.Width > 0)
             {
                 var dest = new Rectangle(pen + g.OffsetX * fontSize + entry.Left * k, baseline - g.OffsetY * fontSize + entry.Top * k,
                     entry.Source.Width * k, entry.Source.Height * k);
-                Raylib_cs.Raylib.DrawTexturePro(_atlas.Texture(entry.Page), entry.Source, dest, Vector2.Zero, 0, color);
+                Raylib_cs.Raylib.DrawTexturePro(atlas.Texture(entry.Page), entry.Source, dest, Vector2.Zero, 0, color);
             }
             pen += g.Advance * fontSize;
         }
@@ -160,8 +169,11 @@ internal sealed class FontLibrary : IDisposable
 
     public void Dispose()
     {
-        Raylib_cs.Raylib.SetShapesTexture(_defaultShapes.Texture, _defaultShapes.Source);
-        _atlas.Dispose();
+        if (_atlas != null)
+        {
+            Raylib_cs.Raylib.SetShapesTexture(_defaultShapes.Texture, _defaultShapes.Source);
+            _atlas.Dispose();
+        }
         foreach (var face in _facesByPath.Values) face.Dispose();
         _facesByPath.Clear();
     }

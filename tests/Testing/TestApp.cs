@@ -60,7 +60,8 @@ public sealed class TestApp : IDisposable
         if (options.LocalTimeZone != null) time.SetLocalTimeZone(options.LocalTimeZone);
         var ownsFolder = options.DataPath == null;
         var dataPath = options.DataPath ?? Path.Combine(Path.GetTempPath(), "paneldiary-test-" + Guid.NewGuid().ToString("N"));
-        var host = new HeadlessHost(HeadlessHost.CreateLoop(time), options.HostOptions);
+        var loop = options.TextMeasurer == null ? HeadlessHost.CreateLoop(time) : new FrameLoop(options.TextMeasurer, new MemoryClipboard(), time);
+        var host = new HeadlessHost(loop, options.HostOptions);
         AppServices? services = null;
         DesktopPushMessaging? push = null;
         try

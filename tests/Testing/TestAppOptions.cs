@@ -22,6 +22,12 @@ public sealed class TestAppOptions
     /// <summary>The local time zone of the fake clock; UTC unless set.</summary>
     public TimeZoneInfo? LocalTimeZone { get; set; }
 
+    /// <summary>
+    /// Measures the frame loop's text; the fixed, font-free metrics unless set (a bench sets the window's
+    /// real measurer). The app does not own it.
+    /// </summary>
+    public PanelDiary.Engine.Rendering.ITextMeasurer? TextMeasurer { get; set; }
+
     /// <summary>How the headless host steps frames and the clock.</summary>
     public HeadlessHostOptions HostOptions { get; set; } = new();
 

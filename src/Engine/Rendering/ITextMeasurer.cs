@@ -11,6 +11,17 @@ public interface ITextMeasurer
     /// </summary>
     float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style);
 
+    /// <summary>
+    /// Widths of pieces of one line of logical text, each given as its start and length in
+    /// <paramref name="text"/> (in order, not overlapping), as they stand in the whole line; written to
+    /// <paramref name="widths"/>. A shaping measurer shapes the line once for all of them. This default
+    /// measures each piece on its own.
+    /// </summary>
+    void MeasurePieces(ReadOnlySpan<char> text, float fontSize, FontStyle style, ReadOnlySpan<(int Start, int Length)> pieces, Span<float> widths)
+    {
+        for (var i = 0; i < pieces.Length; i++) widths[i] = MeasureWidth(text.Slice(pieces[i].Start, pieces[i].Length), fontSize, style);
+    }
+
     /// <summary>Distance between the tops of two consecutive lines at this font size.</summary>
     float LineHeight(float fontSize);
 

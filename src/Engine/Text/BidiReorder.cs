@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace PanelDiary.Engine.Text;
@@ -13,76 +14,93 @@ internal static class BidiReorder
     /// <summary>True when the first strong character of the text belongs to a right-to-left script.</summary>
     public static bool StartsRightToLeft(ReadOnlySpan<char> text)
     {
-        var classes = new BidiClass[text.Length];
+        var buffer = ArrayPool<BidiClass>.Shared.Rent(text.Length);
         var n = 0;
-        foreach (var rune in text.EnumerateRunes()) classes[n++] = UnicodeBidi.ClassOf(rune.Value);
-        return UnicodeBidi.ParagraphLevel(classes.AsSpan(0, n)) == 1;
+        foreach (var rune in text.EnumerateRunes()) buffer[n++] = UnicodeBidi.ClassOf(rune.Value);
+        var rightToLeft = UnicodeBidi.ParagraphLevel(buffer.AsSpan(0, n)) == 1;
+        ArrayPool<BidiClass>.Shared.Return(buffer);
+        return rightToLeft;
     }
 
     /// <summary>
     /// Writes the display order of <paramref name="line"/> (which holds no line break) to
     /// <paramref name="output"/>, of the same length. When <paramref name="displayToLine"/> is not empty it
     /// receives, for each output position, the index in <paramref name="line"/> it was taken from.
+    /// <paramref name="paragraphLevel"/> is 0 or 1 for a line of a paragraph whose direction is known
+    /// (a wrapped line that starts otherwise), negative for the direction of the line's first strong character.
     /// </summary>
-    public static void Reorder(ReadOnlySpan<char> line, Span<char> output, Span<int> displayToLine)
+    public static void Reorder(ReadOnlySpan<char> line, Span<char> output, Span<int> displayToLine, int paragraphLevel = -1)
     {
-        var classes = new BidiClass[line.Length];
-        var codePoints = new int[line.Length];
-        var offsets = new int[line.Length + 1];
-        var n = 0;
-        var index = 0;
-        foreach (var rune in line.EnumerateRunes())
+        var length = line.Length;
+        var intBuffer = ArrayPool<int>.Shared.Rent(4 * length + 2);
+        var classBuffer = ArrayPool<BidiClass>.Shared.Rent(length);
+        var byteBuffer = ArrayPool<byte>.Shared.Rent(2 * length);
+        try
         {
-            codePoints[n] = rune.Value;
-            classes[n] = UnicodeBidi.ClassOf(rune.Value);
-            offsets[n++] = index;
-            index += rune.Utf16SequenceLength;
-        }
-        offsets[n] = index;
-        var levels = new byte[n];
-        var para = UnicodeBidi.ResolveLevels(classes.AsSpan(0, n), codePoints.AsSpan(0, n), -1, levels);
-        UnicodeBidi.ApplyLineEnds(classes.AsSpan(0, n), levels, para, 0, n);
-
-        // Clusters (a base with its marks, an emoji sequence) move as one, at the level of their base.
-        var clusterStart = new int[n + 1];
-        var clusterLevels = new byte[n];
-        var count = 0;
-        for (var i = 0; i < n;)
-        {
-            clusterStart[count] = i;
-            clusterLevels[count] = levels[i];
-            var right = classes[i] is BidiClass.R or BidiClass.AL;
-            i++;
-            while (i < n)
+            var codePoints = intBuffer.AsSpan(0, length);
+            var offsets = intBuffer.AsSpan(length, length + 1);
+            var clusterStart = intBuffer.AsSpan(2 * length + 1, length + 1);
+            var order = intBuffer.AsSpan(3 * length + 2, length);
+            var classes = classBuffer.AsSpan(0, length);
+            var n = 0;
+            var index = 0;
+            foreach (var rune in line.EnumerateRunes())
             {
-                if (IsExtender(codePoints[i])) { i++; continue; }
-                if (codePoints[i] == 0x200D && !right)
+                codePoints[n] = rune.Value;
+                classes[n] = UnicodeBidi.ClassOf(rune.Value);
+                offsets[n++] = index;
+                index += rune.Utf16SequenceLength;
+            }
+            offsets[n] = index;
+            var levels = byteBuffer.AsSpan(0, n);
+            var para = UnicodeBidi.ResolveLevels(classes[..n], codePoints[..n], paragraphLevel, levels);
+            UnicodeBidi.ApplyLineEnds(classes[..n], levels, para, 0, n);
+
+            // Clusters (a base with its marks, an emoji sequence) move as one, at the level of their base.
+            var clusterLevels = byteBuffer.AsSpan(length, n);
+            var count = 0;
+            for (var i = 0; i < n;)
+            {
+                clusterStart[count] = i;
+                clusterLevels[count] = levels[i];
+                var right = classes[i] is BidiClass.R or BidiClass.AL;
+                i++;
+                while (i < n)
                 {
-                    // Zero width joiner inside an emoji sequence: the joined symbol moves with it.
-                    i = Math.Min(n, i + 2);
-                    continue;
+                    if (IsExtender(codePoints[i])) { i++; continue; }
+                    if (codePoints[i] == 0x200D && !right)
+                    {
+                        // Zero width joiner inside an emoji sequence: the joined symbol moves with it.
+                        i = Math.Min(n, i + 2);
+                        continue;
+                    }
+                    break;
                 }
-                break;
+                count++;
             }
-            count++;
-        }
-        clusterStart[count] = n;
+            clusterStart[count] = n;
 
-        var order = new int[count];
-        UnicodeBidi.Reorder(clusterLevels.AsSpan(0, count), order);
-        var o = 0;
-        foreach (var c in order)
-        {
-            var first = clusterStart[c];
-            var last = clusterStart[c + 1];
-            var mirrored = (clusterLevels[c] & 1) == 1 && last - first == 1;
-            for (var k = offsets[first]; k < offsets[last]; k++)
+            UnicodeBidi.Reorder(clusterLevels[..count], order[..count]);
+            var o = 0;
+            foreach (var c in order[..count])
             {
-                var ch = line[k];
-                output[o] = mirrored && !char.IsSurrogate(ch) ? (char)UnicodeBidi.Mirror(ch) : ch;
-                if (!displayToLine.IsEmpty) displayToLine[o] = k;
-                o++;
+                var first = clusterStart[c];
+                var last = clusterStart[c + 1];
+                var mirrored = (clusterLevels[c] & 1) == 1 && last - first == 1;
+                for (var k = offsets[first]; k < offsets[last]; k++)
+                {
+                    var ch = line[k];
+                    output[o] = mirrored && !char.IsSurrogate(ch) ? (char)UnicodeBidi.Mirror(ch) : ch;
+                    if (!displayToLine.IsEmpty) displayToLine[o] = k;
+                    o++;
+                }
             }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(intBuffer);
+            ArrayPool<BidiClass>.Shared.Return(classBuffer);
+            ArrayPool<byte>.Shared.Return(byteBuffer);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using HarfBuzzSharp;
@@ -34,75 +35,94 @@ public static class GlyphLayout
             return new ShapedLine(line, glyphs, shaped.Width, shaped.RightToLeft);
         }
 
-        var n = 0;
-        var codePoints = new int[line.Length];
-        var offsets = new int[line.Length + 1];
-        var classes = new BidiClass[line.Length];
-        var index = 0;
-        foreach (var rune in line.EnumerateRunes())
+        // Scratch space per code point from the shared pools; only the glyphs are kept.
+        var length = line.Length;
+        var intBuffer = ArrayPool<int>.Shared.Rent(5 * length + 2);
+        var classBuffer = ArrayPool<BidiClass>.Shared.Rent(length);
+        var byteBuffer = ArrayPool<byte>.Shared.Rent(2 * length);
+        var scriptBuffer = ArrayPool<Script>.Shared.Rent(length);
+        var fontBuffer = ArrayPool<ShapingFont>.Shared.Rent(length);
+        try
         {
-            codePoints[n] = rune.Value;
-            classes[n] = UnicodeBidi.ClassOf(rune.Value);
-            offsets[n++] = index;
-            index += rune.Utf16SequenceLength;
-        }
-        offsets[n] = index;
-        var levels = new byte[n];
-        var para = UnicodeBidi.ResolveLevels(classes.AsSpan(0, n), codePoints.AsSpan(0, n), -1, levels);
-        UnicodeBidi.ApplyLineEnds(classes.AsSpan(0, n), levels, para, 0, n);
-
-        // Script and font of each code point; common and inherited characters join the run they are in.
-        var unicode = UnicodeFunctions.Default;
-        var scripts = new Script[n];
-        var fonts = new ShapingFont[n];
-        var current = Script.Unknown;
-        for (var i = 0; i < n; i++)
-        {
-            var s = unicode.GetScript(codePoints[i]);
-            if (s == Script.Common || s == Script.Inherited || s == Script.Unknown) s = current;
-            else current = s;
-            scripts[i] = s;
-        }
-        // Leading common characters take the first real script of the line.
-        for (var i = n - 1; i >= 0; i--)
-            if (scripts[i] == Script.Unknown) scripts[i] = i + 1 < n ? scripts[i + 1] : Script.Unknown;
-        for (var i = 0; i < n; i++)
-        {
-            var cp = codePoints[i];
-            // Format characters (joiners, bidi controls) and variation selectors have no ink: they stay in
-            // the run they are in, so a joiner joins across them. A mark stays when the font has it.
-            var format = i > 0 && (Rune.GetUnicodeCategory(new Rune(cp)) == UnicodeCategory.Format || cp is >= 0xFE00 and <= 0xFE0F);
-            var joins = i > 0 && (format || IsCombiningMark(new Rune(cp)));
-            if (format || (joins && fonts[i - 1].HasGlyph(cp))) fonts[i] = fonts[i - 1];
-            else if (primary.HasGlyph(cp)) fonts[i] = primary;
-            else fonts[i] = fontFor(cp) ?? (joins ? fonts[i - 1] : primary);
-        }
-
-        // Runs of one level, script and font, in logical order.
-        var runStarts = new List<int>();
-        var runLevels = new List<byte>();
-        for (var i = 0; i < n; i++)
-        {
-            if (i == 0 || levels[i] != levels[i - 1] || scripts[i] != scripts[i - 1] || fonts[i] != fonts[i - 1])
+            var codePoints = intBuffer.AsSpan(0, length);
+            var offsets = intBuffer.AsSpan(length, length + 1);
+            var runStarts = intBuffer.AsSpan(2 * length + 1, length + 1);
+            var order = intBuffer.AsSpan(3 * length + 2, length);
+            var classes = classBuffer.AsSpan(0, length);
+            var n = 0;
+            var index = 0;
+            foreach (var rune in line.EnumerateRunes())
             {
-                runStarts.Add(i);
-                runLevels.Add(levels[i]);
+                codePoints[n] = rune.Value;
+                classes[n] = UnicodeBidi.ClassOf(rune.Value);
+                offsets[n++] = index;
+                index += rune.Utf16SequenceLength;
             }
+            offsets[n] = index;
+            var levels = byteBuffer.AsSpan(0, n);
+            var para = UnicodeBidi.ResolveLevels(classes[..n], codePoints[..n], -1, levels);
+            UnicodeBidi.ApplyLineEnds(classes[..n], levels, para, 0, n);
+
+            // Script and font of each code point; common and inherited characters join the run they are in.
+            var unicode = UnicodeFunctions.Default;
+            var scripts = scriptBuffer.AsSpan(0, n);
+            var fonts = fontBuffer.AsSpan(0, n);
+            var current = Script.Unknown;
+            for (var i = 0; i < n; i++)
+            {
+                var s = unicode.GetScript(codePoints[i]);
+                if (s == Script.Common || s == Script.Inherited || s == Script.Unknown) s = current;
+                else current = s;
+                scripts[i] = s;
+            }
+            // Leading common characters take the first real script of the line.
+            for (var i = n - 1; i >= 0; i--)
+                if (scripts[i] == Script.Unknown) scripts[i] = i + 1 < n ? scripts[i + 1] : Script.Unknown;
+            for (var i = 0; i < n; i++)
+            {
+                var cp = codePoints[i];
+                // Format characters (joiners, bidi controls) and variation selectors have no ink: they stay in
+                // the run they are in, so a joiner joins across them. A mark stays when the font has it.
+                var format = i > 0 && (Rune.GetUnicodeCategory(new Rune(cp)) == UnicodeCategory.Format || cp is >= 0xFE00 and <= 0xFE0F);
+                var joins = i > 0 && (format || IsCombiningMark(new Rune(cp)));
+                if (format || (joins && fonts[i - 1].HasGlyph(cp))) fonts[i] = fonts[i - 1];
+                else if (primary.HasGlyph(cp)) fonts[i] = primary;
+                else fonts[i] = fontFor(cp) ?? (joins ? fonts[i - 1] : primary);
+            }
+
+            // Runs of one level, script and font, in logical order.
+            var runLevels = byteBuffer.AsSpan(length, n);
+            var runs = 0;
+            for (var i = 0; i < n; i++)
+            {
+                if (i == 0 || levels[i] != levels[i - 1] || scripts[i] != scripts[i - 1] || fonts[i] != fonts[i - 1])
+                {
+                    runStarts[runs] = i;
+                    runLevels[runs++] = levels[i];
+                }
+            }
+            runStarts[runs] = n;
+            UnicodeBidi.Reorder(runLevels[..runs], order[..runs]);
+            var width = 0f;
+            for (var o = 0; o < runs; o++)
+            {
+                var r = order[o];
+                var first = runStarts[r];
+                var start = offsets[first];
+                var before = glyphs.Count;
+                fonts[first].Shape(line, start, offsets[runStarts[r + 1]] - start, (runLevels[r] & 1) == 1, scripts[first], glyphs);
+                for (var g = before; g < glyphs.Count; g++) width += glyphs[g].Advance;
+            }
+            return new ShapedLine(line, glyphs, width, para == 1);
         }
-        runStarts.Add(n);
-        var order = new int[runLevels.Count];
-        UnicodeBidi.Reorder(runLevels.ToArray(), order);
-        var width = 0f;
-        foreach (var r in order)
+        finally
         {
-            var first = runStarts[r];
-            var start = offsets[first];
-            var length = offsets[runStarts[r + 1]] - start;
-            var before = glyphs.Count;
-            fonts[first].Shape(line, start, length, (runLevels[r] & 1) == 1, scripts[first], glyphs);
-            for (var g = before; g < glyphs.Count; g++) width += glyphs[g].Advance;
+            ArrayPool<int>.Shared.Return(intBuffer);
+            ArrayPool<BidiClass>.Shared.Return(classBuffer);
+            ArrayPool<byte>.Shared.Return(byteBuffer);
+            ArrayPool<Script>.Shared.Return(scriptBuffer);
+            ArrayPool<ShapingFont>.Shared.Return(fontBuffer, clearArray: true);
         }
-        return new ShapedLine(line, glyphs, width, para == 1);
     }
 
     private static bool IsPresentationForm(char c) => c is >= '\uFB50' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFE';

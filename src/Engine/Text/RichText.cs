@@ -26,6 +26,12 @@ public static class RichText
     {
         var runs = new List<TextRun>();
         if (string.IsNullOrEmpty(text)) return runs;
+        // Without a tag the text is one plain run: no parsing, no copies.
+        if (!text.Contains('<'))
+        {
+            runs.Add(new TextRun(text, FontStyle.Regular, null));
+            return runs;
+        }
         var bold = 0;
         var italic = 0;
         var colors = new List<Color>();

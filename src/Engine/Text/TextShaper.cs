@@ -63,7 +63,8 @@ public static class TextShaper
     private static string ShapeCore(string logical, bool mapped, out int[]? displayToLogical)
     {
         var joined = logical;
-        var output = new char[joined.Length];
+        var outputBuffer = ArrayPool<char>.Shared.Rent(joined.Length);
+        var output = outputBuffer.AsSpan(0, joined.Length);
         var lineMap = mapped ? new int[joined.Length] : null;
 
         var start = 0;
@@ -74,7 +75,7 @@ public static class TextShaper
             // A carriage return ends the line; it must not be moved to the front of a right-to-left line.
             var lineEnd = end > start && joined[end - 1] == '\r' ? end - 1 : end;
             var length = lineEnd - start;
-            BidiReorder.Reorder(joined.AsSpan(start, length), output.AsSpan(start, length),
+            BidiReorder.Reorder(joined.AsSpan(start, length), output.Slice(start, length),
                 lineMap == null ? default : lineMap.AsSpan(start, length));
             if (lineMap != null)
             {
@@ -86,7 +87,9 @@ public static class TextShaper
         }
 
         displayToLogical = lineMap;
-        return new string(output);
+        var display = new string(output);
+        ArrayPool<char>.Shared.Return(outputBuffer);
+        return display;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 namespace PanelDiary.Engine.Text;
 
 /// <summary>
@@ -60,8 +61,12 @@ public static class UnicodeBidi
     /// </summary>
     public static byte ParagraphLevel(ReadOnlySpan<BidiClass> classes)
     {
-        var matches = MatchIsolates(classes);
-        return FirstStrong(classes, matches, 0, classes.Length) ?? 0;
+        var buffer = ArrayPool<int>.Shared.Rent(classes.Length);
+        var matches = buffer.AsSpan(0, classes.Length);
+        MatchIsolates(classes, matches);
+        var level = FirstStrong(classes, matches, 0, classes.Length) ?? 0;
+        ArrayPool<int>.Shared.Return(buffer);
+        return level;
     }
 
     /// <summary>
@@ -76,53 +81,79 @@ public static class UnicodeBidi
     {
         var n = classes.Length;
         if (levels.Length < n) throw new ArgumentException("The level buffer is shorter than the text", nameof(levels));
-        var matches = MatchIsolates(classes);
+        var matchesBuffer = ArrayPool<int>.Shared.Rent(n);
+        var matches = matchesBuffer.AsSpan(0, n);
+        MatchIsolates(classes, matches);
         var para = paragraphLevel >= 0 ? (byte)(paragraphLevel & 1) : FirstStrong(classes, matches, 0, n) ?? 0;
-        if (n == 0) return para;
-
-        var types = classes.ToArray();
-        Explicit(classes, matches, para, types, levels);
-        // sos and eos compare the explicit levels, before implicit rules raise them.
-        var explicitLevels = levels[..n].ToArray();
-
-        // Level runs over the characters X9 keeps, chained into isolating run sequences (X10).
-        var kept = new List<int>(n);
-        for (var i = 0; i < n; i++)
-            if (!IsRemovedByX9(classes[i])) kept.Add(i);
-        if (kept.Count > 0)
+        if (n == 0)
         {
-            var runs = new List<(int Start, int End)>();
-            var runStart = 0;
-            for (var k = 1; k <= kept.Count; k++)
-                if (k == kept.Count || levels[kept[k]] != levels[kept[runStart]])
-                {
-                    runs.Add((runStart, k));
-                    runStart = k;
-                }
+            ArrayPool<int>.Shared.Return(matchesBuffer);
+            return para;
+        }
 
-            var used = new bool[runs.Count];
-            var sequence = new List<int>();
-            for (var r = 0; r < runs.Count; r++)
+        // Scratch space from the shared pool, so resolving a line allocates nothing once it is warm.
+        var typesBuffer = ArrayPool<BidiClass>.Shared.Rent(2 * n);
+        var levelsBuffer = ArrayPool<byte>.Shared.Rent(n);
+        var indexBuffer = ArrayPool<int>.Shared.Rent(4 * n + 2);
+        var usedBuffer = ArrayPool<bool>.Shared.Rent(n);
+        try
+        {
+            var types = typesBuffer.AsSpan(0, n);
+            var scratch = typesBuffer.AsSpan(n, n);
+            classes.CopyTo(types);
+            Explicit(classes, matches, para, types, levels);
+            // sos and eos compare the explicit levels, before implicit rules raise them.
+            var explicitLevels = levelsBuffer.AsSpan(0, n);
+            levels[..n].CopyTo(explicitLevels);
+
+            // Level runs over the characters X9 keeps, chained into isolating run sequences (X10).
+            var kept = indexBuffer.AsSpan(0, n);
+            var keptCount = 0;
+            for (var i = 0; i < n; i++)
+                if (!IsRemovedByX9(classes[i])) kept[keptCount++] = i;
+            if (keptCount > 0)
             {
-                if (used[r]) continue;
-                // A run that starts with a matched PDI was already taken by its initiator's sequence.
-                sequence.Clear();
-                var current = r;
-                while (true)
+                // Run r covers kept[runStarts[r]..runStarts[r + 1]].
+                var runStarts = indexBuffer.AsSpan(n, n + 1);
+                var runCount = 0;
+                runStarts[0] = 0;
+                for (var k = 1; k <= keptCount; k++)
+                    if (k == keptCount || levels[kept[k]] != levels[kept[runStarts[runCount]]])
+                        runStarts[++runCount] = k;
+
+                var used = usedBuffer.AsSpan(0, runCount);
+                used.Clear();
+                var sequence = indexBuffer.AsSpan(2 * n + 1, n);
+                for (var r = 0; r < runCount; r++)
                 {
-                    used[current] = true;
-                    for (var k = runs[current].Start; k < runs[current].End; k++) sequence.Add(kept[k]);
-                    var last = kept[runs[current].End - 1];
-                    if (classes[last] is not (BidiClass.LRI or BidiClass.RLI or BidiClass.FSI) || matches[last] < 0) break;
-                    var pdi = matches[last];
-                    var next = -1;
-                    for (var q = current + 1; q < runs.Count; q++)
-                        if (kept[runs[q].Start] == pdi) { next = q; break; }
-                    if (next < 0) break;
-                    current = next;
+                    if (used[r]) continue;
+                    // A run that starts with a matched PDI was already taken by its initiator's sequence.
+                    var length = 0;
+                    var current = r;
+                    while (true)
+                    {
+                        used[current] = true;
+                        for (var k = runStarts[current]; k < runStarts[current + 1]; k++) sequence[length++] = kept[k];
+                        var last = kept[runStarts[current + 1] - 1];
+                        if (classes[last] is not (BidiClass.LRI or BidiClass.RLI or BidiClass.FSI) || matches[last] < 0) break;
+                        var pdi = matches[last];
+                        var next = -1;
+                        for (var q = current + 1; q < runCount; q++)
+                            if (kept[runStarts[q]] == pdi) { next = q; break; }
+                        if (next < 0) break;
+                        current = next;
+                    }
+                    ResolveSequence(sequence[..length], classes, codePoints, types, explicitLevels, levels, para, scratch[..length]);
                 }
-                ResolveSequence(sequence, classes, codePoints, types, explicitLevels, levels, para);
             }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(matchesBuffer);
+            ArrayPool<BidiClass>.Shared.Return(typesBuffer);
+            ArrayPool<byte>.Shared.Return(levelsBuffer);
+            ArrayPool<int>.Shared.Return(indexBuffer);
+            ArrayPool<bool>.Shared.Return(usedBuffer);
         }
 
         // Removed characters sit at the level of the character before them.
@@ -206,10 +237,9 @@ public static class UnicodeBidi
     /// BD9: for each isolate initiator the index of its matching PDI, and for each such PDI the
     /// index of its initiator; -1 elsewhere.
     /// </summary>
-    private static int[] MatchIsolates(ReadOnlySpan<BidiClass> classes)
+    private static void MatchIsolates(ReadOnlySpan<BidiClass> classes, Span<int> matches)
     {
-        var matches = new int[classes.Length];
-        matches.AsSpan().Fill(-1);
+        matches.Fill(-1);
         Stack<int>? open = null;
         for (var i = 0; i < classes.Length; i++)
         {
@@ -228,11 +258,10 @@ public static class UnicodeBidi
                     break;
             }
         }
-        return matches;
     }
 
     /// <summary>P2: the level of the first strong character in a range, skipping isolated text.</summary>
-    private static byte? FirstStrong(ReadOnlySpan<BidiClass> classes, int[] matches, int start, int end)
+    private static byte? FirstStrong(ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> matches, int start, int end)
     {
         for (var i = start; i < end; i++)
         {
@@ -258,7 +287,7 @@ public static class UnicodeBidi
     }
 
     /// <summary>X1-X8: explicit levels and overrides.</summary>
-    private static void Explicit(ReadOnlySpan<BidiClass> classes, int[] matches, byte para, BidiClass[] types, Span<byte> levels)
+    private static void Explicit(ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> matches, byte para, Span<BidiClass> types, Span<byte> levels)
     {
         Span<Entry> stack = stackalloc Entry[MaxDepth + 2];
         var depth = 0;
@@ -344,10 +373,10 @@ public static class UnicodeBidi
             or BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI;
 
     /// <summary>W1-W7, N0-N2 and I1-I2 on one isolating run sequence (indexes into the paragraph).</summary>
-    private static void ResolveSequence(List<int> seq, ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> codePoints,
-        BidiClass[] types, byte[] explicitLevels, Span<byte> levels, byte para)
+    private static void ResolveSequence(ReadOnlySpan<int> seq, ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> codePoints,
+        Span<BidiClass> types, ReadOnlySpan<byte> explicitLevels, Span<byte> levels, byte para, Span<BidiClass> t)
     {
-        var n = seq.Count;
+        var n = seq.Length;
         var level = explicitLevels[seq[0]];
 
         // sos and eos from the levels on either side, ignoring removed characters.
@@ -364,7 +393,6 @@ public static class UnicodeBidi
         var sos = Direction(Math.Max(level, before));
         var eos = Direction(Math.Max(level, after));
 
-        var t = new BidiClass[n];
         for (var k = 0; k < n; k++) t[k] = types[seq[k]];
 
         // W1: non-spacing marks take the type of what they follow.
@@ -448,10 +476,10 @@ public static class UnicodeBidi
     private static BidiClass StrongForNeutrals(BidiClass c) => c is BidiClass.EN or BidiClass.AN ? BidiClass.R : c;
 
     /// <summary>N0: paired brackets take the direction of the strong text inside them (or around them).</summary>
-    private static void PairBrackets(List<int> seq, ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> codePoints,
-        BidiClass[] t, byte level, BidiClass sos)
+    private static void PairBrackets(ReadOnlySpan<int> seq, ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> codePoints,
+        Span<BidiClass> t, byte level, BidiClass sos)
     {
-        var n = seq.Count;
+        var n = seq.Length;
         List<(int Open, int Close)>? pairs = null;
         Span<(int Key, int Position)> stack = stackalloc (int, int)[MaxBracketStack];
         var depth = 0;
@@ -504,8 +532,8 @@ public static class UnicodeBidi
             t[open] = dir;
             t[close] = dir;
             // Marks that followed a bracket (before W1 gave them its type) take its new type too.
-            foreach (var b in new[] { open, close })
-                for (var k = b + 1; k < n && classes[seq[k]] == BidiClass.NSM; k++) t[k] = dir;
+            for (var k = open + 1; k < n && classes[seq[k]] == BidiClass.NSM; k++) t[k] = dir;
+            for (var k = close + 1; k < n && classes[seq[k]] == BidiClass.NSM; k++) t[k] = dir;
         }
     }
 

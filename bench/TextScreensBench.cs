@@ -1,0 +1,212 @@
+using System.Diagnostics;
+using System.Text.Json;
+using PanelDiary.App;
+using PanelDiary.App.Account;
+using PanelDiary.App.L10n;
+using PanelDiary.App.Rewards;
+using PanelDiary.App.Store;
+using PanelDiary.App.Survey;
+using PanelDiary.Engine.Input;
+using PanelDiary.Engine.Raylib;
+using PanelDiary.Engine.Text;
+using PanelDiary.Engine.UI;
+using PanelDiary.Testing;
+
+namespace PanelDiary.Bench;
+
+/// <summary>
+/// Label changes on the app's busiest screens in Arabic, measured with the window's own measurer (its
+/// fonts, fallbacks and HarfBuzz shaping, without a window): the diary tab of 30 days of 3 entries,
+/// the first question of a long questionnaire, and a list of 60 vouchers in the rewards tab. Each frame
+/// one of the screen's visible labels is given a text it has not shown before (taken from a pool made
+/// before timing, so the bench's own strings are not counted) and the frame is run: update, layout,
+/// measuring and the draw list. Prints, per screen, the median, p99 and worst frame, the frames over
+/// 1 ms, the bytes allocated per frame and the collections during the run. Asserts nothing.
+/// With <c>--window</c> (and a display, Xvfb will do) every frame is also drawn by the Raylib window
+/// with its glyph atlas, so the figures include the drawing path (on Xvfb the drawing itself is
+/// software rendering: read the allocations and collections there, not the times).
+/// Run: dotnet run -c Release --project bench -- text-screens [frames] [--window]
+/// </summary>
+public static class TextScreensBench
+{
+    private const int ProjectId = 7;
+
+    public static int Run(string[] args)
+    {
+        var drawing = args.Contains("--window");
+        args = args.Where(a => a != "--window").ToArray();
+        var frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 5000;
+        if (drawing && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("text-screens --window needs a display: run it under xvfb-run");
+            return 2;
+        }
+        using var window = drawing ? new RaylibWindow(new RaylibWindowOptions { TargetFps = 0 }) : null;
+        using var headless = drawing ? null : RaylibTextMeasurer.WithoutWindow();
+        var measurer = (RaylibTextMeasurer)(window?.TextMeasurer ?? headless!);
+        var texts = ArabicTexts();
+        Console.WriteLine($"Label changes on Arabic screens, the window's measurer{(drawing ? ", every frame drawn by the window (buffer swap included)" : "")}; "
+            + $"{frames} frames each after 3000 of warm-up");
+        Measure("diary tab, 30 days x 3 entries", measurer, window, texts, frames, app => OpenDiary(app, texts));
+        Measure("question screen, questionnaire of 2000 questions", measurer, window, texts, frames, app => OpenQuestion(app, texts));
+        Measure("voucher list, 60 vouchers", measurer, window, texts, frames, app => OpenVouchers(app, texts));
+        return 0;
+    }
+
+    private static void Measure(string what, RaylibTextMeasurer measurer, RaylibWindow? window, List<string> texts, int frames, Action<TestApp> open)
+    {
+        using var app = TestApp.Start(new TestAppOptions
+        {
+            Interface = TestApp.ShippedConfig with { DefaultScreen = null },
+            TextMeasurer = measurer,
+        });
+        void Frame(TestApp a, InputEvent[] input)
+        {
+            TextScreensBench.Frame(a, input);
+            window?.Render(a.Loop.DrawList);
+        }
+        app.Session.MaiId = "r@example.org";
+        app.Session.RespondantId = 42;
+        app.Session.ProjectId = ProjectId;
+        app.Session.AvailablePoints = 5000;
+        app.Host.Step(2);
+        app.Services.Texts!.CurrentLanguage = SupportedLanguage.Arabic;
+        open(app);
+        for (var i = 0; i < 10; i++) Frame(app, []);
+        app.Loop.UpdateLayout();
+        var labels = app.Loop.Root.FindAll(o => o is TextLabel { IsVisible: true } l && l.VisibleRect.Width > 0).Cast<TextLabel>().ToList();
+        if (labels.Count == 0) throw new InvalidOperationException("No label is shown on the " + what + ".");
+
+        // Texts each label has not shown: a resource text and a running number, made before the timing.
+        var pool = new string[3000 + frames];
+        for (var i = 0; i < pool.Length; i++) pool[i] = texts[(i * 7) % texts.Count] + " " + i;
+        var none = Array.Empty<InputEvent>();
+        for (var i = 0; i < 3000; i++)
+        {
+            labels[i % labels.Count].Text = pool[i];
+            Frame(app, none);
+        }
+
+        // What the screen's setup and the pool left in the young generation is promoted now, as a running
+        // app's screens were long ago: a collection during the run then has only the run's own garbage.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var times = new double[frames];
+        var slowWithCollection = 0;
+        var shapedBefore = measurer.ShapedCount;
+        var gen0 = GC.CollectionCount(0);
+        var gen1 = GC.CollectionCount(1);
+        var gen2 = GC.CollectionCount(2);
+        var pausedBefore = GC.GetTotalPauseDuration();
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++)
+        {
+            var label = labels[i % labels.Count];
+            var collections = GC.CollectionCount(0);
+            var start = Stopwatch.GetTimestamp();
+            label.Text = pool[3000 + i];
+            Frame(app, none);
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (times[i] > 1 && GC.CollectionCount(0) != collections) slowWithCollection++;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
+        var last = GC.GetGCMemoryInfo(GCKind.Any);
+        // The same screen with no label changed: what a frame allocates without any text work.
+        var quietBefore = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 500; i++) Frame(app, none);
+        var quiet = (GC.GetAllocatedBytesForCurrentThread() - quietBefore) / 500.0;
+        var over = times.Count(t => t > 1);
+        Array.Sort(times);
+        Console.WriteLine($"  {what} ({labels.Count} labels shown, {(measurer.ShapedCount - shapedBefore) / (double)frames:F1} texts shaped per frame): " +
+            $"median {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, worst {times[^1]:F3} ms, " +
+            $"{over} of {frames} frames over 1 ms ({slowWithCollection} of them with a collection); " +
+            $"{allocated / (double)frames / 1024:F2} KiB allocated per frame ({quiet / 1024:F2} KiB in a frame with no change); collections during the run: " +
+            $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2} ({paused:F2} ms paused in all; the last collection kept {last.PromotedBytes / 1024} KiB, of a {last.HeapSizeBytes / 1024 / 1024} MiB heap)");
+    }
+
+    private static void Frame(TestApp app, InputEvent[] input)
+    {
+        app.Time.Advance(TimeSpan.FromSeconds(1.0 / 60));
+        app.Loop.RunFrame(1f / 60, input);
+    }
+
+    private static void OpenDiary(TestApp app, List<string> texts)
+    {
+        var session = app.Session;
+        session._availableProjects = [new ProjectDetail { projectId = ProjectId, projectName = texts[0] }];
+        session.ActiveProject = session._availableProjects[0];
+        var offline = app.Services.Offline;
+        offline.chosenProjectId = ProjectId;
+        var path = app.Services.Files._GetLocation(offline.DetailsFileLocation(ProjectId), true, false);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, StoreJson.Serialize(DiaryBench._Details(app.Time.GetLocalNow().Date, k => texts[k % texts.Count] + " " + k)));
+        app.Services.Screens!.Activate<HomeScreen>();
+        Frame(app, []);
+        Frame(app, []);
+        var diary = app.Services.Screens.GetPanel<HomeScreen>()!.CalenderView;
+        if (diary.Entries.Count != 90) throw new InvalidOperationException("The diary has " + diary.Entries.Count + " entries, not 90.");
+    }
+
+    private static void OpenQuestion(TestApp app, List<string> texts)
+    {
+        app.Session.ActiveProject = new ProjectDetail { projectId = ProjectId, projectName = texts[0] };
+        app.Services.Labels.SetLanguageId(1);
+        var data = QuestionnaireBench._Generate(2000);
+        var n = 0;
+        foreach (var q in data.trnQuestions!)
+        {
+            q.validation = "{}";
+            q.questionDescTranslationList![0].questionDesc = texts[n++ % texts.Count] + "؟";
+            foreach (var o in q.trnQuestionOptions!) o.optionDescTranslationList![0].optionDesc = texts[n++ % texts.Count];
+        }
+        data = StoreJson.Deserialize<SurveyQuestionnaireData>(StoreJson.Serialize(data))!;
+        app.Session.SetQuestionnaireSurveyId(data.questionnaireId);
+        app.Session.SetTriggerSurveyId(0);
+        if (!app.Services.Surveys._BuildQuestions(data, () => { }, 0)) throw new InvalidOperationException("The questionnaire did not start.");
+        var screen = app.Services.Screens!.AllPanels.OfType<SurveyScreen>().Single();
+        for (var i = 0; i < 100 && screen.ActiveView?.ActiveQuestion.QuestionId != 1; i++) Frame(app, []);
+        if (screen.ActiveView?.ActiveQuestion.QuestionId != 1) throw new InvalidOperationException("The first question was not shown.");
+    }
+
+    // The rewards tab with the list of vouchers as the tab builds it from a voucher list reply: one
+    // voucher item per offer in a scrolling list.
+    private static void OpenVouchers(TestApp app, List<string> texts)
+    {
+        var session = app.Session;
+        session._availableProjects = [new ProjectDetail { projectId = ProjectId, projectName = texts[0] }];
+        session.ActiveProject = session._availableProjects[0];
+        app.Services.Screens!.Activate<HomeScreen>();
+        Frame(app, []);
+        var home = app.Services.Screens.GetPanel<HomeScreen>()!;
+        var rewards = home.RewardsView;
+        app.Loop.UpdateLayout();
+        var tab = app.Loop.Root.FindAll(o => o.Name == TopNavigationPanel.RewardsButtonName && o.IsVisible).FirstOrDefault()
+            ?? throw new InvalidOperationException("The rewards tab button is not shown.");
+        var rect = tab.VisibleRect;
+        Frame(app, [InputEvent.PointerDown(rect.CenterX, rect.CenterY), InputEvent.PointerUp(rect.CenterX, rect.CenterY)]);
+        Frame(app, []);
+        var view = rewards.AvailableVouchers;
+        view.SetActive(true);
+        var list = view.AddChild(new ScrollList("List-BenchVouchers") { Spacing = 10, Padding = new Thickness(12, 12) });
+        for (var i = 0; i < 60; i++)
+        {
+            var offer = new TrnVoucher
+            {
+                voucherId = i + 1, projectId = ProjectId, voucherName = texts[i % texts.Count], voucherAmount = 10 + i,
+                voucherPoints = 100 + 10 * i, availableVouchersCount = 5, totalQuantity = 10,
+            };
+            list.AddChild(new VoucherUIItem()).Show(offer, rewards.OnUseRedeemablePoints, rewards.OnPutBackRedeemablePoints, rewards);
+        }
+    }
+
+    private static List<string> ArabicTexts()
+    {
+        var assembly = typeof(Localizer).Assembly;
+        var name = assembly.GetManifestResourceNames().First(n => n.EndsWith("arabic.json", StringComparison.OrdinalIgnoreCase));
+        using var stream = assembly.GetManifestResourceStream(name)!;
+        var values = JsonSerializer.Deserialize<Dictionary<string, string>>(stream)!;
+        return values.Values.Where(v => TextShaper.HasRightToLeft(v) && !v.Contains('\n')).ToList();
+    }
+}
