@@ -69,6 +69,43 @@ public sealed class CameraLikeBarcodeTests
         Assert.Equal("EAN_13", read.Format);
     }
 
+    public static TheoryData<BarcodeFormat, string, int> Formats => new()
+    {
+        // format, text, pixels a module; each also a quarter turn round, as an upright phone delivers it
+        { BarcodeFormat.EAN_13, "4006381333931", 3 },
+        { BarcodeFormat.EAN_8, "96385074", 3 },
+        { BarcodeFormat.UPC_A, "036000291452", 3 },
+        { BarcodeFormat.UPC_E, "01234565", 3 },
+        { BarcodeFormat.CODE_128, "PD-2026-0042", 2 },
+        { BarcodeFormat.QR_CODE, "https://example.org/p/4006381333931", 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void Each_product_format_and_qr_reads_upright_and_turned_with_its_format_name(BarcodeFormat format, string text, int module)
+    {
+        const int w = 1280, h = 720;
+        var drawn = new BarcodeWriterPixelData { Format = format, Options = new EncodingOptions { Width = format == BarcodeFormat.QR_CODE ? 40 * module : 120 * module, Height = 60 * module, Margin = 10 } }.Write(text);
+        var upright = Enumerable.Repeat((byte)230, w * h).ToArray();
+        var turned = Enumerable.Repeat((byte)230, h * w).ToArray(); // h wide, w high: the picture a quarter turn round
+        int left = (w - drawn.Width) / 2, top = (h - drawn.Height) / 2;
+        for (var y = 0; y < drawn.Height; y++)
+            for (var x = 0; x < drawn.Width; x++)
+            {
+                var v = drawn.Pixels[(y * drawn.Width + x) * 4];
+                upright[(top + y) * w + left + x] = v;
+                turned[(left + x) * h + (h - 1 - (top + y))] = v;
+            }
+        var decoder = new BarcodeDecoder();
+
+        foreach (var (pixels, pw, ph) in new[] { (upright, w, h), (turned, h, w) })
+        {
+            var read = decoder.Decode(pixels, pw, ph);
+            Assert.NotNull(read);
+            Assert.Equal((format.ToString(), text), (read.Format, read.Text));
+        }
+    }
+
     private static Result? ZxingAlone(byte[] luminance, int width, int height) =>
         new MultiFormatReader().decode(new BinaryBitmap(new HybridBinarizer(new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false))),
             new Dictionary<DecodeHintType, object> { [DecodeHintType.TRY_HARDER] = true, [DecodeHintType.POSSIBLE_FORMATS] = BarcodeDecoder.Formats.ToList() });
