@@ -126,7 +126,7 @@ public static class ScanBench
 
     private static void Report((string Name, byte[] Picture)[] cases, int frames, int looksPerFrame)
     {
-        Console.WriteLine($"{"case",-42} {"read",-15} {"1st read",6} {"median ms",10} {"p90 ms",8} {"max ms",8} {"frames/s",9}");
+        Console.WriteLine($"{"case",-42} {"read",-15} {"1st read",6} {"median ms",10} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"frames/s",9}");
         foreach (var (name, picture) in cases)
         {
             var rgba = Fit(picture, CameraSamples.Width, CameraSamples.Height);
@@ -150,7 +150,7 @@ public static class ScanBench
             }
             times.Sort();
             var median = times[times.Count / 2];
-            Console.WriteLine($"{name,-42} {(read ?? "nothing"),-15} {(read == null ? "-" : firstRead.ToString()),6} {median,10:0.0} {times[(int)(times.Count * 0.9)],8:0.0} {times[^1],8:0.0} {1000 / median,9:0}");
+            Console.WriteLine($"{name,-42} {(read ?? "nothing"),-15} {(read == null ? "-" : firstRead.ToString()),6} {median,10:0.0} {times[(int)(times.Count * 0.9)],8:0.0} {times[(int)(times.Count * 0.99)],8:0.0} {times[^1],8:0.0} {1000 / median,9:0}");
         }
     }
 

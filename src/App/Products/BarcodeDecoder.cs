@@ -58,15 +58,15 @@ public sealed class BarcodeDecoder
         var found = asIs ? Look(luminance, width, height) : null;
         if (found != null) return found;
         byte[]? stretched = null;
-        byte[] Stretched() => stretched ??= LuminanceOps.Stretch(luminance, width, height);
+        byte[] Stretched() => stretched ??= _stretched = LuminanceOps.Stretch(luminance, width, height, _stretched);
         // Second looks, cheapest and most often helpful first. Each is checked like the first.
         Func<(byte[], int, int)>[] looks =
         [
             () => (Stretched(), width, height),
-            () => LuminanceOps.Half(Stretched(), width, height),
-            () => (LuminanceOps.Sharpen(Stretched(), width, height), width, height),
+            () => Kept(LuminanceOps.Half(Stretched(), width, height, _work)),
+            () => Kept((LuminanceOps.Sharpen(Stretched(), width, height, _work), width, height)),
             // A small code is where the respondent aims: the middle of the picture, twice the size.
-            () => LuminanceOps.DoubleMiddle(Stretched(), width, height),
+            () => Kept(LuminanceOps.DoubleMiddle(Stretched(), width, height, _work)),
         ];
         for (var k = 0; k < Math.Min(secondLooks, looks.Length); k++)
         {
@@ -80,6 +80,15 @@ public sealed class BarcodeDecoder
 
     // With turned, the reader's harder search also tries the picture a quarter turn round (bars upright in
     // a turned frame); a second look leaves that out.
+    // The second looks' pictures are made in these, kept for the next frame.
+    private byte[]? _stretched, _work;
+
+    private (byte[], int, int) Kept((byte[] Pixels, int Width, int Height) picture)
+    {
+        _work = picture.Pixels;
+        return picture;
+    }
+
     private BarcodeRead? Look(byte[] luminance, int width, int height, bool turned = true)
     {
         LuminanceSource source = turned ? new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false) : new UprightSource(luminance, width, height);
