@@ -155,6 +155,25 @@ public sealed class CameraLikeBarcodeTests
     }
 
     [Fact]
+    public void One_decoder_reads_frames_of_changing_size_and_content_as_fresh_decoders_do()
+    {
+        // The decoder keeps its second looks' buffers between frames: a smaller frame after a larger one,
+        // a frame without a code between two faint codes, each must read as it would on its own.
+        (byte[] Pixels, int W, int H) Luma(byte[] rgba) => (new CameraFrame(CameraPictures.Width, CameraPictures.Height, rgba, 0, 1).Luminance(), CameraPictures.Width, CameraPictures.Height);
+        var faint = Luma(CameraPictures.Faint(CameraPictures.CloseUp(Code(2)), 0.15, 0, 11));
+        var small = LuminanceOps.Half(Luma(CameraPictures.Faint(CameraPictures.CloseUp(Code(7)), 0.2, 0, 3)).Pixels, CameraPictures.Width, CameraPictures.Height);
+        var blank = Luma(CameraPictures.Faint(CameraPictures.CloseUp(Code(0)), 0, 0, 1));
+        (byte[] Pixels, int W, int H)[] frames = [faint, small, blank, faint, small, faint];
+        var decoder = new BarcodeDecoder();
+
+        var reused = frames.Select(f => decoder.Decode(f.Pixels, f.W, f.H)?.Text).ToList();
+        var fresh = frames.Select(f => new BarcodeDecoder().Decode(f.Pixels, f.W, f.H)?.Text).ToList();
+
+        Assert.Equal(fresh, reused);
+        Assert.Equal([Code(2), Code(7), null], fresh.Take(3));
+    }
+
+    [Fact]
     public void A_picture_without_a_code_reads_as_nothing()
     {
         var frame = FrameOf("a.png", CameraPictures.Png(PanelDiary.Desktop.Platform.CameraSamples.BarcodeCloseUp(Code(0)).Select((b, i) => i % 4 == 3 ? b : (byte)230).ToArray()));
