@@ -41,6 +41,7 @@ public static class ScanBench
         Report(cases, frames, 1);
         Console.WriteLine("Every look on one frame (a still picture decoded once)");
         Report(cases, frames, BarcodeDecoder.SecondLooks);
+        Looks(cases, frames);
         View(blank);
         return 0;
     }
@@ -97,14 +98,40 @@ public static class ScanBench
         }
     }
 
+    // Each look alone on each case: which of them a frame's time goes to.
+    private static void Looks((string Name, byte[] Picture)[] cases, int frames)
+    {
+        Console.WriteLine("Each look alone (median / max ms): as it is, then the second looks in their order");
+        foreach (var (name, picture) in cases)
+        {
+            var luminance = new CameraFrame(Width, Height, Fit(picture, CameraSamples.Width, CameraSamples.Height), 0, 1).Luminance();
+            var decoder = new BarcodeDecoder();
+            var line = $"{name,-42}";
+            for (var look = -1; look < BarcodeDecoder.SecondLooks; look++)
+            {
+                var times = new List<double>();
+                for (var i = 0; i < Math.Max(10, frames / 3) + 2; i++)
+                {
+                    var watch = Stopwatch.StartNew();
+                    if (look < 0) decoder.Decode(luminance, Width, Height, 0);
+                    else decoder.Decode(luminance, Width, Height, 1, look, asIs: false);
+                    if (i >= 2) times.Add(watch.Elapsed.TotalMilliseconds); // the first two warm up
+                }
+                times.Sort();
+                line += $" {times[times.Count / 2],6:0.0} /{times[^1],5:0.0}";
+            }
+            Console.WriteLine(line);
+        }
+    }
+
     private static void Report((string Name, byte[] Picture)[] cases, int frames, int looksPerFrame)
     {
-        Console.WriteLine($"{"case",-42} {"read",-15} {"1st read",6} {"median ms",10} {"p90 ms",8} {"max ms",8} {"frames/s",9}");
+        Console.WriteLine($"{"case",-42} {"read",-15} {"1st read",6} {"median ms",10} {"p90 ms",8} {"p99 ms",8} {"max ms",8} {"frames/s",9}");
         foreach (var (name, picture) in cases)
         {
             var rgba = Fit(picture, CameraSamples.Width, CameraSamples.Height);
             var decoder = new BarcodeDecoder();
-            for (var i = 0; i < 3; i++) decoder.Decode(new CameraFrame(Width, Height, rgba, 0, i + 1).Luminance(), Width, Height, looksPerFrame, i); // warm-up
+            for (var i = 0; i < 2 * BarcodeDecoder.SecondLooks; i++) decoder.Decode(new CameraFrame(Width, Height, rgba, 0, i + 1).Luminance(), Width, Height, looksPerFrame, i % BarcodeDecoder.SecondLooks); // warm-up: every look twice
             var times = new List<double>();
             // Frames until the first read, counting from a fresh scan (a still scene).
             var firstRead = 0;
@@ -123,7 +150,7 @@ public static class ScanBench
             }
             times.Sort();
             var median = times[times.Count / 2];
-            Console.WriteLine($"{name,-42} {(read ?? "nothing"),-15} {(read == null ? "-" : firstRead.ToString()),6} {median,10:0.0} {times[(int)(times.Count * 0.9)],8:0.0} {times[^1],8:0.0} {1000 / median,9:0}");
+            Console.WriteLine($"{name,-42} {(read ?? "nothing"),-15} {(read == null ? "-" : firstRead.ToString()),6} {median,10:0.0} {times[(int)(times.Count * 0.9)],8:0.0} {times[(int)(times.Count * 0.99)],8:0.0} {times[^1],8:0.0} {1000 / median,9:0}");
         }
     }
 

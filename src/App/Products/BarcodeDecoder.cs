@@ -6,7 +6,9 @@ namespace PanelDiary.App.Products;
 /// <summary>
 /// Reads product barcodes (EAN-13, EAN-8, UPC-A, UPC-E, Code 128) and QR codes from a picture's brightness,
 /// with ZXing.Net. A picture that gives nothing as it is gets a few cheap second looks: its contrast
-/// stretched, sharpened, halved and doubled. A wrong code is worse than none, so an EAN or UPC read is
+/// stretched, sharpened, halved and doubled. The second looks search for the product formats only and
+/// upright (QR codes and codes a quarter turn round are read at the first look), which halves their time
+/// and keeps a frame's decode short. A wrong code is worse than none, so an EAN or UPC read is
 /// kept only when the picture is clear of bars for several modules on both sides of it: a short code
 /// found inside the bars of a longer one (an EAN-8 inside a faint EAN-13) has bars there.
 /// </summary>
@@ -22,6 +24,12 @@ public sealed class BarcodeDecoder
     private readonly Dictionary<DecodeHintType, object> _hints = new()
     {
         [DecodeHintType.POSSIBLE_FORMATS] = Formats.ToList(),
+        [DecodeHintType.TRY_HARDER] = true,
+    };
+    // The second looks': the 1D product formats, without the QR reader's search.
+    private readonly Dictionary<DecodeHintType, object> _productHints = new()
+    {
+        [DecodeHintType.POSSIBLE_FORMATS] = Formats.Where(f => f != BarcodeFormat.QR_CODE).ToList(),
         [DecodeHintType.TRY_HARDER] = true,
     };
 
@@ -50,33 +58,44 @@ public sealed class BarcodeDecoder
         var found = asIs ? Look(luminance, width, height) : null;
         if (found != null) return found;
         byte[]? stretched = null;
-        byte[] Stretched() => stretched ??= LuminanceOps.Stretch(luminance, width, height);
+        byte[] Stretched() => stretched ??= _stretched = LuminanceOps.Stretch(luminance, width, height, _stretched);
         // Second looks, cheapest and most often helpful first. Each is checked like the first.
         Func<(byte[], int, int)>[] looks =
         [
             () => (Stretched(), width, height),
-            () => LuminanceOps.Half(Stretched(), width, height),
-            () => (LuminanceOps.Sharpen(Stretched(), width, height), width, height),
+            () => Kept(LuminanceOps.Half(Stretched(), width, height, _work)),
+            () => Kept((LuminanceOps.Sharpen(Stretched(), width, height, _work), width, height)),
             // A small code is where the respondent aims: the middle of the picture, twice the size.
-            () => LuminanceOps.DoubleMiddle(Stretched(), width, height),
+            () => Kept(LuminanceOps.DoubleMiddle(Stretched(), width, height, _work)),
         ];
         for (var k = 0; k < Math.Min(secondLooks, looks.Length); k++)
         {
             LastLooks++;
             var (pixels, w, h) = looks[(firstSecondLook + k) % looks.Length]();
-            found = Look(pixels, w, h);
+            found = Look(pixels, w, h, turned: false);
             if (found != null) return found;
         }
         return null;
     }
 
-    private BarcodeRead? Look(byte[] luminance, int width, int height)
+    // With turned, the reader's harder search also tries the picture a quarter turn round (bars upright in
+    // a turned frame); a second look leaves that out.
+    // The second looks' pictures are made in these, kept for the next frame.
+    private byte[]? _stretched, _work;
+
+    private (byte[], int, int) Kept((byte[] Pixels, int Width, int Height) picture)
     {
-        var source = new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false);
+        _work = picture.Pixels;
+        return picture;
+    }
+
+    private BarcodeRead? Look(byte[] luminance, int width, int height, bool turned = true)
+    {
+        LuminanceSource source = turned ? new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false) : new UprightSource(luminance, width, height);
         Result? result;
         try
         {
-            result = _reader.decode(new BinaryBitmap(new HybridBinarizer(source)), _hints);
+            result = _reader.decode(new BinaryBitmap(new HybridBinarizer(source)), turned ? _hints : _productHints);
         }
         finally
         {
@@ -89,5 +108,18 @@ public sealed class BarcodeDecoder
             return null;
         }
         return new BarcodeRead(result.BarcodeFormat.ToString(), result.Text);
+    }
+
+    /// <summary>A picture's brightness as it is, which the reader cannot turn.</summary>
+    private sealed class UprightSource(byte[] luminance, int width, int height) : LuminanceSource(width, height)
+    {
+        public override byte[] getRow(int y, byte[] row)
+        {
+            if (row == null || row.Length < Width) row = new byte[Width];
+            Buffer.BlockCopy(luminance, y * Width, row, 0, Width);
+            return row;
+        }
+
+        public override byte[] Matrix => luminance.Length == Width * Height ? luminance : luminance[..(Width * Height)];
     }
 }

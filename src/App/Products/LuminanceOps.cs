@@ -1,13 +1,19 @@
 namespace PanelDiary.App.Products;
 
-/// <summary>The cheap changes of a brightness picture that give the barcode reader a second look.</summary>
+/// <summary>
+/// The cheap changes of a brightness picture that give the barcode reader a second look. Each writes into
+/// <c>into</c> when that is large enough (a decoder reuses its buffers from frame to frame, so a camera's
+/// frames make no garbage here) and into a new array otherwise; <c>into</c> must not be the source.
+/// </summary>
 internal static class LuminanceOps
 {
+    private static byte[] Buffer(byte[]? into, int length) => into != null && into.Length >= length ? into : new byte[length];
+
     /// <summary>
     /// Spreads the brightness between the darkest and the lightest percent of the pixels over 0 to 255. The
     /// reader's row threshold works on a coarse histogram, so a faint code spans too few of its buckets.
     /// </summary>
-    public static byte[] Stretch(byte[] src, int width, int height)
+    public static byte[] Stretch(byte[] src, int width, int height, byte[]? into = null)
     {
         var count = width * height;
         Span<int> histogram = stackalloc int[256];
@@ -18,8 +24,12 @@ internal static class LuminanceOps
         for (; low < 255; low++) if ((seen += histogram[low]) > total / 100) break;
         seen = 0;
         for (; high > 0; high--) if ((seen += histogram[high]) > total / 100) break;
-        var dst = new byte[count];
-        if (high <= low) return (byte[])src.Clone();
+        var dst = Buffer(into, count);
+        if (high <= low)
+        {
+            Array.Copy(src, dst, count);
+            return dst;
+        }
         Span<byte> map = stackalloc byte[256];
         for (var v = 0; v < 256; v++) map[v] = (byte)Math.Clamp((v - low) * 255 / (high - low), 0, 255);
         for (var i = 0; i < count; i++) dst[i] = map[src[i]];
@@ -27,9 +37,10 @@ internal static class LuminanceOps
     }
 
     /// <summary>An unsharp mask over the four neighbours: blurred bar edges come back steep.</summary>
-    public static byte[] Sharpen(byte[] src, int width, int height)
+    public static byte[] Sharpen(byte[] src, int width, int height, byte[]? into = null)
     {
-        var dst = (byte[])src.Clone();
+        var dst = Buffer(into, width * height);
+        Array.Copy(src, dst, width * height);
         for (var y = 1; y < height - 1; y++)
         {
             var row = y * width;
@@ -44,10 +55,10 @@ internal static class LuminanceOps
     }
 
     /// <summary>Half the size, each pixel the mean of four: speckle and compression noise average out.</summary>
-    public static (byte[], int, int) Half(byte[] src, int width, int height)
+    public static (byte[], int, int) Half(byte[] src, int width, int height, byte[]? into = null)
     {
         int w = width / 2, h = height / 2;
-        var dst = new byte[w * h];
+        var dst = Buffer(into, w * h);
         for (var y = 0; y < h; y++)
         {
             int a = 2 * y * width, b = a + width, o = y * w;
@@ -61,11 +72,11 @@ internal static class LuminanceOps
     /// The middle half of the picture (half its width and height) at twice the size, interpolated: bars one
     /// pixel wide become two, which the reader's edge search needs.
     /// </summary>
-    public static (byte[], int, int) DoubleMiddle(byte[] src, int width, int height)
+    public static (byte[], int, int) DoubleMiddle(byte[] src, int width, int height, byte[]? into = null)
     {
         int cw = width / 2, ch = height / 2, left = width / 4, top = height / 4;
         int w = cw * 2, h = ch * 2;
-        var dst = new byte[w * h];
+        var dst = Buffer(into, w * h);
         for (var y = 0; y < h; y++)
         {
             int y0 = top + y / 2, y1 = Math.Min(y0 + (y & 1), height - 1);

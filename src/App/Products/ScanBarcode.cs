@@ -50,6 +50,7 @@ public class ScanBarcode : BarCodeScanner
     private int _secondLooksTried; // of the frame _lastDecoded
     private int _scan; // counts scans, so a result of a stopped scan is dropped
     private bool _continueFinishes;
+    private bool _awaitingReady; // the camera is started and has not given its first frame yet
     private Coroutine? _startRoutine;
 
     public ScanBarcode() : base(nameof(ScanBarcode))
@@ -109,6 +110,7 @@ public class ScanBarcode : BarCodeScanner
         BarcodeScanner = Services.Device.Camera.Open();
         BarcodeScanner.Start();
         _SetStatus("Initializing".ToUpperInvariant());
+        _awaitingReady = true;
         CurrentLoop?.StopCoroutine(_startRoutine);
         _startRoutine = StartCoroutine(_ScanAfterStart());
     }
@@ -133,6 +135,7 @@ public class ScanBarcode : BarCodeScanner
         }
         _btnStart.Interactable = false;
         _barcodeScreenshot = null;
+        _awaitingReady = false;
         BarcodeScanner.Start();
         _resultView.SetActive(false);
         _scannerView.SetActive(true);
@@ -162,6 +165,12 @@ public class ScanBarcode : BarCodeScanner
             if (!ReferenceEquals(_scannerView.Texture, feed.Texture)) _scannerView.Texture = feed.Texture;
             _scannerView.Rotation = -feed.VideoRotationAngle;
             if (feed.Problem is { } problem && lbl_message.Text != problem) lbl_message.Text = problem;
+        }
+        // The camera's first frame makes it ready: paused until the scan starts.
+        if (_awaitingReady && feed.CurrentFrame != null)
+        {
+            _awaitingReady = false;
+            if (!_scanning) _SetStatus(LabelOr(LabelType.READY_TO_SCAN, "READY TO SCAN"));
         }
         // A new frame is decoded at once; a frame that stays (a still camera) gets its remaining second looks.
         if (_scanning && !_decoding && feed.CurrentFrame is { } frame
@@ -263,6 +272,7 @@ public class ScanBarcode : BarCodeScanner
         CurrentLoop?.StopCoroutine(_startRoutine);
         _startRoutine = null;
         _scanning = false;
+        _awaitingReady = false;
         _scan++;
         BarcodeScanner?.Dispose();
         BarcodeScanner = null;

@@ -69,6 +69,43 @@ public sealed class CameraLikeBarcodeTests
         Assert.Equal("EAN_13", read.Format);
     }
 
+    public static TheoryData<BarcodeFormat, string, int> Formats => new()
+    {
+        // format, text, pixels a module; each also a quarter turn round, as an upright phone delivers it
+        { BarcodeFormat.EAN_13, "4006381333931", 3 },
+        { BarcodeFormat.EAN_8, "96385074", 3 },
+        { BarcodeFormat.UPC_A, "036000291452", 3 },
+        { BarcodeFormat.UPC_E, "01234565", 3 },
+        { BarcodeFormat.CODE_128, "PD-2026-0042", 2 },
+        { BarcodeFormat.QR_CODE, "https://example.org/p/4006381333931", 6 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void Each_product_format_and_qr_reads_upright_and_turned_with_its_format_name(BarcodeFormat format, string text, int module)
+    {
+        const int w = 1280, h = 720;
+        var drawn = new BarcodeWriterPixelData { Format = format, Options = new EncodingOptions { Width = format == BarcodeFormat.QR_CODE ? 40 * module : 120 * module, Height = 60 * module, Margin = 10 } }.Write(text);
+        var upright = Enumerable.Repeat((byte)230, w * h).ToArray();
+        var turned = Enumerable.Repeat((byte)230, h * w).ToArray(); // h wide, w high: the picture a quarter turn round
+        int left = (w - drawn.Width) / 2, top = (h - drawn.Height) / 2;
+        for (var y = 0; y < drawn.Height; y++)
+            for (var x = 0; x < drawn.Width; x++)
+            {
+                var v = drawn.Pixels[(y * drawn.Width + x) * 4];
+                upright[(top + y) * w + left + x] = v;
+                turned[(left + x) * h + (h - 1 - (top + y))] = v;
+            }
+        var decoder = new BarcodeDecoder();
+
+        foreach (var (pixels, pw, ph) in new[] { (upright, w, h), (turned, h, w) })
+        {
+            var read = decoder.Decode(pixels, pw, ph);
+            Assert.NotNull(read);
+            Assert.Equal((format.ToString(), text), (read.Format, read.Text));
+        }
+    }
+
     private static Result? ZxingAlone(byte[] luminance, int width, int height) =>
         new MultiFormatReader().decode(new BinaryBitmap(new HybridBinarizer(new PlanarYUVLuminanceSource(luminance, width, height, 0, 0, width, height, false))),
             new Dictionary<DecodeHintType, object> { [DecodeHintType.TRY_HARDER] = true, [DecodeHintType.POSSIBLE_FORMATS] = BarcodeDecoder.Formats.ToList() });
@@ -115,6 +152,25 @@ public sealed class CameraLikeBarcodeTests
                 Assert.Equal(code, read.Text);
             }
         Assert.True(reads > 0, "not one of the faint pictures was read, so the table shows nothing");
+    }
+
+    [Fact]
+    public void One_decoder_reads_frames_of_changing_size_and_content_as_fresh_decoders_do()
+    {
+        // The decoder keeps its second looks' buffers between frames: a smaller frame after a larger one,
+        // a frame without a code between two faint codes, each must read as it would on its own.
+        (byte[] Pixels, int W, int H) Luma(byte[] rgba) => (new CameraFrame(CameraPictures.Width, CameraPictures.Height, rgba, 0, 1).Luminance(), CameraPictures.Width, CameraPictures.Height);
+        var faint = Luma(CameraPictures.Faint(CameraPictures.CloseUp(Code(2)), 0.15, 0, 11));
+        var small = LuminanceOps.Half(Luma(CameraPictures.Faint(CameraPictures.CloseUp(Code(7)), 0.2, 0, 3)).Pixels, CameraPictures.Width, CameraPictures.Height);
+        var blank = Luma(CameraPictures.Faint(CameraPictures.CloseUp(Code(0)), 0, 0, 1));
+        (byte[] Pixels, int W, int H)[] frames = [faint, small, blank, faint, small, faint];
+        var decoder = new BarcodeDecoder();
+
+        var reused = frames.Select(f => decoder.Decode(f.Pixels, f.W, f.H)?.Text).ToList();
+        var fresh = frames.Select(f => new BarcodeDecoder().Decode(f.Pixels, f.W, f.H)?.Text).ToList();
+
+        Assert.Equal(fresh, reused);
+        Assert.Equal([Code(2), Code(7), null], fresh.Take(3));
     }
 
     [Fact]

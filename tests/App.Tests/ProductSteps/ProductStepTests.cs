@@ -189,12 +189,21 @@ public sealed class ProductStepTests : IAsyncLifetime
     {
         using var app = AtProductStep(CameraPictures.Png(CameraPictures.CloseUp(Product(1).Code)));
         app.Host.Click(ProductEntryButtons.ScanButtonName);
+        var shown = app.Host.Loop.Time;
         var scan = app.Host.Screen<ScanBarcode>();
-        app.Host.Advance(0.4f);
-        Assert.Equal((false, true, 0), (scan.IsScanning, app.Host.IsShown<BarcodeSelectionScreen>(), scan.FramesDecoded));
+        // The heading follows the camera: starting, ready once its first frame is there, then scanning.
+        Assert.Equal("INITIALIZING", scan.Header);
+        app.Host.WaitUntil(() => scan.BarcodeScanner?.CurrentFrame != null, what: "the camera's first frame");
+        app.Host.Step();
+        Assert.True(app.Host.Loop.Time - shown < ScanBarcode.StartDelay, "the camera took the whole start delay, so the ready heading is not seen here");
+        Assert.Equal("Ready to scan", scan.Header); // the panel's label READY_TO_SCAN
+        Assert.True(app.Host.Host.ShowsText("Ready to scan"));
+        app.Host.Advance(0.4f - (float)(app.Host.Loop.Time - shown));
+        Assert.Equal((false, true, 0, "Ready to scan"), (scan.IsScanning, app.Host.IsShown<BarcodeSelectionScreen>(), scan.FramesDecoded, scan.Header));
 
         app.Host.Advance(0.2f);
         Assert.False(app.Host.IsShown<BarcodeSelectionScreen>());
+        Assert.Equal("Scanning...", scan.Header);
         app.Host.WaitUntil(() => scan.Header == "Result", 20, "a code read from the camera");
         Assert.Contains(Product(1).Code, scan.Message);
     }
