@@ -248,10 +248,34 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 var location = DetailsFileLocation(record.project.projectId);
                 _SetAsideIfUnreadable(location);
                 Services.Paths.AddResource(key, key, id + StoreKeys.FileExtension, UserInfo.DirectoryType.Folder);
-                Details.Replace(location, record);
+                var projectId = record.project.projectId;
+                Details.Replace(location, record, problem => _OnDetailsNotStored(projectId, problem));
             }
         }
         _SaveCatalogue(catalogue);
+    }
+
+    // A downloaded details file that could not be written (a full disk): the catalogue forgets the project's
+    // version, so the next download brings its details again, and the respondent is told.
+    private void _OnDetailsNotStored(int projectId, string problem)
+    {
+        try
+        {
+            var entries = _ReadVersionFile();
+            if (entries != null && entries.Any(p => p.projectId == projectId))
+            {
+                foreach (var entry in entries)
+                    if (entry.projectId == projectId) entry.version = 0;
+                _WriteVersionFile(entries);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Debug.LogError("project download - the catalogue could not forget the version of project " + projectId + ": " + e.Message);
+        }
+        var message = "The projects could not be stored on this device: " + problem;
+        Debug.LogError("project download - " + message);
+        CatalogueDownloadFailed?.Invoke(message, VersionFileExists());
     }
 
     private void _SaveCatalogue(List<ProjectList> catalogue)

@@ -196,16 +196,17 @@ public sealed class ProjectDetailsCache
     /// written on a worker, in one atomic step, with the file store's JSON form; the outcome is posted to
     /// the frame loop. A write of the record it replaces still on its way is dropped. Until the write is
     /// done, <see cref="Read"/>, <see cref="Load"/> and <see cref="Cached"/> hand out this record and
-    /// <see cref="IsWriting"/> is true; when it fails the error is logged and the file stays as it was.
+    /// <see cref="IsWriting"/> is true; when it fails the error is logged, the file stays as it was and
+    /// <paramref name="failed"/> gets the reason on the frame loop.
     /// </summary>
-    public void Replace(string location, OfflineProjectDetailsList record)
+    public void Replace(string location, OfflineProjectDetailsList record, Action<string>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(record);
         var path = Files._GetLocation(location, true, false);
         Forget(location);
         var parent = System.IO.Path.GetDirectoryName(path)!;
         if (!Folder.FolderExists(parent)) Folder.CreateFolder(parent);
-        var entry = new Entry(record, null);
+        var entry = new Entry(record, null) { Failed = failed };
         _entries[path] = entry;
         Debug.Log("Details file " + location + " is written off the frame loop");
         _WriteOffLoop(path, location, entry);
@@ -282,6 +283,7 @@ public sealed class ProjectDetailsCache
         {
             Debug.LogError("Details file " + location + " was not written: " + problem);
             if (_entries.TryGetValue(path, out var current) && ReferenceEquals(current, entry)) _entries.Remove(path);
+            if (!entry.Superseded) entry.Failed?.Invoke(problem);
             return;
         }
         if (entry.Superseded) return;
@@ -312,6 +314,9 @@ public sealed class ProjectDetailsCache
         public int Generation { get; set; }
         public int Writing { get; set; }
         public bool Rewrite { get; set; }
+
+        /// <summary>Told when the write of a replacing record fails.</summary>
+        public Action<string>? Failed { get; init; }
 
         private volatile bool _superseded;
         public bool Superseded { get => _superseded; set => _superseded = value; }

@@ -103,15 +103,23 @@ public class DetailsDownloadTests(PanelServerFixture server) : IClassFixture<Pan
     }
 
     [Fact]
-    public async Task A_download_write_that_fails_is_logged_and_the_next_read_takes_the_file_as_it_is()
+    public async Task A_download_write_that_fails_is_told_the_catalogue_forgets_its_version_and_the_next_read_takes_the_file_as_it_is()
     {
         var (app, hold) = _StartHeld(await _accounts.NewRespondentAsync());
         using var _ = app;
         using var __ = hold;
+        var failures = new List<string>();
+        app.Offline.CatalogueDownloadFailed += (message, _) => failures.Add(message ?? "");
         hold.Failure = _ => new IOException("No space left on device");
 
         hold.Release();
         app.Settle();
+
+        // The respondent is told, and the next download brings the details again (the catalogue no longer
+        // claims the version whose file is missing).
+        Assert.Equal(["The projects could not be stored on this device: No space left on device"], failures);
+        Assert.True(app.Host.AlertOne.IsActive);
+        Assert.Equal(0, app.VersionFile().Single(p => p.projectId == Diary).version);
 
         Assert.Contains("Details file " + app.Offline.DetailsFileLocation(Diary) + " was not written: No space left on device",
             app.Host.Logs.Where(l => l.Type == Engine.LogType.Error).Select(l => l.Message));
