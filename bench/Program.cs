@@ -38,8 +38,10 @@ public static class Program
                 return DiaryBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
+            case "crash":
+                return await CrashBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, diary, idle");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, diary, idle, crash");
                 return 2;
         }
     }

@@ -1,0 +1,366 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+
+namespace PanelDiary.Bench;
+
+/// <summary>What one crash run found.</summary>
+public sealed record CrashReport(int Kills, int Rounds, int Journeys, int Confirmed, int Lost, int Duplicates, int Corrupt, int Quarantined,
+    int ScriptFailures, IReadOnlyList<string> Problems)
+{
+    public bool Clean => Lost == 0 && Duplicates == 0 && Corrupt == 0 && Quarantined == 0;
+
+    public override string ToString() =>
+        $"{Kills} kills in {Rounds} rounds over {Journeys} journeys, {Confirmed} answers confirmed: {Lost} lost, {Duplicates} duplicates, "
+        + $"{Corrupt} unreadable files, {Quarantined} quarantined, {ScriptFailures} rounds whose script stopped on its own";
+}
+
+/// <summary>Where the harness finds the two programs and how long it may run.</summary>
+public sealed record CrashOptions
+{
+    public required string ServerDll { get; init; }
+    public required string DesktopDll { get; init; }
+    public int Kills { get; init; } = 20;
+    public int Seed { get; init; } = 1;
+    /// <summary>Longest time a child runs before it is killed; the moment is drawn uniformly below it.</summary>
+    public TimeSpan LongestRun { get; init; } = TimeSpan.FromSeconds(9);
+    /// <summary>The whole run stops here even when fewer kills were made (what it did is still reported).</summary>
+    public TimeSpan Budget { get; init; } = TimeSpan.FromMinutes(10);
+    public Action<string> Log { get; init; } = _ => { };
+}
+
+/// <summary>
+/// Kills the real program at random moments and checks after every kill that nothing the respondent was
+/// told is kept went missing. The panel server runs in a process of its own; the program runs headless in a
+/// child process (real clock, files and HTTP) on one data folder that every restart reuses, playing a script
+/// built from what the folder and the server hold: sign in when no respondent is stored, answer the ad-hoc
+/// survey "Breakfast habits" of "Grocery Diary" while it is neither on the server nor waiting on disk, else
+/// send what waits. A journey ends once its answer is on the server and no file waits; the next journey starts
+/// on a fresh server database and data folder (the demo respondent answers that survey once).
+///
+/// After every kill: an answer whose end screen was shown ("confirmed") is on the server exactly once or still
+/// waiting on disk; no answer is on the server and on disk under two identities; every stored JSON file
+/// parses; nothing was moved to quarantine.
+/// </summary>
+public sealed class CrashHarness
+{
+    /// <summary>The questionnaire of the ad-hoc survey "Breakfast habits" in the demo panel, and the demo respondent.</summary>
+    private const int BreakfastQuestionnaireId = 203;
+    private const int DemoRespondentId = 1;
+
+    /// <summary>The script echoes a step as it starts, so this echo means the end screen was shown: the answer is confirmed.</summary>
+    private const string ConfirmedEcho = "click Btn-Done";
+
+    private readonly CrashOptions _options;
+    private readonly Random _random;
+    private readonly List<string> _problems = [];
+    private int _kills, _rounds, _journeys, _confirmed, _lost, _duplicates, _corrupt, _quarantined, _scriptFailures;
+
+    public CrashHarness(CrashOptions options)
+    {
+        _options = options;
+        _random = new Random(options.Seed);
+    }
+
+    public async Task<CrashReport> RunAsync(CancellationToken cancel = default)
+    {
+        var budget = Stopwatch.StartNew();
+        var work = Directory.CreateTempSubdirectory("paneldiary-crash-");
+        try
+        {
+            while (_kills < _options.Kills && budget.Elapsed < _options.Budget && !cancel.IsCancellationRequested)
+                await JourneyAsync(Path.Combine(work.FullName, $"journey-{++_journeys}"), budget, cancel);
+        }
+        finally
+        {
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+        return new CrashReport(_kills, _rounds, _journeys, _confirmed, _lost, _duplicates, _corrupt, _quarantined, _scriptFailures, _problems);
+    }
+
+    private async Task JourneyAsync(string folder, Stopwatch budget, CancellationToken cancel)
+    {
+        var data = Path.Combine(folder, "app");
+        var serverData = Path.Combine(folder, "server");
+        Directory.CreateDirectory(folder);
+        var port = FreePort();
+        var settings = WriteSettings(folder, port);
+        using var server = StartServer(serverData, port);
+        try
+        {
+            await WaitForServerAsync(server, port, cancel);
+            var confirmed = false;
+            var roundsHere = 0;
+            while (_kills < _options.Kills && budget.Elapsed < _options.Budget && !cancel.IsCancellationRequested)
+            {
+                var state = Read(data, serverData);
+                if (state.OnServer == 1 && state.Waiting.Count == 0 && confirmed) return;
+                // An answer that stays waiting round after round is not being sent: say so and start afresh.
+                if (++roundsHere > 12)
+                {
+                    _problems.Add($"journey {_journeys}: the answer was still not on the server after 12 rounds ({state.Waiting.Count} waiting)");
+                    return;
+                }
+                var script = Path.Combine(folder, $"round-{_rounds + 1}.txt");
+                File.WriteAllText(script, Script(state));
+                var round = await RoundAsync(data, settings, script, cancel);
+                _rounds++;
+                if (round.Confirmed && !confirmed) _confirmed++;
+                confirmed |= round.Confirmed;
+                if (round.Killed) _kills++;
+                if (round.Failed)
+                {
+                    _scriptFailures++;
+                    _options.Log($"round {_rounds}: the script stopped on its own: {round.Tail}");
+                }
+                Check(data, serverData, confirmed, $"journey {_journeys} round {_rounds}");
+            }
+        }
+        finally
+        {
+            if (!server.HasExited) server.Kill(entireProcessTree: true);
+            await server.WaitForExitAsync(CancellationToken.None);
+        }
+    }
+
+    private sealed record State(bool SignedIn, int OnServer, IReadOnlyList<long> Waiting);
+
+    private sealed record Round(bool Killed, bool Confirmed, bool Failed, string Tail);
+
+    private static State Read(string data, string serverData)
+    {
+        var signedIn = false;
+        var settingsFile = Path.Combine(data, "settings.json");
+        if (File.Exists(settingsFile) && TryParse(settingsFile) is JsonObject stored)
+            signedIn = stored.ContainsKey("Localrespondent_id") && stored.ContainsKey("Localsession_token");
+        return new State(signedIn, ServerStartedAts(serverData).Count, WaitingStartedAts(data));
+    }
+
+    /// <summary>The round's steps, from what the data folder and the server hold when it starts.</summary>
+    private static string Script(State state)
+    {
+        var s = new StringBuilder();
+        s.AppendLine("wait Dd-Languages 30").AppendLine("pick Dd-Languages \"English\"").AppendLine("click Btn-Continue");
+        if (!state.SignedIn)
+        {
+            s.AppendLine("wait Input-Email 30").AppendLine($"type Input-Email \"{PanelDiary.Server.PanelServer.DemoEmail}\"")
+                .AppendLine($"type Input-Password \"{PanelDiary.Server.PanelServer.DemoPassword}\"").AppendLine("click Btn-Submit");
+        }
+        s.AppendLine("wait Dd-Projects 30").AppendLine("pick Dd-Projects \"Grocery Diary\"").AppendLine("click Btn-Continue").AppendLine("wait Btn-Settings 30");
+        if (state.OnServer == 0 && state.Waiting.Count == 0)
+        {
+            s.AppendLine("click Btn-Surveys").AppendLine("wait \"Breakfast habits\" 10").AppendLine("click Btn-TakeSurvey")
+                .AppendLine("wait \"Do you eat breakfast at home?\" 20").AppendLine("click \"Every day\"").AppendLine("click Btn-Next")
+                .AppendLine("wait \"What do you usually drink?\" 10").AppendLine("click \"Coffee\"").AppendLine("click Btn-Next")
+                .AppendLine("wait \"How much do you enjoy breakfast?\" 10").AppendLine("click Btn-Star4").AppendLine("click Btn-Next")
+                .AppendLine("wait \"Thank you for taking part in this survey!\" 20").AppendLine(ConfirmedEcho)
+                .AppendLine("wait \"Synchronization successful!\" 30").AppendLine("click Btn-Close");
+        }
+        else if (state.Waiting.Count > 0)
+        {
+            // What waits goes out with the settings view's sync button.
+            s.AppendLine("sleep 2").AppendLine("click Btn-Settings").AppendLine("wait Btn-ManualSync 10").AppendLine("click Btn-ManualSync")
+                .AppendLine("wait \"Synchronization successful!\" 30");
+        }
+        s.AppendLine("sleep 1");
+        return s.ToString();
+    }
+
+    private async Task<Round> RoundAsync(string data, string settings, string script, CancellationToken cancel)
+    {
+        var info = Dotnet(_options.DesktopDll, "--headless", "--no-server", "--env", "Local", "--settings", settings, "--data-dir", data, "--script", script);
+        using var app = Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
+        var confirmed = false;
+        var tail = new Queue<string>();
+        void Line(string? line)
+        {
+            if (line == null) return;
+            lock (tail)
+            {
+                if (line.StartsWith("[script]", StringComparison.Ordinal) && line.EndsWith(ConfirmedEcho, StringComparison.Ordinal)) confirmed = true;
+                tail.Enqueue(line);
+                if (tail.Count > 6) tail.Dequeue();
+            }
+        }
+        app.OutputDataReceived += (_, e) => Line(e.Data);
+        app.ErrorDataReceived += (_, e) => Line(e.Data);
+        app.BeginOutputReadLine();
+        app.BeginErrorReadLine();
+
+        // Three rounds in four are killed at a random moment; the rest run to their end, so that journeys finish.
+        var kill = _random.NextDouble() < 0.75;
+        var limit = kill ? TimeSpan.FromSeconds(0.2 + _random.NextDouble() * (_options.LongestRun.TotalSeconds - 0.2)) : TimeSpan.FromSeconds(90);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(limit);
+        var exited = true;
+        try { await app.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { exited = false; }
+        if (!exited)
+        {
+            // Process.Kill is SIGKILL on Unix: no handler, no flush, no goodbye.
+            app.Kill(entireProcessTree: true);
+            await app.WaitForExitAsync(CancellationToken.None);
+        }
+        app.WaitForExit();
+        string lastLines;
+        lock (tail) lastLines = string.Join(" | ", tail);
+        return new Round(!exited, confirmed, exited && app.ExitCode != 0, lastLines);
+    }
+
+    private void Check(string data, string serverData, bool confirmed, string where)
+    {
+        var onServer = ServerStartedAts(serverData);
+        var waiting = WaitingStartedAts(data);
+        var distinct = onServer.Concat(waiting).Distinct().Count();
+        if (confirmed && distinct == 0)
+        {
+            _lost++;
+            _problems.Add($"{where}: the confirmed answer is neither on the server nor waiting on disk");
+        }
+        if (onServer.Count > 1 || distinct > 1)
+        {
+            _duplicates += Math.Max(onServer.Count, distinct) - 1;
+            _problems.Add($"{where}: the answer is kept {Math.Max(onServer.Count, distinct)} times ({onServer.Count} on the server, {waiting.Count} waiting)");
+        }
+        foreach (var file in StoredFiles(data))
+        {
+            if (TryParse(file) != null) continue;
+            _corrupt++;
+            _problems.Add($"{where}: {Path.GetRelativePath(data, file)} does not parse");
+        }
+        var quarantine = Path.Combine(data, "Quarantine");
+        if (Directory.Exists(quarantine))
+        {
+            var moved = Directory.GetFiles(quarantine, "*", SearchOption.AllDirectories);
+            if (moved.Length > 0)
+            {
+                _quarantined += moved.Length;
+                _problems.Add($"{where}: moved to quarantine: {string.Join(", ", moved.Select(Path.GetFileName))}");
+                foreach (var f in moved) File.Delete(f);
+            }
+        }
+        // A run killed in the middle of a questionnaire resumes from its savepoint: once runs keep one,
+        // check here that a restart shows the question after the last one moved on from, with every answer
+        // given before it. Until then a killed run starts its survey afresh and only the checks above apply.
+    }
+
+    /// <summary>The stored JSON files of the data folder: settings and everything under Resources, left-over temporary files aside.</summary>
+    private static IEnumerable<string> StoredFiles(string data)
+    {
+        var settings = Path.Combine(data, "settings.json");
+        if (File.Exists(settings)) yield return settings;
+        var resources = Path.Combine(data, "Resources");
+        if (!Directory.Exists(resources)) yield break;
+        foreach (var file in Directory.EnumerateFiles(resources, "*", SearchOption.AllDirectories))
+            if (!file.EndsWith(".tmp", StringComparison.Ordinal)) yield return file;
+    }
+
+    private static JsonNode? TryParse(string file)
+    {
+        try { return JsonNode.Parse(File.ReadAllText(file, new UTF8Encoding(false, true))) ?? JsonValue.Create(0); }
+        catch (Exception e) when (e is JsonException or IOException or DecoderFallbackException) { return null; }
+    }
+
+    /// <summary>The start times of the answers to "Breakfast habits" waiting on disk, one per answer file.</summary>
+    private static List<long> WaitingStartedAts(string data)
+    {
+        var found = new List<long>();
+        var resources = Path.Combine(data, "Resources");
+        if (!Directory.Exists(resources)) return found;
+        foreach (var folder in Directory.EnumerateDirectories(resources, "createQuestionnaireResponse", SearchOption.AllDirectories))
+        {
+            foreach (var file in Directory.EnumerateFiles(folder))
+            {
+                if (file.EndsWith(".tmp", StringComparison.Ordinal) || TryParse(file) is not { } node) continue;
+                foreach (var answer in node is JsonArray array ? array.ToList() : [node])
+                {
+                    if (answer is JsonObject o && (int?)o["questionnaireId"] == BreakfastQuestionnaireId && o["startedAt"] is { } started)
+                        found.Add(started.GetValueKind() == JsonValueKind.Number ? (long)started : StartedAt(started.ToString()));
+                }
+            }
+        }
+        return found;
+    }
+
+    private static long StartedAt(string text) =>
+        DateTimeOffset.TryParse(text, System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.AssumeUniversal, out var t)
+            ? t.ToUnixTimeMilliseconds() : text.GetHashCode();
+
+    /// <summary>The start times of the demo respondent's answers to "Breakfast habits" the server stored.</summary>
+    private static List<long> ServerStartedAts(string serverData)
+    {
+        var found = new List<long>();
+        var db = Path.Combine(serverData, "panel.db");
+        if (!File.Exists(db)) return found;
+        using var connection = new SqliteConnection($"Data Source={db};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT started_at FROM responses WHERE respondent_id = $r AND questionnaire_id = $q";
+        command.Parameters.AddWithValue("$r", DemoRespondentId);
+        command.Parameters.AddWithValue("$q", BreakfastQuestionnaireId);
+        using var reader = command.ExecuteReader();
+        while (reader.Read()) found.Add(reader.GetInt64(0));
+        return found;
+    }
+
+    private string WriteSettings(string folder, int port)
+    {
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(_options.DesktopDll)!, "appsettings.json")))!;
+        foreach (var env in shipped["Settings"]!["availableEnvs"]!.AsArray())
+            if ((string?)env!["name"] == "Local") env["baseURL"] = $"http://127.0.0.1:{port}/";
+        var path = Path.Combine(folder, "appsettings.json");
+        File.WriteAllText(path, shipped.ToJsonString());
+        return path;
+    }
+
+    private Process StartServer(string serverData, int port)
+    {
+        var info = Dotnet(_options.ServerDll, "--urls", $"http://127.0.0.1:{port}/", "--data-dir", serverData);
+        var server = Process.Start(info) ?? throw new InvalidOperationException("the panel server did not start");
+        server.OutputDataReceived += (_, _) => { };
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+        return server;
+    }
+
+    private static async Task WaitForServerAsync(Process server, int port, CancellationToken cancel)
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var started = Stopwatch.StartNew();
+        while (started.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (server.HasExited) throw new InvalidOperationException($"The panel server exited with code {server.ExitCode} before it answered");
+            try
+            {
+                using var reply = await http.GetAsync($"http://127.0.0.1:{port}/", cancel);
+                if (reply.StatusCode == HttpStatusCode.OK) return;
+            }
+            catch (HttpRequestException) { }
+            catch (TaskCanceledException) when (!cancel.IsCancellationRequested) { }
+            await Task.Delay(100, cancel);
+        }
+        throw new TimeoutException($"The panel server on port {port} did not answer within 60 s");
+    }
+
+    private static ProcessStartInfo Dotnet(string dll, params string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        return info;
+    }
+
+    private static int FreePort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+}
