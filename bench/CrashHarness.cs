@@ -10,14 +10,17 @@ namespace PanelDiary.Bench;
 
 /// <summary>What one crash run found.</summary>
 public sealed record CrashReport(int Kills, int Rounds, int Journeys, int Confirmed, int Lost, int Duplicates, int Corrupt, int Quarantined,
-    int ScriptFailures, IReadOnlyList<string> Problems)
+    int ScriptFailures, int RoundsWithAnswerWaiting, IReadOnlyList<string> Problems)
 {
     public bool Clean => Lost == 0 && Duplicates == 0 && Corrupt == 0 && Quarantined == 0;
 
     public override string ToString() =>
         $"{Kills} kills in {Rounds} rounds over {Journeys} journeys, {Confirmed} answers confirmed: {Lost} lost, {Duplicates} duplicates, "
-        + $"{Corrupt} unreadable files, {Quarantined} quarantined, {ScriptFailures} rounds whose script stopped on its own";
+        + $"{Corrupt} unreadable files, {Quarantined} quarantined; {RoundsWithAnswerWaiting} kills left the answer waiting on disk, {ScriptFailures} rounds' scripts stopped on their own";
 }
+
+/// <summary>What one look at the folders after a kill found.</summary>
+public sealed record Inspection(int Lost, int Duplicates, int Corrupt, int Quarantined, int Waiting, IReadOnlyList<string> Problems);
 
 /// <summary>Where the harness finds the two programs and how long it may run.</summary>
 public sealed record CrashOptions
@@ -26,7 +29,7 @@ public sealed record CrashOptions
     public required string DesktopDll { get; init; }
     public int Kills { get; init; } = 20;
     public int Seed { get; init; } = 1;
-    /// <summary>Longest time a child runs before it is killed; the moment is drawn uniformly below it.</summary>
+    /// <summary>Longest time a child runs before it is killed; the moment is drawn uniformly below it (or below the length of the last round that ran to its end).</summary>
     public TimeSpan LongestRun { get; init; } = TimeSpan.FromSeconds(9);
     /// <summary>The whole run stops here even when fewer kills were made (what it did is still reported).</summary>
     public TimeSpan Budget { get; init; } = TimeSpan.FromMinutes(10);
@@ -52,13 +55,18 @@ public sealed class CrashHarness
     private const int BreakfastQuestionnaireId = 203;
     private const int DemoRespondentId = 1;
 
-    /// <summary>The script echoes a step as it starts, so this echo means the end screen was shown: the answer is confirmed.</summary>
-    private const string ConfirmedEcho = "click Btn-Done";
+    /// <summary>
+    /// The script echoes a step as it starts. The answers are saved when Done is pressed and the run screen
+    /// closes only once the save returned, so the echo of the step after "wait Btn-Settings" (home is back)
+    /// means the respondent was told the answer is kept: it is confirmed.
+    /// </summary>
+    private const string ConfirmedEcho = "expect \"Grocery Diary\"";
 
     private readonly CrashOptions _options;
     private readonly Random _random;
     private readonly List<string> _problems = [];
-    private int _kills, _rounds, _journeys, _confirmed, _lost, _duplicates, _corrupt, _quarantined, _scriptFailures;
+    private TimeSpan _naturalRun = TimeSpan.MaxValue;
+    private int _waitingRounds, _kills, _rounds, _journeys, _confirmed, _lost, _duplicates, _corrupt, _quarantined, _scriptFailures;
 
     public CrashHarness(CrashOptions options)
     {
@@ -70,61 +78,91 @@ public sealed class CrashHarness
     {
         var budget = Stopwatch.StartNew();
         var work = Directory.CreateTempSubdirectory("paneldiary-crash-");
-        try
-        {
-            while (_kills < _options.Kills && budget.Elapsed < _options.Budget && !cancel.IsCancellationRequested)
-                await JourneyAsync(Path.Combine(work.FullName, $"journey-{++_journeys}"), budget, cancel);
-        }
-        finally
-        {
-            try { work.Delete(recursive: true); } catch (IOException) { }
-        }
-        return new CrashReport(_kills, _rounds, _journeys, _confirmed, _lost, _duplicates, _corrupt, _quarantined, _scriptFailures, _problems);
-    }
-
-    private async Task JourneyAsync(string folder, Stopwatch budget, CancellationToken cancel)
-    {
-        var data = Path.Combine(folder, "app");
-        var serverData = Path.Combine(folder, "server");
-        Directory.CreateDirectory(folder);
+        var serverData = Path.Combine(work.FullName, "server");
         var port = FreePort();
-        var settings = WriteSettings(folder, port);
-        using var server = StartServer(serverData, port);
+        var settings = WriteSettings(work.FullName, port);
+        var server = StartServer(serverData, port);
         try
         {
             await WaitForServerAsync(server, port, cancel);
-            var confirmed = false;
-            var roundsHere = 0;
             while (_kills < _options.Kills && budget.Elapsed < _options.Budget && !cancel.IsCancellationRequested)
             {
-                var state = Read(data, serverData);
-                if (state.OnServer == 1 && state.Waiting.Count == 0 && confirmed) return;
-                // An answer that stays waiting round after round is not being sent: say so and start afresh.
-                if (++roundsHere > 12)
-                {
-                    _problems.Add($"journey {_journeys}: the answer was still not on the server after 12 rounds ({state.Waiting.Count} waiting)");
-                    return;
-                }
-                var script = Path.Combine(folder, $"round-{_rounds + 1}.txt");
-                File.WriteAllText(script, Script(state));
-                var round = await RoundAsync(data, settings, script, cancel);
-                _rounds++;
-                if (round.Confirmed && !confirmed) _confirmed++;
-                confirmed |= round.Confirmed;
-                if (round.Killed) _kills++;
-                if (round.Failed)
-                {
-                    _scriptFailures++;
-                    _options.Log($"round {_rounds}: the script stopped on its own: {round.Tail}");
-                }
-                Check(data, serverData, confirmed, $"journey {_journeys} round {_rounds}");
+                if (server.HasExited) throw new InvalidOperationException($"The panel server exited with code {server.ExitCode} during the run");
+                var folder = Path.Combine(work.FullName, $"journey-{++_journeys}");
+                await JourneyAsync(folder, settings, serverData, budget, cancel);
+                HandBack(serverData);
+                try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
             }
         }
         finally
         {
             if (!server.HasExited) server.Kill(entireProcessTree: true);
             await server.WaitForExitAsync(CancellationToken.None);
+            server.Dispose();
+            try { work.Delete(recursive: true); } catch (IOException) { }
         }
+        return new CrashReport(_kills, _rounds, _journeys, _confirmed, _lost, _duplicates, _corrupt, _quarantined, _scriptFailures, _waitingRounds, _problems);
+    }
+
+    /// <summary>
+    /// One respondent's journey on a fresh data folder: rounds until the answer is confirmed, on the server
+    /// and no longer waiting, each round killed at a random moment or left to end.
+    /// </summary>
+    private async Task JourneyAsync(string data, string settings, string serverData, Stopwatch budget, CancellationToken cancel)
+    {
+        Directory.CreateDirectory(data);
+        var confirmed = false;
+        var roundsHere = 0;
+        while (_kills < _options.Kills && budget.Elapsed < _options.Budget && !cancel.IsCancellationRequested)
+        {
+            var state = Read(data, serverData);
+            if (state.OnServer == 1 && state.Waiting.Count == 0 && confirmed) return;
+            // An answer that stays waiting round after round is not being sent: say so and start afresh.
+            if (++roundsHere > 12)
+            {
+                _problems.Add($"journey {_journeys}: the answer was still not on the server after 12 rounds ({state.Waiting.Count} waiting)");
+                return;
+            }
+            var script = Path.Combine(Path.GetDirectoryName(data)!, $"round-{_rounds + 1}.txt");
+            File.WriteAllText(script, Script(state));
+            var round = await RoundAsync(data, settings, script, cancel);
+            _rounds++;
+            if (round.Confirmed && !confirmed) _confirmed++;
+            confirmed |= round.Confirmed;
+            if (round.Killed) _kills++;
+            if (round.Failed)
+            {
+                _scriptFailures++;
+                _options.Log($"round {_rounds}: the script stopped on its own: {round.Tail}");
+            }
+            Check(data, serverData, confirmed, $"journey {_journeys} round {_rounds}");
+        }
+    }
+
+    /// <summary>
+    /// After a journey the demo respondent's answer to "Breakfast habits" is taken off the server (response,
+    /// its products and its completion), so that the next journey on a fresh data folder is offered it again.
+    /// </summary>
+    private static void HandBack(string serverData)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(serverData, "panel.db")};Pooling=False;Default Timeout=30");
+        connection.Open();
+        using var tx = connection.BeginTransaction();
+        foreach (var sql in new[]
+        {
+            "DELETE FROM response_products WHERE response_id IN (SELECT id FROM responses WHERE respondent_id = $r AND questionnaire_id = $q)",
+            "DELETE FROM trigger_progress WHERE respondent_id = $r AND trigger_id IN (SELECT trigger_survey_id FROM responses WHERE respondent_id = $r AND questionnaire_id = $q)",
+            "DELETE FROM responses WHERE respondent_id = $r AND questionnaire_id = $q",
+        })
+        {
+            using var command = connection.CreateCommand();
+            command.Transaction = tx;
+            command.CommandText = sql;
+            command.Parameters.AddWithValue("$r", DemoRespondentId);
+            command.Parameters.AddWithValue("$q", BreakfastQuestionnaireId);
+            command.ExecuteNonQuery();
+        }
+        tx.Commit();
     }
 
     private sealed record State(bool SignedIn, int OnServer, IReadOnlyList<long> Waiting);
@@ -157,7 +195,8 @@ public sealed class CrashHarness
                 .AppendLine("wait \"Do you eat breakfast at home?\" 20").AppendLine("click \"Every day\"").AppendLine("click Btn-Next")
                 .AppendLine("wait \"What do you usually drink?\" 10").AppendLine("click \"Coffee\"").AppendLine("click Btn-Next")
                 .AppendLine("wait \"How much do you enjoy breakfast?\" 10").AppendLine("click Btn-Star4").AppendLine("click Btn-Next")
-                .AppendLine("wait \"Thank you for taking part in this survey!\" 20").AppendLine(ConfirmedEcho)
+                .AppendLine("wait \"Thank you for taking part in this survey!\" 20").AppendLine("click Btn-Done")
+                .AppendLine("wait Btn-Settings 30").AppendLine(ConfirmedEcho)
                 .AppendLine("wait \"Synchronization successful!\" 30").AppendLine("click Btn-Close");
         }
         else if (state.Waiting.Count > 0)
@@ -191,9 +230,12 @@ public sealed class CrashHarness
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
 
-        // Three rounds in four are killed at a random moment; the rest run to their end, so that journeys finish.
-        var kill = _random.NextDouble() < 0.75;
-        var limit = kill ? TimeSpan.FromSeconds(0.2 + _random.NextDouble() * (_options.LongestRun.TotalSeconds - 0.2)) : TimeSpan.FromSeconds(90);
+        // Most rounds are killed at a moment drawn over the length of a whole round (learnt from the last
+        // round that ran to its end); the rest run to their end, so that journeys finish.
+        var kill = _random.NextDouble() < 0.85;
+        var longest = Math.Min(_options.LongestRun.TotalSeconds, _naturalRun.TotalSeconds);
+        var limit = kill ? TimeSpan.FromSeconds(0.1 + _random.NextDouble() * (longest - 0.1)) : TimeSpan.FromSeconds(90);
+        var started = Stopwatch.StartNew();
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         timeout.CancelAfter(limit);
         var exited = true;
@@ -206,6 +248,7 @@ public sealed class CrashHarness
             await app.WaitForExitAsync(CancellationToken.None);
         }
         app.WaitForExit();
+        if (exited && app.ExitCode == 0) _naturalRun = started.Elapsed;
         string lastLines;
         lock (tail) lastLines = string.Join(" | ", tail);
         return new Round(!exited, confirmed, exited && app.ExitCode != 0, lastLines);
@@ -213,39 +256,44 @@ public sealed class CrashHarness
 
     private void Check(string data, string serverData, bool confirmed, string where)
     {
-        var onServer = ServerStartedAts(serverData);
-        var waiting = WaitingStartedAts(data);
-        var distinct = onServer.Concat(waiting).Distinct().Count();
-        if (confirmed && distinct == 0)
-        {
-            _lost++;
-            _problems.Add($"{where}: the confirmed answer is neither on the server nor waiting on disk");
-        }
-        if (onServer.Count > 1 || distinct > 1)
-        {
-            _duplicates += Math.Max(onServer.Count, distinct) - 1;
-            _problems.Add($"{where}: the answer is kept {Math.Max(onServer.Count, distinct)} times ({onServer.Count} on the server, {waiting.Count} waiting)");
-        }
-        foreach (var file in StoredFiles(data))
-        {
-            if (TryParse(file) != null) continue;
-            _corrupt++;
-            _problems.Add($"{where}: {Path.GetRelativePath(data, file)} does not parse");
-        }
+        var found = Inspect(data, serverData, confirmed);
+        _lost += found.Lost;
+        _duplicates += found.Duplicates;
+        _corrupt += found.Corrupt;
+        _quarantined += found.Quarantined;
+        if (found.Waiting > 0) _waitingRounds++;
+        _problems.AddRange(found.Problems.Select(p => $"{where}: {p}"));
+        // Files set aside are counted once.
         var quarantine = Path.Combine(data, "Quarantine");
         if (Directory.Exists(quarantine))
-        {
-            var moved = Directory.GetFiles(quarantine, "*", SearchOption.AllDirectories);
-            if (moved.Length > 0)
-            {
-                _quarantined += moved.Length;
-                _problems.Add($"{where}: moved to quarantine: {string.Join(", ", moved.Select(Path.GetFileName))}");
-                foreach (var f in moved) File.Delete(f);
-            }
-        }
+            foreach (var f in Directory.GetFiles(quarantine, "*", SearchOption.AllDirectories)) File.Delete(f);
         // A run killed in the middle of a questionnaire resumes from its savepoint: once runs keep one,
         // check here that a restart shows the question after the last one moved on from, with every answer
         // given before it. Until then a killed run starts its survey afresh and only the checks above apply.
+    }
+
+    /// <summary>What a data folder and a server folder hold after a kill, read against whether the answer was confirmed.</summary>
+    public static Inspection Inspect(string data, string serverData, bool confirmed)
+    {
+        var problems = new List<string>();
+        var onServer = ServerStartedAts(serverData);
+        var waiting = WaitingStartedAts(data);
+        var distinct = onServer.Concat(waiting).Distinct().Count();
+        var lost = confirmed && distinct == 0 ? 1 : 0;
+        if (lost > 0) problems.Add("the confirmed answer is neither on the server nor waiting on disk");
+        var kept = Math.Max(onServer.Count, distinct);
+        if (kept > 1) problems.Add($"the answer is kept {kept} times ({onServer.Count} on the server, {waiting.Count} waiting)");
+        var corrupt = 0;
+        foreach (var file in StoredFiles(data))
+        {
+            if (TryParse(file) != null) continue;
+            corrupt++;
+            problems.Add($"{Path.GetRelativePath(data, file)} does not parse");
+        }
+        var quarantine = Path.Combine(data, "Quarantine");
+        var moved = Directory.Exists(quarantine) ? Directory.GetFiles(quarantine, "*", SearchOption.AllDirectories) : [];
+        if (moved.Length > 0) problems.Add($"moved to quarantine: {string.Join(", ", moved.Select(Path.GetFileName))}");
+        return new Inspection(lost, Math.Max(0, kept - 1), corrupt, moved.Length, waiting.Count, problems);
     }
 
     /// <summary>The stored JSON files of the data folder: settings and everything under Resources, left-over temporary files aside.</summary>

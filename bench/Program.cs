@@ -38,10 +38,12 @@ public static class Program
                 return DiaryBench.Run(rest);
             case "idle":
                 return await IdleBench.RunAsync(rest);
+            case "all":
+                return await AllBench.RunAsync(rest);
             case "crash":
                 return await CrashBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, diary, idle, crash");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, startup, server, rest, projects, progress, save, sync, questionnaire, scale, suggest, camera, log, diary, idle, crash, all");
                 return 2;
         }
     }
