@@ -61,6 +61,18 @@ public static class AllBench
         }
 
         var work = Directory.CreateTempSubdirectory("paneldiary-figures-");
+        // The same program compiled ahead of time (ReadyToRun), built apart from the worktree's own output.
+        var r2rFolder = Path.Combine(work.FullName, "r2r");
+        using (var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src/Desktop/Desktop.csproj"), "-c", "Release",
+                   "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", r2rFolder,
+                   "--artifacts-path", Path.Combine(work.FullName, "artifacts"), "-v", "q", "-nologo"])
+               { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!)
+        {
+            var output = await publish.StandardOutput.ReadToEndAsync();
+            await publish.WaitForExitAsync();
+            if (publish.ExitCode != 0) throw new InvalidOperationException($"the ReadyToRun publish failed:\n{output}");
+        }
+        var r2r = Path.Combine(r2rFolder, "PanelDiary.Desktop.dll");
         Process? xvfb = null;
         try
         {
@@ -78,24 +90,20 @@ public static class AllBench
             // One of each before the pairs: the disk cache is warm for both, as for a respondent's second start.
             await StartAsync(display, desktop, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
             await StartAsync(display, bare, "First frame drawn", ["--hold", "2"]);
+            await StartAsync(display, r2r, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
             var app = new List<Start>();
+            var ahead = new List<Start>();
             var floor = new List<Start>();
             for (var i = 0; i < pairs; i++)
             {
-                app.Add(await StartAsync(display, desktop, "Screenshot written", AppArgs(work.FullName, i + 1, settings, script)));
+                app.Add(await StartAsync(display, desktop, "Screenshot written", AppArgs(work.FullName, 2 * i + 1, settings, script)));
                 floor.Add(await StartAsync(display, bare, "First frame drawn", ["--hold", "2"]));
+                ahead.Add(await StartAsync(display, r2r, "Screenshot written", AppArgs(work.FullName, 2 * i + 2, settings, script)));
             }
 
-            Console.WriteLine($"  {pairs} interleaved pairs; the app's first frame is the one its script's first step captures (PNG write included)");
-            Console.WriteLine($"  {"",-26}{"app",10}{"bare window",14}   ratio (median of pairs, spread)");
-            var startRatios = app.Zip(floor, (a, b) => a.Seconds / b.Seconds).ToList();
-            Console.WriteLine($"  {"cold start, median s",-26}{Median(app.Select(s => s.Seconds)),10:F3}{Median(floor.Select(s => s.Seconds)),14:F3}   "
-                + $"{Median(startRatios):F2} ({startRatios.Min():F2} to {startRatios.Max():F2})   goal at most 1.5");
-            var extra = app.Zip(floor, (a, b) => a.ResidentMb - b.ResidentMb).ToList();
-            var memoryRatios = app.Zip(floor, (a, b) => a.ResidentMb / b.ResidentMb).ToList();
-            Console.WriteLine($"  {"resident memory, median MB",-26}{Median(app.Select(s => s.ResidentMb)),10:F1}{Median(floor.Select(s => s.ResidentMb)),14:F1}   "
-                + $"{Median(memoryRatios):F2} ({memoryRatios.Min():F2} to {memoryRatios.Max():F2}); app minus bare {Median(extra):F1} MB "
-                + $"({extra.Min():F1} to {extra.Max():F1})   goal at most +25 MB");
+            Console.WriteLine($"  {pairs} interleaved rounds (app, bare, app ReadyToRun); the app's first frame is the one its script's first step captures (PNG write included)");
+            Print("app (JIT)", app, floor);
+            Print("app (ReadyToRun)", ahead, floor);
             return 0;
         }
         finally
@@ -104,6 +112,20 @@ public static class AllBench
             xvfb?.Dispose();
             try { work.Delete(recursive: true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>A program's starts beside the bare window's: medians side by side and the ratios of the pairs, with their spread.</summary>
+    private static void Print(string what, List<Start> app, List<Start> floor)
+    {
+        Console.WriteLine($"  {what,-26}{"app",10}{"bare window",14}   ratio (median of pairs, spread)");
+        var startRatios = app.Zip(floor, (a, b) => a.Seconds / b.Seconds).ToList();
+        Console.WriteLine($"  {"cold start, median s",-26}{Median(app.Select(s => s.Seconds)),10:F3}{Median(floor.Select(s => s.Seconds)),14:F3}   "
+            + $"{Median(startRatios):F2} ({startRatios.Min():F2} to {startRatios.Max():F2})   goal at most 1.5");
+        var extra = app.Zip(floor, (a, b) => a.ResidentMb - b.ResidentMb).ToList();
+        var memoryRatios = app.Zip(floor, (a, b) => a.ResidentMb / b.ResidentMb).ToList();
+        Console.WriteLine($"  {"resident memory, median MB",-26}{Median(app.Select(s => s.ResidentMb)),10:F1}{Median(floor.Select(s => s.ResidentMb)),14:F1}   "
+            + $"{Median(memoryRatios):F2} ({memoryRatios.Min():F2} to {memoryRatios.Max():F2}); app minus bare {Median(extra):F1} MB "
+            + $"({extra.Min():F1} to {extra.Max():F1})   goal at most +25 MB");
     }
 
     private static string[] AppArgs(string work, int run, string settings, string script) =>
