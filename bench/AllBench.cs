@@ -87,23 +87,36 @@ public static class AllBench
             var settings = Path.Combine(work.FullName, "appsettings.json");
             File.WriteAllText(settings, File.ReadAllText(Path.Combine(Path.GetDirectoryName(desktop)!, "appsettings.json")));
 
+            var failures = new List<string>();
+            async Task<Start> Measured(string dll, string line, string[] a)
+            {
+                // A start that dies before its first frame is counted and tried again, up to three times.
+                for (var attempt = 1; ; attempt++)
+                {
+                    try { return await StartAsync(display, dll, line, a); }
+                    catch (InvalidOperationException e) when (attempt < 3) { failures.Add(e.Message); }
+                }
+            }
+
             // One of each before the pairs: the disk cache is warm for both, as for a respondent's second start.
-            await StartAsync(display, desktop, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
-            await StartAsync(display, bare, "First frame drawn", ["--hold", "2"]);
-            await StartAsync(display, r2r, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
+            await Measured(desktop, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
+            await Measured(bare, "First frame drawn", ["--hold", "2"]);
+            await Measured(r2r, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
             var app = new List<Start>();
             var ahead = new List<Start>();
             var floor = new List<Start>();
             for (var i = 0; i < pairs; i++)
             {
-                app.Add(await StartAsync(display, desktop, "Screenshot written", AppArgs(work.FullName, 2 * i + 1, settings, script)));
-                floor.Add(await StartAsync(display, bare, "First frame drawn", ["--hold", "2"]));
-                ahead.Add(await StartAsync(display, r2r, "Screenshot written", AppArgs(work.FullName, 2 * i + 2, settings, script)));
+                app.Add(await Measured(desktop, "Screenshot written", AppArgs(work.FullName, 2 * i + 1, settings, script)));
+                floor.Add(await Measured(bare, "First frame drawn", ["--hold", "2"]));
+                ahead.Add(await Measured(r2r, "Screenshot written", AppArgs(work.FullName, 2 * i + 2, settings, script)));
             }
 
             Console.WriteLine($"  {pairs} interleaved rounds (app, bare, app ReadyToRun); the app's first frame is the one its script's first step captures (PNG write included)");
             Print("app (JIT)", app, floor);
             Print("app (ReadyToRun)", ahead, floor);
+            if (failures.Count > 0)
+                Console.WriteLine($"  {failures.Count} starts died before their first frame and were tried again: {string.Join("; ", failures.Distinct())}");
             return 0;
         }
         finally
@@ -153,7 +166,8 @@ public static class AllBench
         if (await Task.WhenAny(seen.Task, exited, Task.Delay(TimeSpan.FromSeconds(60))) != seen.Task)
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"{Path.GetFileName(dll)} never said '{firstFrameLine}'" + (process.HasExited ? $" (exit code {process.ExitCode})" : ""));
+            throw new InvalidOperationException($"{Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(dll)!)!, dll)} never said '{firstFrameLine}'"
+                + (process.HasExited ? $" (exit code {process.ExitCode})" : ""));
         }
         var (s, mb) = await seen.Task;
         await exited;
