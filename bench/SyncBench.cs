@@ -78,7 +78,7 @@ public static class SyncBench
             Console.WriteLine($"  pair {pair + 1}: app {appTime.TotalMilliseconds / files:F2} ms a file ({frames} frames), bare {bareTime.TotalMilliseconds / files:F2} ms a file, ratio {ratio:F2}");
         }
         ratios.Sort();
-        Console.WriteLine($"  median ratio app/bare: {ratios[ratios.Count / 2]:F2} (goal 1.3)");
+        Console.WriteLine($"  median ratio app/bare: {ratios[ratios.Count / 2]:F2}, spread {ratios.Min():F2} to {ratios.Max():F2} (goal 1.3)");
 
         await server.StopAsync();
         Directory.Delete(dataDirectory, recursive: true);
