@@ -112,15 +112,19 @@ public sealed class CrashHarness
     {
         Directory.CreateDirectory(data);
         var confirmed = false;
-        var roundsHere = 0;
+        var endedHere = 0;
+        var lastStop = "none";
         while (_kills < _options.Kills && budget.Elapsed < _options.Budget && !cancel.IsCancellationRequested)
         {
             var state = Read(data, serverData);
-            if (state.OnServer == 1 && state.Waiting.Count == 0 && confirmed) return;
-            // An answer that stays waiting round after round is not being sent: say so and start afresh.
-            if (++roundsHere > 12)
+            // Done: the answer is on the server and nothing waits (confirmed or not: a kill between the save and
+            // the home screen's return leaves an answer the respondent was not yet told about).
+            if (state.OnServer == 1 && state.Waiting.Count == 0) return;
+            // Rounds that ran to their end without bringing the answer to the server mean the journey is
+            // stuck (its script fails, or what waits is never sent): say so and start afresh.
+            if (endedHere >= 3)
             {
-                _problems.Add($"journey {_journeys}: the answer was still not on the server after 12 rounds ({state.Waiting.Count} waiting)");
+                _problems.Add($"journey {_journeys}: the answer was still not on the server after {endedHere} rounds that ran to their end ({state.Waiting.Count} waiting); the last script that stopped: {lastStop}");
                 return;
             }
             var script = Path.Combine(Path.GetDirectoryName(data)!, $"round-{_rounds + 1}.txt");
@@ -130,9 +134,11 @@ public sealed class CrashHarness
             if (round.Confirmed && !confirmed) _confirmed++;
             confirmed |= round.Confirmed;
             if (round.Killed) _kills++;
+            else endedHere++;
             if (round.Failed)
             {
                 _scriptFailures++;
+                lastStop = round.Tail;
                 _options.Log($"round {_rounds}: the script stopped on its own: {round.Tail}");
             }
             Check(data, serverData, confirmed, $"journey {_journeys} round {_rounds}");
@@ -211,33 +217,46 @@ public sealed class CrashHarness
 
     private async Task<Round> RoundAsync(string data, string settings, string script, CancellationToken cancel)
     {
+        // Most rounds are killed at a moment drawn over the length of a whole round (learnt from the last
+        // round that ran to its end); the rest run to their end, so that journeys finish. One killed round in
+        // three aims at the narrow moments: 0 to 150 ms after Done or the sync button is pressed, while the
+        // answer is saved, renamed, sent and its file deleted.
+        var kill = _random.NextDouble() < 0.85;
+        var aimed = kill && _random.NextDouble() < 1.0 / 3;
+        var aimDelay = TimeSpan.FromMilliseconds(_random.NextDouble() * 150);
+        var longest = Math.Min(_options.LongestRun.TotalSeconds, _naturalRun.TotalSeconds);
+        var limit = kill && !aimed ? TimeSpan.FromSeconds(0.1 + _random.NextDouble() * (longest - 0.1)) : TimeSpan.FromSeconds(90);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        timeout.CancelAfter(limit);
+
         var info = Dotnet(_options.DesktopDll, "--headless", "--no-server", "--env", "Local", "--settings", settings, "--data-dir", data, "--script", script);
-        using var app = Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
         var confirmed = false;
+        var failure = "";
         var tail = new Queue<string>();
         void Line(string? line)
         {
             if (line == null) return;
             lock (tail)
             {
-                if (line.StartsWith("[script]", StringComparison.Ordinal) && line.EndsWith(ConfirmedEcho, StringComparison.Ordinal)) confirmed = true;
+                if (line.StartsWith("Script step failed", StringComparison.Ordinal)) failure = line;
+                else if (failure.Length > 0 && failure.IndexOf('\n') < 0) failure += "\n" + line;
+                if (line.StartsWith("[script]", StringComparison.Ordinal))
+                {
+                    if (line.EndsWith(ConfirmedEcho, StringComparison.Ordinal)) confirmed = true;
+                    if (aimed && (line.EndsWith("click Btn-Done", StringComparison.Ordinal) || line.EndsWith("click Btn-ManualSync", StringComparison.Ordinal)))
+                        timeout.CancelAfter(aimDelay);
+                }
                 tail.Enqueue(line);
                 if (tail.Count > 6) tail.Dequeue();
             }
         }
+        using var app = Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
         app.OutputDataReceived += (_, e) => Line(e.Data);
         app.ErrorDataReceived += (_, e) => Line(e.Data);
         app.BeginOutputReadLine();
         app.BeginErrorReadLine();
 
-        // Most rounds are killed at a moment drawn over the length of a whole round (learnt from the last
-        // round that ran to its end); the rest run to their end, so that journeys finish.
-        var kill = _random.NextDouble() < 0.85;
-        var longest = Math.Min(_options.LongestRun.TotalSeconds, _naturalRun.TotalSeconds);
-        var limit = kill ? TimeSpan.FromSeconds(0.1 + _random.NextDouble() * (longest - 0.1)) : TimeSpan.FromSeconds(90);
         var started = Stopwatch.StartNew();
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        timeout.CancelAfter(limit);
         var exited = true;
         try { await app.WaitForExitAsync(timeout.Token); }
         catch (OperationCanceledException) { exited = false; }
@@ -250,7 +269,7 @@ public sealed class CrashHarness
         app.WaitForExit();
         if (exited && app.ExitCode == 0) _naturalRun = started.Elapsed;
         string lastLines;
-        lock (tail) lastLines = string.Join(" | ", tail);
+        lock (tail) lastLines = failure.Length > 0 ? failure.Replace("\n", ": ") : string.Join(" | ", tail);
         return new Round(!exited, confirmed, exited && app.ExitCode != 0, lastLines);
     }
 
