@@ -88,7 +88,7 @@ public static class IdleBench
         return p.TotalProcessorTime;
     }
 
-    private static async Task<(Process?, string)> StartXvfbAsync()
+    internal static async Task<(Process?, string)> StartXvfbAsync()
     {
         var info = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1024x1024x24", "-nolisten", "tcp" }) info.ArgumentList.Add(a);

@@ -50,8 +50,12 @@ public static class Program
                 return await WriteFailureBench.RunAsync(rest);
             case "garbage":
                 return await GarbageBench.RunAsync(rest);
+            case "all":
+                return await AllBench.RunAsync(rest);
+            case "crash":
+                return await CrashBench.RunAsync(rest);
             default:
-                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, text-screens, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, scan, log, diary, idle, writes, garbage");
+                Console.Error.WriteLine($"Unknown benchmark '{what}'. Known: engine, text, text-screens, startup, server, rest, projects, progress, save, sync, questionnaire, scale, savepoint, suggest, camera, scan, log, diary, idle, writes, garbage, crash, all");
                 return 2;
         }
     }

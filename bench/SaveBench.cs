@@ -42,9 +42,15 @@ public static class SaveBench
 
             Console.WriteLine($"answer save of {answer.Length} bytes, {rounds} interleaved rounds, folder sync works: {local.FolderSyncWorks}");
             for (var k = 0; k < kinds.Length; k++)
-                Console.WriteLine($"  {kinds[k].Name,-36} median {_Median(times[k]):0.000} ms");
+            {
+                var sorted = times[k].Order().ToList();
+                Console.WriteLine($"  {kinds[k].Name,-36} median {_Median(times[k]):0.000} ms, p95 {sorted[(int)(sorted.Count * 0.95)]:0.000} ms, max {sorted[^1]:0.000} ms");
+            }
             for (var k = 1; k < kinds.Length; k++)
-                Console.WriteLine($"  ratio app / {kinds[k].Name,-26} {_Median(times[0].Zip(times[k], (a, b) => a / b).ToList()):0.00}");
+            {
+                var ratios = times[0].Zip(times[k], (a, b) => a / b).ToList();
+                Console.WriteLine($"  ratio app / {kinds[k].Name,-26} {_Median(ratios):0.00}, spread {ratios.Min():0.00} to {ratios.Max():0.00}");
+            }
             return 0;
         }
         finally

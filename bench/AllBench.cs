@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json.Nodes;
+
+namespace PanelDiary.Bench;
+
+/// <summary>
+/// <c>bench -- all [PAIRS]</c>: the figures on one page. Frame work, save, sync, server and idle come from the
+/// benchmarks of their own (run here with their defaults, their lines printed under one heading each). Cold
+/// start and resident memory are new here: the Release program (no embedded server) against the bare
+/// Raylib-cs window of bench/BareWindow, in interleaved pairs (app, bare, app, bare, ...) under one virtual
+/// screen, each ratio the median of the pair ratios with its spread. Prints figures; asserts nothing.
+/// </summary>
+public static class AllBench
+{
+    public static async Task<int> RunAsync(string[] args)
+    {
+        var pairs = args.Length > 0 && int.TryParse(args[0], out var p) && p > 0 ? p : 7;
+        var root = RepositoryRoot();
+        Console.WriteLine($"PanelDiary figures, {TimeProvider.System.GetUtcNow():yyyy-MM-dd HH:mm} UTC, {Environment.ProcessorCount} CPUs, .NET {Environment.Version}");
+
+        await Section("Frame work: diary tab of 30 days x 3 entries (goal median 1 ms, p99 4 ms)", () => Task.FromResult(DiaryBench.Run([])));
+        await Section("Frame work: questionnaire of 5,000 questions", () => Task.FromResult(QuestionnaireBench.Run([])));
+        await Section("Cold start to the first drawn frame and resident memory, Release, against the bare window", () => StartAndMemoryAsync(root, pairs));
+        await Section("Idle CPU of the window (goal 3 % of one core)", () => IdleBench.RunAsync([]));
+        await Section("Answer save with fsync (goal p95 20 ms)", () => Task.FromResult(SaveBench.Run([])));
+        await Section("1,000-file sync against a bare HttpClient loop (goal ratio 1.3)", () => SyncBench.RunAsync([]));
+        await Section("Panel server requests per second", () => ServerBench.RunAsync([]));
+        return 0;
+    }
+
+    private static async Task Section(string title, Func<Task<int>> run)
+    {
+        Console.WriteLine();
+        Console.WriteLine("## " + title);
+        int code;
+        try { code = await run(); }
+        catch (Exception e) when (e is IOException or InvalidOperationException or TimeoutException or System.ComponentModel.Win32Exception)
+        {
+            Console.WriteLine($"  not measured: {e.Message}");
+            return;
+        }
+        if (code != 0) Console.WriteLine($"  (exited with {code}: the figures above are incomplete)");
+    }
+
+    /// <summary>One start of a program: wall time from the process start to the line that says its first frame was drawn, and its resident memory then.</summary>
+    private sealed record Start(double Seconds, double ResidentMb);
+
+    private static async Task<int> StartAndMemoryAsync(string root, int pairs)
+    {
+        var desktop = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "PanelDiary.Desktop.dll");
+        var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "PanelDiary.BareWindow.dll");
+        foreach (var project in new[] { "src/Desktop/Desktop.csproj", "bench/BareWindow/BareWindow.csproj" })
+        {
+            // Both programs are measured as a respondent gets them: built for Release.
+            using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, project), "-c", "Release", "-v", "q", "-nologo"])
+                { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
+            var output = await build.StandardOutput.ReadToEndAsync();
+            await build.WaitForExitAsync();
+            if (build.ExitCode != 0) throw new InvalidOperationException($"dotnet build -c Release {project} failed:\n{output}");
+        }
+
+        var work = Directory.CreateTempSubdirectory("paneldiary-figures-");
+        // The same program compiled ahead of time (ReadyToRun), built apart from the worktree's own output.
+        var r2rFolder = Path.Combine(work.FullName, "r2r");
+        using (var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src/Desktop/Desktop.csproj"), "-c", "Release",
+                   "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", r2rFolder,
+                   "--artifacts-path", Path.Combine(work.FullName, "artifacts"), "-v", "q", "-nologo"])
+               { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!)
+        {
+            var output = await publish.StandardOutput.ReadToEndAsync();
+            await publish.WaitForExitAsync();
+            if (publish.ExitCode != 0) throw new InvalidOperationException($"the ReadyToRun publish failed:\n{output}");
+        }
+        var r2r = Path.Combine(r2rFolder, "PanelDiary.Desktop.dll");
+        Process? xvfb = null;
+        try
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+            {
+                (xvfb, display) = await IdleBench.StartXvfbAsync();
+                if (xvfb == null) return 1;
+            }
+            var script = Path.Combine(work.FullName, "first-frame.txt");
+            File.WriteAllText(script, $"screenshot {Path.Combine(work.FullName, "first.png")}\nsleep 2\n");
+            var settings = Path.Combine(work.FullName, "appsettings.json");
+            File.WriteAllText(settings, File.ReadAllText(Path.Combine(Path.GetDirectoryName(desktop)!, "appsettings.json")));
+
+            var failures = new List<string>();
+            async Task<Start> Measured(string dll, string line, string[] a)
+            {
+                // A start that dies before its first frame is counted and tried again, up to three times.
+                for (var attempt = 1; ; attempt++)
+                {
+                    try { return await StartAsync(display, dll, line, a); }
+                    catch (InvalidOperationException e) when (attempt < 3) { failures.Add(e.Message); }
+                }
+            }
+
+            // One of each before the pairs: the disk cache is warm for both, as for a respondent's second start.
+            await Measured(desktop, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
+            await Measured(bare, "First frame drawn", ["--hold", "2"]);
+            await Measured(r2r, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
+            var app = new List<Start>();
+            var ahead = new List<Start>();
+            var floor = new List<Start>();
+            for (var i = 0; i < pairs; i++)
+            {
+                app.Add(await Measured(desktop, "Screenshot written", AppArgs(work.FullName, 2 * i + 1, settings, script)));
+                floor.Add(await Measured(bare, "First frame drawn", ["--hold", "2"]));
+                ahead.Add(await Measured(r2r, "Screenshot written", AppArgs(work.FullName, 2 * i + 2, settings, script)));
+            }
+
+            Console.WriteLine($"  {pairs} interleaved rounds (app, bare, app ReadyToRun); the app's first frame is the one its script's first step captures (PNG write included)");
+            Print("app (JIT)", app, floor);
+            Print("app (ReadyToRun)", ahead, floor);
+            if (failures.Count > 0)
+                Console.WriteLine($"  {failures.Count} starts died before their first frame and were tried again: {string.Join("; ", failures.Distinct())}");
+            return 0;
+        }
+        finally
+        {
+            if (xvfb is { HasExited: false }) xvfb.Kill();
+            xvfb?.Dispose();
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>A program's starts beside the bare window's: medians side by side and the ratios of the pairs, with their spread.</summary>
+    private static void Print(string what, List<Start> app, List<Start> floor)
+    {
+        Console.WriteLine($"  {what,-26}{"app",10}{"bare window",14}   ratio (median of pairs, spread)");
+        var startRatios = app.Zip(floor, (a, b) => a.Seconds / b.Seconds).ToList();
+        Console.WriteLine($"  {"cold start, median s",-26}{Median(app.Select(s => s.Seconds)),10:F3}{Median(floor.Select(s => s.Seconds)),14:F3}   "
+            + $"{Median(startRatios):F2} ({startRatios.Min():F2} to {startRatios.Max():F2})   goal at most 1.5");
+        var extra = app.Zip(floor, (a, b) => a.ResidentMb - b.ResidentMb).ToList();
+        var memoryRatios = app.Zip(floor, (a, b) => a.ResidentMb / b.ResidentMb).ToList();
+        Console.WriteLine($"  {"resident memory, median MB",-26}{Median(app.Select(s => s.ResidentMb)),10:F1}{Median(floor.Select(s => s.ResidentMb)),14:F1}   "
+            + $"{Median(memoryRatios):F2} ({memoryRatios.Min():F2} to {memoryRatios.Max():F2}); app minus bare {Median(extra):F1} MB "
+            + $"({extra.Min():F1} to {extra.Max():F1})   goal at most +25 MB");
+    }
+
+    private static string[] AppArgs(string work, int run, string settings, string script) =>
+        ["--no-server", "--env", "Local", "--settings", settings, "--data-dir", Path.Combine(work, $"data-{run}"), "--script", script];
+
+    private static async Task<Start> StartAsync(string display, string dll, string firstFrameLine, string[] args)
+    {
+        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = display;
+        var seen = new TaskCompletionSource<(double, double)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var clock = Stopwatch.StartNew();
+        using var process = Process.Start(info) ?? throw new InvalidOperationException($"{dll} did not start");
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null || !e.Data.Contains(firstFrameLine, StringComparison.Ordinal) || seen.Task.IsCompleted) return;
+            var seconds = clock.Elapsed.TotalSeconds;
+            seen.TrySetResult((seconds, ResidentMb(process.Id)));
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        var exited = process.WaitForExitAsync();
+        if (await Task.WhenAny(seen.Task, exited, Task.Delay(TimeSpan.FromSeconds(60))) != seen.Task)
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            throw new InvalidOperationException($"{Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(dll)!)!, dll)} never said '{firstFrameLine}'"
+                + (process.HasExited ? $" (exit code {process.ExitCode})" : ""));
+        }
+        var (s, mb) = await seen.Task;
+        await exited;
+        return new Start(s, mb);
+    }
+
+    /// <summary>VmRSS of a running process, from /proc.</summary>
+    private static double ResidentMb(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return double.Parse(line[6..].Trim().Split(' ')[0], CultureInfo.InvariantCulture) / 1024;
+        throw new InvalidOperationException($"/proc/{pid}/status names no resident memory");
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "PanelDiary.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("The repository (PanelDiary.slnx) was not found above " + AppContext.BaseDirectory);
+    }
+}
