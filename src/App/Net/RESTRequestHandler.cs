@@ -242,6 +242,13 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     /// <summary>Decodes the envelope from its UTF-8 and calls exactly one of the callbacks.</summary>
     internal static void GetResponse<T>(RESTRequest request, ReadOnlySpan<byte> reply, Action<T?>? success, Action<int, string?>? failure)
     {
+        // A reply whose data is not used is read for its status alone where that is plain.
+        if (typeof(T) == typeof(DefaultEmptyModel) && _TryReadStatusOnly(reply, out var hasData, out var plain))
+        {
+            if (plain!.responseStatus == Status.Success) success?.Invoke(hasData ? (T)(object)new DefaultEmptyModel() : default);
+            else failure?.Invoke(FailureCode, plain.responseMessage);
+            return;
+        }
         ServerResponse<T>? envelope;
         string? invalid = null;
         try
