@@ -195,6 +195,7 @@ public sealed partial class OfflineAPICaller
                 var failure = await sending.ConfigureAwait(false);
                 if (failure != null)
                 {
+                    walk.Sender.LogHeldReply();
                     var left = skipped + names.Count - index;
                     _Report(() => _OnWalkRefused(failure, skipped, left));
                     return;
@@ -208,6 +209,7 @@ public sealed partial class OfflineAPICaller
                 {
                     if (walk.Session._networkStatus != UserInfo.NetworkStatus.Online)
                     {
+                        walk.Sender.LogHeldReply();
                         var left = skipped + names.Count - index;
                         _Report(() => _OnWalkStopped(skipped, left));
                         return;
@@ -220,6 +222,7 @@ public sealed partial class OfflineAPICaller
                             : new List<string>();
                         if (fresh.Count == 0)
                         {
+                            walk.Sender.LogHeldReply();
                             _Report(_OnWalkDone);
                             return;
                         }
@@ -231,6 +234,8 @@ public sealed partial class OfflineAPICaller
                         ahead = null;
                         continue;
                     }
+                    // What the reading logs comes after the last reply's line.
+                    walk.Sender.LogHeldReply();
                     next = _ReadAnswerFile(walk.Folder, walk.Clock, System.IO.Path.Combine(walk.FolderPath, names[index]), out var passOver);
                     if (next == null)
                     {
@@ -256,6 +261,7 @@ public sealed partial class OfflineAPICaller
         {
             // Whatever stops the worker, the walk ends on the frame loop with the error message, and the
             // files not accepted stay for the next walk.
+            walk.Sender.LogHeldReply();
             Debug.LogException(e);
             var left = skipped + names.Count - index;
             _Report(() => _OnWalkRefused(new BaseErrorResponse(RESTRequestHandler.FailureCode, "The sync stopped: " + e.Message), skipped, left));
