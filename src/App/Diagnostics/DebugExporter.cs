@@ -13,9 +13,14 @@ namespace PanelDiary.App.Diagnostics;
 /// reported once on the log and the app goes on without log files.
 /// </summary>
 /// <remarks>
-/// A line is written and flushed to the operating system on the thread that logged it (the frame loop,
-/// mostly), under one lock: that costs a write call of a few microseconds, not a flush to the disk, which
-/// the system does in its own time. What reaches the file has passed the log's masks already.
+/// An ordinary line or a warning is queued and written by the ring's own writer on a pool thread, which
+/// writes what has queued up and flushes it to the operating system in one write call: the thread that
+/// logged it (the frame loop, the sync's worker between two sends) pays for a queue entry, not for the
+/// formatting, the write call and the lock the file is written under. An error, an assertion or an
+/// exception is written and flushed at once on the thread that logged it, after everything queued before
+/// it, so the lines that lead up to a failure are in the file before the app goes on (or goes down).
+/// <see cref="WhileHeld"/> and the end of the app write what is queued first. What reaches the file has
+/// passed the log's masks already.
 /// </remarks>
 public sealed class DebugExporter : CustomBehaviour
 {
@@ -45,6 +50,14 @@ public sealed class DebugExporter : CustomBehaviour
     private bool _rolling;
     private bool _failed;
 
+    // Lines waiting for the writer, taken under their own lock so that logging never waits for a write.
+    private readonly object _queueGate = new();
+    private List<(string Text, string StackTrace, LogType Type)> _queued = new();
+    private List<(string Text, string StackTrace, LogType Type)> _spare = new();
+    private bool _accepting;
+    private bool _writerScheduled;
+    private ExecutionContext? _flow;
+
     public DebugExporter(IDataFolder folder, IStoredSettings stored)
     {
         ComponentName = nameof(DebugExporter);
@@ -67,7 +80,12 @@ public sealed class DebugExporter : CustomBehaviour
             _stored.SetInt(StoredKeys.IsExportEnabled, value ? 1 : 0);
             lock (_gate)
             {
-                if (!value) _Close();
+                if (!value)
+                {
+                    _WriteQueued();
+                    _Accept(false);
+                    _Close();
+                }
                 else if (_writer == null && _subscription != null)
                 {
                     _failed = false;
@@ -96,6 +114,8 @@ public sealed class DebugExporter : CustomBehaviour
         {
             if (_subscription != null) return;
             _subscription = Debug.ListenOnThisFlow(_OnMessage);
+            // The writer runs on the app's flow, so what it logs itself (a roll-over, a failure) is the app's.
+            _flow = ExecutionContext.Capture();
             if (IsExportEnabled) _Open();
         }
     }
@@ -109,6 +129,7 @@ public sealed class DebugExporter : CustomBehaviour
         ArgumentNullException.ThrowIfNull(read);
         lock (_gate)
         {
+            _WriteQueued();
             _writer?.Flush();
             return read();
         }
@@ -119,41 +140,115 @@ public sealed class DebugExporter : CustomBehaviour
         lock (_gate)
         {
             _subscription?.Dispose();
+            _WriteQueued();
+            _Accept(false);
             _Close();
         }
     }
 
     private void _OnMessage(string text, string stackTrace, LogType type)
     {
+        // A line logged while the file is being written (the roll-over's own line, on the writing thread)
+        // goes in at once, where it belongs.
+        if (Monitor.IsEntered(_gate))
+        {
+            _WriteLine(text, stackTrace, type, flush: true);
+            return;
+        }
+        if (type is LogType.Log or LogType.Warning)
+        {
+            lock (_queueGate)
+            {
+                if (!_accepting) return;
+                _queued.Add((text, stackTrace, type));
+                if (_writerScheduled) return;
+                _writerScheduled = true;
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(static exporter => exporter._RunWriter(), this, preferLocal: false);
+            return;
+        }
         lock (_gate)
         {
-            if (_writer == null) return;
-            var line = string.Format(System.Globalization.CultureInfo.InvariantCulture, LineFormat, type, text, stackTrace.TrimEnd());
-            try
-            {
-                _writer.Write(line);
-                _writer.Write('\n');
-                _writer.Flush();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                _Fail("The log file " + FilePath(CurrentIndex) + " cannot be written (" + e.Message + ")");
-                return;
-            }
-            _length += _utf8.GetByteCount(line) + 1;
-            // The roll-over's own line goes into the full file; it is written with the lock held (the lock is
-            // re-entrant), so nothing else lands between it and the change of file.
-            if (_length < MaxFileBytes || _rolling) return;
-            _rolling = true;
-            try
-            {
-                Debug.Log(RollOverText);
-                _Close();
-                _Advance();
-                _Open();
-            }
-            finally { _rolling = false; }
+            _WriteQueued();
+            _WriteLine(text, stackTrace, type, flush: true);
         }
+    }
+
+    // The writer: writes what has queued up until the queue stays empty.
+    private void _RunWriter()
+    {
+        var flow = _flow;
+        if (flow == null) _WriteUntilEmpty();
+        else ExecutionContext.Run(flow, static state => ((DebugExporter)state!)._WriteUntilEmpty(), this);
+    }
+
+    private void _WriteUntilEmpty()
+    {
+        while (true)
+        {
+            lock (_gate) _WriteQueued();
+            lock (_queueGate)
+            {
+                if (_queued.Count == 0)
+                {
+                    _writerScheduled = false;
+                    return;
+                }
+            }
+        }
+    }
+
+    // Writes the queued lines in their order with one flush; called with the file's lock held.
+    private void _WriteQueued()
+    {
+        List<(string Text, string StackTrace, LogType Type)> batch;
+        lock (_queueGate)
+        {
+            if (_queued.Count == 0) return;
+            batch = _queued;
+            _queued = _spare;
+            _spare = batch;
+        }
+        try
+        {
+            for (var i = 0; i < batch.Count; i++)
+            {
+                var (text, stackTrace, type) = batch[i];
+                _WriteLine(text, stackTrace, type, flush: i == batch.Count - 1);
+            }
+        }
+        finally { batch.Clear(); }
+    }
+
+    // One line into the file in use, then the roll-over when that file is full; with the file's lock held.
+    private void _WriteLine(string text, string stackTrace, LogType type, bool flush)
+    {
+        if (_writer == null) return;
+        var line = string.Format(System.Globalization.CultureInfo.InvariantCulture, LineFormat, type, text, stackTrace.TrimEnd());
+        try
+        {
+            _writer.Write(line);
+            _writer.Write('\n');
+            if (flush) _writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            _Fail("The log file " + FilePath(CurrentIndex) + " cannot be written (" + e.Message + ")");
+            return;
+        }
+        _length += _utf8.GetByteCount(line) + 1;
+        // The roll-over's own line goes into the full file; it is written with the lock held (the lock is
+        // re-entrant), so nothing else lands between it and the change of file.
+        if (_length < MaxFileBytes || _rolling) return;
+        _rolling = true;
+        try
+        {
+            Debug.Log(RollOverText);
+            _Close();
+            _Advance();
+            _Open();
+        }
+        finally { _rolling = false; }
     }
 
     // The stored N, or 1 stored when missing; its file is opened for appending unless it is full, and a
@@ -177,6 +272,7 @@ public sealed class DebugExporter : CustomBehaviour
                     _stream = stream;
                     _length = stream.Length;
                     _writer = new StreamWriter(stream, _utf8) { AutoFlush = false };
+                    _Accept(true);
                     return;
                 }
                 stream.Dispose();
@@ -212,8 +308,15 @@ public sealed class DebugExporter : CustomBehaviour
         _stream = null;
     }
 
+    // Whether ordinary lines are queued; the roll-over's own close and open leave it as it is.
+    private void _Accept(bool accepting)
+    {
+        lock (_queueGate) _accepting = accepting;
+    }
+
     private void _Fail(string why)
     {
+        _Accept(false);
         _Close();
         if (_failed) return;
         _failed = true;

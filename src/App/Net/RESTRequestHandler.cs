@@ -110,8 +110,9 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     private static async Task _RunAsync<T>(FrameLoop loop, SessionGuard sessions, RESTRequest request, string baseURL, string url, HttpMethod method,
         byte[]? body, string token, TimeSpan wholeTimeout, Action<T?>? success, Action<int, string?>? failure)
     {
-        var (reply, status) = await _SendAsync(PlatformServices.Http.Client, PlatformServices.Time, url, method, body, token,
+        var (reply, status, problem) = await _SendAsync(PlatformServices.Http.Client, PlatformServices.Time, url, method, body, token,
             TimeSpan.FromSeconds(request.ConnectionTimout), wholeTimeout, request.Headers).ConfigureAwait(false);
+        if (problem != null) Debug.LogWarning(problem);
         // The reply is decoded where it arrived, off the frame loop (a catalogue download brings megabytes of
         // JSON, a frame's worth many times over); whatever thread that is, the callbacks run on the frame loop.
         var refused = status == HttpStatusCode.Unauthorized && !request.HoldsSecret() && reply != null && _IsRefusal(reply);
@@ -142,9 +143,10 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
 
     /// <summary>
     /// The reply body as UTF-8 and the status, or null when no reply came (connection failure, time-out,
-    /// bad address). The body is read once as bytes and decoded from them by whoever needs it.
+    /// bad address) with the warning line that says why, for the caller to log. The body is read once as
+    /// bytes and decoded from them by whoever needs it.
     /// </summary>
-    internal static async Task<(byte[]? Reply, HttpStatusCode Status)> _SendAsync(HttpClient client, TimeProvider time, string url,
+    internal static async Task<(byte[]? Reply, HttpStatusCode Status, string? Problem)> _SendAsync(HttpClient client, TimeProvider time, string url,
         HttpMethod method, byte[]? body, string token, TimeSpan connectTimeout, TimeSpan wholeTimeout,
         IReadOnlyDictionary<string, string>? headers = null)
     {
@@ -164,19 +166,17 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
             using var response = await client
                 .SendAsync(message, HttpCompletionOption.ResponseContentRead, limit.Token).ConfigureAwait(false);
             var reply = await response.Content.ReadAsByteArrayAsync(limit.Token).ConfigureAwait(false);
-            return (_AsUtf8(reply, response.Content.Headers.ContentType?.CharSet), response.StatusCode);
+            return (_AsUtf8(reply, response.Content.Headers.ContentType?.CharSet), response.StatusCode, null);
         }
         catch (OperationCanceledException)
         {
-            Debug.LogWarning("No reply from " + url + " within " + wholeTimeout.TotalSeconds + " s.");
-            return (null, 0);
+            return (null, 0, "No reply from " + url + " within " + wholeTimeout.TotalSeconds + " s.");
         }
         catch (Exception e)
         {
             // Whatever kept the reply away (refused connection, bad address, unsupported scheme, broken
             // stream), the request must still end in its one callback.
-            Debug.LogWarning("No reply from " + url + ": " + e.Message);
-            return (null, 0);
+            return (null, 0, "No reply from " + url + ": " + e.Message);
         }
     }
 
@@ -207,11 +207,21 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
 
     private static ReadOnlySpan<byte> _utf8Mark => [0xEF, 0xBB, 0xBF];
 
-    internal static void _Complete<T>(RESTRequest request, string baseURL, byte[]? reply, Action<T?>? success, Action<int, string?>? failure)
+    internal static void _Complete<T>(RESTRequest request, string baseURL, byte[]? reply, Action<T?>? success, Action<int, string?>? failure,
+        Action<Func<string>>? holdReplyLine = null)
     {
         if (reply == null)
         {
             failure?.Invoke(FailureCode, NoReplyMessage);
+            return;
+        }
+        // A chain of calls may hold the line of a reply that plainly succeeded, made and logged with the next
+        // call's lines; any other reply's line goes to the log at once, before whatever is logged about it.
+        if (holdReplyLine != null && typeof(T) == typeof(DefaultEmptyModel) && _TryReadStatusOnly(reply, out var hasData, out var plain)
+            && plain!.responseStatus == Status.Success)
+        {
+            holdReplyLine(() => baseURL + request.MethodName + " reply " + _LoggedReply(reply));
+            success?.Invoke(hasData ? (T)(object)new DefaultEmptyModel() : default);
             return;
         }
         Debug.Log(baseURL + request.MethodName + " reply " + _LoggedReply(reply));
@@ -242,6 +252,13 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     /// <summary>Decodes the envelope from its UTF-8 and calls exactly one of the callbacks.</summary>
     internal static void GetResponse<T>(RESTRequest request, ReadOnlySpan<byte> reply, Action<T?>? success, Action<int, string?>? failure)
     {
+        // A reply whose data is not used is read for its status alone where that is plain.
+        if (typeof(T) == typeof(DefaultEmptyModel) && _TryReadStatusOnly(reply, out var hasData, out var plain))
+        {
+            if (plain!.responseStatus == Status.Success) success?.Invoke(hasData ? (T)(object)new DefaultEmptyModel() : default);
+            else failure?.Invoke(FailureCode, plain.responseMessage);
+            return;
+        }
         ServerResponse<T>? envelope;
         string? invalid = null;
         try

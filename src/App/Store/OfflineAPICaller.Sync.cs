@@ -182,6 +182,7 @@ public sealed partial class OfflineAPICaller
         var skipped = walk.Skipped;
         var sent = 0;
         var answers = first;
+        using var reader = new AheadReader(walk.Folder);
         try
         {
             while (true)
@@ -189,12 +190,15 @@ public sealed partial class OfflineAPICaller
                 var location = walk.FolderLocation + names[index];
                 // The request was made when the file was read: nothing but the send stands between a reply and the next file.
                 var sending = walk.Api.CreateQuestionnaireResponseAsync(walk.Sender, answers.Request!);
-                // While the reply is on its way the next listed file is read; it is used only when it holds a
-                // response to send, and whatever else it holds is found again, and dealt with, after the reply.
-                var ahead = index + 1 < names.Count ? _ReadAhead(walk.Folder, System.IO.Path.Combine(walk.FolderPath, names[index + 1])) : null;
+                // While the reply is on its way the next listed file is read, on the reader's thread; it is used
+                // only when it holds a response to send, and whatever else it holds is found again, and dealt
+                // with, after the reply.
+                var reading = index + 1 < names.Count ? reader.Read(System.IO.Path.Combine(walk.FolderPath, names[index + 1])) : null;
                 var failure = await sending.ConfigureAwait(false);
+                var ahead = reading == null ? null : await reading.ConfigureAwait(false);
                 if (failure != null)
                 {
+                    walk.Sender.LogHeldReply();
                     var left = skipped + names.Count - index;
                     _Report(() => _OnWalkRefused(failure, skipped, left));
                     return;
@@ -208,6 +212,7 @@ public sealed partial class OfflineAPICaller
                 {
                     if (walk.Session._networkStatus != UserInfo.NetworkStatus.Online)
                     {
+                        walk.Sender.LogHeldReply();
                         var left = skipped + names.Count - index;
                         _Report(() => _OnWalkStopped(skipped, left));
                         return;
@@ -220,6 +225,7 @@ public sealed partial class OfflineAPICaller
                             : new List<string>();
                         if (fresh.Count == 0)
                         {
+                            walk.Sender.LogHeldReply();
                             _Report(_OnWalkDone);
                             return;
                         }
@@ -231,6 +237,8 @@ public sealed partial class OfflineAPICaller
                         ahead = null;
                         continue;
                     }
+                    // What the reading logs comes after the last reply's line.
+                    walk.Sender.LogHeldReply();
                     next = _ReadAnswerFile(walk.Folder, walk.Clock, System.IO.Path.Combine(walk.FolderPath, names[index]), out var passOver);
                     if (next == null)
                     {
@@ -256,6 +264,7 @@ public sealed partial class OfflineAPICaller
         {
             // Whatever stops the worker, the walk ends on the frame loop with the error message, and the
             // files not accepted stay for the next walk.
+            walk.Sender.LogHeldReply();
             Debug.LogException(e);
             var left = skipped + names.Count - index;
             _Report(() => _OnWalkRefused(new BaseErrorResponse(RESTRequestHandler.FailureCode, "The sync stopped: " + e.Message), skipped, left));
@@ -282,6 +291,54 @@ public sealed partial class OfflineAPICaller
         store.SetString(StoredKeys.LastAnswerAccepted, Services.Clock.GetUtcNow().ToString("O", CultureInfo.InvariantCulture));
         store.Save();
         AnswersWaitingChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// Reads the walk's next answer file on a thread of its own while a send is on its way. Read on the
+    /// sending worker, the file held that pool thread for the tens of microseconds the reply (and a server
+    /// in the same process) wanted it for. One read at a time: each is awaited before the next is asked.
+    /// </summary>
+    private sealed class AheadReader : IDisposable
+    {
+        private readonly IDataFolder _folder;
+        private readonly SemaphoreSlim _asked = new(0);
+        private string? _path;
+        private TaskCompletionSource<SavedResponse?>? _read;
+        private volatile bool _stopped;
+
+        public AheadReader(IDataFolder folder)
+        {
+            _folder = folder;
+            new Thread(_Run) { IsBackground = true, Name = "answer read-ahead" }.Start();
+        }
+
+        public Task<SavedResponse?> Read(string path)
+        {
+            // Its awaiter goes on on the pool, never on the reading thread.
+            var read = new TaskCompletionSource<SavedResponse?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Volatile.Write(ref _path, path);
+            Volatile.Write(ref _read, read);
+            _asked.Release();
+            return read.Task;
+        }
+
+        private void _Run()
+        {
+            while (true)
+            {
+                _asked.Wait();
+                if (_stopped) return;
+                var read = Volatile.Read(ref _read)!;
+                try { read.SetResult(_ReadAhead(_folder, Volatile.Read(ref _path)!)); }
+                catch (Exception e) { read.SetException(e); }
+            }
+        }
+
+        public void Dispose()
+        {
+            _stopped = true;
+            _asked.Release();
+        }
     }
 
     // The response in an answer file read ahead of its turn: null for anything but a finished response

@@ -23,6 +23,9 @@ public class LogRingTests : IDisposable
 
     private string[] RingLines(int n) => File.ReadAllText(RingFile(n)).Split('\n');
 
+    // Ordinary lines reach the file through the ring's writer; this waits until every one logged so far is there.
+    private static void Written(TestApp app) => app.Services.Logs.WhileHeld(() => 0);
+
     /// <summary>Fills ring file <paramref name="n"/> up to <paramref name="bytesLeft"/> short of full, with a first line to recognise it by.</summary>
     private void Prefill(int n, long bytesLeft, string firstLine)
     {
@@ -90,9 +93,11 @@ public class LogRingTests : IDisposable
 
         using var app = Start(s => s.SetInt(StoredKeys.LastSavedIndex, from));
         Debug.Log("still fits");
+        Written(app);
         Assert.Equal(from, app.StoredSettings.GetInt(StoredKeys.LastSavedIndex));
         Debug.Log("this line fills the file to its limit");
         Debug.Log("the first line of the next file");
+        Written(app);
 
         Assert.Equal(to, app.StoredSettings.GetInt(StoredKeys.LastSavedIndex));
         var full = RingLines(from);
@@ -162,6 +167,36 @@ public class LogRingTests : IDisposable
         Assert.Contains(("and this one too", LogType.Log), heard);
     }
 
+    public static TheoryData<LogType> FailureLevels => new() { LogType.Error, LogType.Assert, LogType.Exception };
+
+    [Theory]
+    [MemberData(nameof(FailureLevels))]
+    public void A_failure_line_is_on_the_disk_at_once_after_every_line_logged_before_it(LogType level)
+    {
+        using var app = Start();
+        // Some of the lines from a worker, as the sync logs between its sends.
+        for (var i = 0; i < 40; i++) Debug.Log("line " + i);
+        var worker = new Thread(() => { for (var i = 40; i < 80; i++) Debug.Log("line " + i); });
+        worker.Start();
+        worker.Join();
+        switch (level)
+        {
+            case LogType.Error: Debug.LogError("the failure"); break;
+            case LogType.Assert: Debug.LogAssertion("the failure"); break;
+            default:
+                try { throw new InvalidOperationException("the failure"); }
+                catch (InvalidOperationException e) { Debug.LogException(e); }
+                break;
+        }
+
+        // Read from the disk as a crash would leave it: nothing waited for the writer, nothing closed the file.
+        var lines = RingLines(1).ToList();
+        var failure = lines.FindIndex(l => l.StartsWith(level + " : ", StringComparison.Ordinal) && l.Contains("the failure", StringComparison.Ordinal));
+        Assert.True(failure >= 0, "the failure line is not in the file");
+        Assert.Equal(Enumerable.Range(0, 80).Select(i => "Log : line " + i + " : "),
+            lines.Take(failure).Where(l => l.StartsWith("Log : line ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Two_apps_side_by_side_each_write_their_own_ring()
     {
@@ -183,6 +218,7 @@ public class LogRingTests : IDisposable
             }
             theirs.Join();
             Debug.Log("mine again");
+            Written(mine);
 
             Assert.Contains("Log : mine : \nLog : mine again : ", File.ReadAllText(RingFile(1)));
             Assert.DoesNotContain("theirs", File.ReadAllText(RingFile(1)));

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text;
 using PanelDiary.App.Account;
 using PanelDiary.App.Net;
@@ -101,6 +102,15 @@ public class AnswerSyncTests(PanelServerFixture server) : IClassFixture<PanelSer
             Assert.Equal(3, logged.Count);
             Assert.All(logged, l => Assert.Equal((LogType.Error, true), (l.Type, l.StackTrace.Contains(nameof(OfflineAPICaller), StringComparison.Ordinal))));
         }
+        // Every send leaves its address, its body and its reply, in that order, the last reply's line included.
+        var sendLines = app.Host.Logs.Select(l => l.Message)
+            .Where(m => m.StartsWith("POST ", StringComparison.Ordinal) && m.EndsWith(Send, StringComparison.Ordinal)
+                || m.StartsWith("Rawbody string  ", StringComparison.Ordinal) && m.Contains("\"startedAt\"", StringComparison.Ordinal)
+                || m.Contains(Send + " reply ", StringComparison.Ordinal))
+            .Select(m => m.StartsWith("POST ", StringComparison.Ordinal) ? "POST"
+                : m.StartsWith("Rawbody", StringComparison.Ordinal) ? "body " + JsonDocument.Parse(m["Rawbody string  ".Length..]).RootElement.GetProperty("startedAt").GetInt64()
+                : "reply");
+        Assert.Equal(order.SelectMany(n => new[] { "POST", "body " + StartOf(n), "reply" }), sendLines);
         Assert.Equal((1, 0), (journal.Succeeded, journal.Failed));
         Assert.True(app.Host.AlertOne.IsActive);
         Assert.Equal(("Success", "Synchronization successful!"), (app.Host.AlertOne.HeaderText, app.Host.AlertOne.BodyText));
