@@ -28,7 +28,7 @@ public class GlyphLayoutTests
     private static readonly Lazy<ShapingFont> _font = new(() => new ShapingFont(DejaVuSans));
 
     private static string Glyphs(ShapedLine line) =>
-        string.Join(" ", line.Glyphs.Select(g => $"{g.Font.GlyphName(g.GlyphId)}@{g.Cluster}"));
+        string.Join(" ", line.Glyphs.Select(g => $"{line.FontOf(g).GlyphName(g.GlyphId)}@{g.Cluster}"));
 
     public static TheoryData<string, string, string> Shapings => new()
     {
@@ -86,7 +86,7 @@ public class GlyphLayoutTests
             return _font.Value.HasGlyph(cp) ? _font.Value : null;
         });
 
-        var shown = string.Join(" ", line.Glyphs.Select(g => $"{g.Font.GlyphName(g.GlyphId)}@{g.Cluster}:{(g.Font == mono ? "M" : "S")}"));
+        var shown = string.Join(" ", line.Glyphs.Select(g => $"{line.FontOf(g).GlyphName(g.GlyphId)}@{g.Cluster}:{(line.FontOf(g) == mono ? "M" : "S")}"));
         Assert.Equal(glyphs, shown);
         Assert.DoesNotContain(asked, cp => cp < 0x80);
     }
