@@ -113,7 +113,10 @@ public static class GlyphLayout
             }
             if (others is { Count: > byte.MaxValue + 1 })
                 throw new InvalidOperationException($"A line of {others.Count} fonts cannot be shaped; at most {byte.MaxValue + 1} are supported.");
-            var glyphs = new List<ShapedGlyph>(line.Length);
+            // Glyphs are gathered in the primary font's scratch list (shaping in a font is not shared between
+            // threads anyway, its HarfBuzz buffer is one), and only an array of the exact size is kept.
+            var glyphs = primary.GlyphScratch;
+            glyphs.Clear();
             var width = 0f;
             for (var o = 0; o < runs; o++)
             {

@@ -41,6 +41,9 @@ public sealed class ShapingFont : IDisposable
     /// <summary>This font alone, the font list shared by every line shaped in it only.</summary>
     internal ShapingFont[] Alone => field ??= [this];
 
+    /// <summary>Reused space for the glyphs of a line being shaped with this font as its primary.</summary>
+    internal List<ShapedGlyph> GlyphScratch { get; } = [];
+
     /// <summary>The font's name for a glyph (its post table name, or "gid" and the id).</summary>
     public string GlyphName(uint glyph) =>
         _font.TryGetGlyphName(glyph, out var name) && !string.IsNullOrEmpty(name) ? name : "gid" + glyph;
