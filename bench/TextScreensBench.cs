@@ -118,12 +118,18 @@ public static class TextScreensBench
         for (var i = 0; i < 500; i++) Frame(app, none);
         var quiet = (GC.GetAllocatedBytesForCurrentThread() - quietBefore) / 500.0;
         var over = times.Count(t => t > 1);
+        // Which frames were slow, so a first frame after the setup is told from one in the run's middle.
+        var slowFrames = string.Join(", ", Enumerable.Range(0, frames).Where(i => times[i] > 1).Take(10).Select(i => $"#{i} {times[i]:F1} ms"));
+        // The slowest frame's new text, shortened: a long paragraph costs its wrapping as well as its shaping.
+        var slowest = Array.IndexOf(times, times.Max());
+        var slowestText = pool[3000 + slowest].Length > 40 ? pool[3000 + slowest][..40] + "..." : pool[3000 + slowest];
         Array.Sort(times);
         Console.WriteLine($"  {what} ({labels.Count} labels shown, {(measurer.ShapedCount - shapedBefore) / (double)frames:F1} texts shaped per frame): " +
             $"median {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, worst {times[^1]:F3} ms, " +
             $"{over} of {frames} frames over 1 ms ({slowWithCollection} of them with a collection); " +
             $"{allocated / (double)frames / 1024:F2} KiB allocated per frame ({quiet / 1024:F2} KiB in a frame with no change); collections during the run: " +
-            $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2} ({paused:F2} ms paused in all; the last collection kept {last.PromotedBytes / 1024} KiB, of a {last.HeapSizeBytes / 1024 / 1024} MiB heap)");
+            $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2} ({paused:F2} ms paused in all; the last collection kept {last.PromotedBytes / 1024} KiB, of a {last.HeapSizeBytes / 1024 / 1024} MiB heap)" +
+            (over > 0 ? $"; slow frames: {slowFrames}; the slowest set a text of {pool[3000 + slowest].Length} characters (\"{slowestText}\")" : ""));
     }
 
     private static void Frame(TestApp app, InputEvent[] input)

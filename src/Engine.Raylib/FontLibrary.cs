@@ -90,12 +90,12 @@ internal sealed class FontLibrary : IDisposable
         // Glyphs new to the atlas are all rasterised first, so its mipmaps are rebuilt once for the line.
         // Indexed loops: a foreach over the glyph list's interface would box an enumerator per line drawn.
         var glyphs = line.Glyphs;
-        for (var i = 0; i < glyphs.Count; i++) atlas.Get(glyphs[i].Font, glyphs[i].GlyphId);
+        for (var i = 0; i < glyphs.Count; i++) atlas.Get(line.FontOf(glyphs[i]), glyphs[i].GlyphId);
         var pen = position.X;
         for (var i = 0; i < glyphs.Count; i++)
         {
             var g = glyphs[i];
-            var entry = atlas.Get(g.Font, g.GlyphId);
+            var entry = atlas.Get(line.FontOf(g), g.GlyphId);
             if (entry.Source.Width > 0)
             {
                 var dest = new Rectangle(pen + g.OffsetX * fontSize + entry.Left * k, baseline - g.OffsetY * fontSize + entry.Top * k,

@@ -23,16 +23,16 @@ public static class GlyphLayout
     /// </summary>
     public static ShapedLine Shape(string line, ShapingFont primary, Func<int, ShapingFont?> fontFor)
     {
-        var glyphs = new List<ShapedGlyph>(line.Length);
-        if (line.Length == 0) return new ShapedLine(line, glyphs, 0, false);
+        if (line.Length == 0) return new ShapedLine(line, [], primary.Alone, 0, false);
         if (line.AsSpan().IndexOfAnyInRange('\uFB50', '\uFEFE') >= 0 && HasPresentationForm(line))
         {
             // Presentation forms (text joined by hand or by an old tool) are shaped as the letters they
             // stand for, so they join with their neighbours; clusters point back into the text as given.
             var letters = Letters(line, out var toLine);
             var shaped = Shape(letters, primary, fontFor);
-            foreach (var g in shaped.Glyphs) glyphs.Add(g with { Cluster = toLine[g.Cluster] });
-            return new ShapedLine(line, glyphs, shaped.Width, shaped.RightToLeft);
+            var mapped = new ShapedGlyph[shaped.Glyphs.Count];
+            for (var i = 0; i < mapped.Length; i++) mapped[i] = shaped.Glyphs[i] with { Cluster = toLine[shaped.Glyphs[i].Cluster] };
+            return new ShapedLine(line, mapped, [.. shaped.Fonts], shaped.Width, shaped.RightToLeft);
         }
 
         // Scratch space per code point from the shared pools; only the glyphs are kept.
@@ -103,6 +103,20 @@ public static class GlyphLayout
             }
             runStarts[runs] = n;
             UnicodeBidi.Reorder(runLevels[..runs], order[..runs]);
+            // The line's fonts: the primary first, then each other font in the order its runs come.
+            // A line in the primary font alone (the usual case) shares that font's one-entry list.
+            List<ShapingFont>? others = null;
+            for (var r = 0; r < runs; r++)
+            {
+                var f = fonts[runStarts[r]];
+                if (f != primary && !(others?.Contains(f) ?? false)) (others ??= [primary]).Add(f);
+            }
+            if (others is { Count: > byte.MaxValue + 1 })
+                throw new InvalidOperationException($"A line of {others.Count} fonts cannot be shaped; at most {byte.MaxValue + 1} are supported.");
+            // Glyphs are gathered in the primary font's scratch list (shaping in a font is not shared between
+            // threads anyway, its HarfBuzz buffer is one), and only an array of the exact size is kept.
+            var glyphs = primary.GlyphScratch;
+            glyphs.Clear();
             var width = 0f;
             for (var o = 0; o < runs; o++)
             {
@@ -110,10 +124,12 @@ public static class GlyphLayout
                 var first = runStarts[r];
                 var start = offsets[first];
                 var before = glyphs.Count;
-                fonts[first].Shape(line, start, offsets[runStarts[r + 1]] - start, (runLevels[r] & 1) == 1, scripts[first], glyphs);
+                var font = fonts[first];
+                var fontIndex = font == primary ? 0 : others!.IndexOf(font);
+                font.Shape(line, start, offsets[runStarts[r + 1]] - start, (runLevels[r] & 1) == 1, scripts[first], (byte)fontIndex, glyphs);
                 for (var g = before; g < glyphs.Count; g++) width += glyphs[g].Advance;
             }
-            return new ShapedLine(line, glyphs, width, para == 1);
+            return new ShapedLine(line, [.. glyphs], others is null ? primary.Alone : [.. others], width, para == 1);
         }
         finally
         {

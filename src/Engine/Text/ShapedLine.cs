@@ -3,15 +3,22 @@ using System.Text;
 namespace PanelDiary.Engine.Text;
 
 /// <summary>
-/// A shaped line: its glyphs in display order (left to right), its width in ems, and where the caret
-/// stands for each logical position.
+/// A shaped line: its glyphs in display order (left to right), the fonts they come from, its width in
+/// ems, and where the caret stands for each logical position.
 /// </summary>
-public sealed class ShapedLine(string text, List<ShapedGlyph> glyphs, float width, bool rightToLeft)
+public sealed class ShapedLine(string text, ShapedGlyph[] glyphs, ShapingFont[] fonts, float width, bool rightToLeft)
 {
+    private readonly ShapingFont[] _fonts = fonts;
     private float[]? _carets;
 
     public string Text { get; } = text;
     public IReadOnlyList<ShapedGlyph> Glyphs { get; } = glyphs;
+
+    /// <summary>The fonts of the line's glyphs, indexed by <see cref="ShapedGlyph.FontIndex"/>.</summary>
+    public IReadOnlyList<ShapingFont> Fonts => _fonts;
+
+    /// <summary>The font a glyph of this line comes from.</summary>
+    public ShapingFont FontOf(in ShapedGlyph glyph) => _fonts[glyph.FontIndex];
 
     /// <summary>Width in ems.</summary>
     public float Width { get; } = width;

@@ -38,6 +38,12 @@ public sealed class ShapingFont : IDisposable
         return has;
     }
 
+    /// <summary>This font alone, the font list shared by every line shaped in it only.</summary>
+    internal ShapingFont[] Alone => field ??= [this];
+
+    /// <summary>Reused space for the glyphs of a line being shaped with this font as its primary.</summary>
+    internal List<ShapedGlyph> GlyphScratch { get; } = [];
+
     /// <summary>The font's name for a glyph (its post table name, or "gid" and the id).</summary>
     public string GlyphName(uint glyph) =>
         _font.TryGetGlyphName(glyph, out var name) && !string.IsNullOrEmpty(name) ? name : "gid" + glyph;
@@ -54,7 +60,7 @@ public sealed class ShapingFont : IDisposable
     /// <paramref name="start"/> (the rest of the text is context for joining) and appends the glyphs
     /// in visual order, left to right. Clusters are indexes into <paramref name="text"/>.
     /// </summary>
-    public void Shape(string text, int start, int length, bool rightToLeft, Script script, List<ShapedGlyph> into)
+    public void Shape(string text, int start, int length, bool rightToLeft, Script script, byte fontIndex, List<ShapedGlyph> into)
     {
         var buffer = _buffer;
         buffer.ClearContents();
@@ -69,7 +75,7 @@ public sealed class ShapingFont : IDisposable
         for (var i = 0; i < infos.Length; i++)
         {
             var p = positions[i];
-            into.Add(new ShapedGlyph(this, infos[i].Codepoint, (int)infos[i].Cluster, p.XAdvance * k, p.XOffset * k, p.YOffset * k, rightToLeft));
+            into.Add(new ShapedGlyph(infos[i].Codepoint, (int)infos[i].Cluster, p.XAdvance * k, p.XOffset * k, p.YOffset * k, fontIndex, rightToLeft));
         }
     }
 

@@ -28,7 +28,7 @@ public class GlyphLayoutTests
     private static readonly Lazy<ShapingFont> _font = new(() => new ShapingFont(DejaVuSans));
 
     private static string Glyphs(ShapedLine line) =>
-        string.Join(" ", line.Glyphs.Select(g => $"{g.Font.GlyphName(g.GlyphId)}@{g.Cluster}"));
+        string.Join(" ", line.Glyphs.Select(g => $"{line.FontOf(g).GlyphName(g.GlyphId)}@{g.Cluster}"));
 
     public static TheoryData<string, string, string> Shapings => new()
     {
@@ -76,6 +76,8 @@ public class GlyphLayoutTests
     [DejaVuTheory]
     [InlineData("ab \u0628\u064E\u064A\u062A cd", "a@0:M b@1:M space@2:M uniFE96@6:S uniFEF4@5:S uni064E@3:S uniFE91@3:S space@7:M c@8:M d@9:M")]
     [InlineData("\u0628\u200D", "space@0:S uniFE91@0:S")]
+    // Presentation forms are shaped as their letters; each glyph still names the font it came from.
+    [InlineData("ab \uFE91\uFEF4\uFE96 cd", "a@0:M b@1:M space@2:M uniFE96@5:S uniFEF4@4:S uniFE91@3:S space@6:M c@7:M d@8:M")]
     public void Characters_the_font_lacks_are_shaped_in_the_fallback_font_without_breaking_their_word(string logical, string glyphs)
     {
         using var mono = new ShapingFont(System.IO.Path.Combine(System.IO.Path.GetDirectoryName(DejaVuSans)!, "DejaVuSerif.ttf"));
@@ -86,7 +88,7 @@ public class GlyphLayoutTests
             return _font.Value.HasGlyph(cp) ? _font.Value : null;
         });
 
-        var shown = string.Join(" ", line.Glyphs.Select(g => $"{g.Font.GlyphName(g.GlyphId)}@{g.Cluster}:{(g.Font == mono ? "M" : "S")}"));
+        var shown = string.Join(" ", line.Glyphs.Select(g => $"{line.FontOf(g).GlyphName(g.GlyphId)}@{g.Cluster}:{(line.FontOf(g) == mono ? "M" : "S")}"));
         Assert.Equal(glyphs, shown);
         Assert.DoesNotContain(asked, cp => cp < 0x80);
     }

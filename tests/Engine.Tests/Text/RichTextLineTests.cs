@@ -67,8 +67,8 @@ public class RichTextLineTests
         {
             var line = GlyphLayout.Shape((c.Logical ?? c.Text)!, _font.Value, _ => null);
             // Joiners have no ink: HarfBuzz leaves a zero-width glyph for them.
-            return string.Join(" ", line.Glyphs.Where(g => g.Advance > 0 || g.Font.InkExtents(g.GlyphId).Width > 0)
-                .Select(g => g.Font.GlyphName(g.GlyphId)));
+            return string.Join(" ", line.Glyphs.Where(g => g.Advance > 0 || line.FontOf(g).InkExtents(g.GlyphId).Width > 0)
+                .Select(g => line.FontOf(g).GlyphName(g.GlyphId)));
         });
         Assert.True(glyphs == string.Join(" | ", names), $"{what}: drawn as {string.Join(" | ", names)}");
     }
