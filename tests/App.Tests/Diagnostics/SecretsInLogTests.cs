@@ -53,12 +53,12 @@ public class SecretsInLogTests(PanelServerFixture server) : IClassFixture<PanelS
             Debug.LogWarning("typed " + canary + " and " + otp + ", session " + token + ", device " + pushToken);
 
             var secrets = new[] { ("password", canary), ("one-time password", otp), ("session token", token), ("push token", pushToken) };
-            var files = Directory.GetFiles(Path.Combine(app.DataPath, "ExportedLogs"));
-            var ring = string.Join("\n", files.Select(f =>
+            // Read with every line written so far on the disk (ordinary lines and warnings are written by the ring's own writer).
+            var ring = app.Host.Services.Logs.WhileHeld(() => string.Join("\n", Directory.GetFiles(Path.Combine(app.DataPath, "ExportedLogs")).Select(f =>
             {
                 using var reader = new StreamReader(new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
                 return reader.ReadToEnd();
-            }));
+            })));
             // The ring holds the journey's lines...
             Assert.Contains("Log : POST " + server.BaseURL + "respondents/registerRespondent : ", ring);
             Assert.Contains("Log : POST " + server.BaseURL + "respondents/validateRegistrationOTP : ", ring);
