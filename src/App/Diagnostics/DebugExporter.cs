@@ -7,7 +7,7 @@ namespace PanelDiary.App.Diagnostics;
 
 /// <summary>
 /// Copies every log message of its app into a ring of five text files under the data folder
-/// ("ExportedLogs/quillo_log_file001.txt" to "...005.txt"), one flushed line per message. The file in use is
+/// ("ExportedLogs/quillo_log_file001.txt" to "...005.txt"), one line per message (when and how it is flushed: see the remarks). The file in use is
 /// the stored "lastSavedIndex"; a file that has reached <see cref="MaxFileBytes"/> hands over to the next,
 /// and the one after the fifth is the first again, emptied. A file that cannot be opened or written is
 /// reported once on the log and the app goes on without log files.
