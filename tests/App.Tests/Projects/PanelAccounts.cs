@@ -44,32 +44,32 @@ public sealed class PanelAccounts(PanelServerFixture server)
 
     /// <summary>Takes the respondent off the project on the server (the project ended for them).</summary>
     public void RemoveFromProject(int respondentId, int projectId) =>
-        _Exec("DELETE FROM memberships WHERE respondent_id = @r AND project_id = @p", ("@r", respondentId), ("@p", projectId));
+        Exec("DELETE FROM memberships WHERE respondent_id = @r AND project_id = @p", ("@r", respondentId), ("@p", projectId));
 
     /// <summary>Invites the respondent to the project again (after <see cref="RemoveFromProject"/>).</summary>
     public void AddToProject(int respondentId, int projectId) =>
-        _Exec("INSERT INTO memberships (project_id, respondent_id) VALUES (@p, @r)", ("@r", respondentId), ("@p", projectId));
+        Exec("INSERT INTO memberships (project_id, respondent_id) VALUES (@p, @r)", ("@r", respondentId), ("@p", projectId));
 
     /// <summary>The questionnaire responses the server stored for the respondent, oldest first: questionnaire and start time.</summary>
     public List<(int QuestionnaireId, long StartedAt)> Responses(int respondentId) =>
-        _Query("SELECT questionnaire_id, started_at FROM responses WHERE respondent_id = @r AND questionnaire_id <> 0 ORDER BY id",
+        Query("SELECT questionnaire_id, started_at FROM responses WHERE respondent_id = @r AND questionnaire_id <> 0 ORDER BY id",
             r => (r.GetInt32(0), r.GetInt64(1)), ("@r", respondentId));
 
     /// <summary>The bodies of the questionnaire responses the server stored for the respondent, oldest first, as they were received.</summary>
     public List<string> ResponseBodies(int respondentId) =>
-        _Query("SELECT body FROM responses WHERE respondent_id = @r AND questionnaire_id <> 0 ORDER BY id", r => r.GetString(0), ("@r", respondentId));
+        Query("SELECT body FROM responses WHERE respondent_id = @r AND questionnaire_id <> 0 ORDER BY id", r => r.GetString(0), ("@r", respondentId));
 
     /// <summary>The server's registration of the respondent to the project: registered or not, and since when.</summary>
     public (bool Registered, long RegisteredOn) Registration(int respondentId, int projectId) =>
-        _Query("SELECT is_registered, registered_on FROM memberships WHERE respondent_id = @r AND project_id = @p",
+        Query("SELECT is_registered, registered_on FROM memberships WHERE respondent_id = @r AND project_id = @p",
             r => (r.GetInt64(0) != 0, r.GetInt64(1)), ("@r", respondentId), ("@p", projectId)).Single();
 
     public string? TimezoneOffset(int respondentId) =>
-        _Query("SELECT timezone_offset FROM respondents WHERE id = @r", r => r.IsDBNull(0) ? null : r.GetString(0), ("@r", respondentId)).Single();
+        Query("SELECT timezone_offset FROM respondents WHERE id = @r", r => r.IsDBNull(0) ? null : r.GetString(0), ("@r", respondentId)).Single();
 
     /// <summary>The login records the server received for the respondent, oldest first.</summary>
     public List<(int ProjectId, string Email, string Timezone, double Latitude, double Longitude, string Accuracy)> LoginRecords(int respondentId) =>
-        _Query("SELECT project_id, email, current_timezone, latitude, longitude, accuracy FROM login_records WHERE respondent_id = @r ORDER BY id",
+        Query("SELECT project_id, email, current_timezone, latitude, longitude, accuracy FROM login_records WHERE respondent_id = @r ORDER BY id",
             r => (r.GetInt32(0), r.GetString(1), r.GetString(2), r.GetDouble(3), r.GetDouble(4), r.GetString(5)), ("@r", respondentId));
 
     private static async Task<JsonElement> _PostAsync(HttpClient http, string path, object body)
@@ -88,7 +88,8 @@ public sealed class PanelAccounts(PanelServerFixture server)
         return c;
     }
 
-    private void _Exec(string sql, params (string Name, object Value)[] args)
+    /// <summary>Runs a statement on the server's database (its own connection, no pooling).</summary>
+    public void Exec(string sql, params (string Name, object Value)[] args)
     {
         using var c = _Open();
         using var command = c.CreateCommand();
@@ -97,7 +98,8 @@ public sealed class PanelAccounts(PanelServerFixture server)
         command.ExecuteNonQuery();
     }
 
-    private List<T> _Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] args)
+    /// <summary>The rows a query of the server's database gives, each read by <paramref name="read"/>.</summary>
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] args)
     {
         using var c = _Open();
         using var command = c.CreateCommand();

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using PanelDiary.App.Tests.Net;
+using PanelDiary.App.Tests.Projects;
 
 namespace PanelDiary.App.Tests.Vouchers;
 
@@ -80,31 +81,12 @@ public sealed class RewardsServer : IAsyncDisposable
 
     public ValueTask DisposeAsync() => new(Fixture.DisposeAsync());
 
-    private SqliteConnection _Open()
-    {
-        var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Fixture.Server.DatabasePath, Pooling = false }.ToString());
-        c.Open();
-        return c;
-    }
+    // The database helpers the other server-backed tests use.
+    private PanelAccounts Accounts => _accounts ??= new PanelAccounts(Fixture);
+    private PanelAccounts? _accounts;
 
-    private void _Exec(string sql, params (string Name, object Value)[] args)
-    {
-        using var c = _Open();
-        using var command = c.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value);
-        command.ExecuteNonQuery();
-    }
+    private void _Exec(string sql, params (string Name, object Value)[] args) => Accounts.Exec(sql, args);
 
-    private List<T> _Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] args)
-    {
-        using var c = _Open();
-        using var command = c.CreateCommand();
-        command.CommandText = sql;
-        foreach (var (name, value) in args) command.Parameters.AddWithValue(name, value);
-        using var reader = command.ExecuteReader();
-        var rows = new List<T>();
-        while (reader.Read()) rows.Add(read(reader));
-        return rows;
-    }
+    private List<T> _Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] args) =>
+        Accounts.Query(sql, read, args);
 }
