@@ -40,29 +40,10 @@ public class AdHocSurveyItem : CustomBehaviour
     public AdHocSurveyItem(Color completedColor) : base(nameof(AdHocSurveyItem))
     {
         _completedBodyColor = completedColor;
-        var card = AddChild(new Panel("Card") { BackgroundColor = AppTheme.Surface, OutlineColor = AppTheme.Outline, ChildLayout = ChildLayout.Horizontal });
-        _indicator = card.AddChild(new Panel(IndicatorName) { BackgroundColor = PendingColor, Width = 6, RaycastTarget = false });
-        var column = card.AddChild(new UIObject("Column") { Width = Size.Stretch(), ChildLayout = ChildLayout.Vertical, Padding = new Thickness(14, 10, 14, 10), Spacing = 4 });
-        _header = column.AddChild(AppTheme.Label(HeaderName, "", AppTheme.BodySize, FontStyle.Bold));
-        _body = column.AddChild(AppTheme.Label(BodyName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
-        var row = column.AddChild(new UIObject("Row") { ChildLayout = ChildLayout.Horizontal, Height = 40, Spacing = 8, CrossAlignment = Align.Center });
-        // The kind's place stays when the kind is hidden, so the points and the button keep theirs.
-        var typeHolder = row.AddChild(new UIObject("TypeHolder") { Width = Size.Stretch(), Height = 24 });
-        _adhocType = typeHolder.AddChild(AppTheme.Label(TypeName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
-        _adhocType.VerticalAlignment = VerticalAlign.Middle;
-        _points = row.AddChild(AppTheme.Label(PointsName, "", AppTheme.SmallSize, FontStyle.Bold, color: AppTheme.Primary));
-        _points.Width = 70;
-        _points.Height = 24;
-        _points.VerticalAlignment = VerticalAlign.Middle;
-        _takeSurveyBtn = row.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(TakeSurveyButtonName, TakeSurveyText), LabelType.TAKE_SURVEY));
-        _takeSurveyBtn.Width = 180;
-        _takeSurveyBtn.Height = 40;
-        // A longer translation stays on one line, shortened with "…" where it does not fit.
-        _takeSurveyBtn.Label!.FontSize = AppTheme.SmallSize;
-        _takeSurveyBtn.Label.WordWrap = false;
-        _takeSurveyBtn.Label.Overflow = TextOverflow.Ellipsis;
+        var parts = SurveyCard.Build(this, new SurveyCard.Names(IndicatorName, HeaderName, BodyName, TypeName, PointsName, TakeSurveyButtonName),
+            TakeSurveyText, PendingColor);
+        (_indicator, _header, _body, _adhocType, _points, _takeSurveyBtn) = (parts.Indicator, parts.Title, parts.Description, parts.Kind, parts.Points, parts.Start);
         _takeSurveyBtn.Clicked += OnButtonClick;
-        Height = 116;
     }
 
     public AdHocRespondentSurveyDetail? SurveyData => _surveyData;

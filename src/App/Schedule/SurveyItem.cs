@@ -54,29 +54,10 @@ public class SurveyItem : CustomBehaviour
 
     public SurveyItem() : base(nameof(SurveyItem))
     {
-        var card = AddChild(new Panel("Card") { BackgroundColor = AppTheme.Surface, OutlineColor = AppTheme.Outline, ChildLayout = ChildLayout.Horizontal });
-        _indicator = card.AddChild(new Panel(IndicatorName) { BackgroundColor = PendingColor, Width = 6, RaycastTarget = false });
-        var column = card.AddChild(new UIObject("Column") { Width = Size.Stretch(), ChildLayout = ChildLayout.Vertical, Padding = new Thickness(14, 10, 14, 10), Spacing = 4 });
-        _title = column.AddChild(AppTheme.Label(TitleName, "", AppTheme.BodySize, FontStyle.Bold));
-        _description = column.AddChild(AppTheme.Label(DescriptionName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
-        var row = column.AddChild(new UIObject("Row") { ChildLayout = ChildLayout.Horizontal, Height = 40, Spacing = 8, CrossAlignment = Align.Center });
-        // The kind's place stays when the kind is hidden, so the points and the button keep theirs.
-        var typeHolder = row.AddChild(new UIObject("TypeHolder") { Width = Size.Stretch(), Height = 24 });
-        _type = typeHolder.AddChild(AppTheme.Label(TypeName, "", AppTheme.SmallSize, color: AppTheme.MutedText));
-        _type.VerticalAlignment = VerticalAlign.Middle;
-        _points = row.AddChild(AppTheme.Label(PointsName, "", AppTheme.SmallSize, FontStyle.Bold, color: AppTheme.Primary));
-        _points.Width = 70;
-        _points.Height = 24;
-        _points.VerticalAlignment = VerticalAlign.Middle;
-        _startButton = row.AddChild(LabelBinder.Bind(AppTheme.PrimaryButton(TakeSurveyButtonName, TakeSurveyText), LabelType.TAKE_SURVEY));
-        _startButton.Width = 180;
-        _startButton.Height = 40;
-        // A longer translation stays on one line, shortened with "…" where it does not fit.
-        _startButton.Label!.FontSize = AppTheme.SmallSize;
-        _startButton.Label.WordWrap = false;
-        _startButton.Label.Overflow = TextOverflow.Ellipsis;
+        var parts = SurveyCard.Build(this, new SurveyCard.Names(IndicatorName, TitleName, DescriptionName, TypeName, PointsName, TakeSurveyButtonName),
+            TakeSurveyText, PendingColor);
+        (_indicator, _title, _description, _type, _points, _startButton) = (parts.Indicator, parts.Title, parts.Description, parts.Kind, parts.Points, parts.Start);
         _startButton.Clicked += OnButtonClick;
-        Height = 116;
     }
 
     public SurveyUIData? SurveyData => _surveyData;
