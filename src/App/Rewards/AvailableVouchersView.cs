@@ -144,19 +144,7 @@ public class AvailableVouchersView : CustomBehaviour
     private void BuildLayout()
     {
         _list = AddChild(new ScrollList(ListName) { Spacing = 10, Padding = new Thickness(12, 12) });
-        _noVouchersAvailable = AddChild(new Panel(NoVouchersName)
-        {
-            BackgroundColor = AppTheme.Background,
-            Anchor = Anchors.Fill(new Thickness(24, 32, 24, 24)),
-            ChildLayout = ChildLayout.Vertical,
-        });
-        _noVouchersAvailable.AddChild(LabelBinder.Bind(
-            AppTheme.Label("Lbl-NoVouchers", NoVouchersText, AppTheme.BodySize, FontStyle.Regular, TextAlign.Center, AppTheme.MutedText),
-            LabelType.VOUCHERS_NOT_AVAILABLE));
-        _noVouchersAvailable.SetActive(false);
-        _needsConnection = AddChild(AppTexts.Bind(AppTheme.Label(NeedsConnectionName, "", AppTheme.BodySize, FontStyle.Regular,
-            TextAlign.Center, AppTheme.MutedText), TextKeys.VouchersNeedConnection));
-        _needsConnection.Anchor = Anchors.Fill(new Thickness(24, 32, 24, 24));
-        _needsConnection.SetActive(false);
+        _noVouchersAvailable = VoucherListNotes.Empty(this, NoVouchersName, "Lbl-NoVouchers", NoVouchersText, LabelType.VOUCHERS_NOT_AVAILABLE);
+        _needsConnection = VoucherListNotes.NeedsConnection(this, NeedsConnectionName);
     }
 }

@@ -32,20 +32,8 @@ public class MyCoupensView : CustomBehaviour
     public MyCoupensView() : base(nameof(MyCoupensView))
     {
         _list = AddChild(new ScrollList(ListName) { Spacing = 10, Padding = new Thickness(12, 12) });
-        _noVouchersAreAvailable = AddChild(new Panel(NoVouchersName)
-        {
-            BackgroundColor = AppTheme.Background,
-            Anchor = Anchors.Fill(new Thickness(24, 32, 24, 24)),
-            ChildLayout = ChildLayout.Vertical,
-        });
-        _noVouchersAreAvailable.AddChild(LabelBinder.Bind(
-            AppTheme.Label("Lbl-NoCoupons", NoVouchersText, AppTheme.BodySize, FontStyle.Regular, TextAlign.Center, AppTheme.MutedText),
-            LabelType.NO_VOUCHERS));
-        _noVouchersAreAvailable.SetActive(false);
-        _needsConnection = AddChild(AppTexts.Bind(AppTheme.Label(NeedsConnectionName, "", AppTheme.BodySize, FontStyle.Regular,
-            TextAlign.Center, AppTheme.MutedText), TextKeys.VouchersNeedConnection));
-        _needsConnection.Anchor = Anchors.Fill(new Thickness(24, 32, 24, 24));
-        _needsConnection.SetActive(false);
+        _noVouchersAreAvailable = VoucherListNotes.Empty(this, NoVouchersName, "Lbl-NoCoupons", NoVouchersText, LabelType.NO_VOUCHERS);
+        _needsConnection = VoucherListNotes.NeedsConnection(this, NeedsConnectionName);
     }
 
     public IReadOnlyList<VoucherWithCodeUIItem> Items => _generatedObjects;
