@@ -18,8 +18,7 @@ namespace PanelDiary.Bench;
 /// </summary>
 public static class GarbageBench
 {
-    private const string Password = "Bench#2026x";
-    private const int DiaryProjectId = 101;
+    private const string Password = JourneyPanel.Password;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -35,8 +34,8 @@ public static class GarbageBench
             ConfigureLogging = _ => { },
         });
         var baseURL = server.BaseAddress.ToString();
-        var email = await _NewRespondentAsync(server, baseURL);
-        var options = new JourneyOptions(baseURL, email, Password, id => _Accepted(server.DatabasePath, id)) { Strict = false };
+        var email = await JourneyPanel.NewRespondentAsync(server, baseURL, "g");
+        var options = new JourneyOptions(baseURL, email, Password, id => JourneyPanel.Accepted(server.DatabasePath, id)) { Strict = false };
 
         if (which is "replies" or "both") _Replies(options, cases, seed);
         if (which is "files" or "both") _Files(options, cases, seed, dataDirectory);
@@ -118,40 +117,5 @@ public static class GarbageBench
             Console.WriteLine("  stopped at: " + string.Join(", ", _stops.Select(s => s.Key + " " + s.Value)));
             foreach (var example in _examples) Console.WriteLine("  " + example);
         }
-    }
-
-    private static async Task<string> _NewRespondentAsync(PanelServer server, string baseURL)
-    {
-        var email = "g" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-        using var http = new HttpClient { BaseAddress = new Uri(baseURL) };
-        await _PostAsync(http, "respondents/registerRespondent", new { email, password = Password, firstName = "", lastName = "", deviceOs = "Linux", deviceId = "" });
-        var otp = server.Mailbox.LastOtpFor(email) ?? throw new InvalidOperationException("No one-time password for " + email);
-        var validated = await _PostAsync(http, "respondents/validateRegistrationOTP", new { email, otp, deviceOs = "Linux", deviceId = "" });
-        var id = validated.GetProperty("respondentId").GetInt32();
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", validated.GetProperty("sessionToken").GetString());
-        await _PostAsync(http, "projects/putProjectRegistrationStatus/", new { projectId = DiaryProjectId, respondentId = id, registeredOn = 1_600_000_000_000 });
-        return email;
-    }
-
-    private static async Task<JsonElement> _PostAsync(HttpClient http, string path, object body)
-    {
-        using var reply = await http.PostAsJsonAsync(path, body);
-        var envelope = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
-        if (envelope.GetProperty("status").GetProperty("responseStatus").GetString() != "SUCCESS")
-            throw new InvalidOperationException(path + " failed: " + envelope);
-        return envelope.GetProperty("data").Clone();
-    }
-
-    private static HashSet<long> _Accepted(string databasePath, int respondentId)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
-        c.Open();
-        using var command = c.CreateCommand();
-        command.CommandText = "SELECT started_at FROM responses WHERE respondent_id = @r AND questionnaire_id <> 0";
-        command.Parameters.AddWithValue("@r", respondentId);
-        using var reader = command.ExecuteReader();
-        var starts = new HashSet<long>();
-        while (reader.Read()) starts.Add(reader.GetInt64(0));
-        return starts;
     }
 }

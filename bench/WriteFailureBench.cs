@@ -19,8 +19,7 @@ namespace PanelDiary.Bench;
 /// </summary>
 public static class WriteFailureBench
 {
-    private const string Password = "Bench#2026x";
-    private const int DiaryProjectId = 101;
+    private const string Password = JourneyPanel.Password;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -34,10 +33,10 @@ public static class WriteFailureBench
             ConfigureLogging = _ => { },
         });
         var baseURL = server.BaseAddress.ToString();
-        IReadOnlyCollection<long> Accepted(int id) => _Accepted(server.DatabasePath, id);
+        IReadOnlyCollection<long> Accepted(int id) => JourneyPanel.Accepted(server.DatabasePath, id);
 
         // What a journey without a failing write shows (the language notice, the sync's success) is no message about a write.
-        var usual = WriteFailureJourney.Run(baseURL, await _NewRespondentAsync(server, baseURL), Password, Accepted, 0).Alerts;
+        var usual = WriteFailureJourney.Run(baseURL, await JourneyPanel.NewRespondentAsync(server, baseURL, "w"), Password, Accepted, 0).Alerts;
         foreach (var fault in new[] { WriteFault.NoSpace, WriteFault.IoError })
         {
             var clock = Stopwatch.StartNew();
@@ -47,7 +46,7 @@ public static class WriteFailureBench
             var silentKinds = new SortedSet<string>(StringComparer.Ordinal);
             for (var n = 1; n <= max; n++)
             {
-                var email = await _NewRespondentAsync(server, baseURL);
+                var email = await JourneyPanel.NewRespondentAsync(server, baseURL, "w");
                 var outcome = WriteFailureJourney.Run(baseURL, email, Password, Accepted, n, fault);
                 if (outcome.RanThrough) break;
                 tried++;
@@ -71,40 +70,5 @@ public static class WriteFailureBench
         try { Directory.Delete(dataDirectory, recursive: true); }
         catch (IOException) { }
         return 0;
-    }
-
-    private static async Task<string> _NewRespondentAsync(PanelServer server, string baseURL)
-    {
-        var email = "w" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
-        using var http = new HttpClient { BaseAddress = new Uri(baseURL) };
-        await _PostAsync(http, "respondents/registerRespondent", new { email, password = Password, firstName = "", lastName = "", deviceOs = "Linux", deviceId = "" });
-        var otp = server.Mailbox.LastOtpFor(email) ?? throw new InvalidOperationException("No one-time password for " + email);
-        var validated = await _PostAsync(http, "respondents/validateRegistrationOTP", new { email, otp, deviceOs = "Linux", deviceId = "" });
-        var id = validated.GetProperty("respondentId").GetInt32();
-        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", validated.GetProperty("sessionToken").GetString());
-        await _PostAsync(http, "projects/putProjectRegistrationStatus/", new { projectId = DiaryProjectId, respondentId = id, registeredOn = 1_600_000_000_000 });
-        return email;
-    }
-
-    private static async Task<JsonElement> _PostAsync(HttpClient http, string path, object body)
-    {
-        using var reply = await http.PostAsJsonAsync(path, body);
-        var envelope = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement;
-        if (envelope.GetProperty("status").GetProperty("responseStatus").GetString() != "SUCCESS")
-            throw new InvalidOperationException(path + " failed: " + envelope);
-        return envelope.GetProperty("data").Clone();
-    }
-
-    private static HashSet<long> _Accepted(string databasePath, int respondentId)
-    {
-        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = databasePath, Pooling = false }.ToString());
-        c.Open();
-        using var command = c.CreateCommand();
-        command.CommandText = "SELECT started_at FROM responses WHERE respondent_id = @r AND questionnaire_id <> 0";
-        command.Parameters.AddWithValue("@r", respondentId);
-        using var reader = command.ExecuteReader();
-        var starts = new HashSet<long>();
-        while (reader.Read()) starts.Add(reader.GetInt64(0));
-        return starts;
     }
 }
