@@ -1,8 +1,8 @@
 namespace PanelDiary.Bench;
 
 /// <summary>
-/// <c>bench -- crash [KILLS] [SEED]</c>: the crash harness at length (1,000 kills by default), printing its
-/// figures and every problem it saw.
+/// <c>bench -- crash [KILLS] [SEED] [LANES]</c>: the crash harness at length (1,000 kills by default, four
+/// lanes side by side, servers on loopback ports 5330-5349), printing its figures and every problem it saw.
 /// </summary>
 public static class CrashBench
 {
@@ -10,6 +10,7 @@ public static class CrashBench
     {
         var kills = args.Length > 0 && int.TryParse(args[0], out var k) ? k : 1000;
         var seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : Environment.TickCount;
+        var lanes = args.Length > 2 && int.TryParse(args[2], out var l) && l > 0 ? l : 4;
         var dir = AppContext.BaseDirectory;
         var harness = new CrashHarness(new CrashOptions
         {
@@ -17,12 +18,19 @@ public static class CrashBench
             DesktopDll = Path.Combine(dir, "PanelDiary.Desktop.dll"),
             Kills = kills,
             Seed = seed,
+            Lanes = lanes,
+            FirstPort = 5330,
+            PortCount = 20,
             Budget = TimeSpan.FromHours(6),
             Log = Console.WriteLine,
+            FailureLog = Environment.GetEnvironmentVariable("CRASH_FAILURE_LOG"),
         });
         var started = System.Diagnostics.Stopwatch.StartNew();
         var report = await harness.RunAsync();
-        Console.WriteLine($"Crash harness (seed {seed}, {started.Elapsed.TotalSeconds:F0} s): {report}");
+        Console.WriteLine($"Crash harness (seed {seed}, {lanes} lanes, {started.Elapsed.TotalSeconds:F0} s, "
+            + $"{started.Elapsed.TotalSeconds / Math.Max(1, report.Kills):F2} s a kill): {report}");
+        Console.WriteLine($"Where the rounds' time went (summed over {lanes} lanes): start of the program to its first step {report.StartSeconds:F0} s, "
+            + $"welcome screen {report.WelcomeSeconds:F0} s, the rest of the rounds {report.PlaySeconds:F0} s; checks and hand-backs between rounds {report.CheckSeconds:F0} s");
         foreach (var problem in report.Problems) Console.WriteLine("  " + problem);
         return report.Clean ? 0 : 1;
     }
