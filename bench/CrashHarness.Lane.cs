@@ -70,7 +70,7 @@ public sealed partial class CrashHarness
         private TimeSpan _naturalRun = TimeSpan.MaxValue;
         private int _waitingRounds, _kills, _rounds, _journeys, _confirmed, _lost, _duplicates, _corrupt, _quarantined, _scriptFailures;
         private double _startSeconds, _welcomeSeconds, _playSeconds, _checkSeconds;
-        private int _middleKills, _savepointsChecked, _resumes, _resumedOnServer, _answersOnServer, _savepointFaults, _wrongOnServer, _offerFaults;
+        private int _besideSaved, _middleKills, _savepointsChecked, _resumes, _resumedOnServer, _answersOnServer, _savepointFaults, _wrongOnServer, _offerFaults;
 
         public Lane(CrashOptions options, int index, int kills, int seed, string work, string settingsTemplate, Stopwatch budget)
         {
@@ -116,7 +116,7 @@ public sealed partial class CrashHarness
             {
                 Kills = _kills, Rounds = _rounds, Journeys = _journeys, Confirmed = _confirmed, Lost = _lost, Duplicates = _duplicates,
                 Corrupt = _corrupt, Quarantined = _quarantined, ScriptFailures = _scriptFailures, RoundsWithAnswerWaiting = _waitingRounds,
-                KillsInTheMiddle = _middleKills, SavepointsChecked = _savepointsChecked, Resumes = _resumes, ResumedOnServer = _resumedOnServer,
+                KillsInTheMiddle = _middleKills, SavepointsChecked = _savepointsChecked, SavepointsBesideSavedAnswers = _besideSaved, Resumes = _resumes, ResumedOnServer = _resumedOnServer,
                 AnswersCheckedOnServer = _answersOnServer, SavepointFaults = _savepointFaults, WrongOnServer = _wrongOnServer, OfferFaults = _offerFaults,
                 StartSeconds = _startSeconds, WelcomeSeconds = _welcomeSeconds, PlaySeconds = _playSeconds, CheckSeconds = _checkSeconds,
                 Problems = _problems.Select(p => $"lane {_index} {p}").ToList(),
@@ -314,7 +314,9 @@ public sealed partial class CrashHarness
             var kill = script.Partial || _random.NextDouble() < 0.85;
             var aimed = kill && script.Aims.Count > 0 && _random.NextDouble() < (script.Partial ? 0.5 : 1.0 / 3);
             var aimLine = !aimed ? 0 : script.Partial ? script.Aims[^1] : script.Aims[_random.Next(script.Aims.Count)];
-            var aimDelay = TimeSpan.FromMilliseconds(_random.NextDouble() * 150);
+            // Squared, so that the first milliseconds (the answer file's rename, the savepoint's removal, the send) get most.
+            var aimU = _random.NextDouble();
+            var aimDelay = TimeSpan.FromMilliseconds(aimU * aimU * 150);
             var holdDelay = TimeSpan.FromMilliseconds(_random.NextDouble() * 2000);
             var fromStart = !script.Partial && kill && !aimed && _random.NextDouble() < 0.1;
             var longest = Math.Min(_options.LongestRun.TotalSeconds, _naturalRun.TotalSeconds);
@@ -324,6 +326,7 @@ public sealed partial class CrashHarness
             timeout.CancelAfter(uniform && fromStart ? drawn : TimeSpan.FromSeconds(90));
 
             var info = Dotnet(_options.DesktopDll, "--headless", "--no-server", "--env", "Local", "--settings", settings, "--data-dir", data, "--script", scriptFile);
+            info.Environment["PANELDIARY_FRAME_CLOCK_RATE"] = _options.FrameClockRate.ToString(CultureInfo.InvariantCulture);
             var confirmed = false;
             var resumed = false;
             var failure = "";
@@ -425,6 +428,7 @@ public sealed partial class CrashHarness
             {
                 _savepointsChecked++;
                 if (round.Killed && savepoint.Exists && !saved) _middleKills++;
+                if (savepoint.Exists && saved) _besideSaved++;
             }
             if (savepoint.Problems.Count > 0)
             {

@@ -25,6 +25,9 @@ public sealed record CrashReport
     /// <summary>Kills that left a run in the middle of its questionnaire with a savepoint on disk.</summary>
     public int KillsInTheMiddle { get; init; }
 
+    /// <summary>Kills between the answer file's write and the savepoint's removal: the restart must not offer the run again.</summary>
+    public int SavepointsBesideSavedAnswers { get; init; }
+
     /// <summary>Savepoints read after a kill against the answers given and the questions moved on from.</summary>
     public int SavepointsChecked { get; init; }
 
@@ -62,7 +65,7 @@ public sealed record CrashReport
         $"{Kills} kills in {Rounds} rounds over {Journeys} journeys, {Confirmed} answers confirmed: {Lost} lost, {Duplicates} duplicates, "
         + $"{Corrupt} unreadable files, {Quarantined} quarantined; {RoundsWithAnswerWaiting} kills left the answer waiting on disk, "
         + $"{ScriptFailures} rounds' scripts stopped on their own. Savepoints: {KillsInTheMiddle} kills in the middle of the questionnaire, "
-        + $"{SavepointsChecked} savepoints checked, {Resumes} runs continued at their question, {ResumedOnServer} continued runs' answers on the server "
+        + $"{SavepointsChecked} savepoints checked, {SavepointsBesideSavedAnswers} left beside the saved answer, {Resumes} runs continued at their question, {ResumedOnServer} continued runs' answers on the server "
         + $"({AnswersCheckedOnServer} answers checked there in all): {SavepointFaults} savepoint faults, {WrongOnServer} wrong on the server, {OfferFaults} wrong offers";
 
     public static CrashReport Sum(IEnumerable<CrashReport> parts)
@@ -82,6 +85,7 @@ public sealed record CrashReport
             RoundsWithAnswerWaiting = all.Sum(p => p.RoundsWithAnswerWaiting),
             KillsInTheMiddle = all.Sum(p => p.KillsInTheMiddle),
             SavepointsChecked = all.Sum(p => p.SavepointsChecked),
+            SavepointsBesideSavedAnswers = all.Sum(p => p.SavepointsBesideSavedAnswers),
             Resumes = all.Sum(p => p.Resumes),
             ResumedOnServer = all.Sum(p => p.ResumedOnServer),
             AnswersCheckedOnServer = all.Sum(p => p.AnswersCheckedOnServer),
@@ -123,6 +127,12 @@ public sealed record CrashOptions
     /// to it must be on disk (it is written off the frame loop, in a few milliseconds).
     /// </summary>
     public TimeSpan SavepointGrace { get; init; } = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>
+    /// How many times as fast as the wall clock the program's frame clock goes (its welcome screen's three
+    /// seconds are most of a short round); kills, the script's waits, files and HTTP stay on the wall clock.
+    /// </summary>
+    public double FrameClockRate { get; init; } = 8;
 
     /// <summary>The whole run stops here even when fewer kills were made (what it did is still reported).</summary>
     public TimeSpan Budget { get; init; } = TimeSpan.FromMinutes(10);
@@ -332,6 +342,9 @@ public sealed partial class CrashHarness
     private static ProcessStartInfo Dotnet(string dll, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // Neither program looks for a newer runtime or prints the first-run notes.
+        info.Environment["DOTNET_NOLOGO"] = "1";
+        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         return info;

@@ -18,9 +18,39 @@ internal static class HeadlessRun
 {
     private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / 60);
 
+    /// <summary>
+    /// Environment variable: the frame clock of a headless run goes this many times as fast as the wall
+    /// clock (the welcome screen's pause, coroutine waits, tweens), while the script's waits and sleeps, the
+    /// app's clock, files and HTTP stay on the wall clock. A harness that starts the program hundreds of
+    /// times sets it; unset, the frame clock is the wall clock.
+    /// </summary>
+    public const string FrameClockRateVariable = "PANELDIARY_FRAME_CLOCK_RATE";
+
+    public const double MaxFrameClockRate = 20;
+
+    /// <summary>The rate <paramref name="text"/> names (1 when empty); anything but a number from 1 to <see cref="MaxFrameClockRate"/> throws with the reason.</summary>
+    public static double FrameClockRate(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return 1;
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var rate)
+            || !(rate >= 1 && rate <= MaxFrameClockRate))
+            throw new ArgumentException($"{FrameClockRateVariable} must be a number from 1 to {MaxFrameClockRate} (how many times the frame clock goes as fast as the wall clock), got '{text}'");
+        return rate;
+    }
+
     public static int Run(string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script, string? cameraFolder,
         bool resourceEditor = false)
     {
+        double rate;
+        try
+        {
+            rate = FrameClockRate(Environment.GetEnvironmentVariable(FrameClockRateVariable));
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
         var pendingInput = new PendingInput();
         var loop = HeadlessHost.CreateLoop(TimeProvider.System);
         using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder, resourceEditor);
@@ -49,7 +79,7 @@ internal static class HeadlessRun
             events.Clear();
             pendingInput.DrainInto(events);
             run?.Player.BeforeFrame(events);
-            loop.RunFrame(delta, events);
+            loop.RunFrame((float)(delta * rate), events);
             run?.Player.AfterFrame(delta);
             var left = FrameInterval - Stopwatch.GetElapsedTime(now);
             if (left > TimeSpan.Zero) loop.WaitForPostedWork(left);
