@@ -147,10 +147,12 @@ public class OTPValidationScreen : ScreenBase
         var n = StoredKeys.EnvironmentName;
         var store = Services.Device.StoredSettings;
         Services.Session.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
-        store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
         store.SetString(StoredKeys.EmailId(n), r.email);
-        store.DeleteKey(StoredKeys.IsWaitingForOTPEnter(n));
         SessionGuard.Store(store, n, r.sessionToken);
+        // Start-up reads the respondent's id as signed in, and each of these writes replaces the settings file:
+        // the id goes last, so a program stopped between them never starts with a respondent whose token is missing.
+        store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
+        store.DeleteKey(StoredKeys.IsWaitingForOTPEnter(n));
         store.Save();
         Services.Sessions.SignedIn();
         _HideWait(screens);

@@ -222,9 +222,11 @@ public class RegistrationScreen : ScreenBase
             return;
         }
         session.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
-        store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
         store.SetString(StoredKeys.EmailId(n), r.email);
         SessionGuard.Store(store, n, r.sessionToken);
+        // Start-up reads the respondent's id as signed in, and each of these writes replaces the settings file:
+        // the id goes last, so a program stopped between them never starts with a respondent whose token is missing.
+        store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
         store.Save();
         Services.Sessions.SignedIn();
         screens.Activate<ProjectSelectionScreen>();

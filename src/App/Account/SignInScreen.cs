@@ -214,10 +214,12 @@ public class SignInScreen : ScreenBase
         }
 
         Services.Session.OnSignOrRegistrationSuccess(s.email, s.firstName, s.lastName, s.respondentId, 0);
-        store.SetInt(StoredKeys.RespondentId(n), s.respondentId);
         store.SetString(StoredKeys.EmailId(n), s.email);
         store.SetInt(StoredKeys.AvailablePoints(n), UserInfo.StartingPoints);
         SessionGuard.Store(store, n, s.sessionToken);
+        // Start-up reads the respondent's id as signed in, and each of these writes replaces the settings file:
+        // the id goes last, so a program stopped between them never starts with a respondent whose token is missing.
+        store.SetInt(StoredKeys.RespondentId(n), s.respondentId);
         store.Save();
         Debug.Log("Signed in: respondent " + s.respondentId + " on " + n);
         Services.Sessions.SignedIn();

@@ -44,10 +44,11 @@ public sealed class RegistrationApp : IDisposable
     /// place; <paramref name="prepare"/> runs on the stored settings before anything is shown.
     /// </summary>
     public static RegistrationApp Start(string baseURL, bool withPush = false, string? dataPath = null,
-        Action<IStoredSettings>? prepare = null)
+        Action<IStoredSettings>? prepare = null, Func<string, IDataFolder>? dataFolder = null)
     {
         var host = AppTestHost.Start(new TestAppOptions
         {
+            DataFolder = dataFolder,
             Interface = AppTestHost.ShippedConfig with { DefaultScreen = null },
             DataPath = dataPath,
             Prepare = prepare,

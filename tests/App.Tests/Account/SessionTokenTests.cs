@@ -1,4 +1,6 @@
 using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using PanelDiary.App.Platform;
 using PanelDiary.App.Account;
 using PanelDiary.App.Store;
 using PanelDiary.App.Tests.Net;
@@ -11,6 +13,76 @@ namespace PanelDiary.App.Tests.Account;
 public class SessionTokenTests(PanelServerFixture server) : IClassFixture<PanelServerFixture>
 {
     private readonly PanelAccounts _accounts = new(server);
+
+    /// <summary>
+    /// Every content the settings file held between two operations on the data folder: what a program
+    /// stopped at that moment (a kill, a power cut) starts with next time.
+    /// </summary>
+    private sealed class SettingsStates
+    {
+        private readonly List<string> _seen = new();
+        private string _path = "";
+
+        public IDataFolder Folder(string path)
+        {
+            _path = path;
+            return new RecordingDataFolder(path) { Fault = (_, _) => { Look(); return null; } };
+        }
+
+        public void Look()
+        {
+            string text;
+            try { text = File.ReadAllText(Path.Combine(_path, "settings.json")); }
+            catch (IOException) { return; }
+            lock (_seen)
+                if (_seen.Count == 0 || _seen[^1] != text) _seen.Add(text);
+        }
+
+        public List<JsonObject> Seen
+        {
+            get { lock (_seen) return _seen.Select(t => JsonNode.Parse(t)!.AsObject()).ToList(); }
+        }
+    }
+
+    public static TheoryData<string> SigningIn => new() { "sign-in", "one-time password" };
+
+    [Theory]
+    [MemberData(nameof(SigningIn))]
+    public void A_program_stopped_between_the_writes_of_a_sign_in_never_starts_with_a_respondent_without_its_token(string how)
+    {
+        var states = new SettingsStates();
+        if (how == "sign-in")
+        {
+            using var app = SignInApp.Start(server.BaseURL, dataFolder: states.Folder);
+            app.ToSignIn();
+            app.Submit(PanelServer.DemoEmail, PanelServer.DemoPassword);
+            app.WaitForReply();
+            app.Host.Step();
+            states.Look();
+        }
+        else
+        {
+            var email = "t" + Guid.NewGuid().ToString("N")[..10] + "@example.com";
+            RegistrationApp.RegisterDirectly(server.Server, email);
+            using var app = RegistrationApp.Start(server.BaseURL, prepare: s =>
+            {
+                s.SetInt("LocalIsWaitingForOTPEnter", 1);
+                s.SetString("Localemailid", email);
+            }, dataFolder: states.Folder);
+            app.Host.Screen<SplashScreen>().CheckEnv();
+            app.Host.Step();
+            app.Host.Type(OTPValidationScreen.OtpFieldName, server.Server.Mailbox.LastOtpFor(email)!);
+            app.Host.Click(OTPValidationScreen.VerifyButtonName);
+            app.WaitForReply();
+            states.Look();
+        }
+
+        // Start-up takes a stored respondent as signed in; without its token the server refuses the session.
+        var signedIn = states.Seen.Where(s => s.ContainsKey("Localrespondent_id")).ToList();
+        Assert.True(signedIn.Count > 0, how + " stored no respondent");
+        Assert.All(signedIn, s => Assert.True(((string?)s["Localsession_token"])?.Length > 0,
+            how + ": the settings file held a respondent without a session token: " + s.ToJsonString()));
+    }
 
     [Fact]
     public void Sign_in_stores_the_token_for_its_environment_only_and_it_never_reaches_the_log()

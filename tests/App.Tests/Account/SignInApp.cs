@@ -34,10 +34,11 @@ public sealed class SignInApp : IDisposable
     public bool AlertShown => Host.IsShown<AlertMessageOne>();
 
     public static SignInApp Start(string serverURL, Action<SignInApp>? prepare = null,
-        Action<AppCompositionOptions>? configure = null, InterfaceConfig? config = null)
+        Action<AppCompositionOptions>? configure = null, InterfaceConfig? config = null, Func<string, IDataFolder>? dataFolder = null)
     {
         var host = AppTestHost.Start(new TestAppOptions
         {
+            DataFolder = dataFolder,
             Interface = config,
             Configure = configure,
             OperatingSystem = DeviceOs,
