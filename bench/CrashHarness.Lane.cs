@@ -248,7 +248,9 @@ public sealed partial class CrashHarness
                     s.Aim("click Btn-Next");
                     s.WaitFor(at, 10, shows);
                 }
-                Answer(s, given, at, questions, shows);
+                // Answers the savepoint holds (a later question's, kept when the run went Back) are in place: a
+                // choice clicked again would be taken away, so only Next is pressed there.
+                Answer(s, given, at, questions, shows, savepoint.Answered);
                 Done(s);
             }
             else if (!state.AnswersSaved)
@@ -292,12 +294,13 @@ public sealed partial class CrashHarness
             s.Add("sleep 1");
         }
 
-        /// <summary>Answers positions <paramref name="from"/> to <paramref name="to"/> - 1, moving on after each.</summary>
-        private static void Answer(RoundScript s, BreakfastAnswers given, int from, int to, List<(int Line, int Index)> shows)
+        /// <summary>Answers positions <paramref name="from"/> to <paramref name="to"/> - 1 (but those <paramref name="kept"/>), moving on after each.</summary>
+        private static void Answer(RoundScript s, BreakfastAnswers given, int from, int to, List<(int Line, int Index)> shows, IReadOnlyCollection<int>? kept = null)
         {
             for (var q = from; q < to; q++)
             {
-                foreach (var step in given.Steps(q)) s.Add(step);
+                if (kept?.Contains(q) != true)
+                    foreach (var step in given.Steps(q)) s.Add(step);
                 s.Aim("click Btn-Next");
                 s.WaitFor(q + 1, q + 1 == BreakfastAnswers.Questions.Count ? 20 : 10, shows);
             }

@@ -67,8 +67,11 @@ public sealed record BreakfastAnswers(string Home, IReadOnlyList<string> Drinks,
         texts.Count == Of(index).Count && texts.Order(StringComparer.Ordinal).SequenceEqual(Of(index).Order(StringComparer.Ordinal));
 }
 
-/// <summary>What a look at the savepoint of "Grocery Diary" after a kill found.</summary>
-public sealed record SavepointInspection(bool Exists, int ShownIndex, IReadOnlyList<string> Problems);
+/// <summary>What a look at the savepoint of "Grocery Diary" after a kill found: the position it shows and the questions it holds answers to.</summary>
+public sealed record SavepointInspection(bool Exists, int ShownIndex, IReadOnlyList<string> Problems)
+{
+    public IReadOnlyCollection<int> Answered { get; init; } = [];
+}
 
 public sealed partial class CrashHarness
 {
@@ -124,7 +127,7 @@ public sealed partial class CrashHarness
             problems.Add($"the savepoint shows position {shown + 1}, though the run had moved on to position {lowest + 1} before the kill");
         else if (!answersSaved && shown > highest)
             problems.Add($"the savepoint shows position {shown + 1}, which the run never reached (at most {highest + 1})");
-        return new SavepointInspection(true, shown, problems);
+        return new SavepointInspection(true, shown, problems) { Answered = answered };
     }
 
     /// <summary>The answers of the server's response read against those given: one line for each that differs.</summary>
