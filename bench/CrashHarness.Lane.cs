@@ -70,7 +70,7 @@ public sealed partial class CrashHarness
         private TimeSpan _naturalRun = TimeSpan.MaxValue;
         private int _waitingRounds, _kills, _rounds, _journeys, _confirmed, _lost, _duplicates, _corrupt, _quarantined, _scriptFailures;
         private double _startSeconds, _welcomeSeconds, _playSeconds, _checkSeconds;
-        private int _besideSaved, _middleKills, _savepointsChecked, _resumes, _resumedOnServer, _answersOnServer, _savepointFaults, _wrongOnServer, _offerFaults;
+        private int _savepointWriteKills, _besideSaved, _middleKills, _savepointsChecked, _resumes, _resumedOnServer, _answersOnServer, _savepointFaults, _wrongOnServer, _offerFaults;
 
         public Lane(CrashOptions options, int index, int kills, int seed, string work, string settingsTemplate, Stopwatch budget)
         {
@@ -116,7 +116,7 @@ public sealed partial class CrashHarness
             {
                 Kills = _kills, Rounds = _rounds, Journeys = _journeys, Confirmed = _confirmed, Lost = _lost, Duplicates = _duplicates,
                 Corrupt = _corrupt, Quarantined = _quarantined, ScriptFailures = _scriptFailures, RoundsWithAnswerWaiting = _waitingRounds,
-                KillsInTheMiddle = _middleKills, SavepointsChecked = _savepointsChecked, SavepointsBesideSavedAnswers = _besideSaved, Resumes = _resumes, ResumedOnServer = _resumedOnServer,
+                KillsInTheMiddle = _middleKills, SavepointsChecked = _savepointsChecked, SavepointsBesideSavedAnswers = _besideSaved, KillsInSavepointWrites = _savepointWriteKills, Resumes = _resumes, ResumedOnServer = _resumedOnServer,
                 AnswersCheckedOnServer = _answersOnServer, SavepointFaults = _savepointFaults, WrongOnServer = _wrongOnServer, OfferFaults = _offerFaults,
                 StartSeconds = _startSeconds, WelcomeSeconds = _welcomeSeconds, PlaySeconds = _playSeconds, CheckSeconds = _checkSeconds,
                 Problems = _problems.Select(p => $"lane {_index} {p}").ToList(),
@@ -378,6 +378,7 @@ public sealed partial class CrashHarness
             try { await app.WaitForExitAsync(timeout.Token); }
             catch (OperationCanceledException) { exited = false; }
             var stoppedAt = started.Elapsed;
+            if (!exited && aimLine > 0 && script.Lines[aimLine - 1] is "click Btn-Next" or "click Btn-Back") _savepointWriteKills++;
             if (!exited)
             {
                 // Process.Kill is SIGKILL on Unix: no handler, no flush, no goodbye.

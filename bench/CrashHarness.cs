@@ -28,6 +28,9 @@ public sealed record CrashReport
     /// <summary>Kills between the answer file's write and the savepoint's removal: the restart must not offer the run again.</summary>
     public int SavepointsBesideSavedAnswers { get; init; }
 
+    /// <summary>Kills aimed within 150 ms of a Next or a Back: while the savepoint is written.</summary>
+    public int KillsInSavepointWrites { get; init; }
+
     /// <summary>Savepoints read after a kill against the answers given and the questions moved on from.</summary>
     public int SavepointsChecked { get; init; }
 
@@ -64,7 +67,8 @@ public sealed record CrashReport
     public override string ToString() =>
         $"{Kills} kills in {Rounds} rounds over {Journeys} journeys, {Confirmed} answers confirmed: {Lost} lost, {Duplicates} duplicates, "
         + $"{Corrupt} unreadable files, {Quarantined} quarantined; {RoundsWithAnswerWaiting} kills left the answer waiting on disk, "
-        + $"{ScriptFailures} rounds' scripts stopped on their own. Savepoints: {KillsInTheMiddle} kills in the middle of the questionnaire, "
+        + $"{ScriptFailures} rounds' scripts stopped on their own. Savepoints: {KillsInTheMiddle} kills in the middle of the questionnaire "
+        + $"({KillsInSavepointWrites} aimed at a savepoint's write), "
         + $"{SavepointsChecked} savepoints checked, {SavepointsBesideSavedAnswers} left beside the saved answer, {Resumes} runs continued at their question, {ResumedOnServer} continued runs' answers on the server "
         + $"({AnswersCheckedOnServer} answers checked there in all): {SavepointFaults} savepoint faults, {WrongOnServer} wrong on the server, {OfferFaults} wrong offers";
 
@@ -85,6 +89,7 @@ public sealed record CrashReport
             RoundsWithAnswerWaiting = all.Sum(p => p.RoundsWithAnswerWaiting),
             KillsInTheMiddle = all.Sum(p => p.KillsInTheMiddle),
             SavepointsChecked = all.Sum(p => p.SavepointsChecked),
+            KillsInSavepointWrites = all.Sum(p => p.KillsInSavepointWrites),
             SavepointsBesideSavedAnswers = all.Sum(p => p.SavepointsBesideSavedAnswers),
             Resumes = all.Sum(p => p.Resumes),
             ResumedOnServer = all.Sum(p => p.ResumedOnServer),

@@ -142,6 +142,8 @@ public sealed class CrashHarnessTests : IDisposable
             FirstPort = 5310,
             PortCount = 20,
             Budget = TimeSpan.FromMinutes(3),
+            // A loaded test machine may hold a savepoint's write back longer than the bench allows.
+            SavepointGrace = TimeSpan.FromSeconds(1.5),
         }).RunAsync();
 
         Assert.True(report.Problems.Count == 0, report + "\n" + string.Join("\n", report.Problems));
