@@ -3,6 +3,8 @@ namespace PanelDiary.Bench;
 /// <summary>
 /// <c>bench -- crash [KILLS] [SEED] [LANES]</c>: the crash harness at length (1,000 kills by default, four
 /// lanes side by side, servers on loopback ports 5330-5349), printing its figures and every problem it saw.
+/// CRASH_DESKTOP_DLL names another build of the program to kill (a ReadyToRun publish starts each round
+/// about 0.2 s sooner); CRASH_FAILURE_LOG a file that gets the script and output of every round that stopped on its own.
 /// </summary>
 public static class CrashBench
 {
@@ -15,7 +17,7 @@ public static class CrashBench
         var harness = new CrashHarness(new CrashOptions
         {
             ServerDll = Path.Combine(dir, "PanelDiary.Server.dll"),
-            DesktopDll = Path.Combine(dir, "PanelDiary.Desktop.dll"),
+            DesktopDll = Environment.GetEnvironmentVariable("CRASH_DESKTOP_DLL") is { Length: > 0 } other ? Path.GetFullPath(other) : Path.Combine(dir, "PanelDiary.Desktop.dll"),
             Kills = kills,
             Seed = seed,
             Lanes = lanes,
