@@ -8,6 +8,7 @@ using PanelDiary.App.Store;
 using PanelDiary.App.Survey;
 using PanelDiary.Engine.Input;
 using PanelDiary.Engine.Raylib;
+using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.Text;
 using PanelDiary.Engine.UI;
 using PanelDiary.Testing;
@@ -25,7 +26,9 @@ namespace PanelDiary.Bench;
 /// With <c>--window</c> (and a display, Xvfb will do) every frame is also drawn by the Raylib window
 /// with its glyph atlas, so the figures include the drawing path (on Xvfb the drawing itself is
 /// software rendering: read the allocations and collections there, not the times).
-/// Run: dotnet run -c Release --project bench -- text-screens [frames] [--window]
+/// With <c>--marks</c> each frame over 1 ms is split: the layout pass, the time in the measurer, the methods
+/// compiled during it and whether a collection ran.
+/// Run: dotnet run -c Release --project bench -- text-screens [frames] [--window] [--marks]
 /// </summary>
 public static class TextScreensBench
 {
@@ -34,7 +37,8 @@ public static class TextScreensBench
     public static int Run(string[] args)
     {
         var drawing = args.Contains("--window");
-        args = args.Where(a => a != "--window").ToArray();
+        var marks = args.Contains("--marks");
+        args = args.Where(a => a != "--window" && a != "--marks").ToArray();
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 5000;
         if (drawing && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -47,18 +51,19 @@ public static class TextScreensBench
         var texts = ArabicTexts();
         Console.WriteLine($"Label changes on Arabic screens, the window's measurer{(drawing ? ", every frame drawn by the window (buffer swap included)" : "")}; "
             + $"{frames} frames each after 3000 of warm-up");
-        Measure("diary tab, 30 days x 3 entries", measurer, window, texts, frames, app => OpenDiary(app, texts));
-        Measure("question screen, questionnaire of 2000 questions", measurer, window, texts, frames, app => OpenQuestion(app, texts));
-        Measure("voucher list, 60 vouchers", measurer, window, texts, frames, app => OpenVouchers(app, texts));
+        var timed = marks ? new TimedMeasurer(measurer) : null;
+        Measure("diary tab, 30 days x 3 entries", measurer, timed, window, texts, frames, app => OpenDiary(app, texts));
+        Measure("question screen, questionnaire of 2000 questions", measurer, timed, window, texts, frames, app => OpenQuestion(app, texts));
+        Measure("voucher list, 60 vouchers", measurer, timed, window, texts, frames, app => OpenVouchers(app, texts));
         return 0;
     }
 
-    private static void Measure(string what, RaylibTextMeasurer measurer, RaylibWindow? window, List<string> texts, int frames, Action<TestApp> open)
+    private static void Measure(string what, RaylibTextMeasurer measurer, TimedMeasurer? timed, RaylibWindow? window, List<string> texts, int frames, Action<TestApp> open)
     {
         using var app = TestApp.Start(new TestAppOptions
         {
             Interface = TestApp.ShippedConfig with { DefaultScreen = null },
-            TextMeasurer = measurer,
+            TextMeasurer = (ITextMeasurer?)timed ?? measurer,
         });
         void Frame(TestApp a, InputEvent[] input)
         {
@@ -100,15 +105,38 @@ public static class TextScreensBench
         var gen2 = GC.CollectionCount(2);
         var pausedBefore = GC.GetTotalPauseDuration();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var marked = new List<string>();
+        var slowAt = new List<(int Frame, DateTime From, DateTime To)>();
+        using var jit = timed == null ? null : new JitListener();
+        var thread = timed == null ? 0 : (long)OsThread();
         for (var i = 0; i < frames; i++)
         {
             var label = labels[i % labels.Count];
             var collections = GC.CollectionCount(0);
+            timed?.Reset();
+            var jitted = timed == null ? 0 : System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            var jitTime = timed == null ? TimeSpan.Zero : System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            var from = timed == null ? default : TimeProvider.System.GetUtcNow().UtcDateTime;
             var start = Stopwatch.GetTimestamp();
             label.Text = pool[3000 + i];
+            var laidOut = 0L;
+            if (timed != null)
+            {
+                // The layout pass on its own first; the frame's own pass then finds every text measured.
+                app.Loop.UpdateLayout();
+                laidOut = Stopwatch.GetTimestamp();
+            }
             Frame(app, none);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (times[i] > 1 && GC.CollectionCount(0) != collections) slowWithCollection++;
+            var collected = GC.CollectionCount(0) != collections;
+            if (times[i] > 1 && collected) slowWithCollection++;
+            if (timed != null && times[i] > 1) slowAt.Add((marked.Count, from, TimeProvider.System.GetUtcNow().UtcDateTime));
+            if (timed != null && times[i] > 1)
+                marked.Add($"    #{i} {times[i]:F2} ms: layout {Stopwatch.GetElapsedTime(start, laidOut).TotalMilliseconds:F2} ms, "
+                    + $"measuring {Stopwatch.GetElapsedTime(0, timed.Ticks).TotalMilliseconds:F2} ms in {timed.Calls} calls, "
+                    + $"JIT {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted} methods "
+                    + $"{(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitTime).TotalMilliseconds:F2} ms, "
+                    + $"{(collected ? "a collection" : "no collection")}; {label.Name} set to {pool[3000 + i].Length} characters, {label.WrappedLines.Count} lines");
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
@@ -130,7 +158,17 @@ public static class TextScreensBench
             $"{allocated / (double)frames / 1024:F2} KiB allocated per frame ({quiet / 1024:F2} KiB in a frame with no change); collections during the run: " +
             $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2} ({paused:F2} ms paused in all; the last collection kept {last.PromotedBytes / 1024} KiB, of a {last.HeapSizeBytes / 1024 / 1024} MiB heap)" +
             (over > 0 ? $"; slow frames: {slowFrames}; the slowest set a text of {pool[3000 + slowest].Length} characters (\"{slowestText}\")" : ""));
+        if (jit != null)
+        {
+            // The runtime's events arrive a little later, on a thread of their own.
+            using (var pause = new ManualResetEventSlim()) pause.Wait(1500);
+            foreach (var (m, from, to) in slowAt) marked[m] += "; compiled: " + string.Join(", ", jit.CompiledOn(thread, from, to));
+        }
+        foreach (var m in marked) Console.WriteLine(m);
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int OsThread();
 
     private static void Frame(TestApp app, InputEvent[] input)
     {

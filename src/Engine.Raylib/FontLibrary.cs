@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.Text;
 using Raylib_cs;
@@ -81,6 +82,7 @@ internal sealed class FontLibrary : IDisposable
     public float Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style) => Shape(text, style).Width * fontSize;
 
     /// <summary>Draws one line of logical text with its top-left corner at <paramref name="position"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float fontSize, FontStyle style, RlColor color)
     {
         var atlas = Atlas;

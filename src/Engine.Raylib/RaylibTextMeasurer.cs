@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using PanelDiary.Engine.Rendering;
 
 namespace PanelDiary.Engine.Raylib;
@@ -31,6 +32,7 @@ public sealed class RaylibTextMeasurer : ITextMeasurer, IDisposable
     /// Each piece's width is the advances of the glyphs whose clusters start inside it, in the line
     /// shaped once (and kept for drawing it): no piece is shaped on its own.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MeasurePieces(ReadOnlySpan<char> text, float fontSize, FontStyle style, ReadOnlySpan<(int Start, int Length)> pieces, Span<float> widths)
     {
         widths[..pieces.Length].Clear();

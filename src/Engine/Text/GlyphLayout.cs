@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using HarfBuzzSharp;
 
@@ -21,6 +22,7 @@ public static class GlyphLayout
     /// Shapes one line (no line break). <paramref name="fontFor"/> names the font for a code point
     /// (null where no font has it: <paramref name="primary"/> then draws its missing-glyph box).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static ShapedLine Shape(string line, ShapingFont primary, Func<int, ShapingFont?> fontFor)
     {
         if (line.Length == 0) return new ShapedLine(line, [], primary.Alone, 0, false);

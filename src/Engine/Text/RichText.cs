@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using PanelDiary.Engine.Rendering;
 
@@ -22,6 +23,7 @@ public static class RichText
     };
 
     /// <summary>Splits text into styled runs; adjacent pieces of equal style are merged.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static List<TextRun> Parse(string? text)
     {
         var runs = new List<TextRun>();

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace PanelDiary.Engine.Text;
@@ -34,6 +35,7 @@ public sealed class ShapedLine(string text, ShapedGlyph[] glyphs, ShapingFont[] 
     /// </summary>
     public IReadOnlyList<float> CaretPositions => _carets ??= ComputeCarets();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float[] ComputeCarets()
     {
         var carets = new float[Text.Length + 1];
@@ -86,6 +88,7 @@ public sealed class ShapedLine(string text, ShapedGlyph[] glyphs, ShapingFont[] 
         && GlyphLayout.IsCombiningMark(rune);
 
     /// <summary>The caret position nearest to <paramref name="x"/> (ems from the left edge).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CaretIndexAt(float x)
     {
         var carets = CaretPositions;

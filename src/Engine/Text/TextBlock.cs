@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
@@ -108,6 +109,7 @@ internal sealed class TextBlock
         return _wholeWidth;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnsureTokens(ITextMeasurer measurer)
     {
         UseMeasurer(measurer);
@@ -149,6 +151,7 @@ internal sealed class TextBlock
     /// <paramref name="line"/> (a stretch of a run without line breaks, starting at <paramref name="offset"/>
     /// of the run's text), as they stand in that line: the measurer shapes the stretch once.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeasureStretch(ITextMeasurer measurer, ReadOnlySpan<char> line, int offset, FontStyle style, int firstToken)
     {
         var count = _tokens.Count - firstToken;
@@ -195,6 +198,7 @@ internal sealed class TextBlock
         return _lines.Count * measurer.LineHeight(_fontSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Wrap(ITextMeasurer measurer, float width)
     {
         UseMeasurer(measurer);
@@ -264,6 +268,7 @@ internal sealed class TextBlock
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<Token> BreakWord(ITextMeasurer measurer, Token word, float width)
     {
         var parts = new List<Token>();
@@ -293,6 +298,7 @@ internal sealed class TextBlock
         return parts;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndLine(ITextMeasurer measurer, List<Token> pieces)
     {
         while (pieces.Count > 0 && pieces[^1].Kind == TokenKind.Space) pieces.RemoveAt(pieces.Count - 1);
@@ -351,6 +357,7 @@ internal sealed class TextBlock
     /// left-to-right paragraph keeps Arabic pieces in its flow; a right-to-left one keeps English
     /// pieces in theirs.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void OrderForDisplay(List<Segment> segments)
     {
         var anyRtl = _paragraphRtl;
@@ -416,6 +423,7 @@ internal sealed class TextBlock
     }
 
     /// <summary>Whether the paragraph whose first token is <paramref name="token"/> starts, in its first strong character, right to left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ParagraphRightToLeft(int token)
     {
         for (var i = token; i < _tokens.Count && _tokens[i].Kind != TokenKind.Newline; i++)
