@@ -49,6 +49,7 @@ public static class TextScreensBench
         using var headless = drawing ? null : RaylibTextMeasurer.WithoutWindow();
         var measurer = (RaylibTextMeasurer)(window?.TextMeasurer ?? headless!);
         var texts = ArabicTexts();
+        FirstTexts(measurer);
         Console.WriteLine($"Label changes on Arabic screens, the window's measurer{(drawing ? ", every frame drawn by the window (buffer swap included)" : "")}; "
             + $"{frames} frames each after 3000 of warm-up");
         var timed = marks ? new TimedMeasurer(measurer) : null;
@@ -56,6 +57,25 @@ public static class TextScreensBench
         Measure("question screen, questionnaire of 2000 questions", measurer, timed, window, texts, frames, app => OpenQuestion(app, texts));
         Measure("voucher list, 60 vouchers", measurer, timed, window, texts, frames, app => OpenVouchers(app, texts));
         return 0;
+    }
+
+    /// <summary>
+    /// The first texts measured after the fonts loaded, as a window's first frames measure them: the text
+    /// path compiled and the other styles and fallbacks found on the fonts' worker meanwhile, or not.
+    /// </summary>
+    private static void FirstTexts(RaylibTextMeasurer measurer)
+    {
+        // About what a window's opening and its first screen take before a label asks for a second style.
+        using (var pause = new ManualResetEventSlim()) pause.Wait(500);
+        double Time(string text, FontStyle style)
+        {
+            var start = Stopwatch.GetTimestamp();
+            measurer.MeasureWidth(text, 18, style);
+            return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        }
+        Console.WriteLine($"First texts 0.5 s after the fonts loaded: Latin {Time("Hello world", FontStyle.Regular):F2} ms, "
+            + $"Arabic {Time("تستخدم إجاباتك لأبحاث السوق 123", FontStyle.Regular):F2} ms, bold {Time("مرحبا بك", FontStyle.Bold):F2} ms, "
+            + $"italic {Time("مرحبا بك", FontStyle.Italic):F2} ms, a letter of a fallback font {Time("漢字", FontStyle.Regular):F2} ms");
     }
 
     private static void Measure(string what, RaylibTextMeasurer measurer, TimedMeasurer? timed, RaylibWindow? window, List<string> texts, int frames, Action<TestApp> open)
