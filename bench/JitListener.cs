@@ -10,15 +10,29 @@ namespace PanelDiary.Bench;
 internal sealed class JitListener : EventListener
 {
     private const EventKeywords JitKeyword = (EventKeywords)0x10;
+    private const EventKeywords GcKeyword = (EventKeywords)0x1;
+    private readonly ConcurrentDictionary<string, long> _allocated = new();
+
+    /// <summary>Bytes allocated by type, sampled by the runtime every 100 KB or so, while <see cref="Sampling"/> is set.</summary>
+    public IEnumerable<(string Type, long Bytes)> AllocatedByType => _allocated.Select(p => (p.Key, p.Value)).OrderByDescending(p => p.Item2);
+
+    public bool Sampling { get; set; }
     private readonly ConcurrentQueue<(long Thread, string Method, string Tier, DateTime When)> _compiled = new();
 
     protected override void OnEventSourceCreated(EventSource source)
     {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, JitKeyword);
+        if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, JitKeyword | GcKeyword);
     }
 
     protected override void OnEventWritten(EventWrittenEventArgs e)
     {
+        if (e.EventName != null && e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) && Sampling && e.Payload != null)
+        {
+            var type = e.PayloadNames!.IndexOf("TypeName") is var t and >= 0 ? e.Payload[t]?.ToString() ?? "?" : "?";
+            var amount = e.PayloadNames.IndexOf("AllocationAmount") is var a and >= 0 ? Convert.ToInt64(e.Payload[a]) : 0;
+            _allocated.AddOrUpdate(type, amount, (_, v) => v + amount);
+            return;
+        }
         if (e.EventName is not "MethodLoadVerbose_V1" and not "MethodLoadVerbose_V2" and not "MethodLoadVerbose" || e.Payload == null) return;
         string? Get(string name) => e.PayloadNames!.IndexOf(name) is var i and >= 0 ? e.Payload[i]?.ToString() : null;
         var flags = uint.TryParse(Get("MethodFlags"), out var f) ? f : 0;

@@ -126,9 +126,11 @@ public static class TextScreensBench
         var pausedBefore = GC.GetTotalPauseDuration();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         var marked = new List<string>();
+        var layoutTimes = timed == null ? null : new double[frames];
         var slowAt = new List<(int Frame, DateTime From, DateTime To)>();
         using var jit = timed == null ? null : new JitListener();
         var thread = timed == null ? 0 : (long)OsThread();
+        if (jit != null) jit.Sampling = true;
         for (var i = 0; i < frames; i++)
         {
             var label = labels[i % labels.Count];
@@ -148,6 +150,7 @@ public static class TextScreensBench
             }
             Frame(app, none);
             times[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (layoutTimes != null) layoutTimes[i] = Stopwatch.GetElapsedTime(start, laidOut).TotalMilliseconds;
             var collected = GC.CollectionCount(0) != collections;
             if (times[i] > 1 && collected) slowWithCollection++;
             if (timed != null && times[i] > 1) slowAt.Add((marked.Count, from, TimeProvider.System.GetUtcNow().UtcDateTime));
@@ -159,6 +162,7 @@ public static class TextScreensBench
                     + $"{(collected ? "a collection" : "no collection")}; {label.Name} set to {pool[3000 + i].Length} characters, {label.WrappedLines.Count} lines");
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        if (jit != null) jit.Sampling = false;
         var paused = (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds;
         var last = GC.GetGCMemoryInfo(GCKind.Any);
         // The same screen with no label changed: what a frame allocates without any text work.
@@ -184,7 +188,40 @@ public static class TextScreensBench
             using (var pause = new ManualResetEventSlim()) pause.Wait(1500);
             foreach (var (m, from, to) in slowAt) marked[m] += "; compiled: " + string.Join(", ", jit.CompiledOn(thread, from, to));
         }
+        if (layoutTimes != null)
+        {
+            Array.Sort(layoutTimes);
+            Console.WriteLine($"    the label change and the layout pass after it: median {layoutTimes[frames / 2]:F3} ms, p99 {layoutTimes[(int)(frames * 0.99)]:F3} ms");
+        }
         foreach (var m in marked) Console.WriteLine(m);
+        if (jit != null)
+            Console.WriteLine("    allocated during the run, sampled by type: " + string.Join(", ", jit.AllocatedByType.Take(12).Select(p => $"{p.Type} {p.Bytes / 1024} KiB")));
+        if (timed != null)
+        {
+            // What a young collection costs here: with only garbage young, and with a thousand new shaped lines young.
+            double Young()
+            {
+                var start = Stopwatch.GetTimestamp();
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            }
+            double Median(Action young)
+            {
+                var t = new double[31];
+                for (var k = 0; k < t.Length; k++)
+                {
+                    young();
+                    t[k] = Young();
+                }
+                Array.Sort(t);
+                return t[t.Length / 2];
+            }
+            GC.Collect();
+            var garbage = Median(() => { for (var i = 0; i < 20000; i++) _ = new byte[64]; });
+            var n = 0;
+            var lines = Median(() => { for (var i = 0; i < 300; i++) measurer.MeasureWidth(pool[n++ % pool.Length] + " x" + n, 18, FontStyle.Regular); });
+            Console.WriteLine($"    a young collection (median of 31) with only garbage young: {garbage:F2} ms; with 300 new shaped lines young: {lines:F2} ms");
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]

@@ -50,8 +50,8 @@ internal sealed class FontLibrary : IDisposable
             var style = s;
             _fallbackFor[s] = cp => Resolve((FontStyle)style, cp)?.Shaping;
         }
-        _shaped = new ShapedLineCache((text, style) =>
-            GlyphLayout.Shape(Printable(text), StyleFace(style).Shaping, _fallbackFor[(int)style & 3]));
+        _shaped = new ShapedLineCache((text, style, store) =>
+            GlyphLayout.Shape(Printable(text), StyleFace(style).Shaping, _fallbackFor[(int)style & 3], store));
         for (var s = 1; s < 4; s++)
         {
             var style = (FontStyle)s;
