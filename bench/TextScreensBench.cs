@@ -28,7 +28,8 @@ namespace PanelDiary.Bench;
 /// software rendering: read the allocations and collections there, not the times).
 /// With <c>--marks</c> each frame over 1 ms is split: the layout pass, the time in the measurer, the methods
 /// compiled during it and whether a collection ran.
-/// Run: dotnet run -c Release --project bench -- text-screens [frames] [--window] [--marks]
+/// <c>--warm-up SECONDS</c> (2 by default) runs the warm-up frames for at least that long before the timing.
+/// Run: dotnet run -c Release --project bench -- text-screens [frames] [--window] [--marks] [--warm-up SECONDS]
 /// </summary>
 public static class TextScreensBench
 {
@@ -38,6 +39,15 @@ public static class TextScreensBench
     {
         var drawing = args.Contains("--window");
         var marks = args.Contains("--marks");
+        // Warm-up time: a running app's screen has been up for a while, and the runtime's tiered compilation
+        // has replaced the first quick code of the text path by then; 0 measures as soon as 3000 frames ran.
+        var settle = 2.0;
+        var at = Array.IndexOf(args, "--warm-up");
+        if (at >= 0 && at + 1 < args.Length && double.TryParse(args[at + 1], System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds >= 0)
+        {
+            settle = seconds;
+            args = args.Where((_, i) => i != at && i != at + 1).ToArray();
+        }
         args = args.Where(a => a != "--window" && a != "--marks").ToArray();
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) && f > 0 ? f : 5000;
         if (drawing && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -51,11 +61,11 @@ public static class TextScreensBench
         var texts = ArabicTexts();
         FirstTexts(measurer);
         Console.WriteLine($"Label changes on Arabic screens, the window's measurer{(drawing ? ", every frame drawn by the window (buffer swap included)" : "")}; "
-            + $"{frames} frames each after 3000 of warm-up");
+            + $"{frames} frames each after a warm-up of 3000 frames and at least {settle:0.#} s");
         var timed = marks ? new TimedMeasurer(measurer) : null;
-        Measure("diary tab, 30 days x 3 entries", measurer, timed, window, texts, frames, app => OpenDiary(app, texts));
-        Measure("question screen, questionnaire of 2000 questions", measurer, timed, window, texts, frames, app => OpenQuestion(app, texts));
-        Measure("voucher list, 60 vouchers", measurer, timed, window, texts, frames, app => OpenVouchers(app, texts));
+        Measure("diary tab, 30 days x 3 entries", measurer, timed, window, settle, texts, frames, app => OpenDiary(app, texts));
+        Measure("question screen, questionnaire of 2000 questions", measurer, timed, window, settle, texts, frames, app => OpenQuestion(app, texts));
+        Measure("voucher list, 60 vouchers", measurer, timed, window, settle, texts, frames, app => OpenVouchers(app, texts));
         return 0;
     }
 
@@ -78,7 +88,7 @@ public static class TextScreensBench
             + $"italic {Time("مرحبا بك", FontStyle.Italic):F2} ms, a letter of a fallback font {Time("漢字", FontStyle.Regular):F2} ms");
     }
 
-    private static void Measure(string what, RaylibTextMeasurer measurer, TimedMeasurer? timed, RaylibWindow? window, List<string> texts, int frames, Action<TestApp> open)
+    private static void Measure(string what, RaylibTextMeasurer measurer, TimedMeasurer? timed, RaylibWindow? window, double settle, List<string> texts, int frames, Action<TestApp> open)
     {
         using var app = TestApp.Start(new TestAppOptions
         {
@@ -106,9 +116,10 @@ public static class TextScreensBench
         var pool = new string[3000 + frames];
         for (var i = 0; i < pool.Length; i++) pool[i] = texts[(i * 7) % texts.Count] + " " + i;
         var none = Array.Empty<InputEvent>();
-        for (var i = 0; i < 3000; i++)
+        var warmStart = Stopwatch.GetTimestamp();
+        for (var i = 0; i < 3000 || Stopwatch.GetElapsedTime(warmStart).TotalSeconds < settle; i++)
         {
-            labels[i % labels.Count].Text = pool[i];
+            labels[i % labels.Count].Text = i < 3000 ? pool[i] : texts[(i * 7) % texts.Count] + " w" + i;
             Frame(app, none);
         }
 

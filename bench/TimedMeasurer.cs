@@ -28,6 +28,15 @@ internal sealed class TimedMeasurer(ITextMeasurer inner) : ITextMeasurer
         return w;
     }
 
+    public float MeasureWidth(string text, float fontSize, FontStyle style)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var w = inner.MeasureWidth(text, fontSize, style);
+        Ticks += Stopwatch.GetTimestamp() - start;
+        Calls++;
+        return w;
+    }
+
     public void MeasurePieces(ReadOnlySpan<char> text, float fontSize, FontStyle style, ReadOnlySpan<(int Start, int Length)> pieces, Span<float> widths)
     {
         var start = Stopwatch.GetTimestamp();

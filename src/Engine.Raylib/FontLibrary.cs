@@ -91,6 +91,9 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>The shaped form of one line of logical text in a style, shaped on first use.</summary>
     public ShapedLine Shape(ReadOnlySpan<char> text, FontStyle style) => _shaped.Get(text, style);
 
+    /// <summary>As the span form; a text shaped for the first time is kept under this string.</summary>
+    public ShapedLine Shape(string text, FontStyle style) => _shaped.Get(text, style);
+
     /// <summary>Width of one line of logical text.</summary>
     public float Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style) => Shape(text, style).Width * fontSize;
 

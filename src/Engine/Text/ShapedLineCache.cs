@@ -57,7 +57,12 @@ public sealed class ShapedLineCache
     public int Count(FontStyle style) => _recent[(int)style & 3].Lines.Count + _old[(int)style & 3].Lines.Count;
 
     /// <summary>The shaped form of one line of logical text in a style, shaped on first use.</summary>
-    public ShapedLine Get(ReadOnlySpan<char> text, FontStyle style)
+    public ShapedLine Get(ReadOnlySpan<char> text, FontStyle style) => Get(text, style, null);
+
+    /// <summary>As <see cref="Get(ReadOnlySpan{char}, FontStyle)"/>; a text shaped for the first time is kept under this string, not a copy.</summary>
+    public ShapedLine Get(string text, FontStyle style) => Get(text, style, text);
+
+    private ShapedLine Get(ReadOnlySpan<char> text, FontStyle style, string? asString)
     {
         var s = (int)style & 3;
         var recent = _recent[s];
@@ -80,7 +85,7 @@ public sealed class ShapedLineCache
             _recent[s].Lines[known] = line;
             return line;
         }
-        var key = text.ToString();
+        var key = asString ?? text.ToString();
         Age(s);
         line = _shape(key, (FontStyle)s, _recent[s].Glyphs);
         ShapedCount++;

@@ -114,7 +114,12 @@ public class ShapedLineCacheTests
         Assert.NotSame(regular, styled);
         Assert.Same(styled, cache.Get("\u0645\u0631\u062D\u0628\u0627", other));
         Assert.Same(regular, cache.Get("x \u0645\u0631\u062D\u0628\u0627 y".AsSpan(2, 5), FontStyle.Regular));
-        Assert.Equal(2, cache.ShapedCount);
+        // A string of the same text, another instance, finds the same line; a text first asked for as a
+        // string is found by a span of it too.
+        Assert.Same(styled, cache.Get(new string("\u0645\u0631\u062D\u0628\u0627".AsSpan()), other));
+        var asString = cache.Get("\u0634\u0643\u0631\u0627", other);
+        Assert.Same(asString, cache.Get("(\u0634\u0643\u0631\u0627)".AsSpan(1, 4), other));
+        Assert.Equal(3, cache.ShapedCount);
     }
 
     [Fact]
