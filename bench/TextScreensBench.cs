@@ -16,13 +16,15 @@ using PanelDiary.Testing;
 namespace PanelDiary.Bench;
 
 /// <summary>
-/// Label changes on the app's busiest screens in Arabic, measured with the window's own measurer (its
-/// fonts, fallbacks and HarfBuzz shaping, without a window): the diary tab of 30 days of 3 entries,
-/// the first question of a long questionnaire, and a list of 60 vouchers in the rewards tab. Each frame
-/// one of the screen's visible labels is given a text it has not shown before (taken from a pool made
-/// before timing, so the bench's own strings are not counted) and the frame is run: update, layout,
-/// measuring and the draw list. Prints, per screen, the median, p99 and worst frame, the frames over
-/// 1 ms, the bytes allocated per frame and the collections during the run. Asserts nothing.
+/// Label changes on the app's busiest screens, measured with the window's own measurer (its fonts,
+/// fallbacks and HarfBuzz shaping, without a window): in Arabic the diary tab of 30 days of 3 entries and
+/// the first question of a long questionnaire, and in Arabic and in English the rewards tab's list of
+/// 200 voucher offers. Each frame one of the screen's visible labels is given a text it has not shown
+/// before (taken from a pool made before timing, so the bench's own strings are not counted) and the
+/// frame is run: update, layout, measuring and the draw list. Prints first how long the first texts
+/// after the fonts loaded took, then per screen the median, p99 and worst frame, the frames over 1 ms
+/// without and with a collection, the bytes allocated per frame and the collections during the run
+/// with their pause. Asserts nothing.
 /// With <c>--window</c> (and a display, Xvfb will do) every frame is also drawn by the Raylib window
 /// with its glyph atlas, so the figures include the drawing path (on Xvfb the drawing itself is
 /// software rendering: read the allocations and collections there, not the times).
@@ -34,8 +36,14 @@ namespace PanelDiary.Bench;
 public static class TextScreensBench
 {
     private const int ProjectId = 7;
+    private const int VoucherOffers = 200;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, vouchersOnly: false);
+
+    /// <summary>The voucher list of 200 offers alone, in Arabic and in English: the figures page's rows.</summary>
+    public static int RunVouchers(string[] args) => Run(args, vouchersOnly: true);
+
+    private static int Run(string[] args, bool vouchersOnly)
     {
         var drawing = args.Contains("--window");
         var marks = args.Contains("--marks");
@@ -58,14 +66,20 @@ public static class TextScreensBench
         using var window = drawing ? new RaylibWindow(new RaylibWindowOptions { TargetFps = 0 }) : null;
         using var headless = drawing ? null : RaylibTextMeasurer.WithoutWindow();
         var measurer = (RaylibTextMeasurer)(window?.TextMeasurer ?? headless!);
-        var texts = ArabicTexts();
-        FirstTexts(measurer);
-        Console.WriteLine($"Label changes on Arabic screens, the window's measurer{(drawing ? ", every frame drawn by the window (buffer swap included)" : "")}; "
+        var arabic = Texts(SupportedLanguage.Arabic);
+        var english = Texts(SupportedLanguage.English);
+        // Only the first run of a process sees its fonts' first texts.
+        if (!vouchersOnly) FirstTexts(measurer);
+        Console.WriteLine($"Label changes on the busiest screens, the window's measurer{(drawing ? ", every frame drawn by the window (buffer swap included)" : "")}; "
             + $"{frames} frames each after a warm-up of 3000 frames and at least {settle:0.#} s");
         var timed = marks ? new TimedMeasurer(measurer) : null;
-        Measure("diary tab, 30 days x 3 entries", measurer, timed, window, settle, texts, frames, app => OpenDiary(app, texts));
-        Measure("question screen, questionnaire of 2000 questions", measurer, timed, window, settle, texts, frames, app => OpenQuestion(app, texts));
-        Measure("voucher list, 60 vouchers", measurer, timed, window, settle, texts, frames, app => OpenVouchers(app, texts));
+        if (!vouchersOnly)
+        {
+            Measure("diary tab, 30 days x 3 entries, Arabic", SupportedLanguage.Arabic, measurer, timed, window, settle, arabic, frames, app => OpenDiary(app, arabic));
+            Measure("question screen, questionnaire of 2000 questions, Arabic", SupportedLanguage.Arabic, measurer, timed, window, settle, arabic, frames, app => OpenQuestion(app, arabic));
+        }
+        Measure($"voucher list, {VoucherOffers} offers, Arabic", SupportedLanguage.Arabic, measurer, timed, window, settle, arabic, frames, app => OpenVouchers(app, arabic));
+        Measure($"voucher list, {VoucherOffers} offers, English", SupportedLanguage.English, measurer, timed, window, settle, english, frames, app => OpenVouchers(app, english));
         return 0;
     }
 
@@ -88,7 +102,7 @@ public static class TextScreensBench
             + $"italic {Time("مرحبا بك", FontStyle.Italic):F2} ms, a letter of a fallback font {Time("漢字", FontStyle.Regular):F2} ms");
     }
 
-    private static void Measure(string what, RaylibTextMeasurer measurer, TimedMeasurer? timed, RaylibWindow? window, double settle, List<string> texts, int frames, Action<TestApp> open)
+    private static void Measure(string what, SupportedLanguage language, RaylibTextMeasurer measurer, TimedMeasurer? timed, RaylibWindow? window, double settle, List<string> texts, int frames, Action<TestApp> open)
     {
         using var app = TestApp.Start(new TestAppOptions
         {
@@ -105,7 +119,7 @@ public static class TextScreensBench
         app.Session.ProjectId = ProjectId;
         app.Session.AvailablePoints = 5000;
         app.Host.Step(2);
-        app.Services.Texts!.CurrentLanguage = SupportedLanguage.Arabic;
+        app.Services.Texts!.CurrentLanguage = language;
         open(app);
         for (var i = 0; i < 10; i++) Frame(app, []);
         app.Loop.UpdateLayout();
@@ -130,6 +144,8 @@ public static class TextScreensBench
         GC.Collect();
         var times = new double[frames];
         var slowWithCollection = 0;
+        var withCollection = 0;
+        var worstWithCollection = 0.0;
         var shapedBefore = measurer.ShapedCount;
         var gen0 = GC.CollectionCount(0);
         var gen1 = GC.CollectionCount(1);
@@ -164,6 +180,11 @@ public static class TextScreensBench
             if (layoutTimes != null) layoutTimes[i] = Stopwatch.GetElapsedTime(start, laidOut).TotalMilliseconds;
             var collected = GC.CollectionCount(0) != collections;
             if (times[i] > 1 && collected) slowWithCollection++;
+            if (collected)
+            {
+                withCollection++;
+                worstWithCollection = Math.Max(worstWithCollection, times[i]);
+            }
             if (timed != null && times[i] > 1) slowAt.Add((marked.Count, from, TimeProvider.System.GetUtcNow().UtcDateTime));
             if (timed != null && times[i] > 1)
                 marked.Add($"    #{i} {times[i]:F2} ms: layout {Stopwatch.GetElapsedTime(start, laidOut).TotalMilliseconds:F2} ms, "
@@ -189,7 +210,8 @@ public static class TextScreensBench
         Array.Sort(times);
         Console.WriteLine($"  {what} ({labels.Count} labels shown, {(measurer.ShapedCount - shapedBefore) / (double)frames:F1} texts shaped per frame): " +
             $"median {times[frames / 2]:F3} ms, p99 {times[(int)(frames * 0.99)]:F3} ms, worst {times[^1]:F3} ms, " +
-            $"{over} of {frames} frames over 1 ms ({slowWithCollection} of them with a collection); " +
+            $"frames over 1 ms: {over - slowWithCollection} without a collection, {slowWithCollection} with one " +
+            $"({withCollection} frames ran a collection{(withCollection > 0 ? $", the longest {worstWithCollection:F2} ms" : "")}); " +
             $"{allocated / (double)frames / 1024:F2} KiB allocated per frame ({quiet / 1024:F2} KiB in a frame with no change); collections during the run: " +
             $"gen0 {GC.CollectionCount(0) - gen0}, gen1 {GC.CollectionCount(1) - gen1}, gen2 {GC.CollectionCount(2) - gen2} ({paused:F2} ms paused in all; the last collection kept {last.PromotedBytes / 1024} KiB, of a {last.HeapSizeBytes / 1024 / 1024} MiB heap)" +
             (over > 0 ? $"; slow frames: {slowFrames}; the slowest set a text of {pool[3000 + slowest].Length} characters (\"{slowestText}\")" : ""));
@@ -302,7 +324,7 @@ public static class TextScreensBench
         var view = rewards.AvailableVouchers;
         view.SetActive(true);
         var list = view.AddChild(new ScrollList("List-BenchVouchers") { Spacing = 10, Padding = new Thickness(12, 12) });
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < VoucherOffers; i++)
         {
             var offer = new TrnVoucher
             {
@@ -313,12 +335,14 @@ public static class TextScreensBench
         }
     }
 
-    private static List<string> ArabicTexts()
+    /// <summary>The one-line texts of a language's resource file (in Arabic, those with Arabic letters).</summary>
+    private static List<string> Texts(SupportedLanguage language)
     {
         var assembly = typeof(Localizer).Assembly;
-        var name = assembly.GetManifestResourceNames().First(n => n.EndsWith("arabic.json", StringComparison.OrdinalIgnoreCase));
+        var file = language == SupportedLanguage.Arabic ? "arabic.json" : "english.json";
+        var name = assembly.GetManifestResourceNames().First(n => n.EndsWith(file, StringComparison.OrdinalIgnoreCase));
         using var stream = assembly.GetManifestResourceStream(name)!;
         var values = JsonSerializer.Deserialize<Dictionary<string, string>>(stream)!;
-        return values.Values.Where(v => TextShaper.HasRightToLeft(v) && !v.Contains('\n')).ToList();
+        return values.Values.Where(v => v.Length > 0 && !v.Contains('\n') && TextShaper.HasRightToLeft(v) == (language == SupportedLanguage.Arabic)).ToList();
     }
 }
