@@ -5,7 +5,8 @@ namespace PanelDiary.Bench;
 
 /// <summary>
 /// Names the methods the runtime compiles while it listens, with the thread they were compiled on and
-/// their optimisation tier, so a slow frame that compiled a method can say which one.
+/// their optimisation tier, so a slow frame that compiled a method can say which one; and, while
+/// <see cref="Sampling"/> is set, adds up the runtime's allocation samples by type.
 /// </summary>
 internal sealed class JitListener : EventListener
 {
