@@ -21,6 +21,7 @@ public static class AllBench
 
         await Section("Frame work: diary tab of 30 days x 3 entries (goal median 1 ms, p99 4 ms)", () => Task.FromResult(DiaryBench.Run([])));
         await Section("Frame work: questionnaire of 5,000 questions", () => Task.FromResult(QuestionnaireBench.Run([])));
+        await Section("Frame work: voucher list of 200 offers, a label changed every frame, Arabic and English", () => Task.FromResult(TextScreensBench.RunVouchers([])));
         await Section("Cold start to the first drawn frame and resident memory, Release, against the bare window", () => StartAndMemoryAsync(root, pairs));
         await Section("Idle CPU of the window (goal 3 % of one core)", () => IdleBench.RunAsync([]));
         await Section("Answer save with fsync (goal p95 20 ms)", () => Task.FromResult(SaveBench.Run([])));

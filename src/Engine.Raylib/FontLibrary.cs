@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.Text;
 using Raylib_cs;
@@ -21,6 +22,11 @@ internal sealed class FontLibrary : IDisposable
     private readonly Dictionary<(int Style, int CodePoint), FontFace?> _faceFor = new();
     private readonly ShapedLineCache _shaped;
     private readonly Func<int, ShapingFont?>[] _fallbackFor = new Func<int, ShapingFont?>[4];
+    // The other styles' faces and fontconfig's fallback list (a fontconfig process each, and a font file
+    // read) are made on a worker thread when the fonts load, so the first bold label or the first letter
+    // the main font lacks does not wait for them in a frame; a frame that needs one sooner makes or awaits it.
+    private readonly Lazy<FontFace?>[] _styleFaces = new Lazy<FontFace?>[4];
+    private readonly Lazy<IReadOnlyList<FontFile>> _fallbackFiles;
     private IReadOnlyList<FontFile>? _fallbacks;
     private readonly FontFace _regular;
     private readonly (Texture2D Texture, Rectangle Source) _defaultShapes;
@@ -44,8 +50,16 @@ internal sealed class FontLibrary : IDisposable
             var style = s;
             _fallbackFor[s] = cp => Resolve((FontStyle)style, cp)?.Shaping;
         }
-        _shaped = new ShapedLineCache((text, style) =>
-            GlyphLayout.Shape(Printable(text), StyleFace(style).Shaping, _fallbackFor[(int)style & 3]));
+        _shaped = new ShapedLineCache((text, style, store) =>
+            GlyphLayout.Shape(Printable(text), StyleFace(style).Shaping, _fallbackFor[(int)style & 3], store));
+        for (var s = 1; s < 4; s++)
+        {
+            var style = (FontStyle)s;
+            _styleFaces[s] = new Lazy<FontFace?>(() => LoadStyle(style), LazyThreadSafetyMode.ExecutionAndPublication);
+        }
+        _fallbackFiles = new Lazy<IReadOnlyList<FontFile>>(() => FontLocator.Fallbacks(_fontSetting), LazyThreadSafetyMode.ExecutionAndPublication);
+        // The worker's log lines are its own: the loader's listeners on this flow do not hear them.
+        using (ExecutionContext.SuppressFlow()) Task.Run(() => WarmUp(regular.Path));
         if (!drawing) return;
         _defaultShapes = (Raylib_cs.Raylib.GetShapesTexture(), Raylib_cs.Raylib.GetShapesTextureRectangle());
         _atlas = new GlyphAtlas(_atlasSize / Metrics.HeightEm);
@@ -77,10 +91,14 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>The shaped form of one line of logical text in a style, shaped on first use.</summary>
     public ShapedLine Shape(ReadOnlySpan<char> text, FontStyle style) => _shaped.Get(text, style);
 
+    /// <summary>As the span form; a text shaped for the first time is kept under this string.</summary>
+    public ShapedLine Shape(string text, FontStyle style) => _shaped.Get(text, style);
+
     /// <summary>Width of one line of logical text.</summary>
     public float Measure(ReadOnlySpan<char> text, float fontSize, FontStyle style) => Shape(text, style).Width * fontSize;
 
     /// <summary>Draws one line of logical text with its top-left corner at <paramref name="position"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Draw(ReadOnlySpan<char> text, Vector2 position, float fontSize, FontStyle style, RlColor color)
     {
         var atlas = Atlas;
@@ -122,6 +140,34 @@ internal sealed class FontLibrary : IDisposable
         });
     }
 
+    /// <summary>
+    /// Compiles the text path on a font object of its own, then makes the other styles' faces and reads the
+    /// fallback list, off the frame thread.
+    /// </summary>
+    private void WarmUp(string regularPath)
+    {
+        try
+        {
+            using (var font = new ShapingFont(regularPath)) TextWarmUp.Run(font);
+            for (var s = 1; s < 4; s++) _ = _styleFaces[s].Value;
+            _ = _fallbackFiles.Value;
+        }
+        catch (Exception e)
+        {
+            // Nothing is lost: each piece is made again, or its error told, where a frame first needs it.
+            PanelDiary.Engine.Debug.LogWarning($"Text warm-up stopped: {e.Message}");
+        }
+    }
+
+    /// <summary>The face of one style of the family, or null where the family has none (the regular face stands in).</summary>
+    private FontFace? LoadStyle(FontStyle style)
+    {
+        FontFile? file = null;
+        try { file = FontLocator.Locate(_fontSetting, style); }
+        catch (FileNotFoundException) { /* the regular face stands in */ }
+        return file == null || file.Path == _regular.File.Path ? null : new FontFace(file);
+    }
+
     /// <summary>The face that draws a code point in a style: the style's face, the regular face, then the fallbacks.</summary>
     private FontFace? Resolve(FontStyle style, int codePoint)
     {
@@ -133,8 +179,7 @@ internal sealed class FontLibrary : IDisposable
         else if (_regular.Covers(codePoint) && _regular.Shaping.HasGlyph(codePoint)) face = _regular;
         else
         {
-            _fallbacks ??= FontLocator.Fallbacks(_fontSetting)
-                .Where(f => !_facesByPath.ContainsKey(f.Path)).ToList();
+            _fallbacks ??= _fallbackFiles.Value.Where(f => !_facesByPath.ContainsKey(f.Path)).ToList();
             foreach (var file in _fallbacks)
             {
                 if (!file.Coverage.Contains(codePoint)) continue;
@@ -150,11 +195,16 @@ internal sealed class FontLibrary : IDisposable
     {
         var s = (int)style & 3;
         if (_styles[s] != null) return _styles[s]!;
-        FontFile? file = null;
-        try { file = FontLocator.Locate(_fontSetting, (FontStyle)s); }
-        catch (FileNotFoundException) { /* the regular face stands in */ }
-        _styles[s] = file == null ? _regular : FaceOf(file);
-        return _styles[s]!;
+        var face = _styleFaces[s].Value;
+        if (face == null) return _styles[s] = _regular;
+        if (_facesByPath.TryGetValue(face.File.Path, out var known))
+        {
+            // Another style found the same file first: one face per file.
+            if (known != face) face.Dispose();
+            return _styles[s] = known;
+        }
+        _facesByPath[face.File.Path] = face;
+        return _styles[s] = face;
     }
 
     private FontFace FaceOf(FontFile file)
@@ -175,6 +225,9 @@ internal sealed class FontLibrary : IDisposable
             _atlas.Dispose();
         }
         foreach (var face in _facesByPath.Values) face.Dispose();
+        // Style faces made by the warm-up that no text asked for yet.
+        for (var s = 1; s < 4; s++)
+            if (_styleFaces[s].IsValueCreated && _styleFaces[s].Value is { } made && !_facesByPath.ContainsValue(made)) made.Dispose();
         _facesByPath.Clear();
     }
 }

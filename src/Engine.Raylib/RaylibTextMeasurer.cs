@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using PanelDiary.Engine.Rendering;
 
 namespace PanelDiary.Engine.Raylib;
@@ -27,10 +28,15 @@ public sealed class RaylibTextMeasurer : ITextMeasurer, IDisposable
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style) =>
         text.IsEmpty || fontSize <= 0 ? 0 : _fonts.Measure(text, fontSize, style);
 
+    /// <summary>A text shaped for the first time is kept under the caller's string, without a copy.</summary>
+    public float MeasureWidth(string text, float fontSize, FontStyle style) =>
+        text.Length == 0 || fontSize <= 0 ? 0 : _fonts.Shape(text, style).Width * fontSize;
+
     /// <summary>
     /// Each piece's width is the advances of the glyphs whose clusters start inside it, in the line
     /// shaped once (and kept for drawing it): no piece is shaped on its own.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void MeasurePieces(ReadOnlySpan<char> text, float fontSize, FontStyle style, ReadOnlySpan<(int Start, int Length)> pieces, Span<float> widths)
     {
         widths[..pieces.Length].Clear();

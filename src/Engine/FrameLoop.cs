@@ -20,6 +20,9 @@ public sealed class FrameLoop
     private List<PendingWait> _waits = new();
     private List<PendingWait> _waitsInProgress = new();
     private readonly List<UIObject> _updateList = new();
+    // The frame's delta for the Updated handlers, and the one delegate that raises them with it.
+    private float _updatedDelta;
+    private Action? _raiseUpdated;
     private readonly InputRouter _input;
     private readonly FrameLoopSynchronizationContext _context;
     private int _loopThreadId;
@@ -353,9 +356,14 @@ public sealed class FrameLoop
             catch (Exception e) { Debug.LogException(e); }
         }
         _updateList.Clear();
-        var updated = Updated;
-        if (updated != null) Invoke(() => updated(dt));
+        if (Updated != null)
+        {
+            // One delegate made once: a lambda over dt would allocate a closure every frame.
+            _updatedDelta = dt;
+            Invoke(_raiseUpdated ??= () => Updated?.Invoke(_updatedDelta));
+        }
     }
+
 
     private bool ResumeDueWaits()
     {
@@ -398,8 +406,11 @@ public sealed class FrameLoop
         _lastCanvas = (DrawList.CanvasWidth, DrawList.CanvasHeight, DrawList.Background);
         _lastDrawn.Clear();
         _lastTextureVersions.Clear();
-        foreach (var c in DrawList.Commands)
+        // Indexed: a foreach over the list's interface would box an enumerator every frame drawn.
+        var commands = DrawList.Commands;
+        for (var i = 0; i < commands.Count; i++)
         {
+            var c = commands[i];
             _lastDrawn.Add(c);
             if (c.Texture != null) _lastTextureVersions.Add(c.Texture.Version);
         }

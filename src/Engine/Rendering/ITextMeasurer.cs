@@ -12,6 +12,12 @@ public interface ITextMeasurer
     float MeasureWidth(ReadOnlySpan<char> text, float fontSize, FontStyle style);
 
     /// <summary>
+    /// As the span form, for a text the caller holds as a string: a measurer that keeps what it shaped
+    /// may keep it under that string instead of a copy. This default measures the span.
+    /// </summary>
+    float MeasureWidth(string text, float fontSize, FontStyle style) => MeasureWidth(text.AsSpan(), fontSize, style);
+
+    /// <summary>
     /// Widths of pieces of one line of logical text, each given as its start and length in
     /// <paramref name="text"/> (in order, not overlapping), as they stand in the whole line; written to
     /// <paramref name="widths"/>. A shaping measurer shapes the line once for all of them. This default

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace PanelDiary.Engine.Text;
@@ -12,6 +13,7 @@ namespace PanelDiary.Engine.Text;
 internal static class BidiReorder
 {
     /// <summary>True when the first strong character of the text belongs to a right-to-left script.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool StartsRightToLeft(ReadOnlySpan<char> text)
     {
         var buffer = ArrayPool<BidiClass>.Shared.Rent(text.Length);
@@ -29,6 +31,7 @@ internal static class BidiReorder
     /// <paramref name="paragraphLevel"/> is 0 or 1 for a line of a paragraph whose direction is known
     /// (a wrapped line that starts otherwise), negative for the direction of the line's first strong character.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Reorder(ReadOnlySpan<char> line, Span<char> output, Span<int> displayToLine, int paragraphLevel = -1)
     {
         var length = line.Length;
@@ -105,6 +108,7 @@ internal static class BidiReorder
     }
 
     /// <summary>For each UTF-16 index of the line, whether its character resolves to a right-to-left level.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool[] RightToLeftCharacters(ReadOnlySpan<char> line)
     {
         var classes = new BidiClass[line.Length];

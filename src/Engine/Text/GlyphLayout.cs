@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using HarfBuzzSharp;
 
@@ -19,9 +20,11 @@ public static class GlyphLayout
 
     /// <summary>
     /// Shapes one line (no line break). <paramref name="fontFor"/> names the font for a code point
-    /// (null where no font has it: <paramref name="primary"/> then draws its missing-glyph box).
+    /// (null where no font has it: <paramref name="primary"/> then draws its missing-glyph box). With a
+    /// <paramref name="store"/> the glyphs are kept in it (see <see cref="GlyphStore"/>), else in an array of the line's own.
     /// </summary>
-    public static ShapedLine Shape(string line, ShapingFont primary, Func<int, ShapingFont?> fontFor)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static ShapedLine Shape(string line, ShapingFont primary, Func<int, ShapingFont?> fontFor, GlyphStore? store = null)
     {
         if (line.Length == 0) return new ShapedLine(line, [], primary.Alone, 0, false);
         if (line.AsSpan().IndexOfAnyInRange('\uFB50', '\uFEFE') >= 0 && HasPresentationForm(line))
@@ -29,10 +32,11 @@ public static class GlyphLayout
             // Presentation forms (text joined by hand or by an old tool) are shaped as the letters they
             // stand for, so they join with their neighbours; clusters point back into the text as given.
             var letters = Letters(line, out var toLine);
-            var shaped = Shape(letters, primary, fontFor);
-            var mapped = new ShapedGlyph[shaped.Glyphs.Count];
-            for (var i = 0; i < mapped.Length; i++) mapped[i] = shaped.Glyphs[i] with { Cluster = toLine[shaped.Glyphs[i].Cluster] };
-            return new ShapedLine(line, mapped, [.. shaped.Fonts], shaped.Width, shaped.RightToLeft);
+            var shaped = Shape(letters, primary, fontFor, store);
+            // The glyphs were just kept for this line alone: their clusters are mapped in place.
+            var mapped = shaped.Glyphs;
+            for (var i = 0; i < mapped.Count; i++) mapped[i] = mapped[i] with { Cluster = toLine[mapped[i].Cluster] };
+            return new ShapedLine(line, mapped, shaped.IsPooled ? store : null, [.. shaped.Fonts], shaped.Width, shaped.RightToLeft);
         }
 
         // Scratch space per code point from the shared pools; only the glyphs are kept.
@@ -129,7 +133,10 @@ public static class GlyphLayout
                 font.Shape(line, start, offsets[runStarts[r + 1]] - start, (runLevels[r] & 1) == 1, scripts[first], (byte)fontIndex, glyphs);
                 for (var g = before; g < glyphs.Count; g++) width += glyphs[g].Advance;
             }
-            return new ShapedLine(line, [.. glyphs], others is null ? primary.Alone : [.. others], width, para == 1);
+            var fontList = others is null ? primary.Alone : [.. others];
+            if (store == null) return new ShapedLine(line, [.. glyphs], fontList, width, para == 1);
+            var kept = store.Keep(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(glyphs), out var pooled);
+            return new ShapedLine(line, kept, pooled ? store : null, fontList, width, para == 1);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 using PanelDiary.Engine.Rendering;
 
@@ -25,12 +26,21 @@ public static class RichText
     public static List<TextRun> Parse(string? text)
     {
         var runs = new List<TextRun>();
-        if (string.IsNullOrEmpty(text)) return runs;
+        Parse(text, runs);
+        return runs;
+    }
+
+    /// <summary>As <see cref="Parse(string?)"/>, into a list of the caller's (emptied first).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static void Parse(string? text, List<TextRun> runs)
+    {
+        runs.Clear();
+        if (string.IsNullOrEmpty(text)) return;
         // Without a tag the text is one plain run: no parsing, no copies.
         if (!text.Contains('<'))
         {
             runs.Add(new TextRun(text, FontStyle.Regular, null));
-            return runs;
+            return;
         }
         var bold = 0;
         var italic = 0;
@@ -79,7 +89,6 @@ public static class RichText
             i++;
         }
         Flush();
-        return runs;
     }
 
     /// <summary>The text without its recognised tags.</summary>

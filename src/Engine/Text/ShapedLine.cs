@@ -1,18 +1,69 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace PanelDiary.Engine.Text;
 
 /// <summary>
 /// A shaped line: its glyphs in display order (left to right), the fonts they come from, its width in
-/// ems, and where the caret stands for each logical position.
+/// ems, and where the caret stands for each logical position. A line kept by a <see cref="ShapedLineCache"/>
+/// may hold its glyphs in the cache's <see cref="GlyphStore"/>: once the cache drops it, its glyphs are
+/// no longer there, and reading them says so.
 /// </summary>
-public sealed class ShapedLine(string text, ShapedGlyph[] glyphs, ShapingFont[] fonts, float width, bool rightToLeft)
+public sealed class ShapedLine
 {
-    private readonly ShapingFont[] _fonts = fonts;
+    private readonly ShapingFont[] _fonts;
     private float[]? _carets;
+    private ArraySegment<ShapedGlyph> _glyphs;
+    // The store the glyphs are pooled in, and its epoch when they were put there (null: an array of the line's own).
+    private GlyphStore? _store;
+    private int _epoch;
 
-    public string Text { get; } = text;
-    public IReadOnlyList<ShapedGlyph> Glyphs { get; } = glyphs;
+    public ShapedLine(string text, ShapedGlyph[] glyphs, ShapingFont[] fonts, float width, bool rightToLeft)
+        : this(text, new ArraySegment<ShapedGlyph>(glyphs), null, fonts, width, rightToLeft)
+    {
+    }
+
+    internal ShapedLine(string text, ArraySegment<ShapedGlyph> glyphs, GlyphStore? store, ShapingFont[] fonts, float width, bool rightToLeft)
+    {
+        Text = text;
+        _glyphs = glyphs;
+        _store = store;
+        _epoch = store?.Epoch ?? 0;
+        _fonts = fonts;
+        Width = width;
+        RightToLeft = rightToLeft;
+    }
+
+    public string Text { get; }
+
+    /// <summary>The glyphs, left to right.</summary>
+    public ArraySegment<ShapedGlyph> Glyphs
+    {
+        get
+        {
+            if (_store != null && _store.Epoch != _epoch)
+                throw new InvalidOperationException($"The shaped line '{Text}' was dropped from its cache and its glyphs reused: shape the text again");
+            return _glyphs;
+        }
+    }
+
+    /// <summary>
+    /// Copies the glyphs into <paramref name="store"/> (a line moving to a newer generation of its cache),
+    /// reading them from <paramref name="glyphs"/>, a copy taken before their old store was reset.
+    /// </summary>
+    internal void MoveTo(GlyphStore store, ReadOnlySpan<ShapedGlyph> glyphs)
+    {
+        if (_store == null) return;
+        _glyphs = store.Keep(glyphs, out var pooled);
+        _store = pooled ? store : null;
+        _epoch = store.Epoch;
+    }
+
+    /// <summary>True when the glyphs live in a store rather than in an array of the line's own.</summary>
+    internal bool IsPooled => _store != null;
+
+    /// <summary>The glyphs as they are now, without the check (the cache moves them before it resets their store).</summary>
+    internal ReadOnlySpan<ShapedGlyph> RawGlyphs => _glyphs;
 
     /// <summary>The fonts of the line's glyphs, indexed by <see cref="ShapedGlyph.FontIndex"/>.</summary>
     public IReadOnlyList<ShapingFont> Fonts => _fonts;
@@ -21,10 +72,10 @@ public sealed class ShapedLine(string text, ShapedGlyph[] glyphs, ShapingFont[] 
     public ShapingFont FontOf(in ShapedGlyph glyph) => _fonts[glyph.FontIndex];
 
     /// <summary>Width in ems.</summary>
-    public float Width { get; } = width;
+    public float Width { get; }
 
     /// <summary>True when the paragraph runs right to left.</summary>
-    public bool RightToLeft { get; } = rightToLeft;
+    public bool RightToLeft { get; }
 
     /// <summary>
     /// For each caret position 0..<see cref="Text"/>.Length (before the character at that index, in
@@ -34,6 +85,7 @@ public sealed class ShapedLine(string text, ShapedGlyph[] glyphs, ShapingFont[] 
     /// </summary>
     public IReadOnlyList<float> CaretPositions => _carets ??= ComputeCarets();
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private float[] ComputeCarets()
     {
         var carets = new float[Text.Length + 1];
@@ -86,6 +138,7 @@ public sealed class ShapedLine(string text, ShapedGlyph[] glyphs, ShapingFont[] 
         && GlyphLayout.IsCombiningMark(rune);
 
     /// <summary>The caret position nearest to <paramref name="x"/> (ems from the left edge).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int CaretIndexAt(float x)
     {
         var carets = CaretPositions;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using HarfBuzzSharp;
 using HbBuffer = HarfBuzzSharp.Buffer;
 
@@ -60,6 +61,7 @@ public sealed class ShapingFont : IDisposable
     /// <paramref name="start"/> (the rest of the text is context for joining) and appends the glyphs
     /// in visual order, left to right. Clusters are indexes into <paramref name="text"/>.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Shape(string text, int start, int length, bool rightToLeft, Script script, byte fontIndex, List<ShapedGlyph> into)
     {
         var buffer = _buffer;

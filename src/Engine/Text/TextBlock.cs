@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
@@ -19,13 +21,17 @@ internal sealed class TextBlock
     private FontStyle _style;
     private ITextMeasurer? _measurer;
     private bool _parsed;
-    private List<TextRun> _runs = new();
+    private readonly List<TextRun> _runs = new();
     private string _plain = string.Empty;
     // The words, spaces and line breaks of the runs, measured; valid while _tokensValid.
     private readonly List<Token> _tokens = new();
     private bool _tokensValid;
     private float _wrapWidth = float.NaN;
+    // The lines of the last wrap, each a range of _segments; both lists are reused by the next wrap.
     private readonly List<Line> _lines = new();
+    private readonly List<Segment> _segments = new();
+    // The pieces of a word broken between characters, reused.
+    private readonly List<Token> _broken = new();
     private readonly List<Token> _pieces = new();
     private readonly StringBuilder _join = new();
     // The pieces of the line being ended: their text and run.
@@ -69,7 +75,9 @@ internal sealed class TextBlock
     {
         if (_parsed) return;
         _parsed = true;
-        _runs = _rich ? RichText.Parse(_source) : (_source.Length == 0 ? new List<TextRun>() : new List<TextRun> { new(_source, FontStyle.Regular, null) });
+        _runs.Clear();
+        if (_rich) RichText.Parse(_source, _runs);
+        else if (_source.Length > 0) _runs.Add(new TextRun(_source, FontStyle.Regular, null));
         if (_runs.Count == 1) _plain = _runs[0].Text;
         else
         {
@@ -108,6 +116,7 @@ internal sealed class TextBlock
         return _wholeWidth;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EnsureTokens(ITextMeasurer measurer)
     {
         UseMeasurer(measurer);
@@ -149,6 +158,7 @@ internal sealed class TextBlock
     /// <paramref name="line"/> (a stretch of a run without line breaks, starting at <paramref name="offset"/>
     /// of the run's text), as they stand in that line: the measurer shapes the stretch once.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void MeasureStretch(ITextMeasurer measurer, ReadOnlySpan<char> line, int offset, FontStyle style, int firstToken)
     {
         var count = _tokens.Count - firstToken;
@@ -195,17 +205,20 @@ internal sealed class TextBlock
         return _lines.Count * measurer.LineHeight(_fontSize);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Wrap(ITextMeasurer measurer, float width)
     {
         UseMeasurer(measurer);
         if (width == _wrapWidth) return;
         _wrapWidth = width;
         _lines.Clear();
+        _segments.Clear();
         if (IsSingleLine() && WholeWidth(measurer) <= width + 0.01f)
         {
             var run = _runs[0];
             var style = _style | run.Style;
-            _lines.Add(new Line([new Segment(TextShaper.Shape(run.Text), run.Text, run.Text, style, run.Color, _wholeWidth)], _wholeWidth));
+            _segments.Add(new Segment(TextShaper.Shape(run.Text), run.Text, run.Text, style, run.Color, _wholeWidth));
+            _lines.Add(new Line(0, 1, _wholeWidth));
             return;
         }
         EnsureTokens(measurer);
@@ -264,9 +277,11 @@ internal sealed class TextBlock
         return false;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private List<Token> BreakWord(ITextMeasurer measurer, Token word, float width)
     {
-        var parts = new List<Token>();
+        var parts = _broken;
+        parts.Clear();
         var style = _style | _runs[word.Run].Style;
         var text = _runs[word.Run].Text.AsSpan(word.Start, word.Length);
         var start = 0;
@@ -293,10 +308,12 @@ internal sealed class TextBlock
         return parts;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void EndLine(ITextMeasurer measurer, List<Token> pieces)
     {
         while (pieces.Count > 0 && pieces[^1].Kind == TokenKind.Space) pieces.RemoveAt(pieces.Count - 1);
-        var segments = new List<Segment>();
+        var segments = _segments;
+        var firstSegment = segments.Count;
         var i = 0;
         while (i < pieces.Count)
         {
@@ -338,8 +355,9 @@ internal sealed class TextBlock
             lineWidth += w;
         }
         _pieceTexts.Clear();
-        if (segments.Count > 1) OrderForDisplay(segments);
-        _lines.Add(new Line(segments, lineWidth));
+        var count = segments.Count - firstSegment;
+        if (count > 1) OrderForDisplay(firstSegment, count);
+        _lines.Add(new Line(firstSegment, count, lineWidth));
         pieces.Clear();
     }
 
@@ -351,8 +369,10 @@ internal sealed class TextBlock
     /// left-to-right paragraph keeps Arabic pieces in its flow; a right-to-left one keeps English
     /// pieces in theirs.
     /// </summary>
-    private void OrderForDisplay(List<Segment> segments)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void OrderForDisplay(int first, int count)
     {
+        var segments = CollectionsMarshal.AsSpan(_segments).Slice(first, count);
         var anyRtl = _paragraphRtl;
         foreach (var s in segments) anyRtl |= TextShaper.HasRightToLeft(s.Logical);
         if (!anyRtl) return;
@@ -362,34 +382,37 @@ internal sealed class TextBlock
         var line = ArrayPool<char>.Shared.Rent(length);
         var display = ArrayPool<char>.Shared.Rent(length);
         var map = ArrayPool<int>.Shared.Rent(length);
-        var keys = new (int First, int Index)[segments.Count];
+        var owner = ArrayPool<int>.Shared.Rent(length);
+        var keyBuffer = ArrayPool<(int First, int Index)>.Shared.Rent(count);
+        var ordered = ArrayPool<Segment>.Shared.Rent(count);
         try
         {
             _join.CopyTo(0, line, length);
             BidiReorder.Reorder(line.AsSpan(0, length), display.AsSpan(0, length), map.AsSpan(0, length), _paragraphRtl ? 1 : 0);
             // Each piece's key is the leftmost display position of its characters.
-            var owner = ArrayPool<int>.Shared.Rent(length);
             var at = 0;
-            for (var k = 0; k < segments.Count; k++)
+            for (var k = 0; k < count; k++)
                 for (var c = 0; c < segments[k].Logical.Length; c++) owner[at++] = k;
-            for (var k = 0; k < keys.Length; k++) keys[k] = (int.MaxValue, k);
+            var keys = keyBuffer.AsSpan(0, count);
+            for (var k = 0; k < count; k++) keys[k] = (int.MaxValue, k);
             for (var d = 0; d < length; d++)
             {
                 var k = owner[map[d]];
                 if (d < keys[k].First) keys[k] = (d, k);
             }
-            ArrayPool<int>.Shared.Return(owner);
+            keys.Sort();
+            for (var k = 0; k < count; k++) ordered[k] = segments[keys[k].Index];
+            ordered.AsSpan(0, count).CopyTo(segments);
         }
         finally
         {
             ArrayPool<char>.Shared.Return(line);
             ArrayPool<char>.Shared.Return(display);
             ArrayPool<int>.Shared.Return(map);
+            ArrayPool<int>.Shared.Return(owner);
+            ArrayPool<(int First, int Index)>.Shared.Return(keyBuffer);
+            ArrayPool<Segment>.Shared.Return(ordered, clearArray: true);
         }
-        Array.Sort(keys);
-        var ordered = keys.Select(k => segments[k.Index]).ToList();
-        segments.Clear();
-        segments.AddRange(ordered);
     }
 
     /// <summary>True when the text before a style change ends and the text after starts with letters of a joining script.</summary>
@@ -416,6 +439,7 @@ internal sealed class TextBlock
     }
 
     /// <summary>Whether the paragraph whose first token is <paramref name="token"/> starts, in its first strong character, right to left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool ParagraphRightToLeft(int token)
     {
         for (var i = token; i < _tokens.Count && _tokens[i].Kind != TokenKind.Newline; i++)
@@ -452,8 +476,9 @@ internal sealed class TextBlock
                 TextAlign.Right => rect.Right - line.Width,
                 _ => rect.X,
             };
-            foreach (var s in line.Segments)
+            for (var k = line.First; k < line.First + line.Count; k++)
             {
+                var s = _segments[k];
                 if (s.Shaped.Length > 0)
                 {
                     var c = s.Color is { } own ? own.WithAlpha((byte)(own.A * color.A / 255)) : color;
@@ -472,7 +497,7 @@ internal sealed class TextBlock
         foreach (var line in _lines)
         {
             var sb = new StringBuilder();
-            foreach (var s in line.Segments) sb.Append(s.Logical);
+            for (var k = line.First; k < line.First + line.Count; k++) sb.Append(_segments[k].Logical);
             yield return sb.ToString();
         }
     }
@@ -486,7 +511,8 @@ internal sealed class TextBlock
     /// A styled piece of a line: its text (<see cref="Logical"/>), the text measured and drawn
     /// (<see cref="Shaping"/>: with joiners where a style change falls inside a word) and that text in display order.
     /// </summary>
-    private sealed record Segment(string Shaped, string Logical, string Shaping, FontStyle Style, Color? Color, float Width);
+    private readonly record struct Segment(string Shaped, string Logical, string Shaping, FontStyle Style, Color? Color, float Width);
 
-    private sealed record Line(List<Segment> Segments, float Width);
+    /// <summary>A wrapped line: <see cref="Count"/> segments of the block's list from <see cref="First"/>, in display order.</summary>
+    private readonly record struct Line(int First, int Count, float Width);
 }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace PanelDiary.Engine.Text;
@@ -60,6 +61,7 @@ public static class TextShaper
         return ShapeCore(logical, true, out displayToLogical);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static string ShapeCore(string logical, bool mapped, out int[]? displayToLogical)
     {
         var joined = logical;
@@ -99,6 +101,7 @@ public static class TextShaper
     /// last character. A mark, or the second half of a surrogate pair, shares its letter's caret.
     /// <paramref name="widthOf"/> measures one letter with its marks.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void CaretPositions(ReadOnlySpan<char> line, Func<string, float> widthOf, Span<float> into)
     {
         into[..(line.Length + 1)].Clear();

@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+
 namespace PanelDiary.Engine.Text;
 
 /// <summary>
@@ -59,6 +61,7 @@ public static class UnicodeBidi
     /// The paragraph level by rules P2 and P3: 1 when the first strong character (outside isolates)
     /// is right-to-left, else 0.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte ParagraphLevel(ReadOnlySpan<BidiClass> classes)
     {
         var buffer = ArrayPool<int>.Shared.Rent(classes.Length);
@@ -77,6 +80,7 @@ public static class UnicodeBidi
     /// them. Line rules are not applied: call <see cref="ApplyLineEnds"/> for each line. Returns the
     /// paragraph level.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static byte ResolveLevels(ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> codePoints, int paragraphLevel, Span<byte> levels)
     {
         var n = classes.Length;
@@ -171,6 +175,7 @@ public static class UnicodeBidi
     /// separators, and whitespace and isolate formatting before them or at the line's end, go back
     /// to the paragraph level.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void ApplyLineEnds(ReadOnlySpan<BidiClass> classes, Span<byte> levels, byte paragraphLevel, int start, int end)
     {
         var trailing = true;
@@ -194,6 +199,7 @@ public static class UnicodeBidi
     /// Rule L2: the visual order (left to right) of a line's characters, as indexes relative to the
     /// line's start, from their levels.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Reorder(ReadOnlySpan<byte> levels, Span<int> visualToLogical)
     {
         var n = levels.Length;
@@ -237,6 +243,7 @@ public static class UnicodeBidi
     /// BD9: for each isolate initiator the index of its matching PDI, and for each such PDI the
     /// index of its initiator; -1 elsewhere.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void MatchIsolates(ReadOnlySpan<BidiClass> classes, Span<int> matches)
     {
         matches.Fill(-1);
@@ -261,6 +268,7 @@ public static class UnicodeBidi
     }
 
     /// <summary>P2: the level of the first strong character in a range, skipping isolated text.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static byte? FirstStrong(ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> matches, int start, int end)
     {
         for (var i = start; i < end; i++)
@@ -287,6 +295,7 @@ public static class UnicodeBidi
     }
 
     /// <summary>X1-X8: explicit levels and overrides.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Explicit(ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> matches, byte para, Span<BidiClass> types, Span<byte> levels)
     {
         Span<Entry> stack = stackalloc Entry[MaxDepth + 2];
@@ -373,6 +382,7 @@ public static class UnicodeBidi
             or BidiClass.LRI or BidiClass.RLI or BidiClass.FSI or BidiClass.PDI;
 
     /// <summary>W1-W7, N0-N2 and I1-I2 on one isolating run sequence (indexes into the paragraph).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void ResolveSequence(ReadOnlySpan<int> seq, ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> codePoints,
         Span<BidiClass> types, ReadOnlySpan<byte> explicitLevels, Span<byte> levels, byte para, Span<BidiClass> t)
     {
@@ -476,6 +486,7 @@ public static class UnicodeBidi
     private static BidiClass StrongForNeutrals(BidiClass c) => c is BidiClass.EN or BidiClass.AN ? BidiClass.R : c;
 
     /// <summary>N0: paired brackets take the direction of the strong text inside them (or around them).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void PairBrackets(ReadOnlySpan<int> seq, ReadOnlySpan<BidiClass> classes, ReadOnlySpan<int> codePoints,
         Span<BidiClass> t, byte level, BidiClass sos)
     {

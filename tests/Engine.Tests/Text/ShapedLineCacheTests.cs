@@ -14,6 +14,59 @@ public class ShapedLineCacheTests
     private static ShapedLineCache Cache(int limit) =>
         new((text, _) => GlyphLayout.Shape(text, _font.Value, _ => null), limit);
 
+    // The cache as the window's fonts use it: each generation's glyphs kept in its own store.
+    private static ShapedLineCache PooledCache(int limit) =>
+        new((text, _, store) => GlyphLayout.Shape(text, _font.Value, _ => null, store), limit);
+
+    private static string Glyphs(ShapedLine line) =>
+        string.Join(" ", line.Glyphs.Select(g => $"{g.GlyphId}@{g.Cluster}:{g.Advance:F4}"));
+
+    public static TheoryData<string, int> Streams => new()
+    {
+        // what the screen shows every other frame, and the generation size
+        { "\u0645\u062A\u0627\u0628\u0639\u0629", 2 },
+        { "\u0623\u0647\u0644\u0627\u064B \u0628\u0643", 4 },
+        // presentation forms are shaped as letters and their clusters mapped back, in the store too
+        { "\uFEE3\uFEAE\uFEA3\uFE92\uFE8E", 3 },
+        // a line longer than a store's block keeps an array of its own
+        { string.Concat(Enumerable.Repeat("\u0634\u0643\u0631\u0627 ", GlyphStore.BlockLength / 4)), 2 },
+    };
+
+    [GlyphLayoutTests.DejaVuTheory]
+    [MemberData(nameof(Streams))]
+    public void Pooled_lines_keep_their_glyphs_through_every_ageing_and_the_stores_stop_growing(string shown, int limit)
+    {
+        var cache = PooledCache(limit);
+        var expected = Glyphs(GlyphLayout.Shape(shown, _font.Value, _ => null));
+        var capacity = 0;
+        for (var frame = 0; frame < 60 * limit; frame++)
+        {
+            // A counter changes every frame; the text is drawn every other frame, so it is often found in
+            // the old generation and moves back just as that generation's store is reset.
+            var counter = "\u0627\u0644\u0646\u0642\u0627\u0637 " + frame;
+            Assert.Equal(Glyphs(GlyphLayout.Shape(counter, _font.Value, _ => null)), Glyphs(cache.Get(counter, FontStyle.Regular)));
+            if (frame % 2 == 0) Assert.Equal(expected, Glyphs(cache.Get(shown, FontStyle.Regular)));
+            if (frame == 20 * limit) capacity = cache.GlyphCapacity(FontStyle.Regular);
+        }
+        // After the first generations the stores are reused, not grown.
+        Assert.Equal(capacity, cache.GlyphCapacity(FontStyle.Regular));
+    }
+
+    [GlyphLayoutTests.DejaVuTheory]
+    [InlineData(1)]
+    [InlineData(5)]
+    public void A_pooled_line_dropped_from_the_cache_refuses_its_glyphs_rather_than_show_another_texts(int limit)
+    {
+        var cache = PooledCache(limit);
+        var dropped = cache.Get("\u0634\u0643\u0631\u0627", FontStyle.Regular);
+        // Two generations of other texts: the first line's store is reset and written over.
+        for (var i = 0; i < 2 * limit; i++) cache.Get("w" + i, FontStyle.Regular);
+
+        var e = Assert.Throws<InvalidOperationException>(() => dropped.Glyphs);
+        Assert.Contains("shape the text again", e.Message);
+        Assert.Equal(GlyphLayout.Shape("\u0634\u0643\u0631\u0627", _font.Value, _ => null).Width, dropped.Width);
+    }
+
     [GlyphLayoutTests.DejaVuTheory]
     [InlineData(4)]
     [InlineData(8)]
@@ -61,7 +114,12 @@ public class ShapedLineCacheTests
         Assert.NotSame(regular, styled);
         Assert.Same(styled, cache.Get("\u0645\u0631\u062D\u0628\u0627", other));
         Assert.Same(regular, cache.Get("x \u0645\u0631\u062D\u0628\u0627 y".AsSpan(2, 5), FontStyle.Regular));
-        Assert.Equal(2, cache.ShapedCount);
+        // A string of the same text, another instance, finds the same line; a text first asked for as a
+        // string is found by a span of it too.
+        Assert.Same(styled, cache.Get(new string("\u0645\u0631\u062D\u0628\u0627".AsSpan()), other));
+        var asString = cache.Get("\u0634\u0643\u0631\u0627", other);
+        Assert.Same(asString, cache.Get("(\u0634\u0643\u0631\u0627)".AsSpan(1, 4), other));
+        Assert.Equal(3, cache.ShapedCount);
     }
 
     [Fact]
