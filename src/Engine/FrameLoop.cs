@@ -27,6 +27,7 @@ public sealed class FrameLoop
     private readonly FrameLoopSynchronizationContext _context;
     private int _loopThreadId;
     private int _pendingBackgroundWork;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Task, byte> _backgroundWork = new();
     private bool _inFrame;
     private readonly List<DrawCommand> _lastDrawn = new();
     private readonly List<int> _lastTextureVersions = new();
@@ -195,11 +196,27 @@ public sealed class FrameLoop
     {
         ArgumentNullException.ThrowIfNull(task);
         Interlocked.Increment(ref _pendingBackgroundWork);
-        task.ContinueWith(_ =>
+        _backgroundWork.TryAdd(task, 0);
+        task.ContinueWith(t =>
         {
+            _backgroundWork.TryRemove(t, out _);
             Interlocked.Decrement(ref _pendingBackgroundWork);
             _postedSignal.Set();
         }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Blocks until every tracked background operation has completed, or <paramref name="timeout"/> has
+    /// passed (false then). For shutting down: a worker still writing into a folder that is about to be
+    /// removed would otherwise race the removal.
+    /// </summary>
+    public bool WaitForBackgroundWork(TimeSpan timeout)
+    {
+        var tasks = _backgroundWork.Keys.ToArray();
+        if (tasks.Length == 0) return true;
+        try { return Task.WaitAll(tasks, timeout); }
+        // Thrown only once every task has ended, one of them faulted or cancelled: each one's own continuation reports it.
+        catch (AggregateException) { return true; }
     }
 
     /// <summary>

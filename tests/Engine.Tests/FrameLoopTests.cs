@@ -296,4 +296,24 @@ public class FrameLoopTests
         Assert.Same(other, seenInFrame);
         Assert.Same(mine, FrameLoop.Current);
     }
+
+    [Fact]
+    public void Waiting_for_background_work_returns_once_every_tracked_task_has_ended_and_not_before()
+    {
+        var loop = Create();
+        Assert.True(loop.WaitForBackgroundWork(TimeSpan.Zero));
+
+        var running = new TaskCompletionSource();
+        var faulting = new TaskCompletionSource();
+        loop.TrackBackgroundWork(running.Task);
+        loop.TrackBackgroundWork(faulting.Task);
+        loop.TrackBackgroundWork(Task.CompletedTask);
+        Assert.False(loop.WaitForBackgroundWork(TimeSpan.Zero));
+
+        faulting.SetException(new IOException("disk"));
+        Assert.False(loop.WaitForBackgroundWork(TimeSpan.Zero));
+
+        running.SetResult();
+        Assert.True(loop.WaitForBackgroundWork(TimeSpan.FromSeconds(10)));
+    }
 }

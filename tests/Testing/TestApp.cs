@@ -124,6 +124,9 @@ public sealed class TestApp : IDisposable
         _disposed = true;
         Services.Dispose();
         Push?.Dispose();
+        // Workers the app started (the camera writing its sample pictures, a file job) finish before
+        // their folder goes.
+        Host.Loop.WaitForBackgroundWork(TimeSpan.FromSeconds(10));
         Host.Dispose();
         if (_ownsFolder) DeleteFolder(DataPath);
     }
