@@ -66,6 +66,7 @@ internal sealed class DesktopApp : IDisposable
                 UserFiles = new LocalUserFiles(),
                 OperatingSystem = DeviceDescription.SystemDescription,
             }, settingsConfig);
+            StartupMarks.Mark("services made");
             return new DesktopApp(services, resourceEditor ? Scene.BuildResourceEditor(services, settingsFile) : Scene.BuildScene(services, settingsFile), storedSettings, push);
         }
         catch

@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main entered");
         DesktopOptions options;
         StartupOptions startup;
         SettingsConfig settingsConfig;
@@ -36,6 +37,7 @@ public static class Program
         }
         ConsoleLog.Attach();
         Debug.Log("Data folder: " + dataPath);
+        StartupMarks.Mark("options and settings read");
 
         // The embedded server starts while the window opens; both are ready before the first frame.
         var servers = startup.NoServer || startup.ResourceEditor
@@ -64,6 +66,7 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
+            StartupMarks.Mark("window open, fonts found");
             servers.GetAwaiter().GetResult();
             using (window)
                 return Run(window, options, settingsFile, settingsConfig, dataPath, script, CameraFolder(startup), startup.ResourceEditor);
@@ -103,7 +106,9 @@ public static class Program
     {
         var pendingInput = new PendingInput();
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
+        StartupMarks.Mark("frame loop made");
         using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder, resourceEditor);
+        StartupMarks.Mark("app composed");
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
         var run = script == null ? null : ScriptRun.Start(script, loop, window.CaptureNextFrame);
@@ -122,6 +127,7 @@ public static class Program
         };
 
         var events = new List<InputEvent>();
+        var frames = 0;
         while (!window.ShouldClose)
         {
             var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -132,9 +138,11 @@ public static class Program
             loop.RunFrame(window.FrameDeltaSeconds, events);
             run?.Player.AfterFrame(window.FrameDeltaSeconds);
             if (screenshot?.CountFrame(window.FrameDeltaSeconds) == true) window.CaptureNextFrame(screenshot.Path);
+            if (frames == 0) StartupMarks.Mark("first frame laid out");
             if (loop.NeedsDraw || window.NeedsRedraw)
             {
                 window.Render(loop.DrawList);
+                if (frames == 0) StartupMarks.Mark("first frame drawn");
             }
             else
             {
@@ -144,6 +152,7 @@ public static class Program
                 if (left > TimeSpan.Zero) loop.WaitForPostedWork(left);
             }
             if (run?.Player.IsFinished == true) break;
+            frames++;
         }
         if (run != null) return run.Report();
         return written ? 0 : 1;

@@ -26,11 +26,13 @@ internal static class Scene
         var loop = services.Loop;
         loop.Root.Background = AppTheme.Background;
         var config = InterfaceConfigLoader.Load(File.ReadAllText(settingsFile ?? SettingsFile));
+        StartupMarks.Mark("interface configuration read");
         var labels = services.Labels;
         var app = AppComposition.Build(services, config, new AppCompositionOptions
         {
             FetchLabel = labels.FetchLabel,
         });
+        StartupMarks.Mark("screens and popups built");
 
         ConnectivityAlerts.Attach(InternetConnectionHandler.Create(services), app.Popups);
         InternalAppVersionHandler.Create(loop.Root, services.Settings.BuildConfig);
