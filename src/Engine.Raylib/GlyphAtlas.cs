@@ -7,8 +7,11 @@ namespace PanelDiary.Engine.Raylib;
 /// <summary>
 /// Glyphs rasterised by glyph id (SkiaSharp, from the glyph outlines) into atlas textures the
 /// renderer draws from. Glyphs are added as shaped text first needs them; a page's mipmaps are
-/// rebuilt once before the next draw that uses it. Page 0 keeps a white block in its corner, so
-/// rectangles and text share one texture and one draw call.
+/// brought up to date once before the next draw that uses it, on the CPU for the area that changed
+/// (<see cref="AlphaMipChain"/>) and sent to the texture level by level: a software GL driver compiles
+/// its mipmap generation on first use, which cost a start-up some 50 ms and 18 MB. Where the GL entry
+/// point is not exported by the Raylib library, the driver generates them. Page 0 keeps a white block
+/// in its corner, so rectangles and text share one texture and one draw call.
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
@@ -20,7 +23,14 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly Dictionary<ShapingFont, SKFont> _skiaFonts = new();
     private readonly List<Page> _pages = new();
 
-    public GlyphAtlas(float pixelsPerEm) => PixelsPerEm = pixelsPerEm;
+    private readonly unsafe delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
+    private byte[] _levelPixels = [];
+
+    public unsafe GlyphAtlas(float pixelsPerEm)
+    {
+        PixelsPerEm = pixelsPerEm;
+        _texSubImage2D = FindTexSubImage2D();
+    }
 
     /// <summary>Rasterising size; drawing scales from it with trilinear filtering.</summary>
     public float PixelsPerEm { get; private set; }
@@ -55,9 +65,13 @@ internal sealed class GlyphAtlas : IDisposable
         var p = _pages[page];
         if (p.Dirty)
         {
-            Raylib_cs.Raylib.GenTextureMipmaps(ref p.Texture);
-            Raylib_cs.Raylib.SetTextureFilter(p.Texture, TextureFilter.Trilinear);
             p.Dirty = false;
+            if (UploadsLevels) UploadChangedLevels(p);
+            else
+            {
+                Raylib_cs.Raylib.GenTextureMipmaps(ref p.Texture);
+                Raylib_cs.Raylib.SetTextureFilter(p.Texture, TextureFilter.Trilinear);
+            }
         }
         return p.Texture;
     }
@@ -107,6 +121,7 @@ internal sealed class GlyphAtlas : IDisposable
         }
         var page = PageFor(width, height);
         var rect = new Rectangle(page.X, page.Y, width, height);
+        page.Coverage.Write(page.X, page.Y, width, height, coverage);
         page.X += width;
         // Glyphs already queued in this frame's batch sample the page: draw them before it changes.
         Rlgl.DrawRenderBatchActive();
@@ -134,15 +149,85 @@ internal sealed class GlyphAtlas : IDisposable
 
     private unsafe Page NewPage()
     {
-        var image = Raylib_cs.Raylib.GenImageColor(PageSize, PageSize, new Raylib_cs.Color(255, 255, 255, 0));
+        var coverage = new AlphaMipChain(PageSize);
         if (_pages.Count == 0)
-            Raylib_cs.Raylib.ImageDrawRectangle(ref image, PageSize - 3, PageSize - 3, 3, 3, Raylib_cs.Color.White);
-        var texture = Raylib_cs.Raylib.LoadTextureFromImage(image);
-        Raylib_cs.Raylib.UnloadImage(image);
-        var page = new Page { Index = _pages.Count, Texture = texture, Dirty = true };
+        {
+            Span<byte> white = stackalloc byte[9];
+            white.Fill(255);
+            coverage.Write(PageSize - 3, PageSize - 3, 3, 3, white);
+        }
+        coverage.UpdateLevels((_, _, _, _, _) => { });
+        // The texture is made with every level from the CPU's chain: nothing is left for the driver to generate.
+        var total = 0;
+        for (var l = 0; l < coverage.LevelCount; l++) total += coverage.Level(l).Length * 4;
+        var pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total);
+        Texture2D texture;
+        try
+        {
+            var at = pixels;
+            for (var l = 0; l < coverage.LevelCount; l++)
+            {
+                var level = coverage.Level(l);
+                WhiteWithCoverage(level, new Span<byte>(at, level.Length * 4));
+                at += level.Length * 4;
+            }
+            var id = Rlgl.LoadTexture(pixels, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, coverage.LevelCount);
+            if (id == 0) throw new InvalidOperationException("The glyph atlas texture could not be made");
+            texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = coverage.LevelCount, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(pixels);
+        }
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var page = new Page { Index = _pages.Count, Texture = texture, Coverage = coverage };
         _pages.Add(page);
         PagesCreated++;
         return page;
+    }
+
+    /// <summary>True when the changed areas of the smaller levels are sent to the texture (the GL entry point was found).</summary>
+    private unsafe bool UploadsLevels => _texSubImage2D != null;
+
+    private unsafe void UploadChangedLevels(Page page)
+    {
+        const uint Texture2DTarget = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+        var texSubImage2D = _texSubImage2D;
+        Rlgl.EnableTexture(page.Texture.Id);
+        try
+        {
+            page.Coverage.UpdateLevels((level, x, y, width, height) =>
+            {
+                var size = page.Coverage.LevelSize(level);
+                var needed = width * height * 4;
+                if (_levelPixels.Length < needed) _levelPixels = new byte[needed];
+                var source = page.Coverage.Level(level);
+                for (var row = 0; row < height; row++)
+                    WhiteWithCoverage(source.Slice((y + row) * size + x, width), _levelPixels.AsSpan(row * width * 4, width * 4));
+                fixed (byte* data = _levelPixels) texSubImage2D(Texture2DTarget, level, x, y, width, height, Rgba, UnsignedByte, data);
+            });
+        }
+        finally
+        {
+            Rlgl.DisableTexture();
+        }
+    }
+
+    private static void WhiteWithCoverage(ReadOnlySpan<byte> coverage, Span<byte> rgba)
+    {
+        rgba.Fill(255);
+        for (var i = 0; i < coverage.Length; i++) rgba[4 * i + 3] = coverage[i];
+    }
+
+    /// <summary>
+    /// glTexSubImage2D as the Raylib library loaded it (its GL loader keeps each entry point in an exported
+    /// variable), or null where that variable is not exported. Read after the window opened the GL context.
+    /// </summary>
+    private static unsafe delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> FindTexSubImage2D()
+    {
+        if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out var library)) return null;
+        if (!System.Runtime.InteropServices.NativeLibrary.TryGetExport(library, "glad_glTexSubImage2D", out var slot)) return null;
+        return *(delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>*)slot;
     }
 
     private void DisposePages()
@@ -169,6 +254,7 @@ internal sealed class GlyphAtlas : IDisposable
         public Texture2D Texture;
         public int X, Y, RowHeight;
         public bool Dirty;
+        public required AlphaMipChain Coverage;
     }
 }
 
