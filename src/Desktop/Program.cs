@@ -154,6 +154,7 @@ public static class Program
             if (run?.Player.IsFinished == true) break;
             frames++;
         }
+        StartupMarks.Mark("window closing");
         if (run != null) return run.Report();
         return written ? 0 : 1;
     }

@@ -23,15 +23,45 @@ internal sealed class FontLibrary : IDisposable
     private readonly Func<int, ShapingFont?>[] _fallbackFor = new Func<int, ShapingFont?>[4];
     private IReadOnlyList<FontFile>? _fallbacks;
     private readonly FontFace _regular;
-    private readonly (Texture2D Texture, Rectangle Source) _defaultShapes;
-    private readonly GlyphAtlas? _atlas;
+    private (Texture2D Texture, Rectangle Source) _defaultShapes;
+    private GlyphAtlas? _atlas;
     private int _atlasSize = FontFace.BaseAtlasSize;
+    // Typefaces opened for drawing before the atlas existed, by file; the atlas takes them when it is made.
+    private readonly Dictionary<string, SkiaSharp.SKTypeface> _openedTypefaces = new(StringComparer.Ordinal);
 
     /// <param name="drawing">
     /// False for fonts that only measure (no window is open): no glyph atlas is made and
     /// <see cref="Draw"/> may not be called.
     /// </param>
-    public FontLibrary(string fontSetting, bool drawing = true)
+    public FontLibrary(string fontSetting, bool drawing = true) : this(fontSetting)
+    {
+        if (drawing) StartDrawing();
+    }
+
+    /// <summary>
+    /// The fonts a window will draw with, found on a worker so that the look-ups (fontconfig's tool, run
+    /// for the regular and the bold face) and the opening of the files overlap the window's opening, which
+    /// needs none of them. The caller makes them draw with <see cref="StartDrawing"/> once the window is open.
+    /// </summary>
+    public static Task<FontLibrary> FindForWindowAsync(string fontSetting) => Task.Run(() =>
+    {
+        var fonts = new FontLibrary(fontSetting);
+        try
+        {
+            // Bold is on the first screen and on most others: found now rather than in the first frame.
+            fonts.StyleFace(FontStyle.Bold);
+            foreach (var face in fonts._facesByPath.Values)
+                fonts._openedTypefaces[face.File.Path] = GlyphAtlas.OpenTypeface(face.File.Path);
+            return fonts;
+        }
+        catch
+        {
+            fonts.Dispose();
+            throw;
+        }
+    });
+
+    private FontLibrary(string fontSetting)
     {
         _fontSetting = string.IsNullOrWhiteSpace(fontSetting) ? FontLocator.DefaultFamily : fontSetting;
         var regular = FontLocator.Locate(_fontSetting, FontStyle.Regular)
@@ -46,10 +76,17 @@ internal sealed class FontLibrary : IDisposable
         }
         _shaped = new ShapedLineCache((text, style) =>
             GlyphLayout.Shape(Printable(text), StyleFace(style).Shaping, _fallbackFor[(int)style & 3]));
-        if (!drawing) return;
+    }
+
+    /// <summary>Makes the glyph atlas (the window's GL context must be current on this thread): from here on the fonts draw.</summary>
+    public void StartDrawing()
+    {
+        if (_atlas != null) return;
         _defaultShapes = (Raylib_cs.Raylib.GetShapesTexture(), Raylib_cs.Raylib.GetShapesTextureRectangle());
         _atlas = new GlyphAtlas(_atlasSize / Metrics.HeightEm);
         _atlas.UseForShapes();
+        foreach (var face in _facesByPath.Values)
+            if (_openedTypefaces.Remove(face.File.Path, out var typeface)) _atlas.Adopt(face.Shaping, typeface);
     }
 
     public FontMetrics Metrics => _regular.Metrics;
@@ -174,6 +211,8 @@ internal sealed class FontLibrary : IDisposable
             Raylib_cs.Raylib.SetShapesTexture(_defaultShapes.Texture, _defaultShapes.Source);
             _atlas.Dispose();
         }
+        foreach (var typeface in _openedTypefaces.Values) typeface.Dispose();
+        _openedTypefaces.Clear();
         foreach (var face in _facesByPath.Values) face.Dispose();
         _facesByPath.Clear();
     }

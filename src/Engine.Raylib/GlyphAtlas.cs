@@ -84,13 +84,32 @@ internal sealed class GlyphAtlas : IDisposable
         Raylib_cs.Raylib.SetShapesTexture(t, new Rectangle(PageSize - 1.5f, PageSize - 1.5f, 0, 0));
     }
 
+    /// <summary>
+    /// Takes a typeface opened ahead (on a worker, while the window opened) for the glyphs of
+    /// <paramref name="font"/>; the atlas disposes it. A font it already draws keeps its own.
+    /// </summary>
+    public void Adopt(ShapingFont font, SKTypeface typeface)
+    {
+        if (_skiaFonts.ContainsKey(font))
+        {
+            typeface.Dispose();
+            return;
+        }
+        _skiaFonts[font] = NewSkiaFont(typeface);
+    }
+
+    /// <summary>Opens a font file for drawing its glyphs.</summary>
+    public static SKTypeface OpenTypeface(string path) =>
+        SKTypeface.FromFile(path) ?? throw new InvalidOperationException($"Font '{path}' cannot be read for drawing");
+
+    private SKFont NewSkiaFont(SKTypeface typeface) =>
+        new(typeface, PixelsPerEm) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = true };
+
     private unsafe AtlasGlyph Rasterise(ShapingFont font, uint glyph)
     {
         if (!_skiaFonts.TryGetValue(font, out var skFont))
         {
-            var typeface = SKTypeface.FromFile(font.Path)
-                ?? throw new InvalidOperationException($"Font '{font.Path}' cannot be read for drawing");
-            skFont = new SKFont(typeface, PixelsPerEm) { Edging = SKFontEdging.Antialias, Hinting = SKFontHinting.None, Subpixel = true };
+            skFont = NewSkiaFont(OpenTypeface(font.Path));
             _skiaFonts[font] = skFont;
         }
         using var path = skFont.GetGlyphPath((ushort)glyph);
