@@ -35,8 +35,9 @@ internal sealed class DesktopApp : IDisposable
     /// <param name="postInput">Where input that the platform makes up (a permission dialog's focus change) goes.</param>
     /// <param name="cameraFolder">The image-folder camera's pictures; null for <c>&lt;data&gt;/camera</c>.</param>
     /// <param name="resourceEditor">The resource text editor instead of the app.</param>
+    /// <param name="interfaceConfig">The interface section of <paramref name="settingsFile"/> when it was read already; null reads it.</param>
     public static DesktopApp Start(FrameLoop loop, string dataPath, string settingsFile, SettingsConfig settingsConfig,
-        Action<InputEvent> postInput, string? cameraFolder = null, bool resourceEditor = false)
+        Action<InputEvent> postInput, string? cameraFolder = null, bool resourceEditor = false, InterfaceConfig? interfaceConfig = null)
     {
         var time = loop.TimeProvider;
         var dataFolder = new LocalDataFolder(dataPath);
@@ -67,7 +68,7 @@ internal sealed class DesktopApp : IDisposable
                 OperatingSystem = DeviceDescription.SystemDescription,
             }, settingsConfig);
             StartupMarks.Mark("services made");
-            return new DesktopApp(services, resourceEditor ? Scene.BuildResourceEditor(services, settingsFile) : Scene.BuildScene(services, settingsFile), storedSettings, push);
+            return new DesktopApp(services, resourceEditor ? Scene.BuildResourceEditor(services, settingsFile) : Scene.BuildScene(services, settingsFile, interfaceConfig), storedSettings, push);
         }
         catch
         {

@@ -19,6 +19,7 @@ public static class Program
         SettingsConfig settingsConfig;
         string dataPath;
         string settingsFile;
+        string settingsText;
         UiScript? script;
         try
         {
@@ -28,7 +29,8 @@ public static class Program
             startup = StartupOptions.Parse(options.Unrecognised);
             dataPath = Path.GetFullPath(LocalDataFolder.Resolve(args, Environment.GetEnvironmentVariable));
             settingsFile = Path.GetFullPath(startup.SettingsFile ?? Scene.SettingsFile);
-            settingsConfig = BindEnvironment(SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), startup.Environment);
+            settingsText = File.ReadAllText(settingsFile);
+            settingsConfig = BindEnvironment(SettingsConfigLoader.Load(settingsText), startup.Environment);
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or ScriptFormatException)
         {
@@ -50,6 +52,8 @@ public static class Program
                 servers.GetAwaiter().GetResult();
                 return HeadlessRun.Run(settingsFile, settingsConfig, dataPath, script, CameraFolder(startup), startup.ResourceEditor);
             }
+            // The interface section is read on a worker while the window opens; a wrong one fails where it did, as the scene is built.
+            var interfaceConfig = startup.ResourceEditor ? null : Task.Run(() => InterfaceConfigLoader.Load(settingsText));
             RaylibWindow window;
             try
             {
@@ -69,7 +73,7 @@ public static class Program
             StartupMarks.Mark("window open, fonts found");
             servers.GetAwaiter().GetResult();
             using (window)
-                return Run(window, options, settingsFile, settingsConfig, dataPath, script, CameraFolder(startup), startup.ResourceEditor);
+                return Run(window, options, settingsFile, settingsConfig, interfaceConfig, dataPath, script, CameraFolder(startup), startup.ResourceEditor);
         }
         finally
         {
@@ -101,13 +105,14 @@ public static class Program
 
     private static string? CameraFolder(StartupOptions startup) => startup.CameraDir is { } dir ? Path.GetFullPath(dir) : null;
 
-    private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script,
-        string? cameraFolder, bool resourceEditor)
+    private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, Task<InterfaceConfig>? interfaceConfig,
+        string dataPath, UiScript? script, string? cameraFolder, bool resourceEditor)
     {
         var pendingInput = new PendingInput();
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
         StartupMarks.Mark("frame loop made");
-        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder, resourceEditor);
+        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder, resourceEditor,
+            interfaceConfig?.GetAwaiter().GetResult());
         StartupMarks.Mark("app composed");
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;

@@ -18,14 +18,14 @@ internal static class Scene
     /// <summary>
     /// The app's interface on its services' loop: the registries with every configured panel (the welcome
     /// screen first, which starts the start-up sequence), the connectivity monitor and the build overlay
-    /// over everything, and the push registration. The interface configuration comes from
-    /// <paramref name="settingsFile"/>, by default the shipped one.
+    /// over everything, and the push registration. The interface configuration is <paramref name="config"/>
+    /// when given, else read from <paramref name="settingsFile"/>, by default the shipped one.
     /// </summary>
-    public static AppComposition BuildScene(AppServices services, string? settingsFile = null)
+    public static AppComposition BuildScene(AppServices services, string? settingsFile = null, InterfaceConfig? config = null)
     {
         var loop = services.Loop;
         loop.Root.Background = AppTheme.Background;
-        var config = InterfaceConfigLoader.Load(File.ReadAllText(settingsFile ?? SettingsFile));
+        config ??= InterfaceConfigLoader.Load(File.ReadAllText(settingsFile ?? SettingsFile));
         StartupMarks.Mark("interface configuration read");
         var labels = services.Labels;
         var app = AppComposition.Build(services, config, new AppCompositionOptions
