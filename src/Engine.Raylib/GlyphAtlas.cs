@@ -16,6 +16,10 @@ namespace PanelDiary.Engine.Raylib;
 internal sealed class GlyphAtlas : IDisposable
 {
     public const int PageSize = 1024;
+    // Gray and alpha: the page is white everywhere, so its colour needs no more than one channel (which
+    // Raylib swizzles to red, green and blue).
+    private const PixelFormat TexelFormat = PixelFormat.UncompressedGrayAlpha;
+    private const int TexelBytes = 2;
     // Transparent border around each glyph, wide enough that mipmap levels do not blend neighbours.
     private const int Padding = 4;
 
@@ -132,19 +136,15 @@ internal sealed class GlyphAtlas : IDisposable
             canvas.DrawPath(path, paint);
             canvas.Flush();
         }
-        var rgba = new byte[width * height * 4];
-        for (var i = 0; i < coverage.Length; i++)
-        {
-            rgba[4 * i] = rgba[4 * i + 1] = rgba[4 * i + 2] = 255;
-            rgba[4 * i + 3] = coverage[i];
-        }
+        var texels = new byte[width * height * TexelBytes];
+        WhiteWithCoverage(coverage, texels);
         var page = PageFor(width, height);
         var rect = new Rectangle(page.X, page.Y, width, height);
         page.Coverage.Write(page.X, page.Y, width, height, coverage);
         page.X += width;
         // Glyphs already queued in this frame's batch sample the page: draw them before it changes.
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* data = rgba) Raylib_cs.Raylib.UpdateTextureRec(page.Texture, rect, data);
+        fixed (byte* data = texels) Raylib_cs.Raylib.UpdateTextureRec(page.Texture, rect, data);
         page.Dirty = true;
         return new AtlasGlyph(page.Index, rect, left, top);
     }
@@ -178,7 +178,7 @@ internal sealed class GlyphAtlas : IDisposable
         coverage.UpdateLevels((_, _, _, _, _) => { });
         // The texture is made with every level from the CPU's chain: nothing is left for the driver to generate.
         var total = 0;
-        for (var l = 0; l < coverage.LevelCount; l++) total += coverage.Level(l).Length * 4;
+        for (var l = 0; l < coverage.LevelCount; l++) total += coverage.Level(l).Length * TexelBytes;
         var pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total);
         Texture2D texture;
         try
@@ -187,12 +187,12 @@ internal sealed class GlyphAtlas : IDisposable
             for (var l = 0; l < coverage.LevelCount; l++)
             {
                 var level = coverage.Level(l);
-                WhiteWithCoverage(level, new Span<byte>(at, level.Length * 4));
-                at += level.Length * 4;
+                WhiteWithCoverage(level, new Span<byte>(at, level.Length * TexelBytes));
+                at += level.Length * TexelBytes;
             }
-            var id = Rlgl.LoadTexture(pixels, PageSize, PageSize, PixelFormat.UncompressedR8G8B8A8, coverage.LevelCount);
+            var id = Rlgl.LoadTexture(pixels, PageSize, PageSize, TexelFormat, coverage.LevelCount);
             if (id == 0) throw new InvalidOperationException("The glyph atlas texture could not be made");
-            texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = coverage.LevelCount, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = coverage.LevelCount, Format = TexelFormat };
         }
         finally
         {
@@ -210,7 +210,10 @@ internal sealed class GlyphAtlas : IDisposable
 
     private unsafe void UploadChangedLevels(Page page)
     {
-        const uint Texture2DTarget = 0x0DE1, Rgba = 0x1908, UnsignedByte = 0x1401;
+        const uint Texture2DTarget = 0x0DE1;
+        uint internalFormat, format, type;
+        Rlgl.GetGlTextureFormats(TexelFormat, &internalFormat, &format, &type);
+        var (glFormat, glType) = (format, type);
         var texSubImage2D = _texSubImage2D;
         Rlgl.EnableTexture(page.Texture.Id);
         try
@@ -218,12 +221,12 @@ internal sealed class GlyphAtlas : IDisposable
             page.Coverage.UpdateLevels((level, x, y, width, height) =>
             {
                 var size = page.Coverage.LevelSize(level);
-                var needed = width * height * 4;
+                var needed = width * height * TexelBytes;
                 if (_levelPixels.Length < needed) _levelPixels = new byte[needed];
                 var source = page.Coverage.Level(level);
                 for (var row = 0; row < height; row++)
-                    WhiteWithCoverage(source.Slice((y + row) * size + x, width), _levelPixels.AsSpan(row * width * 4, width * 4));
-                fixed (byte* data = _levelPixels) texSubImage2D(Texture2DTarget, level, x, y, width, height, Rgba, UnsignedByte, data);
+                    WhiteWithCoverage(source.Slice((y + row) * size + x, width), _levelPixels.AsSpan(row * width * TexelBytes, width * TexelBytes));
+                fixed (byte* data = _levelPixels) texSubImage2D(Texture2DTarget, level, x, y, width, height, glFormat, glType, data);
             });
         }
         finally
@@ -232,10 +235,14 @@ internal sealed class GlyphAtlas : IDisposable
         }
     }
 
-    private static void WhiteWithCoverage(ReadOnlySpan<byte> coverage, Span<byte> rgba)
+    /// <summary>Texels of a gray-and-alpha page: white, and the coverage as alpha (half the memory of RGBA for the same picture).</summary>
+    private static void WhiteWithCoverage(ReadOnlySpan<byte> coverage, Span<byte> texels)
     {
-        rgba.Fill(255);
-        for (var i = 0; i < coverage.Length; i++) rgba[4 * i + 3] = coverage[i];
+        for (var i = 0; i < coverage.Length; i++)
+        {
+            texels[2 * i] = 255;
+            texels[2 * i + 1] = coverage[i];
+        }
     }
 
     /// <summary>
