@@ -28,6 +28,8 @@ internal sealed class FontLibrary : IDisposable
     private int _atlasSize = FontFace.BaseAtlasSize;
     // Typefaces opened for drawing before the atlas existed, by file; the atlas takes them when it is made.
     private readonly Dictionary<string, SkiaSharp.SKTypeface> _openedTypefaces = new(StringComparer.Ordinal);
+    // The atlas's first page, made ahead with the fonts.
+    private GlyphAtlas.PreparedPage? _firstPage;
 
     /// <param name="drawing">
     /// False for fonts that only measure (no window is open): no glyph atlas is made and
@@ -41,7 +43,8 @@ internal sealed class FontLibrary : IDisposable
     /// <summary>
     /// The fonts a window will draw with, found on a worker so that the look-ups (fontconfig's tool, run
     /// for the regular and the bold face) and the opening of the files overlap the window's opening, which
-    /// needs none of them. The caller makes them draw with <see cref="StartDrawing"/> once the window is open.
+    /// needs none of them, and the glyph atlas's first page made (without GL). The caller makes them draw
+    /// with <see cref="StartDrawing"/> once the window is open.
     /// </summary>
     public static Task<FontLibrary> FindForWindowAsync(string fontSetting) => Task.Run(() =>
     {
@@ -52,6 +55,7 @@ internal sealed class FontLibrary : IDisposable
             fonts.StyleFace(FontStyle.Bold);
             foreach (var face in fonts._facesByPath.Values)
                 fonts._openedTypefaces[face.File.Path] = GlyphAtlas.OpenTypeface(face.File.Path);
+            fonts._firstPage = GlyphAtlas.PreparePage(withShapesBlock: true);
             return fonts;
         }
         catch
@@ -83,7 +87,8 @@ internal sealed class FontLibrary : IDisposable
     {
         if (_atlas != null) return;
         _defaultShapes = (Raylib_cs.Raylib.GetShapesTexture(), Raylib_cs.Raylib.GetShapesTextureRectangle());
-        _atlas = new GlyphAtlas(_atlasSize / Metrics.HeightEm);
+        _atlas = new GlyphAtlas(_atlasSize / Metrics.HeightEm, _firstPage);
+        _firstPage = null;
         _atlas.UseForShapes();
         foreach (var face in _facesByPath.Values)
             if (_openedTypefaces.Remove(face.File.Path, out var typeface)) _atlas.Adopt(face.Shaping, typeface);
@@ -211,6 +216,8 @@ internal sealed class FontLibrary : IDisposable
             Raylib_cs.Raylib.SetShapesTexture(_defaultShapes.Texture, _defaultShapes.Source);
             _atlas.Dispose();
         }
+        _firstPage?.Dispose();
+        _firstPage = null;
         foreach (var typeface in _openedTypefaces.Values) typeface.Dispose();
         _openedTypefaces.Clear();
         foreach (var face in _facesByPath.Values) face.Dispose();

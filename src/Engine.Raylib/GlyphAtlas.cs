@@ -30,10 +30,14 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly unsafe delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
     private byte[] _levelPixels = [];
 
-    public unsafe GlyphAtlas(float pixelsPerEm)
+    private PreparedPage? _prepared;
+
+    /// <param name="firstPage">The first page made ahead (<see cref="PreparePage"/>); the atlas takes it over.</param>
+    public unsafe GlyphAtlas(float pixelsPerEm, PreparedPage? firstPage = null)
     {
         PixelsPerEm = pixelsPerEm;
         _texSubImage2D = FindTexSubImage2D();
+        _prepared = firstPage;
     }
 
     /// <summary>Rasterising size; drawing scales from it with trilinear filtering.</summary>
@@ -168,41 +172,68 @@ internal sealed class GlyphAtlas : IDisposable
 
     private unsafe Page NewPage()
     {
+        var prepared = _prepared is { } ahead && ahead.HasShapesBlock == (_pages.Count == 0) ? ahead : PreparePage(withShapesBlock: _pages.Count == 0);
+        if (ReferenceEquals(prepared, _prepared)) _prepared = null;
+        Texture2D texture;
+        try
+        {
+            // The texture is made with every level from the CPU's chain: nothing is left for the driver to generate.
+            var id = Rlgl.LoadTexture(prepared.Texels, PageSize, PageSize, TexelFormat, prepared.Coverage.LevelCount);
+            if (id == 0) throw new InvalidOperationException("The glyph atlas texture could not be made");
+            texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = prepared.Coverage.LevelCount, Format = TexelFormat };
+        }
+        finally
+        {
+            prepared.Dispose();
+        }
+        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var page = new Page { Index = _pages.Count, Texture = texture, Coverage = prepared.Coverage };
+        _pages.Add(page);
+        PagesCreated++;
+        return page;
+    }
+
+    /// <summary>
+    /// An empty page's coverage at every level and its texels, level after level, made without GL (so on
+    /// any thread: the window's fonts make the first page while the window opens).
+    /// </summary>
+    /// <param name="withShapesBlock">The first page: with the white block rectangles are drawn with.</param>
+    public static unsafe PreparedPage PreparePage(bool withShapesBlock)
+    {
         var coverage = new AlphaMipChain(PageSize);
-        if (_pages.Count == 0)
+        if (withShapesBlock)
         {
             Span<byte> white = stackalloc byte[9];
             white.Fill(255);
             coverage.Write(PageSize - 3, PageSize - 3, 3, 3, white);
         }
         coverage.UpdateLevels((_, _, _, _, _) => { });
-        // The texture is made with every level from the CPU's chain: nothing is left for the driver to generate.
         var total = 0;
         for (var l = 0; l < coverage.LevelCount; l++) total += coverage.Level(l).Length * TexelBytes;
-        var pixels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total);
-        Texture2D texture;
-        try
+        var texels = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total);
+        var at = texels;
+        for (var l = 0; l < coverage.LevelCount; l++)
         {
-            var at = pixels;
-            for (var l = 0; l < coverage.LevelCount; l++)
-            {
-                var level = coverage.Level(l);
-                WhiteWithCoverage(level, new Span<byte>(at, level.Length * TexelBytes));
-                at += level.Length * TexelBytes;
-            }
-            var id = Rlgl.LoadTexture(pixels, PageSize, PageSize, TexelFormat, coverage.LevelCount);
-            if (id == 0) throw new InvalidOperationException("The glyph atlas texture could not be made");
-            texture = new Texture2D { Id = id, Width = PageSize, Height = PageSize, Mipmaps = coverage.LevelCount, Format = TexelFormat };
+            var level = coverage.Level(l);
+            WhiteWithCoverage(level, new Span<byte>(at, level.Length * TexelBytes));
+            at += level.Length * TexelBytes;
         }
-        finally
+        return new PreparedPage(coverage, texels, withShapesBlock);
+    }
+
+    /// <summary>A page made ahead by <see cref="PreparePage"/>: its texels are native memory, freed once sent to a texture.</summary>
+    internal sealed unsafe class PreparedPage(AlphaMipChain coverage, byte* texels, bool hasShapesBlock) : IDisposable
+    {
+        public AlphaMipChain Coverage { get; } = coverage;
+        public byte* Texels { get; private set; } = texels;
+        public bool HasShapesBlock { get; } = hasShapesBlock;
+
+        public void Dispose()
         {
-            System.Runtime.InteropServices.NativeMemory.Free(pixels);
+            if (Texels == null) return;
+            System.Runtime.InteropServices.NativeMemory.Free(Texels);
+            Texels = null;
         }
-        Raylib_cs.Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        var page = new Page { Index = _pages.Count, Texture = texture, Coverage = coverage };
-        _pages.Add(page);
-        PagesCreated++;
-        return page;
     }
 
     /// <summary>True when the changed areas of the smaller levels are sent to the texture (the GL entry point was found).</summary>
@@ -265,6 +296,8 @@ internal sealed class GlyphAtlas : IDisposable
 
     public void Dispose()
     {
+        _prepared?.Dispose();
+        _prepared = null;
         DisposePages();
         foreach (var f in _skiaFonts.Values)
         {
