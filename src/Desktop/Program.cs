@@ -112,7 +112,10 @@ public static class Program
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
         StartupMarks.Mark("frame loop made");
         using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder, resourceEditor,
-            interfaceConfig?.GetAwaiter().GetResult());
+            interfaceConfig?.GetAwaiter().GetResult(), makeScreensLater: true);
+        // After the first frame, the screens it did not need are made one a frame, on the loop.
+        var screens = app.App.Screens;
+        void MakeNextScreen() => screens.MakeNextLater();
         StartupMarks.Mark("app composed");
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
@@ -140,6 +143,7 @@ public static class Program
             window.PollInput(events);
             pendingInput.DrainInto(events);
             run?.Player.BeforeFrame(events);
+            if (frames > 0 && screens.LaterCount > 0) loop.Post(MakeNextScreen);
             loop.RunFrame(window.FrameDeltaSeconds, events);
             run?.Player.AfterFrame(window.FrameDeltaSeconds);
             if (screenshot?.CountFrame(window.FrameDeltaSeconds) == true) window.CaptureNextFrame(screenshot.Path);

@@ -19,9 +19,10 @@ internal static class Scene
     /// The app's interface on its services' loop: the registries with every configured panel (the welcome
     /// screen first, which starts the start-up sequence), the connectivity monitor and the build overlay
     /// over everything, and the push registration. The interface configuration is <paramref name="config"/>
-    /// when given, else read from <paramref name="settingsFile"/>, by default the shipped one.
+    /// when given, else read from <paramref name="settingsFile"/>, by default the shipped one. With
+    /// <paramref name="makeScreensLater"/> only the first screens are made now (see <see cref="AppCompositionOptions.MakeScreensLater"/>).
     /// </summary>
-    public static AppComposition BuildScene(AppServices services, string? settingsFile = null, InterfaceConfig? config = null)
+    public static AppComposition BuildScene(AppServices services, string? settingsFile = null, InterfaceConfig? config = null, bool makeScreensLater = false)
     {
         var loop = services.Loop;
         loop.Root.Background = AppTheme.Background;
@@ -31,6 +32,7 @@ internal static class Scene
         var app = AppComposition.Build(services, config, new AppCompositionOptions
         {
             FetchLabel = labels.FetchLabel,
+            MakeScreensLater = makeScreensLater,
         });
         StartupMarks.Mark("screens and popups built");
 
