@@ -44,10 +44,17 @@ public static class AllBench
         if (code != 0) Console.WriteLine($"  (exited with {code}: the figures above are incomplete)");
     }
 
-    /// <summary>One start of a program: wall time from the process start to the line that says its first frame was drawn, and its resident memory then.</summary>
-    private sealed record Start(double Seconds, double ResidentMb);
+    /// <summary>
+    /// One start of a program: wall time from the process start to the line that says its first frame was
+    /// drawn, its resident memory then, and its resident memory settled (after two seconds of holding the window).
+    /// </summary>
+    private sealed record Start(double Seconds, double ResidentMb, double SettledMb);
 
-    private static async Task<int> StartAndMemoryAsync(string root, int pairs)
+    /// <summary>The lines each program prints: its first frame drawn, and the end of its two seconds.</summary>
+    private const string AppFirstFrame = "first frame drawn", AppSettled = "[script] every step passed",
+        BareFirstFrame = "First frame drawn", BareSettled = "Held for";
+
+    internal static async Task<int> StartAndMemoryAsync(string root, int pairs)
     {
         var desktop = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "PanelDiary.Desktop.dll");
         var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "PanelDiary.BareWindow.dll");
@@ -84,36 +91,38 @@ public static class AllBench
                 if (xvfb == null) return 1;
             }
             var script = Path.Combine(work.FullName, "first-frame.txt");
-            File.WriteAllText(script, $"screenshot {Path.Combine(work.FullName, "first.png")}\nsleep 2\n");
+            // No screenshot: the bare window writes none either, and a PNG's encoding is no part of a start.
+            File.WriteAllText(script, "sleep 2\n");
             var settings = Path.Combine(work.FullName, "appsettings.json");
             File.WriteAllText(settings, File.ReadAllText(Path.Combine(Path.GetDirectoryName(desktop)!, "appsettings.json")));
 
             var failures = new List<string>();
-            async Task<Start> Measured(string dll, string line, string[] a)
+            async Task<Start> Measured(string dll, bool isApp, string[] a)
             {
                 // A start that dies before its first frame is counted and tried again, up to three times.
                 for (var attempt = 1; ; attempt++)
                 {
-                    try { return await StartAsync(display, dll, line, a); }
+                    try { return await StartAsync(display, dll, isApp, a); }
                     catch (InvalidOperationException e) when (attempt < 3) { failures.Add(e.Message); }
                 }
             }
 
             // One of each before the pairs: the disk cache is warm for both, as for a respondent's second start.
-            await Measured(desktop, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
-            await Measured(bare, "First frame drawn", ["--hold", "2"]);
-            await Measured(r2r, "Screenshot written", AppArgs(work.FullName, 0, settings, script));
+            await Measured(desktop, true, AppArgs(work.FullName, 0, settings, script));
+            await Measured(bare, false, ["--hold", "2"]);
+            await Measured(r2r, true, AppArgs(work.FullName, 0, settings, script));
             var app = new List<Start>();
             var ahead = new List<Start>();
             var floor = new List<Start>();
             for (var i = 0; i < pairs; i++)
             {
-                app.Add(await Measured(desktop, "Screenshot written", AppArgs(work.FullName, 2 * i + 1, settings, script)));
-                floor.Add(await Measured(bare, "First frame drawn", ["--hold", "2"]));
-                ahead.Add(await Measured(r2r, "Screenshot written", AppArgs(work.FullName, 2 * i + 2, settings, script)));
+                app.Add(await Measured(desktop, true, AppArgs(work.FullName, 2 * i + 1, settings, script)));
+                floor.Add(await Measured(bare, false, ["--hold", "2"]));
+                ahead.Add(await Measured(r2r, true, AppArgs(work.FullName, 2 * i + 2, settings, script)));
             }
 
-            Console.WriteLine($"  {pairs} interleaved rounds (app, bare, app ReadyToRun); the app's first frame is the one its script's first step captures (PNG write included)");
+            Console.WriteLine($"  {pairs} interleaved rounds (app, bare, app ReadyToRun); each program says when its first frame is drawn (the app through its start-up marks),"
+                + " and its memory is read then and again at the end of two seconds with the window open");
             Print("app (JIT)", app, floor);
             Print("app (ReadyToRun)", ahead, floor);
             if (failures.Count > 0)
@@ -135,9 +144,15 @@ public static class AllBench
         var startRatios = app.Zip(floor, (a, b) => a.Seconds / b.Seconds).ToList();
         Console.WriteLine($"  {"cold start, median s",-26}{Median(app.Select(s => s.Seconds)),10:F3}{Median(floor.Select(s => s.Seconds)),14:F3}   "
             + $"{Median(startRatios):F2} ({startRatios.Min():F2} to {startRatios.Max():F2})   goal at most 1.5");
-        var extra = app.Zip(floor, (a, b) => a.ResidentMb - b.ResidentMb).ToList();
-        var memoryRatios = app.Zip(floor, (a, b) => a.ResidentMb / b.ResidentMb).ToList();
-        Console.WriteLine($"  {"resident memory, median MB",-26}{Median(app.Select(s => s.ResidentMb)),10:F1}{Median(floor.Select(s => s.ResidentMb)),14:F1}   "
+        Memory("resident at first frame", app.Select(s => s.ResidentMb).ToList(), floor.Select(s => s.ResidentMb).ToList());
+        Memory("resident settled (2 s)", app.Select(s => s.SettledMb).ToList(), floor.Select(s => s.SettledMb).ToList());
+    }
+
+    private static void Memory(string what, List<double> app, List<double> floor)
+    {
+        var extra = app.Zip(floor, (a, b) => a - b).ToList();
+        var memoryRatios = app.Zip(floor, (a, b) => a / b).ToList();
+        Console.WriteLine($"  {what + ", MB",-26}{Median(app),10:F1}{Median(floor),14:F1}   "
             + $"{Median(memoryRatios):F2} ({memoryRatios.Min():F2} to {memoryRatios.Max():F2}); app minus bare {Median(extra):F1} MB "
             + $"({extra.Min():F1} to {extra.Max():F1})   goal at most +25 MB");
     }
@@ -145,34 +160,45 @@ public static class AllBench
     private static string[] AppArgs(string work, int run, string settings, string script) =>
         ["--no-server", "--env", "Local", "--settings", settings, "--data-dir", Path.Combine(work, $"data-{run}"), "--script", script];
 
-    private static async Task<Start> StartAsync(string display, string dll, string firstFrameLine, string[] args)
+    private static async Task<Start> StartAsync(string display, string dll, bool isApp, string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["DISPLAY"] = display;
+        if (isApp) info.Environment["PANELDIARY_STARTUP_MARKS"] = "1";
+        var (firstFrameLine, settledLine) = isApp ? (AppFirstFrame, AppSettled) : (BareFirstFrame, BareSettled);
         var seen = new TaskCompletionSource<(double, double)>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var settled = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info) ?? throw new InvalidOperationException($"{dll} did not start");
-        process.OutputDataReceived += (_, e) =>
+        void Line(string? line)
         {
-            if (e.Data == null || !e.Data.Contains(firstFrameLine, StringComparison.Ordinal) || seen.Task.IsCompleted) return;
-            var seconds = clock.Elapsed.TotalSeconds;
-            seen.TrySetResult((seconds, ResidentMb(process.Id)));
-        };
-        process.ErrorDataReceived += (_, _) => { };
+            if (line == null) return;
+            if (!seen.Task.IsCompleted && line.Contains(firstFrameLine, StringComparison.Ordinal))
+            {
+                var seconds = clock.Elapsed.TotalSeconds;
+                seen.TrySetResult((seconds, ResidentMb(process.Id)));
+            }
+            else if (seen.Task.IsCompleted && !settled.Task.IsCompleted && line.Contains(settledLine, StringComparison.Ordinal))
+                settled.TrySetResult(ResidentMb(process.Id));
+        }
+        // The app's marks are on stderr, its script's lines on stdout; the bare window writes both on stdout.
+        process.OutputDataReceived += (_, e) => Line(e.Data);
+        process.ErrorDataReceived += (_, e) => Line(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         var exited = process.WaitForExitAsync();
-        if (await Task.WhenAny(seen.Task, exited, Task.Delay(TimeSpan.FromSeconds(60))) != seen.Task)
+        if (await Task.WhenAny(settled.Task, exited, Task.Delay(TimeSpan.FromSeconds(60))) != settled.Task)
         {
             if (!process.HasExited) process.Kill(entireProcessTree: true);
-            throw new InvalidOperationException($"{Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(dll)!)!, dll)} never said '{firstFrameLine}'"
-                + (process.HasExited ? $" (exit code {process.ExitCode})" : ""));
+            throw new InvalidOperationException($"{Path.GetRelativePath(Path.GetDirectoryName(Path.GetDirectoryName(dll)!)!, dll)} never said "
+                + (seen.Task.IsCompleted ? $"'{settledLine}'" : $"'{firstFrameLine}'") + (process.HasExited ? $" (exit code {process.ExitCode})" : ""));
         }
         var (s, mb) = await seen.Task;
+        var settledMb = await settled.Task;
         await exited;
-        return new Start(s, mb);
+        return new Start(s, mb, settledMb);
     }
 
     /// <summary>VmRSS of a running process, from /proc.</summary>
@@ -190,7 +216,7 @@ public static class AllBench
         return sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "PanelDiary.slnx"))) return dir.FullName;

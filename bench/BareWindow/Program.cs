@@ -6,7 +6,7 @@ namespace PanelDiary.BareWindow;
 /// Raylib-cs alone: the app's window (450 x 800, resizable, vsync, same title), one frame cleared and drawn
 /// with a line of text in Raylib's own font, then a line on the console with the resident memory at that
 /// moment, and exit. With <c>--hold SECONDS</c> it stays open that long after the frame, so its memory can
-/// be read from outside as the app's is.
+/// be read from outside as the app's is, at the first frame and again at the end.
 /// </summary>
 public static class Program
 {
@@ -33,6 +33,7 @@ public static class Program
             Raylib.BeginDrawing();
             Raylib.EndDrawing();
         }
+        if (hold > 0) Console.WriteLine($"Held for {hold} s; resident {Environment.WorkingSet / (1024.0 * 1024):F1} MB");
         Raylib.CloseWindow();
         return 0;
     }

@@ -35,8 +35,11 @@ internal sealed class DesktopApp : IDisposable
     /// <param name="postInput">Where input that the platform makes up (a permission dialog's focus change) goes.</param>
     /// <param name="cameraFolder">The image-folder camera's pictures; null for <c>&lt;data&gt;/camera</c>.</param>
     /// <param name="resourceEditor">The resource text editor instead of the app.</param>
+    /// <param name="interfaceConfig">The interface section of <paramref name="settingsFile"/> when it was read already; null reads it.</param>
+    /// <param name="makeScreensLater">Only the first screens made now, the others when asked for or by the program after its first frame.</param>
     public static DesktopApp Start(FrameLoop loop, string dataPath, string settingsFile, SettingsConfig settingsConfig,
-        Action<InputEvent> postInput, string? cameraFolder = null, bool resourceEditor = false)
+        Action<InputEvent> postInput, string? cameraFolder = null, bool resourceEditor = false, InterfaceConfig? interfaceConfig = null,
+        bool makeScreensLater = false)
     {
         var time = loop.TimeProvider;
         var dataFolder = new LocalDataFolder(dataPath);
@@ -66,7 +69,8 @@ internal sealed class DesktopApp : IDisposable
                 UserFiles = new LocalUserFiles(),
                 OperatingSystem = DeviceDescription.SystemDescription,
             }, settingsConfig);
-            return new DesktopApp(services, resourceEditor ? Scene.BuildResourceEditor(services, settingsFile) : Scene.BuildScene(services, settingsFile), storedSettings, push);
+            StartupMarks.Mark("services made");
+            return new DesktopApp(services, resourceEditor ? Scene.BuildResourceEditor(services, settingsFile) : Scene.BuildScene(services, settingsFile, interfaceConfig, makeScreensLater), storedSettings, push);
         }
         catch
         {

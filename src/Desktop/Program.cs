@@ -13,11 +13,13 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupMarks.Mark("main entered");
         DesktopOptions options;
         StartupOptions startup;
         SettingsConfig settingsConfig;
         string dataPath;
         string settingsFile;
+        string settingsText;
         UiScript? script;
         try
         {
@@ -27,7 +29,8 @@ public static class Program
             startup = StartupOptions.Parse(options.Unrecognised);
             dataPath = Path.GetFullPath(LocalDataFolder.Resolve(args, Environment.GetEnvironmentVariable));
             settingsFile = Path.GetFullPath(startup.SettingsFile ?? Scene.SettingsFile);
-            settingsConfig = BindEnvironment(SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), startup.Environment);
+            settingsText = File.ReadAllText(settingsFile);
+            settingsConfig = BindEnvironment(SettingsConfigLoader.Load(settingsText), startup.Environment);
         }
         catch (Exception e) when (e is ArgumentException or InvalidDataException or IOException or ScriptFormatException)
         {
@@ -36,6 +39,7 @@ public static class Program
         }
         ConsoleLog.Attach();
         Debug.Log("Data folder: " + dataPath);
+        StartupMarks.Mark("options and settings read");
 
         // The embedded server starts while the window opens; both are ready before the first frame.
         var servers = startup.NoServer || startup.ResourceEditor
@@ -48,6 +52,8 @@ public static class Program
                 servers.GetAwaiter().GetResult();
                 return HeadlessRun.Run(settingsFile, settingsConfig, dataPath, script, CameraFolder(startup), startup.ResourceEditor);
             }
+            // The interface section is read on a worker while the window opens; a wrong one fails where it did, as the scene is built.
+            var interfaceConfig = startup.ResourceEditor ? null : Task.Run(() => InterfaceConfigLoader.Load(settingsText));
             RaylibWindow window;
             try
             {
@@ -64,9 +70,10 @@ public static class Program
                 Console.Error.WriteLine(e.Message);
                 return 1;
             }
+            StartupMarks.Mark("window open, fonts found");
             servers.GetAwaiter().GetResult();
             using (window)
-                return Run(window, options, settingsFile, settingsConfig, dataPath, script, CameraFolder(startup), startup.ResourceEditor);
+                return Run(window, options, settingsFile, settingsConfig, interfaceConfig, dataPath, script, CameraFolder(startup), startup.ResourceEditor);
         }
         finally
         {
@@ -98,12 +105,18 @@ public static class Program
 
     private static string? CameraFolder(StartupOptions startup) => startup.CameraDir is { } dir ? Path.GetFullPath(dir) : null;
 
-    private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, string dataPath, UiScript? script,
-        string? cameraFolder, bool resourceEditor)
+    private static int Run(RaylibWindow window, DesktopOptions options, string settingsFile, SettingsConfig settingsConfig, Task<InterfaceConfig>? interfaceConfig,
+        string dataPath, UiScript? script, string? cameraFolder, bool resourceEditor)
     {
         var pendingInput = new PendingInput();
         var loop = new FrameLoop(window.TextMeasurer, window.Clipboard, TimeProvider.System);
-        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder, resourceEditor);
+        StartupMarks.Mark("frame loop made");
+        using var app = DesktopApp.Start(loop, dataPath, settingsFile, settingsConfig, pendingInput.Add, cameraFolder, resourceEditor,
+            interfaceConfig?.GetAwaiter().GetResult(), makeScreensLater: true);
+        // After the first frame, the screens it did not need are made one a frame, on the loop.
+        var screens = app.App.Screens;
+        void MakeNextScreen() => screens.MakeNextLater();
+        StartupMarks.Mark("app composed");
 
         var screenshot = options.ScreenshotPath is { } path ? new ScreenshotPlan(path, options.Frames, options.DelaySeconds) : null;
         var run = script == null ? null : ScriptRun.Start(script, loop, window.CaptureNextFrame);
@@ -122,6 +135,7 @@ public static class Program
         };
 
         var events = new List<InputEvent>();
+        var frames = 0;
         while (!window.ShouldClose)
         {
             var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -129,12 +143,15 @@ public static class Program
             window.PollInput(events);
             pendingInput.DrainInto(events);
             run?.Player.BeforeFrame(events);
+            if (frames > 0 && screens.LaterCount > 0) loop.Post(MakeNextScreen);
             loop.RunFrame(window.FrameDeltaSeconds, events);
             run?.Player.AfterFrame(window.FrameDeltaSeconds);
             if (screenshot?.CountFrame(window.FrameDeltaSeconds) == true) window.CaptureNextFrame(screenshot.Path);
+            if (frames == 0) StartupMarks.Mark("first frame laid out");
             if (loop.NeedsDraw || window.NeedsRedraw)
             {
                 window.Render(loop.DrawList);
+                if (frames == 0) StartupMarks.Mark("first frame drawn");
             }
             else
             {
@@ -144,7 +161,9 @@ public static class Program
                 if (left > TimeSpan.Zero) loop.WaitForPostedWork(left);
             }
             if (run?.Player.IsFinished == true) break;
+            frames++;
         }
+        StartupMarks.Mark("window closing");
         if (run != null) return run.Report();
         return written ? 0 : 1;
     }

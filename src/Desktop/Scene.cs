@@ -18,19 +18,23 @@ internal static class Scene
     /// <summary>
     /// The app's interface on its services' loop: the registries with every configured panel (the welcome
     /// screen first, which starts the start-up sequence), the connectivity monitor and the build overlay
-    /// over everything, and the push registration. The interface configuration comes from
-    /// <paramref name="settingsFile"/>, by default the shipped one.
+    /// over everything, and the push registration. The interface configuration is <paramref name="config"/>
+    /// when given, else read from <paramref name="settingsFile"/>, by default the shipped one. With
+    /// <paramref name="makeScreensLater"/> only the first screens are made now (see <see cref="AppCompositionOptions.MakeScreensLater"/>).
     /// </summary>
-    public static AppComposition BuildScene(AppServices services, string? settingsFile = null)
+    public static AppComposition BuildScene(AppServices services, string? settingsFile = null, InterfaceConfig? config = null, bool makeScreensLater = false)
     {
         var loop = services.Loop;
         loop.Root.Background = AppTheme.Background;
-        var config = InterfaceConfigLoader.Load(File.ReadAllText(settingsFile ?? SettingsFile));
+        config ??= InterfaceConfigLoader.Load(File.ReadAllText(settingsFile ?? SettingsFile));
+        StartupMarks.Mark("interface configuration read");
         var labels = services.Labels;
         var app = AppComposition.Build(services, config, new AppCompositionOptions
         {
             FetchLabel = labels.FetchLabel,
+            MakeScreensLater = makeScreensLater,
         });
+        StartupMarks.Mark("screens and popups built");
 
         ConnectivityAlerts.Attach(InternetConnectionHandler.Create(services), app.Popups);
         InternalAppVersionHandler.Create(loop.Root, services.Settings.BuildConfig);

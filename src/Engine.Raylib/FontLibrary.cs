@@ -29,15 +29,49 @@ internal sealed class FontLibrary : IDisposable
     private readonly Lazy<IReadOnlyList<FontFile>> _fallbackFiles;
     private IReadOnlyList<FontFile>? _fallbacks;
     private readonly FontFace _regular;
-    private readonly (Texture2D Texture, Rectangle Source) _defaultShapes;
-    private readonly GlyphAtlas? _atlas;
+    private (Texture2D Texture, Rectangle Source) _defaultShapes;
+    private GlyphAtlas? _atlas;
     private int _atlasSize = FontFace.BaseAtlasSize;
+    // Typefaces opened for drawing before the atlas existed, by file; the atlas takes them when it is made.
+    private readonly Dictionary<string, SkiaSharp.SKTypeface> _openedTypefaces = new(StringComparer.Ordinal);
+    // The atlas's first page, made ahead with the fonts.
+    private GlyphAtlas.PreparedPage? _firstPage;
 
     /// <param name="drawing">
     /// False for fonts that only measure (no window is open): no glyph atlas is made and
     /// <see cref="Draw"/> may not be called.
     /// </param>
-    public FontLibrary(string fontSetting, bool drawing = true)
+    public FontLibrary(string fontSetting, bool drawing = true) : this(fontSetting)
+    {
+        if (drawing) StartDrawing();
+    }
+
+    /// <summary>
+    /// The fonts a window will draw with, found on a worker so that the look-ups (fontconfig's tool, run
+    /// for the regular and the bold face) and the opening of the files overlap the window's opening, which
+    /// needs none of them, and the glyph atlas's first page made (without GL). The caller makes them draw
+    /// with <see cref="StartDrawing"/> once the window is open.
+    /// </summary>
+    public static Task<FontLibrary> FindForWindowAsync(string fontSetting) => Task.Run(() =>
+    {
+        var fonts = new FontLibrary(fontSetting);
+        try
+        {
+            // Bold is on the first screen and on most others: found now rather than in the first frame.
+            fonts.StyleFace(FontStyle.Bold);
+            foreach (var face in fonts._facesByPath.Values)
+                fonts._openedTypefaces[face.File.Path] = GlyphAtlas.OpenTypeface(face.File.Path);
+            fonts._firstPage = GlyphAtlas.PreparePage(withShapesBlock: true);
+            return fonts;
+        }
+        catch
+        {
+            fonts.Dispose();
+            throw;
+        }
+    });
+
+    private FontLibrary(string fontSetting)
     {
         _fontSetting = string.IsNullOrWhiteSpace(fontSetting) ? FontLocator.DefaultFamily : fontSetting;
         var regular = FontLocator.Locate(_fontSetting, FontStyle.Regular)
@@ -60,10 +94,18 @@ internal sealed class FontLibrary : IDisposable
         _fallbackFiles = new Lazy<IReadOnlyList<FontFile>>(() => FontLocator.Fallbacks(_fontSetting), LazyThreadSafetyMode.ExecutionAndPublication);
         // The worker's log lines are its own: the loader's listeners on this flow do not hear them.
         using (ExecutionContext.SuppressFlow()) Task.Run(() => WarmUp(regular.Path));
-        if (!drawing) return;
+    }
+
+    /// <summary>Makes the glyph atlas (the window's GL context must be current on this thread): from here on the fonts draw.</summary>
+    public void StartDrawing()
+    {
+        if (_atlas != null) return;
         _defaultShapes = (Raylib_cs.Raylib.GetShapesTexture(), Raylib_cs.Raylib.GetShapesTextureRectangle());
-        _atlas = new GlyphAtlas(_atlasSize / Metrics.HeightEm);
+        _atlas = new GlyphAtlas(_atlasSize / Metrics.HeightEm, _firstPage);
+        _firstPage = null;
         _atlas.UseForShapes();
+        foreach (var face in _facesByPath.Values)
+            if (_openedTypefaces.Remove(face.File.Path, out var typeface)) _atlas.Adopt(face.Shaping, typeface);
     }
 
     public FontMetrics Metrics => _regular.Metrics;
@@ -224,6 +266,10 @@ internal sealed class FontLibrary : IDisposable
             Raylib_cs.Raylib.SetShapesTexture(_defaultShapes.Texture, _defaultShapes.Source);
             _atlas.Dispose();
         }
+        _firstPage?.Dispose();
+        _firstPage = null;
+        foreach (var typeface in _openedTypefaces.Values) typeface.Dispose();
+        _openedTypefaces.Clear();
         foreach (var face in _facesByPath.Values) face.Dispose();
         // Style faces made by the warm-up that no text asked for yet.
         for (var s = 1; s < 4; s++)

@@ -32,6 +32,8 @@ public sealed class RaylibWindow : IWindowBackend
     {
         ArgumentNullException.ThrowIfNull(options);
         if (DisplayProbe.Problem() is { } problem) throw new InvalidOperationException(problem);
+        // The fonts are found while the window opens (neither needs the other), and draw once it is open.
+        var fontsFound = FontLibrary.FindForWindowAsync(options.Font);
         Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         // macOS scales the window itself; elsewhere the window is enlarged by the monitor's scale below.
@@ -39,8 +41,11 @@ public sealed class RaylibWindow : IWindowBackend
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            DisposeWhenFound(fontsFound);
             throw new InvalidOperationException("The window could not be opened on display '"
                 + Environment.GetEnvironmentVariable("DISPLAY") + "'");
+        }
         // Escape is the back key, not a way to close the window.
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
         Raylib_cs.Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
@@ -53,10 +58,13 @@ public sealed class RaylibWindow : IWindowBackend
         }
         try
         {
-            _fonts = new FontLibrary(options.Font);
+            // A font that cannot be found fails here as it would have failed on this thread.
+            _fonts = fontsFound.GetAwaiter().GetResult();
+            _fonts.StartDrawing();
         }
         catch
         {
+            if (fontsFound.IsCompletedSuccessfully) fontsFound.GetAwaiter().GetResult().Dispose();
             Raylib_cs.Raylib.CloseWindow();
             throw;
         }
@@ -65,6 +73,9 @@ public sealed class RaylibWindow : IWindowBackend
         _input = new RaylibInput();
         _viewport = CanvasViewport.Fit(Width, Height, 450, 800);
     }
+
+    private static void DisposeWhenFound(Task<FontLibrary> fontsFound) =>
+        fontsFound.ContinueWith(t => t.GetAwaiter().GetResult().Dispose(), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
 
     public bool ShouldClose => _closeRequested || Raylib_cs.Raylib.WindowShouldClose();
     public ITextMeasurer TextMeasurer => _measurer;

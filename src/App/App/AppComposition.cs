@@ -53,9 +53,25 @@ public sealed class AppComposition : IDisposable
         if (services.Texts == null) services.Register(new Localizer(SupportedLanguage.English)).CurrentLanguage = SupportedLanguage.English;
 
         var screens = new List<ScreenBase>();
-        foreach (var name in config.Screens)
+        var positions = new List<int>();
+        var later = new List<UIAbstractFactory<ScreenBase>.LaterPanel>();
+        for (var position = 0; position < config.Screens.Count; position++)
         {
-            if (options.Catalog.TryCreateScreen(name, context, out var screen)) screens.Add(screen!);
+            var name = config.Screens[position];
+            if (options.MakeScreensLater && name != config.DefaultScreen && name != config.CommonScreen && options.Catalog.ScreenType(name) is { } type)
+            {
+                later.Add(new(position, type, () =>
+                {
+                    options.Catalog.TryCreateScreen(name, context, out var made);
+                    return made!;
+                }));
+                continue;
+            }
+            if (options.Catalog.TryCreateScreen(name, context, out var screen))
+            {
+                screens.Add(screen!);
+                positions.Add(position);
+            }
             else problems.Add($"screen \"{name}\" is not a known screen (known: {string.Join(", ", options.Catalog.ScreenNames)})");
         }
         var popups = new List<PopupBase>();
@@ -88,7 +104,7 @@ public sealed class AppComposition : IDisposable
         loop.Root.AddChild(popupFactory);
         foreach (var screen in screens) screen.SetActive(false);
         foreach (var popup in popups) popup.SetActive(false);
-        screenFactory.StartUp(screens);
+        screenFactory.StartUp(screens, positions, later);
         popupFactory.StartUp(popups);
 
         var app = new AppComposition(services, loop, config, colors, backStack, screenFactory, popupFactory);
@@ -124,7 +140,8 @@ public sealed class AppComposition : IDisposable
         if (_disposed) return;
         _disposed = true;
         _loop.BackPressed -= OnBackPressed;
-        foreach (var panel in Screens.AllPanels) panel.DestroyComponent();
+        // Screens never made are not made now only to go.
+        foreach (var panel in Screens.MadePanels.ToArray()) panel.DestroyComponent();
         foreach (var panel in Popups.AllPanels) panel.DestroyComponent();
         Screens.DestroyComponent();
         Popups.DestroyComponent();

@@ -12,4 +12,11 @@ public sealed class AppCompositionOptions
     public Func<LabelType, string> FetchLabel { get; set; } = _ => "";
 
     public PanelCatalog Catalog { get; set; } = PanelCatalog.CreateDefault();
+
+    /// <summary>
+    /// True: only the default and the common screen are made with the interface; every other screen is
+    /// made when it is first asked for, or one a frame by <see cref="UIFramework.UIAbstractFactory{T}.MakeNextLater"/>
+    /// (the program does that after its first frame, so the first frame waits for two screens, not all).
+    /// </summary>
+    public bool MakeScreensLater { get; set; }
 }

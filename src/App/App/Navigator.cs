@@ -31,7 +31,7 @@ public sealed class Navigator : IDisposable
         // The end of every survey flow comes back here: the completion listener takes the points update.
         SurveyCallbacks = services.Register(new Schedule.VevazoroSurveyCallbacklistener());
         services.Offline.ScoreListener ??= SurveyCallbacks;
-        if (screens.GetPanel<HomeScreen>() is { } home) home.CheckPointViewEnabled = services.Surveys.CheckPointViewEnabled;
+        screens.WhenMade<HomeScreen>(home => home.CheckPointViewEnabled = services.Surveys.CheckPointViewEnabled);
         services.Offline.BarcodeSelectionRequested += _OpenProductSelection;
         services.Surveys.BuildFailed += _OnSurveyBuildFailed;
     }

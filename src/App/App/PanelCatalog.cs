@@ -10,6 +10,7 @@ public sealed class PanelCatalog
 {
     private readonly Dictionary<string, Func<PanelContext, ScreenBase>> _screens = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<PanelContext, PopupBase>> _popups = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> _screenTypes = new(StringComparer.Ordinal);
 
     public static PanelCatalog CreateDefault() => new PanelCatalog()
         .AddScreen(_ => new WelcomeScreen())
@@ -52,6 +53,7 @@ public sealed class PanelCatalog
     public PanelCatalog AddScreen<T>(Func<PanelContext, T> create) where T : ScreenBase
     {
         _screens[typeof(T).Name] = create;
+        _screenTypes[typeof(T).Name] = typeof(T);
         return this;
     }
 
@@ -60,6 +62,9 @@ public sealed class PanelCatalog
         _popups[typeof(T).Name] = create;
         return this;
     }
+
+    /// <summary>The type of the screen named <paramref name="name"/>, or null when none is.</summary>
+    public Type? ScreenType(string name) => _screenTypes.GetValueOrDefault(name);
 
     /// <summary>Creates the screen named <paramref name="name"/>, tied to the context's app services.</summary>
     public bool TryCreateScreen(string name, PanelContext context, out ScreenBase? screen)

@@ -75,6 +75,12 @@ public class ScreenFactory : UIAbstractFactory<ScreenBase>
         CurrentScreen = null;
     }
 
+    /// <summary>A screen made later goes under the common screen while that one is shown over the others.</summary>
+    protected override void Placed(ScreenBase panel)
+    {
+        if (CommonScreen is { ActiveSelf: true } common && common.Parent == this) common.SetAsLastSibling();
+    }
+
     /// <summary>The back stack of this registry's app.</summary>
     private BackBtnManager? Back => HasServices ? Services.BackStack : null;
 }

@@ -115,7 +115,7 @@ public static class AppTexts
         var name = Localizer.ResourceFolder + EnglishResource + ".json";
         using var stream = typeof(AppTexts).Assembly.GetManifestResourceStream(name)
             ?? throw new InvalidOperationException("The app has no resource text " + name + ".");
-        return JsonSerializer.Deserialize<Dictionary<string, string>>(stream)
+        return JsonSerializer.Deserialize(stream, TextsJsonContext.Default.DictionaryStringString)
             ?? throw new InvalidOperationException("The resource text " + name + " holds no texts.");
     }
 

@@ -137,7 +137,7 @@ public sealed class Localizer : CustomBehaviour
         }
         try
         {
-            var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(stream);
+            var texts = JsonSerializer.Deserialize(stream, TextsJsonContext.Default.DictionaryStringString);
             if (texts != null) return texts;
             Debug.LogError("Resource text " + name + " holds no texts");
         }
@@ -158,7 +158,7 @@ public sealed class Localizer : CustomBehaviour
         try
         {
             if (!folder.FileExists(path)) return null;
-            var texts = JsonSerializer.Deserialize<Dictionary<string, string>>(folder.ReadAllText(path));
+            var texts = JsonSerializer.Deserialize(folder.ReadAllText(path), TextsJsonContext.Default.DictionaryStringString);
             if (texts != null)
             {
                 Debug.Log("Resource texts read from " + path);

@@ -33,8 +33,9 @@ public sealed class StartupApp : IDisposable
     /// Builds the app (its first frame not run yet). <paramref name="prepare"/> runs on the new
     /// platform before anything is shown: stored keys, stored files, granted permissions.
     /// </summary>
+    /// <param name="makeScreensLater">Only the first screens made with the interface, the others when first asked for (as the program does).</param>
     public static StartupApp Start(IReadOnlyList<AvailableEnvs> envs, bool environmentSpecific = false, int selectedEnv = 0,
-        Action<StartupApp>? prepare = null, BuildConfig? buildConfig = null)
+        Action<StartupApp>? prepare = null, BuildConfig? buildConfig = null, bool makeScreensLater = false)
     {
         StartupApp? app = null;
         var permissions = new GrantedPermissions(e => app!._dialogInput.Add(e));
@@ -49,6 +50,7 @@ public sealed class StartupApp : IDisposable
                 SelectedEnv = selectedEnv,
                 BuildConfig = buildConfig ?? new BuildConfig { internalAppVersion = "1.0.0 (1)" },
             },
+            Configure = c => c.MakeScreensLater = makeScreensLater,
         });
         prepare?.Invoke(app);
         return app;

@@ -16,24 +16,37 @@ public class StartupTests(PanelServerFixture server) : IClassFixture<PanelServer
     private AvailableEnvs Local => new() { name = "Local", baseURL = server.BaseURL };
     private static AvailableEnvs Other => new() { name = "Other", baseURL = DeadURL };
 
-    private StartupApp Start(Action<StartupApp>? prepare = null) => StartupApp.Start([Local, Other], prepare: prepare);
+    private StartupApp Start(Action<StartupApp>? prepare = null, bool makeScreensLater = false) =>
+        StartupApp.Start([Local, Other], prepare: prepare, makeScreensLater: makeScreensLater);
 
-    public static TheoryData<string, string, string, int> FirstScreenCases => new()
-    {
+    private static readonly (string Keys, string Screen, string Email, int Respondent)[] FirstScreens =
+    [
         // stored keys ("env:key" items), expected screen, expected e-mail, expected respondent id
-        { "Local:respondent_id=42 Local:emailid=ana@example.com", nameof(ProjectSelectionScreen), "ana@example.com", 42 },
-        { "Local:IsWaitingForOTPEnter=1 Local:emailid=ben@example.com", nameof(OTPValidationScreen), "ben@example.com", 0 },
-        { "Local:respondent_id=7 Local:IsWaitingForOTPEnter=1 Local:emailid=cy@example.com", nameof(ProjectSelectionScreen), "cy@example.com", 7 },
-        { "", nameof(SignInScreen), "", 0 },
-        { "Other:respondent_id=42 Other:IsWaitingForOTPEnter=1 Other:emailid=ana@example.com", nameof(SignInScreen), "", 0 },
-    };
+        ("Local:respondent_id=42 Local:emailid=ana@example.com", nameof(ProjectSelectionScreen), "ana@example.com", 42),
+        ("Local:IsWaitingForOTPEnter=1 Local:emailid=ben@example.com", nameof(OTPValidationScreen), "ben@example.com", 0),
+        ("Local:respondent_id=7 Local:IsWaitingForOTPEnter=1 Local:emailid=cy@example.com", nameof(ProjectSelectionScreen), "cy@example.com", 7),
+        ("", nameof(SignInScreen), "", 0),
+        ("Other:respondent_id=42 Other:IsWaitingForOTPEnter=1 Other:emailid=ana@example.com", nameof(SignInScreen), "", 0),
+    ];
+
+    /// <summary>Each case with every screen made with the interface, and with only the first ones (the others made when asked for, as in the program).</summary>
+    public static TheoryData<string, string, string, int, bool> FirstScreenCases
+    {
+        get
+        {
+            var cases = new TheoryData<string, string, string, int, bool>();
+            foreach (var later in new[] { false, true })
+                foreach (var c in FirstScreens) cases.Add(c.Keys, c.Screen, c.Email, c.Respondent, later);
+            return cases;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(FirstScreenCases))]
     public void Continue_on_the_splash_screen_opens_the_first_screen_the_stored_keys_of_the_chosen_environment_ask_for(
-        string storedKeys, string expectedScreen, string expectedEmail, int expectedRespondent)
+        string storedKeys, string expectedScreen, string expectedEmail, int expectedRespondent, bool makeScreensLater)
     {
-        using var app = Start(a =>
+        using var app = Start(makeScreensLater: makeScreensLater, prepare: a =>
         {
             foreach (var item in storedKeys.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
