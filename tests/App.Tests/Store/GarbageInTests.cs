@@ -19,9 +19,8 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
 {
     private const ulong Seed = 20261224;
 
-    // Cases of the same seed that the bench's long run found wrong, kept: a catalogue whose questionnaire
-    // carries a number no double holds (1e309) among its unknown members could not be stored.
-    private static readonly int[] _foundByTheBench = [2058];
+    // Cases of the same seed that the bench's long run found wrong, kept.
+    private static readonly int[] _foundByTheBench = [];
     private readonly PanelAccounts _accounts = new(server);
 
     private async Task<string> _RespondentAsync()
@@ -31,35 +30,52 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
         return respondent.Email;
     }
 
+    /// <summary>A respondent of the diary project with points enough for a voucher in every case, and vouchers that do not run out.</summary>
+    private async Task<string> _BuyerAsync()
+    {
+        var respondent = await _accounts.NewRespondentAsync();
+        await _accounts.RegisterOnServerAsync(respondent.Id, PanelAccounts.DiaryProjectId, 1_600_000_000_000);
+        _accounts.Exec("UPDATE memberships SET points = 1000000000 WHERE respondent_id = @r", ("@r", respondent.Id));
+        _accounts.Exec("UPDATE vouchers SET available = 1000000000, total_quantity = 1000000000");
+        return respondent.Email;
+    }
+
     private JourneyOptions _Options(string email) =>
-        new(server.BaseURL, email, PanelAccounts.Password, id => _accounts.Responses(id).Select(r => r.StartedAt).ToHashSet()) { Strict = false };
+        new(server.BaseURL, email, PanelAccounts.Password, id => _accounts.Responses(id).Select(r => r.StartedAt).ToHashSet())
+        {
+            Strict = false,
+            OtpFor = server.Server.Mailbox.LastOtpFor,
+        };
+
+    [Fact]
+    public async Task The_two_journeys_reach_every_endpoint_the_app_calls()
+    {
+        var journeys = ReplyJourneys.Prepare(_Options(await _BuyerAsync()));
+
+        Assert.True(journeys.MainClean.Problems.Count == 0 && journeys.MainClean.StoppedAt == "the end", journeys.MainClean.ToString());
+        Assert.True(journeys.AccountsClean.Problems.Count == 0 && journeys.AccountsClean.StoppedAt == "the end", journeys.AccountsClean.ToString());
+        Assert.Empty(journeys.Unreached);
+        // The table is read from the builders: these are among them.
+        Assert.Contains("respondents/validateRegistrationOTP", EndpointTable.All);
+        Assert.Contains("redeem/getRedeemByRespondent/{id}/{id}", EndpointTable.All);
+        Assert.Contains(EndpointTable.HostedSurvey, journeys.MainEndpoints);
+        Assert.Contains("projects/putProjectRegistrationStatus/", journeys.AccountEndpoints);
+    }
 
     [Fact]
     public async Task Changed_replies_of_any_endpoint_leave_no_fault_and_no_wait_screen_up()
     {
-        var email = await _RespondentAsync();
-        List<string> paths;
-        using (var clean = new MutatingHttp(new Dictionary<string, Mutation>()))
-        {
-            var outcome = WriteFailureJourney.Run(_Options(email) with { Http = clean });
-            Assert.True(outcome.Problems.Count == 0 && outcome.StoppedAt == "the end", outcome.ToString());
-            paths = clean.Paths.Order(StringComparer.Ordinal).ToList();
-        }
-        // The journey reaches the endpoints of every step.
-        Assert.Contains("respondents/loginRespondent", paths);
-        Assert.Contains("offline/getOfflineProjectDetails", paths);
-        Assert.Contains("questionnaire/createQuestionnaireResponse", paths);
-
-        var cases = GarbageCases.Replies(paths);
+        var journeys = ReplyJourneys.Prepare(_Options(await _BuyerAsync()));
+        var cases = GarbageCases.Replies(journeys.Endpoints);
         var failures = new List<string>();
         var mutated = 0;
         foreach (var i in Enumerable.Range(0, 120).Concat(_foundByTheBench))
         {
             var mutations = Mutations.Case(cases, Seed, i);
-            using var http = new MutatingHttp(mutations);
-            var outcome = WriteFailureJourney.Run(_Options(email) with { Http = http });
-            mutated += http.Mutated;
-            if (outcome.Problems.Count > 0) failures.Add("case " + i + " (" + GarbageCases.Describe(mutations) + "): " + outcome);
+            var outcome = journeys.Run(mutations);
+            mutated += outcome.Mutated;
+            if (outcome.Problems.Count > 0)
+                failures.Add("case " + i + " (" + GarbageCases.Describe(mutations) + "), stopped at " + outcome.StoppedAt + ":\n  " + string.Join("\n  ", outcome.Problems));
         }
 
         Assert.True(failures.Count == 0, failures.Count + " cases went wrong:\n" + string.Join("\n", failures));
