@@ -146,9 +146,11 @@ public class OTPValidationScreen : ScreenBase
         }
         var n = StoredKeys.EnvironmentName;
         var store = Services.Device.StoredSettings;
-        Services.Session.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
+        // A reply without the address (null) means the one the password was sent to, which the server validated.
+        var email = string.IsNullOrEmpty(r.email) ? Services.Session.MaiId : r.email;
+        Services.Session.OnSignOrRegistrationSuccess(email, r.firstName ?? "", r.lastName ?? "", r.respondentId, r.projectId);
         store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
-        store.SetString(StoredKeys.EmailId(n), r.email);
+        store.SetString(StoredKeys.EmailId(n), email);
         store.DeleteKey(StoredKeys.IsWaitingForOTPEnter(n));
         SessionGuard.Store(store, n, r.sessionToken);
         store.Save();

@@ -211,19 +211,21 @@ public class RegistrationScreen : ScreenBase
         // The typed passwords are not needed any more: nothing of them stays on the screen.
         _lbl_Password.SetTextWithoutNotify("");
         _lbl_RetypePassword.SetTextWithoutNotify("");
+        // A reply without the address (null) means the one typed, which the server registered.
+        var email = string.IsNullOrEmpty(r.email) ? _lbl_Email.Text : r.email;
         if (r.respondentId <= 0)
         {
             // No respondent yet: the server waits for the one-time password it has sent.
-            session.OnLoadFromCache(r.email, 0);
-            store.SetString(StoredKeys.EmailId(n), r.email);
+            session.OnLoadFromCache(email, 0);
+            store.SetString(StoredKeys.EmailId(n), email);
             store.SetInt(StoredKeys.IsWaitingForOTPEnter(n), 1);
             store.Save();
             screens.Activate<OTPValidationScreen>();
             return;
         }
-        session.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
+        session.OnSignOrRegistrationSuccess(email, r.firstName ?? "", r.lastName ?? "", r.respondentId, r.projectId);
         store.SetInt(StoredKeys.RespondentId(n), r.respondentId);
-        store.SetString(StoredKeys.EmailId(n), r.email);
+        store.SetString(StoredKeys.EmailId(n), email);
         SessionGuard.Store(store, n, r.sessionToken);
         store.Save();
         Services.Sessions.SignedIn();

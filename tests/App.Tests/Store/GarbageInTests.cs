@@ -83,6 +83,28 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
         Assert.InRange(mutated, 60, int.MaxValue);
     }
 
+    /// <summary>Replies the bench's long runs found wrong, each with the endpoint it came from.</summary>
+    public static TheoryData<string, string, Mutation> FoundByTheBench => new()
+    {
+        // A success whose address is null: storing it threw, and the wait screen of the sign-in and of the
+        // validation stayed up. The address the respondent typed is the one the server took.
+        { "a validation without an address", "respondents/validateRegistrationOTP", new Mutation(MutationKind.JsonValue, 3300, 0, "null") },
+        { "a sign-in without an address", "respondents/loginRespondent", new Mutation(MutationKind.JsonValue, 3300, 0, "null") },
+        { "a registration without an address", "respondents/registerRespondent", new Mutation(MutationKind.JsonValue, 3300, 0, "null") },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoundByTheBench))]
+    public async Task A_reply_the_bench_found_wrong_leaves_no_fault_and_no_wait_screen_up(string what, string endpoint, Mutation mutation)
+    {
+        var journeys = ReplyJourneys.Prepare(_Options(await _BuyerAsync()));
+
+        var outcome = journeys.Run(new Dictionary<string, Mutation> { [endpoint] = mutation });
+
+        Assert.True(outcome.Problems.Count == 0, what + ", stopped at " + outcome.StoppedAt + ":\n" + string.Join("\n", outcome.Problems));
+        Assert.InRange(outcome.Mutated, 1, int.MaxValue);
+    }
+
     [Fact]
     public async Task A_changed_stored_file_of_any_kind_leaves_no_fault_and_an_unreadable_one_goes_to_quarantine()
     {
