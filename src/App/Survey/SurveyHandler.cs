@@ -268,9 +268,11 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
             {
                 Services.Offline.SurveyItems._CreateResponseFile(session, timer, product);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
             {
-                // The product file goes first: without it the answers are not saved either.
+                // The product file goes first: without it the answers are not saved either. A stored file whose
+                // products cannot be serialised again (an unknown member holding a lone surrogate) fails before
+                // it is touched, as a failed write does.
                 prodSequence = sequenceBefore;
                 _TellNotSaved(session, e);
                 return false;

@@ -125,19 +125,8 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
             for (var i = 0; i < 120; i++)
             {
                 var (file, mutation) = Mutations.Case(cases, Seed, i);
-                var folder = seedFolder + "-" + i;
-                try
-                {
-                    GarbageCases.Copy(seedFolder, folder);
-                    var mutated = GarbageCases.Mutate(folder, file, mutation);
-                    var outcome = WriteFailureJourney.Run(_Options(email) with { DataPath = folder });
-                    var problems = outcome.Problems.Concat(GarbageCases.QuarantineProblems(folder, file, mutated)).ToList();
-                    if (problems.Count > 0) failures.Add("case " + i + " (" + file + ": " + mutation + "): " + string.Join("; ", problems));
-                }
-                finally
-                {
-                    GarbageCases.Remove(folder);
-                }
+                var problems = _FileCase(email, seedFolder, seedFolder + "-" + i, file, mutation);
+                if (problems.Count > 0) failures.Add("case " + i + " (" + file + ": " + mutation + "): " + string.Join("; ", problems));
             }
 
             Assert.True(failures.Count == 0, failures.Count + " cases went wrong:\n" + string.Join("\n", failures));
@@ -145,6 +134,56 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
         finally
         {
             GarbageCases.Remove(seedFolder);
+        }
+    }
+
+    /// <summary>Stored files the bench's long runs found wrong: the kind of file, and how it was changed.</summary>
+    public static TheoryData<string, string, Mutation> FilesFoundByTheBench => new()
+    {
+        // A product of the diary's product file with an unknown member holding a lone surrogate: the file read,
+        // but the next product's rewrite could not serialise it, and the exception escaped the submission.
+        {
+            "a product file that cannot be written back", "surveyItemsResponse",
+            new Mutation(MutationKind.JsonValue, 5617, 0, "{\"responseMessage\":1,\"version\":-61906,\"email\":{\"sessionToken\":{\"version\":1126519668,"
+                + "\"sessionToken\":\"PrzdM(^^s\",\"respondentId\":-985299,\"startedAt\":true},\"questionnaireList\":{\"questionnaireList\":\"\\ud800\","
+                + "\"questionnaireList\":\"[$j\\u00224Y6(-*\",\"projectId\":\"j^9t\",\"languageId\":\"Cm\"}}}")
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesFoundByTheBench))]
+    public async Task A_stored_file_the_bench_found_wrong_leaves_no_fault(string what, string kind, Mutation mutation)
+    {
+        var email = await _RespondentAsync();
+        var seedFolder = Path.Combine(Path.GetTempPath(), "paneldiary-garbage-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            WriteFailureJourney.Run(_Options(email) with { DataPath = seedFolder, Sync = false });
+            var file = Assert.Single(GarbageCases.StoredFiles(seedFolder), f => f.Contains(kind, StringComparison.Ordinal));
+
+            var problems = _FileCase(email, seedFolder, seedFolder + "-case", file, mutation);
+
+            Assert.True(problems.Count == 0, what + ":\n" + string.Join("\n", problems));
+        }
+        finally
+        {
+            GarbageCases.Remove(seedFolder);
+        }
+    }
+
+    /// <summary>The journey on a copy of the seed device with one file changed; what went wrong.</summary>
+    private List<string> _FileCase(string email, string seedFolder, string folder, string file, Mutation mutation)
+    {
+        try
+        {
+            GarbageCases.Copy(seedFolder, folder);
+            var mutated = GarbageCases.Mutate(folder, file, mutation);
+            var outcome = WriteFailureJourney.Run(_Options(email) with { DataPath = folder });
+            return outcome.Problems.Concat(GarbageCases.QuarantineProblems(folder, file, mutated)).ToList();
+        }
+        finally
+        {
+            GarbageCases.Remove(folder);
         }
     }
 }
