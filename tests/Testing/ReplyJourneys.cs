@@ -44,16 +44,39 @@ public sealed class ReplyJourneys
         ArgumentNullException.ThrowIfNull(options);
         options = options with { EveryEndpoint = true };
         using var main = new MutatingHttp(new Dictionary<string, Mutation>());
-        var mainClean = WriteFailureJourney.Run(options with { Http = main });
+        var mainClean = _Once(options, "journey", main, WriteFailureJourney.Run);
         using var accounts = new MutatingHttp(new Dictionary<string, Mutation>());
-        var accountsClean = WriteFailureJourney.RunAccounts(options with { Http = accounts });
+        var accountsClean = _Once(options, "accounts", accounts, WriteFailureJourney.RunAccounts);
         return new ReplyJourneys(options, main.Paths.ToHashSet(StringComparer.Ordinal), accounts.Paths.ToHashSet(StringComparer.Ordinal), mainClean, accountsClean);
     }
 
-    /// <summary>The journeys that call one of the changed endpoints, one after the other.</summary>
-    public ReplyCaseOutcome Run(IReadOnlyDictionary<string, Mutation> mutations)
+    /// <summary>
+    /// One journey on its own app; with <see cref="JourneyOptions.DataPath"/> set, on a folder of that name and
+    /// the journey's, removed afterwards (a fresh temporary one otherwise).
+    /// </summary>
+    private static WriteFailureOutcome _Once(JourneyOptions options, string name, MutatingHttp http, Func<JourneyOptions, WriteFailureOutcome> run)
+    {
+        if (options.DataPath == null) return run(options with { Http = http });
+        var folder = options.DataPath + "-" + name;
+        try
+        {
+            return run(options with { Http = http, DataPath = folder });
+        }
+        finally
+        {
+            GarbageCases.Remove(folder);
+        }
+    }
+
+    /// <summary>
+    /// The journeys that call one of the changed endpoints, one after the other: signed in as
+    /// <paramref name="respondent"/> when given (so that what cases leave on the server, the codes bought and
+    /// the answers sent, need not pile up for one respondent), else as the one the journeys were prepared with.
+    /// </summary>
+    public ReplyCaseOutcome Run(IReadOnlyDictionary<string, Mutation> mutations, (string Email, string Password)? respondent = null)
     {
         ArgumentNullException.ThrowIfNull(mutations);
+        var options = respondent is { } r ? _options with { Email = r.Email, Password = r.Password } : _options;
         var stops = new List<string>();
         var problems = new List<string>();
         var reached = new HashSet<string>(StringComparer.Ordinal);
@@ -67,7 +90,7 @@ public sealed class ReplyJourneys
         {
             if (!mutations.Keys.Any(endpoints.Contains)) continue;
             using var http = new MutatingHttp(mutations);
-            var outcome = run(_options with { Http = http });
+            var outcome = _Once(options, name, http, run);
             stops.Add(name + ": " + outcome.StoppedAt);
             problems.AddRange(outcome.Problems.Select(p => name + ": " + p));
             reached.UnionWith(http.Paths);
