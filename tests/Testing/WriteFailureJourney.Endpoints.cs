@@ -123,8 +123,15 @@ public static partial class WriteFailureJourney
             if (!host.IsVisible(SettingsView.ProjectListName)
                 || !host.Find<Dropdown>(SettingsView.ProjectListName).Options.Contains(ProjectName))
                 return _Stop("project change", "the settings offer no " + ProjectName);
-            host.PickOption(SettingsView.ProjectListName, ProjectName);
+            // Picked as the respondent picks it: a change the app refuses (a project it cannot read) puts the list back.
+            var projects = host.Find<Dropdown>(SettingsView.ProjectListName);
+            var index = projects.Options.IndexOf(ProjectName);
+            if (!projects.IsExpanded) host.Click(projects);
+            var item = host.Root.Overlay.FindAll(o => o.Name.StartsWith("Item " + index + ": ", StringComparison.Ordinal) && o is Button).FirstOrDefault();
+            if (item == null) return _Stop("project change", "the project list did not open");
+            host.Click(item);
             if (!_Settle("project change")) return "project change";
+            if (projects.Value != index) return _Stop("project change", "the project was not changed");
             if (!_Shown<HomeScreen>()) return _Stop("project change", "the home screen did not open");
             return "the end";
         }
@@ -197,7 +204,9 @@ public static partial class WriteFailureJourney
             if (host.IsVisible(VoucherUIItem.PlusButtonName))
             {
                 host.Click(VoucherUIItem.PlusButtonName);
-                if (host.IsVisible(RewardsView.RedeemButtonName)) host.Click(RewardsView.RedeemButtonName);
+                // A voucher of no points (the list said so) leaves nothing to redeem.
+                if (host.IsVisible(RewardsView.RedeemButtonName) && host.Find<Button>(RewardsView.RedeemButtonName).Interactable)
+                    host.Click(RewardsView.RedeemButtonName);
                 if (!_Settle("redemption")) return "redemption";
                 if (host.IsVisible(MyCartView.ProceedButtonName))
                 {
