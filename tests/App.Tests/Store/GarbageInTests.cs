@@ -149,6 +149,9 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
                 + "\"sessionToken\":\"PrzdM(^^s\",\"respondentId\":-985299,\"startedAt\":true},\"questionnaireList\":{\"questionnaireList\":\"\\ud800\","
                 + "\"questionnaireList\":\"[$j\\u00224Y6(-*\",\"projectId\":\"j^9t\",\"languageId\":\"Cm\"}}}")
         },
+        // A place of the location file at a coordinate no double holds (read as infinity): the file read, but
+        // adding the next place could not write it back, and the exception reached the frame loop.
+        { "a location file with an infinite coordinate", "LocationData", new Mutation(MutationKind.JsonValue, 7540, 0, "1e309") },
     };
 
     [Theory]
