@@ -9,9 +9,11 @@ namespace PanelDiary.App.Tests.Store;
 
 /// <summary>
 /// Property tests with fixed seeds: the respondent's journey (sign-in, catalogue, project, answers, a diary
-/// product, a location answer, sync, settings, sign-out) against the real panel server, with the replies of
-/// some endpoints changed on their way to the app, or with one stored file changed before the app starts on
-/// its data folder. Whatever comes in, no exception reaches the frame loop's fault log or escapes a call, no
+/// product, a location answer, sync, settings, sign-out; for changed replies also a typed barcode with its
+/// history, a voucher bought and a hosted survey opened) and a new respondent's (password recovery,
+/// registration, one-time password, demography, joining the diary) against the real panel server, with the
+/// replies of some endpoints changed on their way to the app, or with one stored file changed before the app
+/// starts on its data folder. Whatever comes in, no exception reaches the frame loop's fault log or escapes a call, no
 /// wait screen stays up, no stored file is left broken, and a file that is not JSON is moved to quarantine.
 /// The bench runs the same cases by the hundred thousand.
 /// </summary>
@@ -19,8 +21,6 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
 {
     private const ulong Seed = 20261224;
 
-    // Cases of the same seed that the bench's long run found wrong, kept.
-    private static readonly int[] _foundByTheBench = [];
     private readonly PanelAccounts _accounts = new(server);
 
     private async Task<string> _RespondentAsync()
@@ -69,7 +69,7 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
         var cases = GarbageCases.Replies(journeys.Endpoints);
         var failures = new List<string>();
         var mutated = 0;
-        foreach (var i in Enumerable.Range(0, 120).Concat(_foundByTheBench))
+        for (var i = 0; i < 120; i++)
         {
             var mutations = Mutations.Case(cases, Seed, i);
             var outcome = journeys.Run(mutations);
