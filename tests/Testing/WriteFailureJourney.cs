@@ -355,7 +355,7 @@ public static partial class WriteFailureJourney
             if (faults.Count > _faultsBefore + _reported)
             {
                 foreach (var fault in faults.Skip(_faultsBefore + _reported))
-                    Problems.Add(step + ": the frame loop logged " + fault.Message);
+                    Problems.Add(step + ": the frame loop logged " + fault.Message + _Where(fault.StackTrace));
                 _reported = faults.Count - _faultsBefore;
                 return false;
             }
@@ -363,6 +363,13 @@ public static partial class WriteFailureJourney
         }
 
         private int _reported;
+
+        // Where an exception was thrown: the first line of its stack.
+        private static string _Where(string stackTrace)
+        {
+            var first = stackTrace.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            return first == null ? "" : " (" + first + ")";
+        }
 
         private void _CloseAlerts()
         {

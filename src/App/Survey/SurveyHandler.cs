@@ -237,7 +237,7 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         var question = _surveyTotalQuestions.Find(q => q.questionId == questionId);
         if (question == null) return null;
         var first = question.trnQuestionOptions?.FirstOrDefault();
-        var match = first?.optionDescTranslationList?.Find(t => t.languageId == Services.Labels.pProjectLanguageId);
+        var match = first?.optionDescTranslationList?.Find(t => t != null && t.languageId == Services.Labels.pProjectLanguageId);
         return match?.optionDesc ?? "";
     }
 

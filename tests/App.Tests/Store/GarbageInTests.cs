@@ -92,6 +92,7 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
         { "a sign-in without an address", "respondents/loginRespondent", new Mutation(MutationKind.JsonValue, 3300, 0, "null") },
         { "a registration without an address", "respondents/registerRespondent", new Mutation(MutationKind.JsonValue, 3300, 0, "null") },
         { "a lookup with a null value", "barcode/getBarcodeDetails", new Mutation(MutationKind.JsonValue, 3793, 0, "null") },
+        { "details with a null value", "offline/getOfflineProjectDetails", new Mutation(MutationKind.JsonValue, 9371, 0, "null") },
     };
 
     [Theory]
