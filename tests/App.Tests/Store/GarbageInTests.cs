@@ -93,6 +93,7 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
         { "a registration without an address", "respondents/registerRespondent", new Mutation(MutationKind.JsonValue, 3300, 0, "null") },
         { "a lookup with a null value", "barcode/getBarcodeDetails", new Mutation(MutationKind.JsonValue, 3793, 0, "null") },
         { "details with a null value", "offline/getOfflineProjectDetails", new Mutation(MutationKind.JsonValue, 9371, 0, "null") },
+        { "details with a member name changed", "offline/getOfflineProjectDetails", new Mutation(MutationKind.Replace, 9271, 0, "(", 404) },
     };
 
     [Theory]
