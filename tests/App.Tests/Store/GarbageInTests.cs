@@ -94,6 +94,11 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
         { "a lookup with a null value", "barcode/getBarcodeDetails", new Mutation(MutationKind.JsonValue, 3793, 0, "null") },
         { "details with a null value", "offline/getOfflineProjectDetails", new Mutation(MutationKind.JsonValue, 9371, 0, "null") },
         { "details with a member name changed", "offline/getOfflineProjectDetails", new Mutation(MutationKind.Replace, 9271, 0, "(", 404) },
+        { "a barcode history with a null entry", "barcode/getBarcodeHistory", new Mutation(MutationKind.JsonValue, 3717, 0, "[null]") },
+        {
+            "a barcode history that cannot be stored", "barcode/getBarcodeHistory",
+            new Mutation(MutationKind.JsonValue, 3866, 0, "[{\"dairySurveyList\":2283,\"x\":\"\\ud800\"}]")
+        },
     };
 
     [Theory]
