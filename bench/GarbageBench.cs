@@ -15,7 +15,8 @@ namespace PanelDiary.Bench;
 /// Cases run on several workers at once, each with its own respondent, app and data folders; the server and
 /// the data folders live in memory (/dev/shm) where there is one, so that a case does not wait for the disk.
 /// Which case is which depends on the seed alone, not on the workers.
-/// Run: dotnet run -c Release --project bench -- garbage [cases] [replies|files|both|profile] [seed] [workers] [port]
+/// Run: dotnet run -c Release --project bench -- garbage [cases] [replies|files|both|profile] [seed] [workers] [port];
+/// cases is a count (cases 0 to count - 1) or a list of case numbers ("5987,14165") to run those again alone.
 /// </summary>
 public static class GarbageBench
 {
@@ -26,7 +27,11 @@ public static class GarbageBench
 
     public static async Task<int> RunAsync(string[] args)
     {
-        var cases = args.Length > 0 && int.TryParse(args[0], out var c) && c > 0 ? c : 100_000;
+        var listed = args.Length > 0 && args[0].Contains(',', StringComparison.Ordinal)
+            ? args[0].Split(',', StringSplitOptions.RemoveEmptyEntries).Select(n => int.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray()
+            : null;
+        var count = args.Length > 0 && int.TryParse(args[0], out var c) && c > 0 ? c : 100_000;
+        IReadOnlyList<int> cases = listed ?? Enumerable.Range(0, count).ToArray();
         var which = args.Length > 1 ? args[1] : "both";
         var seed = args.Length > 2 && ulong.TryParse(args[2], out var s) ? s : 20261224UL;
         var workers = args.Length > 3 && int.TryParse(args[3], out var w) && w > 0 ? w : Math.Max(1, Environment.ProcessorCount / 2);
@@ -55,14 +60,14 @@ public static class GarbageBench
                     DataPath = Path.Combine(root, "w" + i),
                 });
             }
-            Console.WriteLine($"garbage: {cases} cases, seed {seed}, {workers} workers, data in {root}");
+            Console.WriteLine($"garbage: {cases.Count} cases, seed {seed}, {workers} workers, data in {root}");
 
             if (which == "profile")
             {
                 var clock = Stopwatch.StartNew();
                 for (var i = 0; i < 50; i++) _Stock(server.DatabasePath, await JourneyPanel.NewRespondentAsync(server, baseURL, "g"));
                 Console.WriteLine($"a new respondent with points: {clock.Elapsed.TotalMilliseconds / 50:0.0} ms");
-                _Profile(options[0], Math.Min(cases, 200));
+                _Profile(options[0], Math.Min(cases.Count, 200));
                 return 0;
             }
             var failed = false;
@@ -72,7 +77,7 @@ public static class GarbageBench
                 _Stock(server.DatabasePath, email);
                 return email;
             }
-            if (which is "replies" or "both") failed |= !_Replies(options, cases, seed, newRespondent);
+            if (which is "replies" or "both") failed |= !_Replies(options, cases, seed, newRespondent) && listed == null;
             if (which is "files" or "both") _Files(options, cases, seed, root);
             return failed ? 1 : 0;
         }
@@ -115,8 +120,8 @@ public static class GarbageBench
         command.ExecuteNonQuery();
     }
 
-    /// <summary>Runs <paramref name="cases"/> cases on one thread a worker, the next case to whichever worker is free.</summary>
-    private static void _OnWorkers(int workers, int cases, Action<int, int> runCase)
+    /// <summary>Runs the <paramref name="cases"/> on one thread a worker, the next case to whichever worker is free.</summary>
+    private static void _OnWorkers(int workers, IReadOnlyList<int> cases, Action<int, int> runCase)
     {
         var next = -1;
         Exception? failure = null;
@@ -124,8 +129,8 @@ public static class GarbageBench
         {
             try
             {
-                for (var i = Interlocked.Increment(ref next); i < cases && Volatile.Read(ref failure) == null; i = Interlocked.Increment(ref next))
-                    runCase(worker, i);
+                for (var i = Interlocked.Increment(ref next); i < cases.Count && Volatile.Read(ref failure) == null; i = Interlocked.Increment(ref next))
+                    runCase(worker, cases[i]);
             }
             catch (Exception e)
             {
@@ -141,7 +146,7 @@ public static class GarbageBench
     private const int CasesPerRespondent = 20;
 
     /// <summary>False when an endpoint of the table was never reached.</summary>
-    private static bool _Replies(IReadOnlyList<JourneyOptions> options, int cases, ulong seed, Func<Task<string>> newRespondent)
+    private static bool _Replies(IReadOnlyList<JourneyOptions> options, IReadOnlyList<int> cases, ulong seed, Func<Task<string>> newRespondent)
     {
         var journeys = options.Select(ReplyJourneys.Prepare).ToList();
         var first = journeys[0];
@@ -182,7 +187,7 @@ public static class GarbageBench
         return false;
     }
 
-    private static void _Files(IReadOnlyList<JourneyOptions> options, int cases, ulong seed, string root)
+    private static void _Files(IReadOnlyList<JourneyOptions> options, IReadOnlyList<int> cases, ulong seed, string root)
     {
         var seedFolder = Path.Combine(root, "device");
         WriteFailureJourney.Run(options[0] with { DataPath = seedFolder, Sync = false });
