@@ -204,7 +204,13 @@ public static class GarbageBench
                 GarbageCases.Copy(seedFolder, folder);
                 var mutated = GarbageCases.Mutate(folder, file, mutation);
                 var outcome = WriteFailureJourney.Run(options[0] with { DataPath = folder });
-                tally.Add(i, file + ": " + mutation, outcome.StoppedAt, outcome.Problems.Concat(GarbageCases.QuarantineProblems(folder, file, mutated)).ToList(), outcome.Lost);
+                var problems = outcome.Problems.Concat(GarbageCases.QuarantineProblems(folder, file, mutated)).ToList();
+                // A file that is not JSON after the change (of a kind the app reads) must have gone to quarantine.
+                if (!GarbageCases.IsJson(new System.Text.UTF8Encoding(false).GetBytes(mutated))
+                    && !GarbageCases.WriteOnly.Any(w => file.Contains(w, StringComparison.Ordinal))
+                    && !problems.Any(p => p.Contains("is not JSON", StringComparison.Ordinal)))
+                    tally.Quarantined();
+                tally.Add(i, file + ": " + mutation, outcome.StoppedAt, problems, outcome.Lost);
             }
             finally
             {
@@ -224,7 +230,10 @@ public static class GarbageBench
         // By case, so that the examples printed are the first cases, whichever worker ran them.
         private readonly SortedDictionary<int, string> _examples = new();
         private readonly SortedDictionary<int, string> _lostExamples = new();
-        private int _cases, _crashes, _stuck, _quarantine, _other, _lost;
+        private int _cases, _crashes, _stuck, _quarantine, _other, _lost, _quarantined;
+
+        /// <summary>A case whose unreadable file went to quarantine as it should.</summary>
+        public void Quarantined() => Interlocked.Increment(ref _quarantined);
 
         public void Add(int index, string description, string stoppedAt, IReadOnlyList<string> problems, string? lost)
         {
@@ -257,7 +266,9 @@ public static class GarbageBench
         public void Print()
         {
             Console.WriteLine($"{what}: {_cases} cases, {_crashes} crashes, {_stuck} stuck wait screens, {_quarantine} unreadable files not in quarantine, "
-                + $"{_other} other problems, {_lost} journeys that lost their way; {_clock.Elapsed.TotalSeconds:0} s ({_clock.Elapsed.TotalMilliseconds / Math.Max(1, _cases):0.0} ms a case)");
+                + $"{_other} other problems, {_lost} journeys that lost their way"
+                + (_quarantined > 0 ? $", {_quarantined} unreadable files moved to quarantine" : "")
+                + $"; {_clock.Elapsed.TotalSeconds:0} s ({_clock.Elapsed.TotalMilliseconds / Math.Max(1, _cases):0.0} ms a case)");
             Console.WriteLine("  stopped at: " + string.Join(", ", _stops.Select(s => s.Key + " " + s.Value)));
             foreach (var example in _examples.Values) Console.WriteLine("  " + example);
             foreach (var example in _lostExamples.Values) Console.WriteLine("  lost its way: " + example);
