@@ -38,6 +38,17 @@ public sealed record JourneyOptions(string BaseURL, string Email, string Passwor
     /// had it and a lost answer are problems; with replies that lie (the property tests) they are not.
     /// </summary>
     public bool Strict { get; init; } = true;
+
+    /// <summary>
+    /// Whether the journey also types a product's barcode (its history and lookup), buys a voucher and opens
+    /// a hosted survey, so that it calls every endpoint a signed-in respondent calls.
+    /// </summary>
+    public bool EveryEndpoint { get; init; }
+
+    /// <summary>
+    /// For the account journey: the one-time password the panel mailed to an address (null when it mailed none).
+    /// </summary>
+    public Func<string, string?>? OtpFor { get; init; }
 }
 
 /// <summary>What one journey with a failing write left behind.</summary>
@@ -51,6 +62,9 @@ public sealed record WriteFailureOutcome(
     int AnswersConfirmed,
     int AnswersLost)
 {
+    /// <summary>Why the journey could not go on through the interface, when it lost its way (with replies that lie).</summary>
+    public string? Lost { get; init; }
+
     /// <summary>True when no call failed: the journey ran through with every write done.</summary>
     public bool RanThrough => FailedSite == null;
 
@@ -70,7 +84,7 @@ public sealed record WriteFailureOutcome(
 /// the device at the end. A step whose screen does not come ends the journey there: the respondent was
 /// told why, or that is a problem too.
 /// </summary>
-public static class WriteFailureJourney
+public static partial class WriteFailureJourney
 {
     public const string ProjectName = "Grocery Diary";
     public const int QuestionnaireId = 201;
@@ -83,7 +97,9 @@ public static class WriteFailureJourney
         int failAt, WriteFault fault = WriteFault.NoSpace, int answers = 2) =>
         Run(new JourneyOptions(baseURL, email, password, accepted) { FailAt = failAt, Fault = fault, Answers = answers });
 
-    public static WriteFailureOutcome Run(JourneyOptions options)
+    public static WriteFailureOutcome Run(JourneyOptions options) => _Run(options, run => run.Walk());
+
+    private static WriteFailureOutcome _Run(JourneyOptions options, Func<JourneyRun, string> walk)
     {
         ArgumentNullException.ThrowIfNull(options);
         FailingDataFolder? folder = null;
@@ -109,14 +125,25 @@ public static class WriteFailureJourney
         // What the app writes before it exists (the position set up for it) is the test's, not the app's.
         folder!.Armed = true;
         var run = new JourneyRun(app, folder, options);
-        var stoppedAt = run.Walk();
+        string stoppedAt;
+        try
+        {
+            stoppedAt = walk(run);
+        }
+        catch (InvalidOperationException e)
+        {
+            // The interface is not as the journey expects it (a button covered or missing): it cannot go on.
+            stoppedAt = run.LastStep + ", lost";
+            if (options.Strict) run.Problems.Add(stoppedAt + ": " + e.Message.Split('\n')[0]);
+            else run.Lost = e.Message.Split('\n')[0];
+        }
         run.CheckFiles();
         var lost = run.CountLost();
         return new WriteFailureOutcome(options.FailAt, folder.FailedSite, stoppedAt, folder.Sites, run.Alerts, run.Problems,
-            run.Confirmed.Count, lost);
+            run.Confirmed.Count, lost) { Lost = run.Lost };
     }
 
-    private sealed class JourneyRun
+    private sealed partial class JourneyRun
     {
         private readonly TestApp _app;
         private readonly FailingDataFolder _folder;
@@ -138,9 +165,22 @@ public static class WriteFailureJourney
         public List<string> Problems { get; } = new();
         public List<long> Confirmed { get; } = new();
 
+        /// <summary>The step whose requests the journey last waited for.</summary>
+        public string LastStep { get; private set; } = "start";
+
+        /// <summary>Why the journey could not go on through the interface, when it could not (with replies that lie).</summary>
+        public string? Lost { get; set; }
+
         private AppComposition Ui => _app.Interface!;
 
         public string Walk()
+        {
+            if (_Start() is { } stopped) return stopped;
+            return _FromSignIn();
+        }
+
+        /// <summary>Start-up to the sign-in screen (or past it, with a stored session); the step it stopped at, or null.</summary>
+        private string? _Start()
         {
             var host = _app.Host;
             // Start-up: the environment is chosen, then the splash screen sends the respondent on to sign in
@@ -159,6 +199,12 @@ public static class WriteFailureJourney
             else if (_options.Strict) return _Stop("splash", "the splash screen offers no English");
             host.Click(SplashScreen.ContinueButtonName);
             if (!_Settle("start")) return "start";
+            return null;
+        }
+
+        private string _FromSignIn()
+        {
+            var host = _app.Host;
 
             if (_Shown<SignInScreen>())
             {
@@ -230,6 +276,8 @@ public static class WriteFailureJourney
             _Try("location", () => _app.Services.Location._SaveLocationData(place));
             if (!_Settle("location")) return "location";
 
+            if (_options.EveryEndpoint && _TypedBarcode() is { } barcode) return barcode;
+
             if (!_options.Sync) return "before the sync";
             _Try("sync", () => _app.Services.Offline._ManualSync());
             if (!_Settle("sync")) return "sync";
@@ -237,6 +285,7 @@ public static class WriteFailureJourney
             // The rewards tab asks for the vouchers and the codes bought.
             host.Click(TopNavigationPanel.RewardsButtonName);
             if (!_Settle("rewards")) return "rewards";
+            if (_options.EveryEndpoint && _VouchersAndHostedSurvey() is { } rewards) return rewards;
 
             host.Click(TopNavigationPanel.SettingsButtonName);
             if (!_Settle("settings") || !host.IsVisible(SettingsView.LogoutButtonName)) return _Stop("settings", "the settings tab did not open");
@@ -285,6 +334,7 @@ public static class WriteFailureJourney
         /// </summary>
         private bool _Settle(string step)
         {
+            LastStep = step;
             var host = _app.Host;
             var calm = 0;
             for (var frames = 0; calm < 5; frames++)
@@ -305,7 +355,7 @@ public static class WriteFailureJourney
             if (faults.Count > _faultsBefore + _reported)
             {
                 foreach (var fault in faults.Skip(_faultsBefore + _reported))
-                    Problems.Add(step + ": the frame loop logged " + fault.Message);
+                    Problems.Add(step + ": the frame loop logged " + fault.Message + _Where(fault.StackTrace));
                 _reported = faults.Count - _faultsBefore;
                 return false;
             }
@@ -313,6 +363,13 @@ public static class WriteFailureJourney
         }
 
         private int _reported;
+
+        // Where an exception was thrown: the first line of its stack.
+        private static string _Where(string stackTrace)
+        {
+            var first = stackTrace.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            return first == null ? "" : " (" + first + ")";
+        }
 
         private void _CloseAlerts()
         {

@@ -146,8 +146,10 @@ public class OTPValidationScreen : ScreenBase
         }
         var n = StoredKeys.EnvironmentName;
         var store = Services.Device.StoredSettings;
-        Services.Session.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
-        store.SetString(StoredKeys.EmailId(n), r.email);
+        // A reply without the address (null) means the one the password was sent to, which the server validated.
+        var email = string.IsNullOrEmpty(r.email) ? Services.Session.MaiId : r.email;
+        Services.Session.OnSignOrRegistrationSuccess(email, r.firstName ?? "", r.lastName ?? "", r.respondentId, r.projectId);
+        store.SetString(StoredKeys.EmailId(n), email);
         SessionGuard.Store(store, n, r.sessionToken);
         // Start-up reads the respondent's id as signed in, and each of these writes replaces the settings file:
         // the id goes last, so a program stopped between them never starts with a respondent whose token is missing.

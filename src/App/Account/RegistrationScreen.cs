@@ -211,18 +211,20 @@ public class RegistrationScreen : ScreenBase
         // The typed passwords are not needed any more: nothing of them stays on the screen.
         _lbl_Password.SetTextWithoutNotify("");
         _lbl_RetypePassword.SetTextWithoutNotify("");
+        // A reply without the address (null) means the one typed, which the server registered.
+        var email = string.IsNullOrEmpty(r.email) ? _lbl_Email.Text : r.email;
         if (r.respondentId <= 0)
         {
             // No respondent yet: the server waits for the one-time password it has sent.
-            session.OnLoadFromCache(r.email, 0);
-            store.SetString(StoredKeys.EmailId(n), r.email);
+            session.OnLoadFromCache(email, 0);
+            store.SetString(StoredKeys.EmailId(n), email);
             store.SetInt(StoredKeys.IsWaitingForOTPEnter(n), 1);
             store.Save();
             screens.Activate<OTPValidationScreen>();
             return;
         }
-        session.OnSignOrRegistrationSuccess(r.email, r.firstName, r.lastName, r.respondentId, r.projectId);
-        store.SetString(StoredKeys.EmailId(n), r.email);
+        session.OnSignOrRegistrationSuccess(email, r.firstName ?? "", r.lastName ?? "", r.respondentId, r.projectId);
+        store.SetString(StoredKeys.EmailId(n), email);
         SessionGuard.Store(store, n, r.sessionToken);
         // Start-up reads the respondent's id as signed in, and each of these writes replaces the settings file:
         // the id goes last, so a program stopped between them never starts with a respondent whose token is missing.

@@ -199,11 +199,13 @@ public class SignInScreen : ScreenBase
         var store = Services.Device.StoredSettings;
         // The password is not kept on a screen nobody looks at any more.
         _lbl_Password.SetTextWithoutNotify("");
+        // A reply without the address (null) means the one typed, which the server signed in.
+        var email = string.IsNullOrEmpty(s.email) ? _lbl_Email.Text : s.email;
         if (s.respondentId <= 0)
         {
             // The address was never confirmed: the server has mailed a one-time password and waits for it.
-            Services.Session.OnLoadFromCache(s.email, 0);
-            store.SetString(StoredKeys.EmailId(n), s.email);
+            Services.Session.OnLoadFromCache(email, 0);
+            store.SetString(StoredKeys.EmailId(n), email);
             store.SetInt(StoredKeys.IsWaitingForOTPEnter(n), 1);
             store.Save();
             Debug.Log("Signed in before the address was confirmed: waiting for the one-time password on " + n);
@@ -213,8 +215,8 @@ public class SignInScreen : ScreenBase
             return;
         }
 
-        Services.Session.OnSignOrRegistrationSuccess(s.email, s.firstName, s.lastName, s.respondentId, 0);
-        store.SetString(StoredKeys.EmailId(n), s.email);
+        Services.Session.OnSignOrRegistrationSuccess(email, s.firstName ?? "", s.lastName ?? "", s.respondentId, 0);
+        store.SetString(StoredKeys.EmailId(n), email);
         store.SetInt(StoredKeys.AvailablePoints(n), UserInfo.StartingPoints);
         SessionGuard.Store(store, n, s.sessionToken);
         // Start-up reads the respondent's id as signed in, and each of these writes replaces the settings file:

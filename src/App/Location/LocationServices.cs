@@ -256,8 +256,11 @@ public sealed class LocationServices : SingletonBase<LocationServices>
         return outcome;
     }
 
+    // A place at a coordinate no float holds (read as infinity) is nowhere on Earth, and could not be written
+    // back with the others: it is left out.
     private static List<GeoLocation> _Places(List<GeoLocation>? places) =>
-        places?.Where(p => p != null).Select(p => { p.locationDesc ??= ""; return p; }).ToList() ?? new List<GeoLocation>();
+        places?.Where(p => p != null && float.IsFinite(p.latitude) && float.IsFinite(p.longitude))
+            .Select(p => { p.locationDesc ??= ""; return p; }).ToList() ?? new List<GeoLocation>();
 
     private void _WriteLocationFile(LocationData data) =>
         Services.Files._SaveProjectsToFile(data, StoreKeys.LocationData, fileName, UserInfo.DirectoryType.Folder, true, true);

@@ -86,7 +86,8 @@ public class BarCodeDetailsScreen : ScreenBase, Schedule.ISurveyFlowScreen
 
     public void UpdateBarCodeDetails(List<ProductData> productDatas)
     {
-        _products = productDatas ?? new List<ProductData>();
+        // A null entry of the reply's list is no product to offer; the options and the list stay one for one.
+        _products = productDatas?.Where(p => p != null).ToList() ?? new List<ProductData>();
         if (_products.Count == 0)
         {
             UpdateWhenBarcodeNotFound();

@@ -54,13 +54,26 @@ public class BarcodeHistoryScreen : ScreenBase, Schedule.ISurveyFlowScreen
 
     public override void OnBackKeyPressed() => OpenBarcodeSelectionScreen();
 
-    /// <summary>Writes the history file with <paramref name="allBarcodes"/> and lists them from it.</summary>
+    /// <summary>
+    /// Writes the history file with <paramref name="allBarcodes"/> and lists them from it. Null entries (a
+    /// broken reply's) are left out; a list that cannot be stored (a full disk, or an unknown member that
+    /// cannot be serialised again) is listed as it came, the stored file left as it was.
+    /// </summary>
     public void _ShowAllBarcodes(List<BarcodeHistoryData> allBarcodes)
     {
         var files = Services.Files;
-        allBarcodes ??= new List<BarcodeHistoryData>();
-        files._SaveProjectsToFile(allBarcodes, StoreKeys.GetBarcodeHistory, fileName, UserInfo.DirectoryType.Folder, true, false);
+        allBarcodes = allBarcodes?.Where(b => b != null).ToList() ?? new List<BarcodeHistoryData>();
         _products = allBarcodes;
+        try
+        {
+            files._SaveProjectsToFile(allBarcodes, StoreKeys.GetBarcodeHistory, fileName, UserInfo.DirectoryType.Folder, true, false);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            Debug.LogError("The barcode history could not be stored: " + e.Message);
+            _List(allBarcodes);
+            return;
+        }
         var location = Services.Paths.GetPath(StoreKeys.GetBarcodeHistory) ?? StoreKeys.GetBarcodeHistory + "/" + fileName + StoreKeys.FileExtension;
         var path = files._GetLocation(location, true, false);
         Debug.Log(path);
@@ -69,20 +82,22 @@ public class BarcodeHistoryScreen : ScreenBase, Schedule.ISurveyFlowScreen
             Debug.Log("Barcode file not found");
             return;
         }
-        files._ReadData<List<BarcodeHistoryData>>(location, entries =>
+        files._ReadData<List<BarcodeHistoryData>>(location, entries => _List(entries.Where(e => e != null).ToList()), _ => { }, true, false);
+    }
+
+    private void _List(List<BarcodeHistoryData> entries)
+    {
+        _ClearOptions();
+        foreach (var entry in entries)
         {
-            _ClearOptions();
-            foreach (var entry in entries)
-            {
-                var view = _list.AddChild(new ToggleChoiceOptionView());
-                view.GenerateData(entry.category ?? "", entry.productDescription ?? "");
-                _generatedToggleBtns.Add(view);
-                view.Toggle.Group = _singleChoiceGroup;
-                view.Toggle.IsOn = false;
-                view.SetActive(true);
-            }
-            _products = entries;
-        }, _ => { }, true, false);
+            var view = _list.AddChild(new ToggleChoiceOptionView());
+            view.GenerateData(entry.category ?? "", entry.productDescription ?? "");
+            _generatedToggleBtns.Add(view);
+            view.Toggle.Group = _singleChoiceGroup;
+            view.Toggle.IsOn = false;
+            view.SetActive(true);
+        }
+        _products = entries;
     }
 
     public void OnBarcodeSelected()

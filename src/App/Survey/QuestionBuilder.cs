@@ -43,7 +43,7 @@ public abstract class QuestionBuilder
     protected void SetTitle(TrnQuestion q)
     {
         var translations = q.questionDescTranslationList;
-        if (translations == null || langIndex < 0 || langIndex >= translations.Count)
+        if (translations == null || langIndex < 0 || langIndex >= translations.Count || translations[langIndex] == null)
             throw new FormatException("Question " + q.questionId + " has no text at language index " + langIndex
                 + " (its translation list holds " + (translations?.Count ?? 0) + ").");
         question.QuestionDesc = translations[langIndex].questionDesc ?? "";
@@ -63,7 +63,7 @@ public abstract class QuestionBuilder
         {
             var translations = record.optionDescTranslationList;
             var index = TranslationChoice.IndexOf(translations, projectLanguageId);
-            if (translations == null || index >= translations.Count)
+            if (translations == null || index >= translations.Count || translations[index] == null)
                 throw new FormatException("Option " + record.id + " of question " + q.questionId + " has no text (its translation list is empty).");
             options.Add(new Option(record.optionSequence, record.id, translations[index].optionDesc ?? "", null, 0));
         }

@@ -115,12 +115,12 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         }
         catch (Exception e) when (e is FormatException or NotImplementedException or InvalidCastException)
         {
-            var message = "Questionnaire " + data?.questionnaireId + " cannot be run: " + e.Message;
-            Debug.LogError(message);
-            Services.Navigation?.HideWait();
-            BuildFailed?.Invoke(message);
-            return false;
+            return _CannotRun(data, e.Message);
         }
+        // A choice question without options builds, but its view has nothing to show: checked before the
+        // run screen is made, which would otherwise fail half-built with the tab bar gone.
+        if (built.Find(q => q.QuestionType is QuestionType.SingleChoice or QuestionType.MultiChoice && q.Options is not { Count: > 0 }) is { } empty)
+            return _CannotRun(data, "choice question " + empty.QuestionId + " has no options.");
         Services.Navigation?.HideWait();
         var screen = Services.Screens?.Activate<SurveyScreen>();
         if (screen == null)
@@ -130,6 +130,15 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         }
         screen.DisplaySurvey(built, OnSubmitAnswer, startIndex);
         return true;
+    }
+
+    private bool _CannotRun(SurveyQuestionnaireData? data, string why)
+    {
+        var message = "Questionnaire " + data?.questionnaireId + " cannot be run: " + why;
+        Debug.LogError(message);
+        Services.Navigation?.HideWait();
+        BuildFailed?.Invoke(message);
+        return false;
     }
 
     /// <summary>The demography questionnaire of the session's project from the server.</summary>
@@ -237,7 +246,7 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         var question = _surveyTotalQuestions.Find(q => q.questionId == questionId);
         if (question == null) return null;
         var first = question.trnQuestionOptions?.FirstOrDefault();
-        var match = first?.optionDescTranslationList?.Find(t => t.languageId == Services.Labels.pProjectLanguageId);
+        var match = first?.optionDescTranslationList?.Find(t => t != null && t.languageId == Services.Labels.pProjectLanguageId);
         return match?.optionDesc ?? "";
     }
 
@@ -268,9 +277,11 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
             {
                 Services.Offline.SurveyItems._CreateResponseFile(session, timer, product);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
             {
-                // The product file goes first: without it the answers are not saved either.
+                // The product file goes first: without it the answers are not saved either. A stored file whose
+                // products cannot be serialised again (an unknown member holding a lone surrogate) fails before
+                // it is touched, as a failed write does.
                 prodSequence = sequenceBefore;
                 _TellNotSaved(session, e);
                 return false;

@@ -2,7 +2,8 @@ namespace PanelDiary.App.Survey;
 
 /// <summary>
 /// Which entry of a translation list to show: the first whose language is the project language, else
-/// the first entry (index 0, also for an absent list).
+/// the first entry (index 0, also for an absent list). A null entry (a list as a broken reply brings it) is
+/// passed over: the first entry that is there is the fallback.
 /// </summary>
 public static class TranslationChoice
 {
@@ -15,8 +16,13 @@ public static class TranslationChoice
     private static int _IndexOf<T>(IReadOnlyList<T>? translations, Func<T, int> languageOf, int projectLanguageId)
     {
         if (translations == null) return 0;
+        var first = -1;
         for (var i = 0; i < translations.Count; i++)
-            if (languageOf(translations[i]) == projectLanguageId) return i;
-        return 0;
+        {
+            if (translations[i] is not { } t) continue;
+            if (languageOf(t) == projectLanguageId) return i;
+            if (first < 0) first = i;
+        }
+        return Math.Max(first, 0);
     }
 }
