@@ -91,7 +91,7 @@ public abstract class SessionTests(ServerFixture fixture)
         {
             "no token" => (Demo, ""),
             "another respondent's session" => (Demo, fixture.TokenOf(await OtherRespondentAsync())),
-            "made-up token" => (Demo, "x" + fixture.TokenOf(Demo)[1..]),
+            "made-up token" => (Demo, MadeUp(fixture.TokenOf(Demo))),
             "revoked" => (Demo, await RevokedAsync()),
             "unknown respondent" => (999, fixture.TokenOf(Demo)),
             _ => (Demo, ""),
@@ -116,6 +116,9 @@ public abstract class SessionTests(ServerFixture fixture)
         reply.ShouldFail(HttpStatusCode.Unauthorized, "UNAUTHORIZED");
         Assert.Equal(stored, await fixture.CountAsync("SELECT COUNT(*) FROM responses"));
     }
+
+    // The real token with its first character changed (a token that starts with 'x' stays different too).
+    private static string MadeUp(string token) => (token[0] == 'x' ? "y" : "x") + token[1..];
 
     private async Task<string> RevokedAsync()
     {
