@@ -43,6 +43,27 @@ public sealed class Navigator : IDisposable
         Alert(AccountAlerts.LabelOr(LabelType.ERROR, "Error"), AppTexts.Get(TextKeys.SurveyCannotOpen), MessageType.Error);
     }
 
+    /// <summary>
+    /// Opens a hosted survey's link in the in-app browser. A link the browser cannot open (a broken address
+    /// in the catalogue) is logged and told to the respondent instead of leaving them with nothing opened;
+    /// false then.
+    /// </summary>
+    public bool OpenHostedSurvey(string link, string what)
+    {
+        try
+        {
+            _services.Device.Browser.Open(link, Platform.InAppBrowserOptions.HostedSurvey);
+            return true;
+        }
+        catch (ArgumentException e)
+        {
+            Debug.LogError("The hosted survey " + what + " has no address to open (" + link + "): " + e.Message);
+            HideWait();
+            Alert(AccountAlerts.LabelOr(LabelType.ERROR, "Error"), AppTexts.Get(TextKeys.SurveyCannotOpen), MessageType.Error);
+            return false;
+        }
+    }
+
     // After an occasion, a reused occasion, yes to more products or the checkpoint's more products.
     private void _OpenProductSelection()
     {

@@ -105,13 +105,20 @@ public class TopNavigationPanel : ScreenBase
         _BtnIndicator.SetActive(false);
     }
 
-    /// <summary>Marker over the diary tab, which is pressed.</summary>
-    public void HighlightCalendarButton()
+    /// <summary>The ad-hoc surveys' tab.</summary>
+    public const int AdHocTab = 1;
+
+    /// <summary>Marker over <paramref name="tab"/> (0 to 4), which is pressed; the others released.</summary>
+    public void SelectTabMarker(int tab)
     {
+        if (tab < 0 || tab >= _footerTapableItems.Count) throw new ArgumentOutOfRangeException(nameof(tab), tab, "The tab bar has tabs 0 to " + (_footerTapableItems.Count - 1));
         _ReleaseAll();
-        _ShowIndicator(0);
-        _footerTapableItems[0].Pressed();
+        _ShowIndicator(tab);
+        _footerTapableItems[tab].Pressed();
     }
+
+    /// <summary>Marker over the diary tab, which is pressed.</summary>
+    public void HighlightCalendarButton() => SelectTabMarker(0);
 
     public void ShowTopNavButtons(bool value) => _tabs.SetActive(value);
 

@@ -64,15 +64,8 @@ public class ContinueWithoutScan : CustomBehaviour
         services.Navigation?.SurveyCallbacks.SetActiveSurvey(record);
         link += LinkEnding;
         Debug.Log("FInal link is - " + link);
-        try
-        {
-            services.Device.Browser.Open(link, Platform.InAppBrowserOptions.HostedSurvey);
-            services.Navigation?.SurveyCallbacks.WatchHostedSurvey();
-        }
-        catch (ArgumentException e)
-        {
-            Debug.LogError("The hosted survey of trigger " + record.triggerSurveyId + " has no address to open (" + link + "): " + e.Message);
-        }
+        if (services.Navigation is { } nav && nav.OpenHostedSurvey(link, "of trigger " + record.triggerSurveyId))
+            nav.SurveyCallbacks.WatchHostedSurvey();
     }
 
     /// <summary>Completion of the in-app survey: the home screen's panels are refreshed and the flow's end is told.</summary>

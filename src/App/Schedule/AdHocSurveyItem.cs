@@ -99,15 +99,15 @@ public class AdHocSurveyItem : CustomBehaviour
             return;
         }
         session.SetInternalSurveyValue(false);
-        try
+        if (services.Navigation is not { } nav) return;
+        if (nav.OpenHostedSurvey(link, "\"" + detail.surveyName + "\""))
         {
-            services.Device.Browser.Open(link, Platform.InAppBrowserOptions.HostedSurvey);
-            services.Navigation?.SurveyCallbacks.WatchHostedSurvey();
+            nav.SurveyCallbacks.WatchHostedSurvey();
+            return;
         }
-        catch (ArgumentException e)
-        {
-            Debug.LogError("The hosted survey \"" + detail.surveyName + "\" has no address to open (" + link + "): " + e.Message);
-        }
+        // Nothing opened: the tab bar goes back to the ad-hoc tab the respondent pressed the survey on.
+        navigation?.ShowBackButton(false);
+        navigation?.SelectTabMarker(TopNavigationPanel.AdHocTab);
     }
 
     /// <summary>Completion of an in-app ad-hoc survey: the list is read again and the flow's end is told.</summary>

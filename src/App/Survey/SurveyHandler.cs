@@ -206,7 +206,7 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         }
         Session.SetInternalSurveyValue(false);
         var link = HostedSurveyLink.Secure(_surveyUIData.hyperLink ?? "") + suffix;
-        Services.Device.Browser.Open(link, Platform.InAppBrowserOptions.HostedSurvey);
+        Services.Navigation?.OpenHostedSurvey(link, "of trigger " + _surveyUIData.triggerSurveyId);
     }
 
     /// <summary>Completion of an internal survey opened after a product step: the home screen's panels refresh.</summary>

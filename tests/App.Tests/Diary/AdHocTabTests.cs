@@ -1,4 +1,5 @@
 using PanelDiary.App.Account;
+using PanelDiary.App.L10n;
 using PanelDiary.App.Platform;
 using PanelDiary.App.Schedule;
 using PanelDiary.App.Survey;
@@ -130,6 +131,26 @@ public class AdHocTabTests
         Assert.True(app.Diary.ActiveInHierarchy);
         Assert.True(app.TabBar.TabsShown);
         Assert.False(app.TabBar.BackButtonShown);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("http(//127.0.0.1:9/hosted/survey/9?r=42")]
+    public void A_hosted_survey_whose_link_cannot_be_opened_says_so_and_leaves_the_tabs_on_the_adhoc_tab(string link)
+    {
+        using var app = StartOnTab(DiaryApp.AdhocOf(12, "Local shops", 0, link, points: 150));
+        var browser = (OverlayBrowser)app.Host.Services.Device.Browser;
+
+        app.Host.Host.Click(ItemOf(app, "Local shops").TakeSurveyButton);
+        app.Host.Step();
+
+        Assert.False(browser.IsOpen);
+        Assert.True(app.Host.IsShown<AlertMessageOne>());
+        Assert.Equal(AppTexts.Get(TextKeys.SurveyCannotOpen), app.Host.Services.Popups!.GetPanel<AlertMessageOne>()!.BodyText);
+        // The respondent stays where they were: the tabs, not a back button, with the ad-hoc tab marked.
+        Assert.False(app.TabBar.BackButtonShown);
+        Assert.True(app.TabBar.TabsShown);
+        Assert.Equal(TopNavigationPanel.AdHocTab, app.TabBar.IndicatorTab);
     }
 
     [Fact]

@@ -151,4 +151,20 @@ public sealed class QuestionBuildingTests : IDisposable
         Assert.Equal(found, _app.Surveys.wasBarcodeFound);
         browser.Close();
     }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("httpF//127.0.0.1:9/s?id=1")]
+    [InlineData("ftp://127.0.0.1/s")]
+    public void A_hosted_survey_whose_link_cannot_be_opened_opens_nothing_and_says_so(string link)
+    {
+        _app.Surveys._SetSurveyData(new SurveyUIData { hyperLink = link, isInternal = 0 });
+
+        _app.Host.Loop.Execute(() => _app.Surveys._OpenSurvey(false));
+
+        Assert.False(_app.Host.Services.Device.Browser.IsOpen);
+        Assert.True(_app.Host.IsShown<AlertMessageOne>());
+        Assert.Equal(AppTexts.Get(TextKeys.SurveyCannotOpen), _app.Host.Services.Popups!.GetPanel<AlertMessageOne>()!.BodyText);
+        Assert.Contains(_app.Host.Logs, l => l.Message.Contains("has no address to open", StringComparison.Ordinal));
+    }
 }
