@@ -101,7 +101,6 @@ public static class Program
         throw new ArgumentException($"No environment is named '{environment}'; configured: {string.Join(", ", envs.Select(e => e.name))}");
     }
 
-    private static readonly TimeSpan FrameInterval = TimeSpan.FromSeconds(1.0 / 60);
 
     private static string? CameraFolder(StartupOptions startup) => startup.CameraDir is { } dir ? Path.GetFullPath(dir) : null;
 
@@ -135,6 +134,7 @@ public static class Program
         };
 
         var events = new List<InputEvent>();
+        var pacing = new IdlePacing();
         var frames = 0;
         while (!window.ShouldClose)
         {
@@ -148,16 +148,18 @@ public static class Program
             run?.Player.AfterFrame(window.FrameDeltaSeconds);
             if (screenshot?.CountFrame(window.FrameDeltaSeconds) == true) window.CaptureNextFrame(screenshot.Path);
             if (frames == 0) StartupMarks.Mark("first frame laid out");
-            if (loop.NeedsDraw || window.NeedsRedraw)
+            var drew = loop.NeedsDraw || window.NeedsRedraw;
+            var interval = pacing.After(drew, events.Count > 0);
+            if (drew)
             {
                 window.Render(loop.DrawList);
                 if (frames == 0) StartupMarks.Mark("first frame drawn");
             }
             else
             {
-                // Nothing to show: no buffer swap (which is what costs), input is polled at the frame
+                // Nothing to show: no buffer swap (which is what costs), input is polled at the pacing's
                 // rate, and work posted from another thread ends the wait at once.
-                var left = FrameInterval - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
+                var left = interval - System.Diagnostics.Stopwatch.GetElapsedTime(frameStart);
                 if (left > TimeSpan.Zero) loop.WaitForPostedWork(left);
             }
             if (run?.Player.IsFinished == true) break;
