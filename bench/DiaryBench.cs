@@ -134,6 +134,6 @@ public static class DiaryBench
     {
         times.Sort();
         var median = times.Count % 2 == 1 ? times[times.Count / 2] : (times[times.Count / 2 - 1] + times[times.Count / 2]) / 2;
-        Console.WriteLine($"  {what}: median {median:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, max {times[^1]:F3} ms over {times.Count}");
+        Console.WriteLine($"  {what}: median {median:F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, p99 {times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))]:F3} ms, max {times[^1]:F3} ms over {times.Count}");
     }
 }

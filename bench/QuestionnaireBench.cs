@@ -110,7 +110,7 @@ public static class QuestionnaireBench
         times.AddRange(quiet);
         times.Sort();
         quiet.Sort();
-        Console.WriteLine($"  answering {answered} questions ({times.Count} frames): median {_Median(times):F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, "
+        Console.WriteLine($"  answering {answered} questions ({times.Count} frames): median {_Median(times):F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, p99 {times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))]:F3} ms, "
             + $"max {times[^1]:F3} ms per frame (goal median 1 ms); frames with no input: median {_Median(quiet):F3} ms");
     }
 
