@@ -2,6 +2,7 @@ using System.Text.Json;
 using PanelDiary.App;
 using PanelDiary.App.Account;
 using PanelDiary.App.Platform;
+using PanelDiary.App.Schedule;
 using PanelDiary.App.Store;
 using PanelDiary.App.Survey;
 using PanelDiary.Engine;
@@ -299,9 +300,9 @@ public static partial class WriteFailureJourney
             var path = _app.Services.Files._GetLocation(_app.Services.Offline.DetailsFileLocation(_app.Session.ProjectId), true, false);
             if (!File.Exists(path)) return null;
             var details = StoreJson.Deserialize<OfflineProjectDetailsList>(File.ReadAllText(path));
-            var first = details?.dairySurveyList?.SelectMany(d => d.surveyDiary?.surveyDiaryDays ?? [])
-                .SelectMany(d => d.surveyDiaryDayDetails ?? []).FirstOrDefault();
-            return first == null ? null : (first.triggerSurveyId, first.questionnaire_id);
+            // The entries the diary tab would show: an entry it leaves out cannot be answered.
+            var first = details?.dairySurveyList == null ? null : DiaryEntries.Expand(details.dairySurveyList, DateTime.MinValue).FirstOrDefault();
+            return first == null ? null : (first.triggerSurveyId, first.questionnaireId);
         }
 
         private string _Stop(string step, string why)

@@ -42,6 +42,12 @@ public static class DiaryEntries
                 {
                     var detail = details[k];
                     if (detail == null) continue;
+                    if (detail.triggerSurveyId < 0)
+                    {
+                        // The entry's products are stored under its trigger id: a negative one names no file.
+                        Debug.LogError("Entry " + (k + 1) + " of day " + (d + 1) + " of diary survey " + survey.surveyId + " has trigger id " + detail.triggerSurveyId + "; it is not shown.");
+                        continue;
+                    }
                     entries.Add(new SurveyUIData
                     {
                         surveyTitle = survey.surveyName,

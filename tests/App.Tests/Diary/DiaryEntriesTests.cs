@@ -53,7 +53,7 @@ public class DiaryEntriesTests
     }
 
     [Fact]
-    public void Diaries_keep_their_order_and_short_day_or_detail_lists_are_used_as_far_as_they_go()
+    public void Diaries_keep_their_order_short_day_or_detail_lists_are_used_as_far_as_they_go_and_a_negative_trigger_is_left_out()
     {
         var first = DiaryApp.DiaryOf(301, "First", May10, days: 2, perDay: 2, firstTrigger: 100);
         var second = DiaryApp.DiaryOf(302, "Second", May10, days: 3, perDay: 1, firstTrigger: 200);
@@ -61,9 +61,12 @@ public class DiaryEntriesTests
         first.surveyDiary!.surveyDiaryDays![1].surveyDiaryDayDetails!.RemoveAt(1);
         var unreadable = DiaryApp.DiaryOf(303, "No start", May10, days: 1, perDay: 1, firstTrigger: 300);
         unreadable.startDate = "soon";
+        // An entry whose trigger id is negative has no product file name: it is left out, its day kept.
+        second.surveyDiary.surveyDiaryDays![1].surveyDiaryDayDetails![0].triggerSurveyId = -1;
 
         var entries = DiaryEntries.Expand([first, unreadable, second], DateTime.UnixEpoch);
 
-        Assert.Equal([100, 101, 102, 200, 201, 202], entries.Select(e => e.triggerSurveyId));
+        Assert.Equal([100, 101, 102, 200, 202], entries.Select(e => e.triggerSurveyId));
+        Assert.Equal([1, 1, 2, 1, 3], entries.Select(e => e.dayNumber));
     }
 }

@@ -94,6 +94,8 @@ public class GarbageInTests(PanelServerFixture server) : IClassFixture<PanelServ
         { "a lookup with a null value", "barcode/getBarcodeDetails", new Mutation(MutationKind.JsonValue, 3793, 0, "null") },
         { "details with a null value", "offline/getOfflineProjectDetails", new Mutation(MutationKind.JsonValue, 9371, 0, "null") },
         { "details with a member name changed", "offline/getOfflineProjectDetails", new Mutation(MutationKind.Replace, 9271, 0, "(", 404) },
+        // A diary entry whose trigger id is negative: its product file's name was refused in the frame.
+        { "details with a negative trigger id", "offline/getOfflineProjectDetails", new Mutation(MutationKind.JsonValue, 581, 0, "-1") },
         { "a barcode history with a null entry", "barcode/getBarcodeHistory", new Mutation(MutationKind.JsonValue, 3717, 0, "[null]") },
         {
             "a barcode history that cannot be stored", "barcode/getBarcodeHistory",
