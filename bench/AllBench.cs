@@ -22,8 +22,29 @@ public static class AllBench
         await Section("Frame work: diary tab of 30 days x 3 entries (goal median 1 ms, p99 4 ms)", () => Task.FromResult(DiaryBench.Run([])));
         await Section("Frame work: questionnaire of 5,000 questions", () => Task.FromResult(QuestionnaireBench.Run([])));
         await Section("Frame work: voucher list of 200 offers, a label changed every frame, Arabic and English", () => Task.FromResult(TextScreensBench.RunVouchers([])));
-        await Section("Cold start to the first drawn frame and resident memory, Release, against the bare window", () => StartAndMemoryAsync(root, pairs));
-        await Section("Idle CPU of the window (goal 3 % of one core)", () => IdleBench.RunAsync([]));
+        // One publish of the Release program for the start, memory and idle figures.
+        var published = Directory.CreateTempSubdirectory("paneldiary-release-");
+        try
+        {
+            string? native = null;
+            await Section("Cold start to the first drawn frame and resident memory, Release, against the bare window", async () =>
+            {
+                native = await ReleasePublish.NativeAsync(root, Path.Combine(published.FullName, "native"));
+                return await StartAndMemoryAsync(root, pairs, native);
+            });
+            await Section("Idle CPU of the window (goal 3 % of one core)", async () =>
+            {
+                if (native == null) throw new InvalidOperationException("the Release program was not published");
+                Console.WriteLine("  the Release program:");
+                var code = await IdleBench.RunAsync([], native);
+                Console.WriteLine("  the same program under JIT (its tiered compiler still at work on the language screen's loop):");
+                return code | await IdleBench.RunAsync([]);
+            });
+        }
+        finally
+        {
+            try { published.Delete(recursive: true); } catch (IOException) { }
+        }
         await Section("Answer save with fsync (goal p95 20 ms)", () => Task.FromResult(SaveBench.Run([])));
         await Section("1,000-file sync against a bare HttpClient loop (goal ratio 1.3)", () => SyncBench.RunAsync([]));
         await Section("Panel server requests per second", () => ServerBench.RunAsync([]));
@@ -56,6 +77,20 @@ public static class AllBench
 
     internal static async Task<int> StartAndMemoryAsync(string root, int pairs)
     {
+        var published = Directory.CreateTempSubdirectory("paneldiary-release-");
+        try
+        {
+            return await StartAndMemoryAsync(root, pairs, await ReleasePublish.NativeAsync(root, Path.Combine(published.FullName, "native")));
+        }
+        finally
+        {
+            try { published.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The app under JIT (the Release build) and the native Release program <paramref name="native"/>, each beside the bare window.</summary>
+    internal static async Task<int> StartAndMemoryAsync(string root, int pairs, string native)
+    {
         var desktop = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "PanelDiary.Desktop.dll");
         var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "PanelDiary.BareWindow.dll");
         foreach (var project in new[] { "src/Desktop/Desktop.csproj", "bench/BareWindow/BareWindow.csproj" })
@@ -69,18 +104,6 @@ public static class AllBench
         }
 
         var work = Directory.CreateTempSubdirectory("paneldiary-figures-");
-        // The same program compiled ahead of time (ReadyToRun), built apart from the worktree's own output.
-        var r2rFolder = Path.Combine(work.FullName, "r2r");
-        using (var publish = Process.Start(new ProcessStartInfo("dotnet", ["publish", Path.Combine(root, "src/Desktop/Desktop.csproj"), "-c", "Release",
-                   "-r", "linux-x64", "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", r2rFolder,
-                   "--artifacts-path", Path.Combine(work.FullName, "artifacts"), "-v", "q", "-nologo"])
-               { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!)
-        {
-            var output = await publish.StandardOutput.ReadToEndAsync();
-            await publish.WaitForExitAsync();
-            if (publish.ExitCode != 0) throw new InvalidOperationException($"the ReadyToRun publish failed:\n{output}");
-        }
-        var r2r = Path.Combine(r2rFolder, "PanelDiary.Desktop.dll");
         Process? xvfb = null;
         try
         {
@@ -110,7 +133,7 @@ public static class AllBench
             // One of each before the pairs: the disk cache is warm for both, as for a respondent's second start.
             await Measured(desktop, true, AppArgs(work.FullName, 0, settings, script));
             await Measured(bare, false, ["--hold", "2"]);
-            await Measured(r2r, true, AppArgs(work.FullName, 0, settings, script));
+            await Measured(native, true, AppArgs(work.FullName, 0, settings, script));
             var app = new List<Start>();
             var ahead = new List<Start>();
             var floor = new List<Start>();
@@ -118,13 +141,13 @@ public static class AllBench
             {
                 app.Add(await Measured(desktop, true, AppArgs(work.FullName, 2 * i + 1, settings, script)));
                 floor.Add(await Measured(bare, false, ["--hold", "2"]));
-                ahead.Add(await Measured(r2r, true, AppArgs(work.FullName, 2 * i + 2, settings, script)));
+                ahead.Add(await Measured(native, true, AppArgs(work.FullName, 2 * i + 2, settings, script)));
             }
 
-            Console.WriteLine($"  {pairs} interleaved rounds (app, bare, app ReadyToRun); each program says when its first frame is drawn (the app through its start-up marks),"
+            Console.WriteLine($"  {pairs} interleaved rounds (app under JIT, bare, the Release program); each program says when its first frame is drawn (the app through its start-up marks),"
                 + " and its memory is read then and again at the end of two seconds with the window open");
             Print("app (JIT)", app, floor);
-            Print("app (ReadyToRun)", ahead, floor);
+            Print("Release program (native)", ahead, floor);
             if (failures.Count > 0)
                 Console.WriteLine($"  {failures.Count} starts died before their first frame and were tried again: {string.Join("; ", failures.Distinct())}");
             return 0;
@@ -162,9 +185,7 @@ public static class AllBench
 
     private static async Task<Start> StartAsync(string display, string dll, bool isApp, string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(dll);
-        foreach (var a in args) info.ArgumentList.Add(a);
+        var info = ReleasePublish.StartInfo(dll, args);
         info.Environment["DISPLAY"] = display;
         if (isApp) info.Environment["PANELDIARY_STARTUP_MARKS"] = "1";
         var (firstFrameLine, settledLine) = isApp ? (AppFirstFrame, AppSettled) : (BareFirstFrame, BareSettled);

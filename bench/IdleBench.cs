@@ -9,13 +9,28 @@ namespace PanelDiary.Bench;
 /// CPU use of the real program left idle in its window: it is started with a fresh data folder (embedded
 /// server on a free loopback port, bound to the "Local" environment), given time to reach the language
 /// screen and settle, and then its processor time over N seconds of wall time is reported as a share of
-/// one core (and the X server's, when the bench started its own virtual screen). Needs a display or
-/// Xvfb. Prints figures; asserts nothing.
+/// one core (and the X server's, when the bench started its own virtual screen). <c>idle native [SECONDS]
+/// [SETTLE]</c> publishes the Release program (native code, no JIT at run time) and measures that. Needs a
+/// display or Xvfb. Prints figures; asserts nothing.
 /// </summary>
 public static class IdleBench
 {
-    public static async Task<int> RunAsync(string[] args)
+    /// <summary>Measures <paramref name="program"/> (a native program or an assembly), or the desktop program this bench was built with.</summary>
+    public static async Task<int> RunAsync(string[] args, string? program = null)
     {
+        if (program == null && args.Length > 0 && args[0] == "native")
+        {
+            // bench -- idle native [SECONDS] [SETTLE]: the Release program, published for the run.
+            var published = Directory.CreateTempSubdirectory("paneldiary-release-");
+            try
+            {
+                return await RunAsync(args[1..], await ReleasePublish.NativeAsync(AllBench.RepositoryRoot(), Path.Combine(published.FullName, "native")));
+            }
+            finally
+            {
+                try { published.Delete(recursive: true); } catch (IOException) { }
+            }
+        }
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10;
         var settle = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var w) ? w : 8;
         var dir = Directory.CreateTempSubdirectory("paneldiary-idle-");
@@ -28,21 +43,13 @@ public static class IdleBench
                 (xvfb, display) = await StartXvfbAsync();
                 if (xvfb == null) return 1;
             }
-            var desktop = typeof(PanelDiary.Desktop.Program).Assembly.Location;
+            var desktop = program ?? typeof(PanelDiary.Desktop.Program).Assembly.Location;
             var settings = Path.Combine(dir.FullName, "appsettings.json");
             var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(desktop)!, "appsettings.json")))!;
             shipped["Settings"]!["availableEnvs"]![0]!["baseURL"] = $"http://127.0.0.1:{FreePort()}/";
             File.WriteAllText(settings, shipped.ToJsonString());
 
-            var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            if (!Path.GetFileNameWithoutExtension(info.FileName).Equals("dotnet", StringComparison.OrdinalIgnoreCase)) info.FileName = "dotnet";
-            foreach (var a in new[] { desktop, "--data-dir", Path.Combine(dir.FullName, "data"), "--settings", settings, "--env", "Local" })
-                info.ArgumentList.Add(a);
+            var info = ReleasePublish.StartInfo(desktop, ["--data-dir", Path.Combine(dir.FullName, "data"), "--settings", settings, "--env", "Local"]);
             info.Environment["DISPLAY"] = display;
             using var app = Process.Start(info) ?? throw new InvalidOperationException("the program did not start");
             app.OutputDataReceived += (_, _) => { };
