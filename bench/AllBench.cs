@@ -93,9 +93,10 @@ public static class AllBench
     {
         var desktop = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "PanelDiary.Desktop.dll");
         var bare = Path.Combine(root, "bench", "BareWindow", "bin", "Release", "net10.0", "PanelDiary.BareWindow.dll");
-        foreach (var project in new[] { "src/Desktop/Desktop.csproj", "bench/BareWindow/BareWindow.csproj" })
+        var server = Path.Combine(root, "src", "Server", "bin", "Release", "net10.0", "PanelDiary.Server.dll");
+        foreach (var project in new[] { "src/Desktop/Desktop.csproj", "bench/BareWindow/BareWindow.csproj", "src/Server/Server.csproj" })
         {
-            // Both programs are measured as a respondent gets them: built for Release.
+            // The programs are measured as a respondent gets them: built for Release.
             using var build = Process.Start(new ProcessStartInfo("dotnet", ["build", Path.Combine(root, project), "-c", "Release", "-v", "q", "-nologo"])
                 { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true })!;
             var output = await build.StandardOutput.ReadToEndAsync();
@@ -105,6 +106,7 @@ public static class AllBench
 
         var work = Directory.CreateTempSubdirectory("paneldiary-figures-");
         Process? xvfb = null;
+        Process? panel = null;
         try
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -116,44 +118,67 @@ public static class AllBench
             var script = Path.Combine(work.FullName, "first-frame.txt");
             // No screenshot: the bare window writes none either, and a PNG's encoding is no part of a start.
             File.WriteAllText(script, "sleep 2\n");
+            // The demo respondent signed in on a fresh device, the diary project chosen and its diary tab shown,
+            // against a panel server in a process of its own (the program's embedded one is left out).
+            var loadedScript = Path.Combine(work.FullName, "diary-loaded.txt");
+            File.WriteAllText(loadedScript, string.Join("\n", "wait Dd-Languages 30", "pick Dd-Languages \"English\"", "click Btn-Continue",
+                "wait Input-Email 30", "type Input-Email \"demo@paneldiary.dev\"", "type Input-Password \"Demo#2024\"", "click Btn-Submit",
+                "wait Dd-Projects 30", "pick Dd-Projects \"Grocery Diary\"", "click Btn-Continue", "wait Btn-Settings 30",
+                "expect \"First shopping trip\"", "sleep 2", ""));
+            var port = IdleBench.FreePort();
+            panel = await StartServerAsync(server, port, Path.Combine(work.FullName, "server"));
             var settings = Path.Combine(work.FullName, "appsettings.json");
-            File.WriteAllText(settings, File.ReadAllText(Path.Combine(Path.GetDirectoryName(desktop)!, "appsettings.json")));
+            var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(desktop)!, "appsettings.json")))!;
+            shipped["Settings"]!["availableEnvs"]![0]!["baseURL"] = $"http://127.0.0.1:{port}/";
+            File.WriteAllText(settings, shipped.ToJsonString());
 
             var failures = new List<string>();
-            async Task<Start> Measured(string dll, bool isApp, string[] a)
+            var run = 0;
+            async Task<Start> Measured(string dll, bool isApp, string? appScript)
             {
                 // A start that dies before its first frame is counted and tried again, up to three times.
                 for (var attempt = 1; ; attempt++)
                 {
+                    var a = appScript == null ? ["--hold", "2"] : AppArgs(work.FullName, run++, settings, appScript);
                     try { return await StartAsync(display, dll, isApp, a); }
                     catch (InvalidOperationException e) when (attempt < 3) { failures.Add(e.Message); }
                 }
             }
 
-            // One of each before the pairs: the disk cache is warm for both, as for a respondent's second start.
-            await Measured(desktop, true, AppArgs(work.FullName, 0, settings, script));
-            await Measured(bare, false, ["--hold", "2"]);
-            await Measured(native, true, AppArgs(work.FullName, 0, settings, script));
+            // One of each before the rounds: the disk cache is warm for all, as for a respondent's second start.
+            await Measured(desktop, true, script);
+            await Measured(bare, false, null);
+            await Measured(native, true, script);
+            await Measured(native, true, loadedScript);
             var app = new List<Start>();
             var ahead = new List<Start>();
             var floor = new List<Start>();
+            var appLoaded = new List<Start>();
+            var aheadLoaded = new List<Start>();
             for (var i = 0; i < pairs; i++)
             {
-                app.Add(await Measured(desktop, true, AppArgs(work.FullName, 2 * i + 1, settings, script)));
-                floor.Add(await Measured(bare, false, ["--hold", "2"]));
-                ahead.Add(await Measured(native, true, AppArgs(work.FullName, 2 * i + 2, settings, script)));
+                app.Add(await Measured(desktop, true, script));
+                floor.Add(await Measured(bare, false, null));
+                ahead.Add(await Measured(native, true, script));
+                appLoaded.Add(await Measured(desktop, true, loadedScript));
+                aheadLoaded.Add(await Measured(native, true, loadedScript));
             }
 
-            Console.WriteLine($"  {pairs} interleaved rounds (app under JIT, bare, the Release program); each program says when its first frame is drawn (the app through its start-up marks),"
-                + " and its memory is read then and again at the end of two seconds with the window open");
+            Console.WriteLine($"  {pairs} interleaved rounds (app under JIT, bare, the Release program, then both signed in with the diary tab shown); each program says"
+                + " when its first frame is drawn (the app through its start-up marks), and its memory is read then and again at the end of two seconds with the window"
+                + " open; the signed-in runs are read two seconds after the diary tab showed its first entry, their server in a process of its own");
             Print("app (JIT)", app, floor);
+            Memory("diary project loaded", appLoaded.Select(s => s.SettledMb).ToList(), floor.Select(s => s.SettledMb).ToList());
             Print("Release program (native)", ahead, floor);
+            Memory("diary project loaded", aheadLoaded.Select(s => s.SettledMb).ToList(), floor.Select(s => s.SettledMb).ToList());
             if (failures.Count > 0)
                 Console.WriteLine($"  {failures.Count} starts died before their first frame and were tried again: {string.Join("; ", failures.Distinct())}");
             return 0;
         }
         finally
         {
+            if (panel is { HasExited: false }) panel.Kill(entireProcessTree: true);
+            panel?.Dispose();
             if (xvfb is { HasExited: false }) xvfb.Kill();
             xvfb?.Dispose();
             try { work.Delete(recursive: true); } catch (IOException) { }
@@ -178,6 +203,33 @@ public static class AllBench
         Console.WriteLine($"  {what + ", MB",-26}{Median(app),10:F1}{Median(floor),14:F1}   "
             + $"{Median(memoryRatios):F2} ({memoryRatios.Min():F2} to {memoryRatios.Max():F2}); app minus bare {Median(extra):F1} MB "
             + $"({extra.Min():F1} to {extra.Max():F1})   goal at most +25 MB");
+    }
+
+    /// <summary>The panel server on a loopback port with a fresh database and the demo panel, once it answers.</summary>
+    private static async Task<Process> StartServerAsync(string dll, int port, string dataDir)
+    {
+        var url = $"http://127.0.0.1:{port}/";
+        var info = ReleasePublish.StartInfo(dll, ["--urls", url, "--data-dir", dataDir]);
+        var process = Process.Start(info) ?? throw new InvalidOperationException("the panel server did not start");
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the panel server exited with code {process.ExitCode}");
+            try
+            {
+                using var reply = await http.GetAsync(url);
+                if (reply.IsSuccessStatusCode) return process;
+            }
+            catch (Exception e) when (e is System.Net.Http.HttpRequestException or TaskCanceledException) { }
+            await Task.Delay(200);
+        }
+        process.Kill(entireProcessTree: true);
+        throw new InvalidOperationException("the panel server did not answer within a minute");
     }
 
     private static string[] AppArgs(string work, int run, string settings, string script) =>

@@ -112,7 +112,7 @@ public static class IdleBench
         return (xvfb, ":" + line!.Trim());
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
