@@ -37,12 +37,7 @@ public static class SyncBench
         var pairs = args.Length > 1 && int.TryParse(args[1], out var p) && p > 0 ? p : 7;
         var warmUps = args.Length > 2 && int.TryParse(args[2], out var w) && w >= 0 ? w : 6;
         var dataDirectory = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "paneldiary-bench", Guid.NewGuid().ToString("N"));
-        await using var server = await PanelServer.StartAsync(new PanelServerOptions
-        {
-            Url = "http://127.0.0.1:0/",
-            DataDirectory = dataDirectory,
-            ConfigureLogging = _ => { },
-        });
+        await using var server = await BenchServer.StartAsync(dataDirectory);
         using var bare = new HttpClient { BaseAddress = server.BaseAddress };
         var (respondentId, token) = await _SignInAsync(bare);
         bare.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -62,7 +57,7 @@ public static class SyncBench
         app.Session.OnLoadFromCache(PanelServer.DemoEmail, respondentId);
         app.Loop.RunFrame(1f / 60, []);
 
-        Console.WriteLine($"Sync bench: {files} answer files per run, {warmUps} warm-up pairs, {pairs} interleaved pairs, frame loop paced at 60 frames a second");
+        Console.WriteLine($"Sync bench: {files} answer files per run, {warmUps} warm-up pairs, {pairs} interleaved pairs, frame loop paced at 60 frames a second, against {BenchServer.Description}");
         long nextStart = 1_800_000_000_000;
         // Warm both paths (connections, the server's statements, and above all the JIT) with pairs of the
         // full size before measuring. The app's own code starts unoptimised and is compiled again only
