@@ -108,7 +108,8 @@ public static class SyncBench
         Console.WriteLine($"  bare ms a file: {_Summary(barePerFile, "F3")}");
         // The processor time of the whole process (server included, the same work on both sides): what
         // the app spends over the bare loop, less shaken by a busy machine than the wall-clock figures.
-        Console.WriteLine($"  processor time of the app over the bare loop, us a file: {_Summary(extraCpu, "F0")}");
+        Console.WriteLine($"  processor time of the app over the bare loop, us a file: {_Summary(extraCpu, "F0")}"
+            + (BenchServer.Program is null ? "" : " (this process only: the server runs in a child process)"));
         Console.WriteLine($"  ratio app/bare: {_Summary(ratios, "F2")} (goal 1.3)");
 
         await server.StopAsync();
