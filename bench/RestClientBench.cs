@@ -37,12 +37,7 @@ public static class RestClientBench
     {
         var requests = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 2000;
         var dataDirectory = Path.Combine(Path.GetTempPath(), "paneldiary-bench", Guid.NewGuid().ToString("N"));
-        await using var server = await PanelServer.StartAsync(new PanelServerOptions
-        {
-            Url = "http://127.0.0.1:0/",
-            DataDirectory = dataDirectory,
-            ConfigureLogging = _ => { },
-        });
+        await using var server = await BenchServer.StartAsync(dataDirectory);
         using var app = TestApp.Start(new TestAppOptions
         {
             WithInterface = false,
@@ -54,7 +49,7 @@ public static class RestClientBench
         });
         var loop = app.Loop;
         var path = Endpoints.GetVoucherList(DiaryProjectId).MethodName;
-        Console.WriteLine($"REST client bench: GET {path}, {requests} sequential requests per run");
+        Console.WriteLine($"REST client bench: GET {path}, {requests} sequential requests per run, against {BenchServer.Description}");
 
         using var bare = new HttpClient { BaseAddress = server.BaseAddress };
         // Warm both paths (connections, JIT) before measuring.

@@ -40,15 +40,10 @@ public static class ServerBench
         Console.WriteLine($"Panel server bench: createQuestionnaireResponse, {requests} requests per run, body ~{Body(0, picture).Length / 1024} KB, {Environment.ProcessorCount} CPUs");
 
         var dataDirectory = Path.Combine(Path.GetTempPath(), "paneldiary-bench", Guid.NewGuid().ToString("N"));
-        await using (var server = await PanelServer.StartAsync(new PanelServerOptions
+        await using (var server = await BenchServer.StartAsync(dataDirectory))
         {
-            Url = "http://127.0.0.1:0/",
-            DataDirectory = dataDirectory,
-            ConfigureLogging = _ => { },
-        }))
-        {
-            Console.WriteLine("SQLite, one in-process server:");
-            await MeasureAsync([server.BaseAddress], email => Task.FromResult(server.Mailbox.LastOtpFor(email)!), requests, picture, baseline: true);
+            Console.WriteLine($"SQLite, one server ({BenchServer.Description}):");
+            await MeasureAsync([server.BaseAddress], email => Task.FromResult(server.LastOtpFor(email)!), requests, picture, baseline: true);
             Console.WriteLine($"  stored responses: {new FileInfo(server.DatabasePath).Length / 1024} KB database");
             await server.StopAsync();
         }
@@ -215,90 +210,38 @@ public static class ServerBench
         await command.ExecuteNonQueryAsync();
     }
 
-    /// <summary>The stand-alone server program, started as a process of its own on a free loopback port.</summary>
+    /// <summary>
+    /// The stand-alone server program (<see cref="BenchServer.Program"/>, else the one built beside the bench),
+    /// started as a process of its own on a loopback port.
+    /// </summary>
     private sealed class ServerProcess : IDisposable
     {
         private readonly Process _process;
-        private readonly StringBuilder _output;
-        private readonly SemaphoreSlim _newOutput;
+        private readonly string _dataDirectory;
 
-        private ServerProcess(Process process, Uri baseAddress, StringBuilder output, SemaphoreSlim newOutput)
+        private ServerProcess(Process process, Uri baseAddress, string dataDirectory)
         {
             _process = process;
             BaseAddress = baseAddress;
-            _output = output;
-            _newOutput = newOutput;
+            _dataDirectory = dataDirectory;
         }
 
         /// <summary>
         /// The one-time password last mailed to the address by any of the processes, read from the development
-        /// mailbox's log line; the line may come a moment after the reply.
+        /// mailbox's file in their shared data folder (written before the registration's reply).
         /// </summary>
-        public static async Task<string> OtpAsync(IReadOnlyList<ServerProcess> servers, string email)
-        {
-            var marker = $"one-time password for {email} is ";
-            for (var waits = 0; ; waits++)
-            {
-                foreach (var server in servers)
-                {
-                    string text;
-                    lock (server._output)
-                        text = server._output.ToString();
-                    var at = text.LastIndexOf(marker, StringComparison.Ordinal);
-                    if (at >= 0)
-                        return text.Substring(at + marker.Length, 6);
-                }
-                if (waits == 100)
-                    throw new InvalidOperationException("No one-time password was logged for " + email);
-                await servers[waits % servers.Count]._newOutput.WaitAsync(TimeSpan.FromMilliseconds(100));
-            }
-        }
+        public static Task<string> OtpAsync(IReadOnlyList<ServerProcess> servers, string email) =>
+            Task.FromResult(BenchServer.LastOtpIn(servers[0]._dataDirectory, email)
+                ?? throw new InvalidOperationException("No one-time password was mailed to " + email));
 
         public Uri BaseAddress { get; }
 
         public static async Task<ServerProcess> StartAsync(string database, string dataDirectory)
         {
-            var port = FreePort();
-            var url = $"http://127.0.0.1:{port}/";
             var program = Path.Combine(AppContext.BaseDirectory, "PanelDiary.Server");
-            var start = File.Exists(program) ? new ProcessStartInfo(program) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "PanelDiary.Server.dll") } };
-            foreach (var argument in new[] { "--urls", url, "--data-dir", dataDirectory, "--database", database })
-                start.ArgumentList.Add(argument);
-            start.RedirectStandardOutput = true;
-            start.RedirectStandardError = true;
-            var process = Process.Start(start) ?? throw new InvalidOperationException("The server program did not start.");
-            var ready = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            var output = new StringBuilder();
-            var newOutput = new SemaphoreSlim(0);
-            // The output is read to its end, so that the server never blocks on a full pipe.
-            process.OutputDataReceived += (_, line) =>
-            {
-                lock (output)
-                    output.AppendLine(line.Data);
-                newOutput.Release();
-                if (line.Data?.Contains("panel server on", StringComparison.Ordinal) == true)
-                    ready.TrySetResult();
-            };
-            process.ErrorDataReceived += (_, line) =>
-            {
-                lock (output)
-                    output.AppendLine(line.Data);
-            };
-            process.EnableRaisingEvents = true;
-            process.Exited += (_, _) => ready.TrySetException(new InvalidOperationException("The server program ended at start: " + output));
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            await ready.Task.WaitAsync(TimeSpan.FromSeconds(60));
-            return new ServerProcess(process, new Uri(url), output, newOutput);
-        }
-
-        private static int FreePort()
-        {
-            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-            listener.Start();
-            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-            listener.Stop();
-            return port;
+            var fallback = File.Exists(program) ? new ProcessStartInfo(program) : new ProcessStartInfo("dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "PanelDiary.Server.dll") } };
+            var (process, address) = await BenchServer.StartProgramAsync(["--data-dir", dataDirectory, "--database", database], fallback);
+            return new ServerProcess(process, address, dataDirectory);
         }
 
         public void Dispose()

@@ -37,12 +37,7 @@ public static class SyncBench
         var pairs = args.Length > 1 && int.TryParse(args[1], out var p) && p > 0 ? p : 7;
         var warmUps = args.Length > 2 && int.TryParse(args[2], out var w) && w >= 0 ? w : 6;
         var dataDirectory = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "paneldiary-bench", Guid.NewGuid().ToString("N"));
-        await using var server = await PanelServer.StartAsync(new PanelServerOptions
-        {
-            Url = "http://127.0.0.1:0/",
-            DataDirectory = dataDirectory,
-            ConfigureLogging = _ => { },
-        });
+        await using var server = await BenchServer.StartAsync(dataDirectory);
         using var bare = new HttpClient { BaseAddress = server.BaseAddress };
         var (respondentId, token) = await _SignInAsync(bare);
         bare.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", token);
@@ -62,7 +57,7 @@ public static class SyncBench
         app.Session.OnLoadFromCache(PanelServer.DemoEmail, respondentId);
         app.Loop.RunFrame(1f / 60, []);
 
-        Console.WriteLine($"Sync bench: {files} answer files per run, {warmUps} warm-up pairs, {pairs} interleaved pairs, frame loop paced at 60 frames a second");
+        Console.WriteLine($"Sync bench: {files} answer files per run, {warmUps} warm-up pairs, {pairs} interleaved pairs, frame loop paced at 60 frames a second, against {BenchServer.Description}");
         long nextStart = 1_800_000_000_000;
         // Warm both paths (connections, the server's statements, and above all the JIT) with pairs of the
         // full size before measuring. The app's own code starts unoptimised and is compiled again only
@@ -113,7 +108,8 @@ public static class SyncBench
         Console.WriteLine($"  bare ms a file: {_Summary(barePerFile, "F3")}");
         // The processor time of the whole process (server included, the same work on both sides): what
         // the app spends over the bare loop, less shaken by a busy machine than the wall-clock figures.
-        Console.WriteLine($"  processor time of the app over the bare loop, us a file: {_Summary(extraCpu, "F0")}");
+        Console.WriteLine($"  processor time of the app over the bare loop, us a file: {_Summary(extraCpu, "F0")}"
+            + (BenchServer.Program is null ? "" : " (this process only: the server runs in a child process)"));
         Console.WriteLine($"  ratio app/bare: {_Summary(ratios, "F2")} (goal 1.3)");
 
         await server.StopAsync();

@@ -24,7 +24,7 @@ internal static class PushCommand
         using var client = new HttpClient { BaseAddress = new Uri(url.EndsWith('/') ? url : url + "/"), Timeout = TimeSpan.FromSeconds(10) };
         try
         {
-            using var reply = await client.PostAsJsonAsync("admin/push", new { deviceId = positional[0], title = positional[1], body = positional[2] });
+            using var reply = await client.PostAsJsonAsync("admin/push", new PushRequest(positional[0], positional[1], positional[2]), PanelJson.Context.PushRequest);
             var text = await reply.Content.ReadAsStringAsync();
             using var document = JsonDocument.Parse(text);
             var status = document.RootElement.GetProperty("status");
@@ -43,3 +43,6 @@ internal static class PushCommand
         }
     }
 }
+
+/// <summary>The body of the admin call "admin/push".</summary>
+internal sealed record PushRequest(string DeviceId, string Title, string Body);

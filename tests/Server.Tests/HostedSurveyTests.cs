@@ -65,6 +65,11 @@ public abstract class HostedSurveyTests(ServerFixture fixture)
         var bodies = await BodiesAsync(id);
         Assert.Equal(2, bodies.Count);
         Assert.Equal(("4", "<script>more parking</script> and ümlauts"), (Answer(bodies[0], "satisfaction"), Answer(bodies[0], "improvement")));
+        // Kept byte for byte as the server writes it: these members in this order, the texts not escaped.
+        var storedText = await fixture.RowsAsync("SELECT body FROM responses WHERE respondent_id = @r AND trigger_survey_id = @t ORDER BY product_sequence",
+            r => r.GetString(0), ("@r", id), ("@t", HostedTrigger));
+        Assert.Equal($$$"""{"surveyId":402,"respondentId":{{{id}}},"triggerSurveyId":{{{HostedTrigger}}},"answers":{"satisfaction":"4","improvement":"<script>more parking</script> and ümlauts"}}""",
+            storedText[0]);
         Assert.Equal(("2", ""), (Answer(bodies[1], "satisfaction"), Answer(bodies[1], "improvement")));
 
         var details = (await fixture.PostAsync("offline/getOfflineProjectDetails", new { respondentId = id, projectList = Array.Empty<object>() })).ShouldSucceed()

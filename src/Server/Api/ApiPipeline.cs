@@ -75,6 +75,6 @@ internal static class ApiPipeline
         context.Response.ContentType = "application/json; charset=utf-8";
         if (HttpMethods.IsHead(context.Request.Method))
             return;
-        await JsonSerializer.SerializeAsync(context.Response.Body, envelope, PanelJson.Options, context.RequestAborted);
+        await JsonSerializer.SerializeAsync(context.Response.Body, envelope, PanelJson.Context.ServerResponse, context.RequestAborted);
     }
 }

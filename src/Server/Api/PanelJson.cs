@@ -1,12 +1,14 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace PanelDiary.Server.Api;
 
 /// <summary>
 /// The one JSON convention of the service: compact, lower camel case member names in declaration order,
-/// case-insensitive reading, enums as numbers, numbers never read from strings.
+/// case-insensitive reading, enums as numbers, numbers never read from strings. Types are resolved by
+/// <see cref="PanelJsonContext"/> alone.
 /// </summary>
 internal static class PanelJson
 {
@@ -21,5 +23,9 @@ internal static class PanelJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    static PanelJson() => Options.MakeReadOnly(populateMissingResolver: true);
+    /// <summary>The metadata bound to <see cref="Options"/> (the context becomes their resolver and makes them read-only).</summary>
+    public static readonly PanelJsonContext Context = new(Options);
+
+    /// <summary>The metadata of <typeparamref name="T"/>; a type the context does not list is a programming error.</summary>
+    public static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)Options.GetTypeInfo(typeof(T));
 }

@@ -9,7 +9,8 @@ internal sealed class RawJson(string text)
 {
     public string Text { get; } = text;
 
-    private sealed class RawJsonConverter : JsonConverter<RawJson>
+    // Internal so that the compiled JSON metadata can create it.
+    internal sealed class RawJsonConverter : JsonConverter<RawJson>
     {
         public override RawJson Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {

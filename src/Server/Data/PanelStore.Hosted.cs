@@ -91,7 +91,7 @@ internal sealed partial class PanelStore
         // ad-hoc survey allowing one), so forms sent together take turns from here and each sees the sequence
         // numbers of those before it. The same order as an answer's (the trigger's row, then the standing).
         await CreditAsync(c, tx, survey.ProjectId, respondentId, triggerId, trigger);
-        var body = JsonSerializer.Serialize(new { surveyId, respondentId, triggerSurveyId = triggerId, answers }, PanelJson.Options);
+        var body = JsonSerializer.Serialize(new HostedSurveySubmission(surveyId, respondentId, triggerId, answers), PanelJson.Context.HostedSurveySubmission);
         var now = NowMs;
         // A form has no start time of its own; the sequence keeps two submissions in one millisecond apart.
         var sequence = Convert.ToInt32(await Sql.ScalarAsync(c, tx,
@@ -113,3 +113,6 @@ internal sealed partial class PanelStore
             """;
     }
 }
+
+/// <summary>A submitted hosted survey form as stored in the response's body.</summary>
+internal sealed record HostedSurveySubmission(int SurveyId, int RespondentId, int TriggerSurveyId, IReadOnlyDictionary<string, string> Answers);

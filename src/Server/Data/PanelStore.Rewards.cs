@@ -144,7 +144,7 @@ internal sealed partial class PanelStore
         {
             await Sql.ExecAsync(c, tx,
                 "INSERT INTO redeem_requests (respondent_id, idempotency_key, body_hash, created_at, codes) VALUES (@r, @k, @h, @now, @codes)",
-                ("@r", respondentId), ("@k", idempotencyKey), ("@h", fingerprint), ("@now", now), ("@codes", JsonSerializer.Serialize(codes)));
+                ("@r", respondentId), ("@k", idempotencyKey), ("@h", fingerprint), ("@now", now), ("@codes", JsonSerializer.Serialize(codes, PanelJson.Context.ListString)));
         }
         await tx.CommitAsync();
         _logger.LogInformation("Respondent {RespondentId} redeemed {Count} voucher code(s) for {Points} points in project {ProjectId}", respondentId, codes.Count, total, projectId);
@@ -166,7 +166,7 @@ internal sealed partial class PanelStore
             return null;
         if (!CryptographicOperations.FixedTimeEquals(kept.Fingerprint, fingerprint))
             throw new ApiFailure(StatusCodes.Status422UnprocessableEntity, IdempotencyKeyReused);
-        return JsonSerializer.Deserialize<List<string>>(kept.Codes) ?? new List<string>();
+        return JsonSerializer.Deserialize(kept.Codes, PanelJson.Context.ListString) ?? new List<string>();
     }
 
     private sealed record KeptRedemption(byte[] Fingerprint, string Codes);

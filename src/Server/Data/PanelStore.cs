@@ -23,7 +23,7 @@ internal sealed partial class PanelStore(PanelDatabase database, PasswordHasher 
     private Task<DbConnection> OpenAsync() => _database.OpenAsync();
 
     private static T FromJson<T>(string text) =>
-        JsonSerializer.Deserialize<T>(text, PanelJson.Options) ?? throw new InvalidDataException($"Stored {typeof(T).Name} is null.");
+        JsonSerializer.Deserialize(text, PanelJson.TypeInfo<T>()) ?? throw new InvalidDataException($"Stored {typeof(T).Name} is null.");
 
     private static async Task<bool> RespondentExistsAsync(DbConnection c, DbTransaction? tx, int respondentId) =>
         await Sql.ScalarAsync(c, tx, "SELECT 1 FROM respondents WHERE id = @id", ("@id", respondentId)) is not null;

@@ -16,8 +16,8 @@ internal static class PanelEndpoints
         var hostedLinks = app.Services.GetRequiredService<HostedSurveyLinks>();
         var links = hostedLinks.PublicAddress;
 
-        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], (HttpContext context) =>
-            Results.Text("PanelDiary panel server\n", "text/plain; charset=utf-8"));
+        app.MapMethods("/", [HttpMethods.Get, HttpMethods.Head], context =>
+            Results.Text("PanelDiary panel server\n", "text/plain; charset=utf-8").ExecuteAsync(context));
 
         // Master data, loaded at app start.
         Post(app, "translation/getLabelLanguageTranslationList", RespondentScope.None, (r, _) => Box(store.LabelTranslationsAsync(r)));

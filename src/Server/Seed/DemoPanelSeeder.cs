@@ -193,7 +193,7 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
     private static Task InsertQuestionnaireAsync(DbConnection c, DbTransaction tx, int projectId, SurveyQuestionnaireData questionnaire) =>
         Sql.ExecAsync(c, tx, "INSERT INTO questionnaires (id, project_id, type_id, body) VALUES (@id, @p, @t, @b)",
             ("@id", questionnaire.QuestionnaireId), ("@p", projectId), ("@t", questionnaire.QuestionnaireTypeId),
-            ("@b", JsonSerializer.Serialize(questionnaire, PanelJson.Options)));
+            ("@b", JsonSerializer.Serialize(questionnaire, PanelJson.Context.SurveyQuestionnaireData)));
 
     private static async Task InsertDiaryAsync(DbConnection c, DbTransaction tx, DateTimeOffset start, int surveyId, string name,
         string code, int points, int firstTrigger, string[] entries, int isInternal, string link)
@@ -246,7 +246,7 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
         };
         await Sql.ExecAsync(c, tx, "INSERT INTO surveys (id, project_id, kind, points, occasion_questionnaire_id, body) VALUES (@id, @p, @k, @pts, @occ, @b)",
             ("@id", diary.SurveyId), ("@p", diary.ProjectId), ("@k", PanelStore.DiarySurveyKind), ("@pts", diary.SurveyPoints),
-            ("@occ", DemoQuestionnaires.OccasionId), ("@b", JsonSerializer.Serialize(diary, PanelJson.Options)));
+            ("@occ", DemoQuestionnaires.OccasionId), ("@b", JsonSerializer.Serialize(diary, PanelJson.Context.RespondentSurveyDetail)));
         foreach (var detail in days.SelectMany(d => d.SurveyDiaryDayDetails))
         {
             await Sql.ExecAsync(c, tx, "INSERT INTO triggers (id, survey_id, questionnaire_id) VALUES (@t, @s, @q)",
@@ -258,7 +258,7 @@ internal sealed class DemoPanelSeeder(PanelDatabase database, PasswordHasher has
     {
         await Sql.ExecAsync(c, tx, "INSERT INTO surveys (id, project_id, kind, points, body) VALUES (@id, @p, @k, @pts, @b)",
             ("@id", survey.SurveyId), ("@p", survey.ProjectId), ("@k", PanelStore.AdhocSurveyKind), ("@pts", survey.SurveyPoints),
-            ("@b", JsonSerializer.Serialize(survey, PanelJson.Options)));
+            ("@b", JsonSerializer.Serialize(survey, PanelJson.Context.AdHocRespondentSurveyDetail)));
         await Sql.ExecAsync(c, tx, "INSERT INTO triggers (id, survey_id, questionnaire_id) VALUES (@t, @s, @q)",
             ("@t", survey.TriggerSurveyId), ("@s", survey.SurveyId), ("@q", survey.AdhocQuestionnaireId));
     }

@@ -9,7 +9,7 @@ internal sealed class QuestionValidation
     public ValidationSettings Settings { get; init; } = new();
     public DisplayLogic DisplayLogic { get; init; } = new();
 
-    public string ToText() => JsonSerializer.Serialize(this, PanelJson.Options);
+    public string ToText() => JsonSerializer.Serialize(this, PanelJson.Context.QuestionValidation);
 }
 
 internal sealed class ValidationSettings
