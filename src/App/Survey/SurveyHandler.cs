@@ -290,9 +290,12 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         if (kind == UserInfo.SurveyType.Occasion) occasionalAns = list;
         skipOccasion = false;
 
+        // The run's questionnaire as it was composed: the points update an ad-hoc save brings takes the
+        // respondent's standing into the session, whose questionnaire id is another (the demography one).
+        var questionnaireId = session.QuestionnaireId;
         try
         {
-            Services.Offline._SaveSurveyAnswers(session.QuestionnaireId, session.TriggerSurveyId, submission.ToJson());
+            Services.Offline._SaveSurveyAnswers(questionnaireId, session.TriggerSurveyId, submission.ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -301,7 +304,7 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
             return false;
         }
         // The answer file holds the run now; its savepoint goes.
-        Services.Savepoints.Remove(session.RespondantId, session.ProjectId, "the answers of questionnaire " + session.QuestionnaireId + " were saved");
+        Services.Savepoints.Remove(session.RespondantId, session.ProjectId, "the answers of questionnaire " + questionnaireId + " were saved");
         // Registered only once its answers are on the device, so a failed save cannot leave a joined
         // project whose demography answers are lost.
         if (kind == UserInfo.SurveyType.Demography) Services.Offline.RegisterProjectOffline(session.ProjectId, timer.endTime);
