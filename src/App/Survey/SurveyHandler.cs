@@ -303,7 +303,9 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
             _TellNotSaved(session, e);
             return false;
         }
-        // The answer file holds the run now; its savepoint goes.
+        // The answer file holds the run now; its savepoint goes, and so does its product (kept until here,
+        // so that Done pressed again after a failed save still sends it).
+        if (product != null) confirmedProduct = null;
         Services.Savepoints.Remove(session.RespondantId, session.ProjectId, "the answers of questionnaire " + questionnaireId + " were saved");
         // Registered only once its answers are on the device, so a failed save cannot leave a joined
         // project whose demography answers are lost.
@@ -349,7 +351,6 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         triggerSurveyBarcode.catalogSourceId = 1;
         triggerSurveyBarcode.userId = session.RespondantId;
         triggerSurveyBarcode.projectId = session.ProjectId;
-        confirmedProduct = null;
     }
 
     /// <summary>

@@ -57,5 +57,8 @@ public sealed class ProductSaveRetryTests(PanelServerFixture server) : IClassFix
         var body = System.Text.Json.Nodes.JsonNode.Parse(Assert.Single(_accounts.ResponseBodies(respondent.Id)))!;
         Assert.Equal(ProductRun.ProductQuestionnaire, (int)body["questionnaireId"]!);
         Assert.Equal(ProductRun.Steps.Length, body["questionAnswerList"]!.AsArray().Count);
+        // The product confirmed before the run goes with the answers, whichever attempt saved them.
+        var product = ProductRun.Product();
+        Assert.Equal((product.barcodeNo, product.brandName), ((string?)body["triggerSurveyBarcode"]!["barcodeNo"], (string?)body["triggerSurveyBarcode"]!["brandName"]));
     }
 }
