@@ -53,6 +53,10 @@ public sealed class ProductSaveRetryTests(PanelServerFixture server) : IClassFix
 
         Assert.False(host.IsShown<SurveyScreen>());
         Assert.False(File.Exists(run.SavepointPath));
+        var products = StoreJson.Deserialize<SurveyItemResponses>(File.ReadAllText(Path.Combine(_folder,
+            host.Services.Files._GetLocation(host.Services.Offline.SurveyItems.ProductFileLocation(ProductRun.TriggerId), true, false))))!.products!;
+        // The product file lists the product once, though the first Done may have written it before the answers failed.
+        Assert.Equal("Anonymous Product - 1", Assert.Single(products).productDescription);
         run.Sync();
         var body = System.Text.Json.Nodes.JsonNode.Parse(Assert.Single(_accounts.ResponseBodies(respondent.Id)))!;
         Assert.Equal(ProductRun.ProductQuestionnaire, (int)body["questionnaireId"]!);
