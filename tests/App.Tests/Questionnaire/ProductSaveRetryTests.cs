@@ -2,7 +2,6 @@ using PanelDiary.App.Store;
 using PanelDiary.App.Survey;
 using PanelDiary.App.Tests.Net;
 using PanelDiary.App.Tests.Projects;
-using PanelDiary.App.Tests.Store;
 
 namespace PanelDiary.App.Tests.Questionnaire;
 
