@@ -250,7 +250,8 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 _SetAsideIfUnreadable(location);
                 Services.Paths.AddResource(key, key, id + StoreKeys.FileExtension, UserInfo.DirectoryType.Folder);
                 var projectId = record.project.projectId;
-                Details.Replace(location, record, problem => _OnDetailsNotStored(projectId, problem), () => _OnDetailsStored(projectId));
+                var respondentId = Session.RespondantId;
+                Details.Replace(location, record, problem => _OnDetailsNotStored(projectId, problem), () => _OnDetailsStored(respondentId, projectId));
                 written.Add(projectId);
             }
         }
@@ -261,9 +262,12 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     // one only once its file holds it, so a program stopped before the write landed asks for the details again.
     private readonly Dictionary<int, int> _versionsOnTheirWay = new();
 
-    private void _OnDetailsStored(int projectId)
+    private void _OnDetailsStored(int respondentId, int projectId)
     {
         if (!_versionsOnTheirWay.Remove(projectId, out var version)) return;
+        // Another respondent signed in meanwhile: the version file now is theirs; the one who downloaded
+        // keeps claiming the older version, and their next download brings the details again.
+        if (respondentId != Session.RespondantId) return;
         try
         {
             var entries = _ReadVersionFile();

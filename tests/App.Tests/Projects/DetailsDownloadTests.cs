@@ -121,6 +121,28 @@ public class DetailsDownloadTests(PanelServerFixture server) : IClassFixture<Pan
     }
 
     [Fact]
+    public async Task A_details_write_that_lands_after_another_respondent_signed_in_leaves_their_catalogue_alone()
+    {
+        var first = await _accounts.NewRespondentAsync();
+        var other = await _accounts.NewRespondentAsync();
+        var (app, hold) = _StartHeld(first);
+        using var _ = app;
+        using var __ = hold;
+        app.Host.WaitUntil(() => app.Selection.ProjectList.Options.Contains("Grocery Diary"), 20, "the catalogue to be shown");
+        var claimed = app.VersionFile().Single(p => p.projectId == Diary).version;
+
+        // Signed out and the other respondent in, with a catalogue of their own, before the write lands.
+        app.Session.OnLoadFromCache(other.Email, other.Id);
+        app.WriteVersionFile([new ProjectList { projectId = Diary, version = 7 }]);
+        hold.Release();
+        app.Settle();
+
+        Assert.Equal(7, app.VersionFile().Single(p => p.projectId == Diary).version);
+        app.Session.OnLoadFromCache(first.Email, first.Id);
+        Assert.Equal(claimed, app.VersionFile().Single(p => p.projectId == Diary).version);
+    }
+
+    [Fact]
     public async Task A_registration_made_while_the_download_is_written_lands_in_the_file()
     {
         var (app, hold) = _StartHeld(await _accounts.NewRespondentAsync());
