@@ -36,11 +36,18 @@ public class AlertMessageOne : AlertMessageBase
     {
         if (IsActive && !_closing && _bodyMsg.Text.Length > 0)
         {
+            if (_Repeats(header, body, null, OnCloseBtnClick)) return;
             _waiting.Enqueue((header, body, messageType, null, OnCloseBtnClick));
             return;
         }
         _Show(header, body, messageType, OnCloseBtnClick);
     }
+
+    // A message with nothing to do on its close that is up or waiting already (a failing write told at every
+    // attempt) is not queued again: the respondent would close the same message once per attempt.
+    private bool _Repeats(string header, string body, string? button, Action? onClose) =>
+        onClose == null && ((HeaderText == header && BodyText == body)
+            || _waiting.Any(m => m.Header == header && m.Body == body && m.Button == button && m.OnClose == null));
 
     /// <summary>Drops the waiting messages with this body (a message whose cause went away before it came up).</summary>
     public void Withdraw(string body)
@@ -67,6 +74,7 @@ public class AlertMessageOne : AlertMessageBase
     {
         if (IsActive && !_closing && _bodyMsg.Text.Length > 0)
         {
+            if (_Repeats(header, body, btnMsg, OnCloseBtnClick)) return;
             _waiting.Enqueue((header, body, messageType, btnMsg, OnCloseBtnClick));
             return;
         }

@@ -9,6 +9,9 @@ public sealed partial class OfflineAPICaller
     /// <summary>The index of the next version-file entry the reporting walk looks at; kept from one walk to the next.</summary>
     public int RegistrationIndex { get; private set; }
 
+    // Projects whose registration report has been sent and not yet answered (replies come on the frame loop).
+    private readonly HashSet<int> _registrationsOnTheirWay = new();
+
     /// <summary>
     /// Registers the respondent to the project on the device (<paramref name="regTime"/> 0 means now, in
     /// milliseconds since the Unix epoch); online, a project without demography questionnaire not yet
@@ -77,18 +80,29 @@ public sealed partial class OfflineAPICaller
             var entry = entries[RegistrationIndex];
             RegistrationIndex++;
             if (!entry.isRegisteredOffline || entry.hasDemographySurvey) continue;
-            RegisterOnline(entry.projectId, GetRegistrationTime(entry.projectId));
+            // A report already on its way (sent at the choice, or by another walk) is not sent again.
+            if (!RegisterOnline(entry.projectId, GetRegistrationTime(entry.projectId))) continue;
             return;
         }
     }
 
-    /// <summary>Reports one registration; accepted, the version file's offline flag is cleared and the walk goes on.</summary>
-    private void RegisterOnline(int projId, long regTime)
+    /// <summary>
+    /// Reports one registration; accepted, the version file's offline flag is cleared and the walk goes on.
+    /// False (nothing sent) while a report of the project is on its way: its flag stays raised until the
+    /// reply, so a walk started meanwhile would otherwise send it a second time.
+    /// </summary>
+    private bool RegisterOnline(int projId, long regTime)
     {
+        if (!_registrationsOnTheirWay.Add(projId))
+        {
+            Debug.Log("The registration of project " + projId + " is on its way already; not sent again.");
+            return false;
+        }
         Services.Progress.Begin();
         Services.Rest.Post<RespondentDetailsResponse>(Endpoints.PutProjectRegistrationStatus(projId, Session.RespondantId, regTime),
             _ =>
             {
+                _registrationsOnTheirWay.Remove(projId);
                 Debug.Log("Successfully registered");
                 Services.Progress.End();
                 UpdateRegStatusInProjVersionFile(projId, false);
@@ -96,10 +110,12 @@ public sealed partial class OfflineAPICaller
             },
             (code, message) =>
             {
+                _registrationsOnTheirWay.Remove(projId);
                 Services.Progress.End();
                 Debug.LogError("Error");
                 Debug.LogError("Registration of project " + projId + " was not accepted (" + code + "): " + message);
             });
+        return true;
     }
 
     /// <summary>Sets the offline registration flag of every version-file entry of the project; nothing without a version file.</summary>

@@ -226,6 +226,7 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
     private void _StoreDownload(List<ProjectList> catalogue, AllOfflineData reply)
     {
         var details = reply.offlineProjectDetailsList?.Where(d => d != null).ToList() ?? new();
+        var written = new HashSet<int>();
         if (details.Count == 0)
         {
             Debug.LogError("project download - Loading ends.....");
@@ -249,16 +250,44 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
                 _SetAsideIfUnreadable(location);
                 Services.Paths.AddResource(key, key, id + StoreKeys.FileExtension, UserInfo.DirectoryType.Folder);
                 var projectId = record.project.projectId;
-                Details.Replace(location, record, problem => _OnDetailsNotStored(projectId, problem));
+                var respondentId = Session.RespondantId;
+                Details.Replace(location, record, problem => _OnDetailsNotStored(projectId, problem), () => _OnDetailsStored(respondentId, projectId));
+                written.Add(projectId);
             }
         }
-        _SaveCatalogue(catalogue);
+        _SaveCatalogue(catalogue, written);
+    }
+
+    // The versions of the catalogue whose details files are still being written: the version file claims
+    // one only once its file holds it, so a program stopped before the write landed asks for the details again.
+    private readonly Dictionary<int, int> _versionsOnTheirWay = new();
+
+    private void _OnDetailsStored(int respondentId, int projectId)
+    {
+        if (!_versionsOnTheirWay.Remove(projectId, out var version)) return;
+        // Another respondent signed in meanwhile: the version file now is theirs; the one who downloaded
+        // keeps claiming the older version, and their next download brings the details again.
+        if (respondentId != Session.RespondantId) return;
+        try
+        {
+            var entries = _ReadVersionFile();
+            if (entries == null || !entries.Any(p => p.projectId == projectId)) return;
+            foreach (var entry in entries)
+                if (entry.projectId == projectId) entry.version = version;
+            _WriteVersionFile(entries);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            // The older version stays claimed: the next download brings the details again.
+            Debug.LogError("project download - the catalogue could not take the version of project " + projectId + ": " + e.Message);
+        }
     }
 
     // A downloaded details file that could not be written (a full disk): the catalogue forgets the project's
     // version, so the next download brings its details again, and the respondent is told.
     private void _OnDetailsNotStored(int projectId, string problem)
     {
+        _versionsOnTheirWay.Remove(projectId);
         try
         {
             var entries = _ReadVersionFile();
@@ -278,13 +307,21 @@ public sealed partial class OfflineAPICaller : SingletonBase<OfflineAPICaller>
         CatalogueDownloadFailed?.Invoke(message, VersionFileExists());
     }
 
-    private void _SaveCatalogue(List<ProjectList> catalogue)
+    private void _SaveCatalogue(List<ProjectList> catalogue, HashSet<int> written)
     {
         // The device's own knowledge wins over the reply: registrations it knows of and those it has
         // not reported yet. A flag is only ever raised here, so a stale table cannot undo a registration.
-        var notReported = _ReadVersionFile()?.Where(p => p.isRegisteredOffline).Select(p => p.projectId).ToHashSet() ?? new();
+        var stored = _ReadVersionFile();
+        var notReported = stored?.Where(p => p.isRegisteredOffline).Select(p => p.projectId).ToHashSet() ?? new();
         foreach (var entry in catalogue)
         {
+            if (written.Contains(entry.projectId) && Details.IsWriting(DetailsFileLocation(entry.projectId)))
+            {
+                // Its details file does not hold this version yet: the version the file holds is claimed
+                // until the write lands (none for a project new to the device).
+                _versionsOnTheirWay[entry.projectId] = entry.version;
+                entry.version = stored?.FirstOrDefault(p => p.projectId == entry.projectId)?.version ?? 0;
+            }
             if (projectListDetails.TryGetValue(entry.projectId, out var known))
             {
                 entry.isAlreadyRegistered |= known.isRegOnline;

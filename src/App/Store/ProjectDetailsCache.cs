@@ -199,14 +199,15 @@ public sealed class ProjectDetailsCache
     /// <see cref="IsWriting"/> is true; when it fails the error is logged, the file stays as it was and
     /// <paramref name="failed"/> gets the reason on the frame loop.
     /// </summary>
-    public void Replace(string location, OfflineProjectDetailsList record, Action<string>? failed = null)
+    /// <param name="stored">Told on the frame loop once the file holds the record (or a later change of it), unless another record replaced it first.</param>
+    public void Replace(string location, OfflineProjectDetailsList record, Action<string>? failed = null, Action? stored = null)
     {
         ArgumentNullException.ThrowIfNull(record);
         var path = Files._GetLocation(location, true, false);
         Forget(location);
         var parent = System.IO.Path.GetDirectoryName(path)!;
         if (!Folder.FolderExists(parent)) Folder.CreateFolder(parent);
-        var entry = new Entry(record, null) { Failed = failed };
+        var entry = new Entry(record, null) { Failed = failed, Stored = stored };
         _entries[path] = entry;
         Debug.Log("Details file " + location + " is written off the frame loop");
         _WriteOffLoop(path, location, entry);
@@ -294,6 +295,9 @@ public sealed class ProjectDetailsCache
             return;
         }
         entry.Version = written;
+        var stored = entry.Stored;
+        entry.Stored = null;
+        stored?.Invoke();
     }
 
     private void _Keep(string path, OfflineProjectDetailsList record, FileVersion? version)
@@ -317,6 +321,9 @@ public sealed class ProjectDetailsCache
 
         /// <summary>Told when the write of a replacing record fails.</summary>
         public Action<string>? Failed { get; init; }
+
+        /// <summary>Told once the file holds the replacing record.</summary>
+        public Action? Stored { get; set; }
 
         private volatile bool _superseded;
         public bool Superseded { get => _superseded; set => _superseded = value; }

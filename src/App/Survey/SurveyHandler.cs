@@ -55,6 +55,9 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
     /// <summary>The product the product screens confirmed for a diary answer; read when the answer is submitted.</summary>
     public TriggerSurveyBarcode? confirmedProduct;
 
+    // True once this run's product file is written while its answers are not saved yet.
+    private bool _productFileWritten;
+
     private readonly QuestionFactory _factory = new();
 
     internal SurveyHandler()
@@ -108,6 +111,7 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
     public bool _BuildQuestions(SurveyQuestionnaireData data, Action? OnSurveyComplete, int startIndex)
     {
         _localRef_OnSurveryDone = OnSurveyComplete;
+        _productFileWritten = false;
         List<ISurveyQuestion> built;
         try
         {
@@ -275,7 +279,9 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
             prodSequence += 1;
             try
             {
-                Services.Offline.SurveyItems._CreateResponseFile(session, timer, product);
+                // Written once a run: Done pressed again after the answers failed to save does not list the product twice.
+                if (!_productFileWritten) Services.Offline.SurveyItems._CreateResponseFile(session, timer, product);
+                _productFileWritten = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
             {
@@ -290,9 +296,12 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         if (kind == UserInfo.SurveyType.Occasion) occasionalAns = list;
         skipOccasion = false;
 
+        // The run's questionnaire as it was composed: the points update an ad-hoc save brings takes the
+        // respondent's standing into the session, whose questionnaire id is another (the demography one).
+        var questionnaireId = session.QuestionnaireId;
         try
         {
-            Services.Offline._SaveSurveyAnswers(session.QuestionnaireId, session.TriggerSurveyId, submission.ToJson());
+            Services.Offline._SaveSurveyAnswers(questionnaireId, session.TriggerSurveyId, submission.ToJson());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -300,8 +309,11 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
             _TellNotSaved(session, e);
             return false;
         }
-        // The answer file holds the run now; its savepoint goes.
-        Services.Savepoints.Remove(session.RespondantId, session.ProjectId, "the answers of questionnaire " + session.QuestionnaireId + " were saved");
+        // The answer file holds the run now; its savepoint goes, and so does its product (kept until here,
+        // so that Done pressed again after a failed save still sends it).
+        if (product != null) confirmedProduct = null;
+        _productFileWritten = false;
+        Services.Savepoints.Remove(session.RespondantId, session.ProjectId, "the answers of questionnaire " + questionnaireId + " were saved");
         // Registered only once its answers are on the device, so a failed save cannot leave a joined
         // project whose demography answers are lost.
         if (kind == UserInfo.SurveyType.Demography) Services.Offline.RegisterProjectOffline(session.ProjectId, timer.endTime);
@@ -346,7 +358,6 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         triggerSurveyBarcode.catalogSourceId = 1;
         triggerSurveyBarcode.userId = session.RespondantId;
         triggerSurveyBarcode.projectId = session.ProjectId;
-        confirmedProduct = null;
     }
 
     /// <summary>
@@ -437,6 +448,7 @@ public sealed class SurveyHandler : SingletonBase<SurveyHandler>
         skipOccasion = savepoint.skipOccasion;
         oldTriggerId = savepoint.oldTriggerId;
         isSurveyIncomplete = false;
+        _productFileWritten = false;
         otherOptionValue.Clear();
         foreach (var (questionId, text) in savepoint.otherTexts ?? new Dictionary<int, string>()) otherOptionValue[questionId] = text;
         var timer = Services.SurveyTimer;

@@ -378,7 +378,8 @@ public class SurveyScreen : ScreenBase, ISurveyScreen
         if (Session.CurrentSurveyType == UserInfo.SurveyType.Diary)
         {
             _OnEndSurvey();
-            return;
+            if (_ended) return;
+            // Not saved (the respondent was told): the end view's Done tries again, instead of a run screen with nothing on it.
         }
         _endMessage.Text = Session.CurrentSurveyType == UserInfo.SurveyType.Occasion
             ? AccountAlerts.LabelOr(LabelType.THANK_YOU_OCCASION, ThankYouOccasionText)

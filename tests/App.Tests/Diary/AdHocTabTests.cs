@@ -96,6 +96,9 @@ public class AdHocTabTests
         Assert.Equal(200, app.Session.AvailablePoints);
         Assert.True(app.Diary.ActiveInHierarchy);
         Assert.Equal("Completed", app.ReadDetails().adhocSurveyList![0].attemptedStatus);
+        // The points update during the save takes the respondent's standing (its questionnaire id is the
+        // demography one, 0): the run's own id still names what was saved and why its savepoint went.
+        Assert.Single(app.Host.Logs, l => l.Message.EndsWith(" removed: the answers of questionnaire " + DiaryApp.AdhocId + " were saved", StringComparison.Ordinal));
 
         app.Host.Click(AlertMessageOne.CloseButtonName);
         app.Host.Click(TopNavigationPanel.SurveysButtonName);

@@ -25,7 +25,7 @@ public class DetailsDownloadTests(PanelServerFixture server) : IClassFixture<Pan
             Folder = new RecordingDataFolder(path);
             Folder.Fault = (operation, relative) =>
             {
-                if (operation != "CreateNewFile" || !relative.Contains(StoreKeys.OfflineProjectDetailsList + "/." + Diary + ".txt.", StringComparison.Ordinal))
+                if (!Armed || operation != "CreateNewFile" || !relative.Contains(StoreKeys.OfflineProjectDetailsList + "/." + Diary + ".txt.", StringComparison.Ordinal))
                     return null;
                 WriterThread = Environment.CurrentManagedThreadId;
                 _reached.Set();
@@ -35,6 +35,9 @@ public class DetailsDownloadTests(PanelServerFixture server) : IClassFixture<Pan
             };
             return Folder;
         }
+
+        /// <summary>Whether the write is held; writes while this is false go through.</summary>
+        public bool Armed { get; set; } = true;
 
         public bool Reached => _reached.IsSet;
 
@@ -84,6 +87,59 @@ public class DetailsDownloadTests(PanelServerFixture server) : IClassFixture<Pan
         Assert.Same(record, app.Offline.Details.Read(location, m => Assert.Fail(m)));
         Assert.Equal(parses, app.Offline.Details.Parses);
         Assert.Empty(Directory.EnumerateFiles(Path.GetDirectoryName(app.DetailsFilePath(Diary))!, "*.tmp"));
+    }
+
+    [Fact]
+    public async Task The_catalogue_claims_a_new_version_only_once_its_details_file_holds_it_so_a_stop_before_that_brings_the_details_again()
+    {
+        var respondent = await _accounts.NewRespondentAsync();
+        using var hold = new HeldDetailsWrite { Armed = false };
+        using var app = ProjectsApp.Start(server, respondent.Id, respondent.Email, dataFolder: hold.Make);
+        app.ShowProjectSelection();
+        var first = app.VersionFile().Single(p => p.projectId == Diary).version;
+        var points = app.DetailsFile(Diary).respondentDetails!.points;
+        // The respondent's standing changes on the server: the next download brings a newer version of the details.
+        _accounts.Exec("UPDATE memberships SET revision = revision + 1, points = points + 50 WHERE respondent_id = @r AND project_id = @p",
+            ("@r", respondent.Id), ("@p", Diary));
+
+        hold.Armed = true;
+        app.Host.Screens.Deactivate<ProjectSelectionScreen>(false);
+        app.Host.Screens.Activate<ProjectSelectionScreen>();
+        app.Host.WaitUntil(() => hold.Reached, 20, "the write of the new details file");
+        app.Host.WaitUntil(() => app.Selection.ProjectList.Options.Contains("Grocery Diary"), 20, "the catalogue to be shown");
+
+        // Stopped now, the device holds the old details: the catalogue must still say so, or the next start
+        // would report the new version as held and never be sent the details that go with it.
+        Assert.Equal(points, app.DetailsFile(Diary).respondentDetails!.points);
+        Assert.Equal(first, app.VersionFile().Single(p => p.projectId == Diary).version);
+
+        hold.Release();
+        app.Settle();
+
+        Assert.Equal(points + 50, app.DetailsFile(Diary).respondentDetails!.points);
+        Assert.Equal(first + 1, app.VersionFile().Single(p => p.projectId == Diary).version);
+    }
+
+    [Fact]
+    public async Task A_details_write_that_lands_after_another_respondent_signed_in_leaves_their_catalogue_alone()
+    {
+        var first = await _accounts.NewRespondentAsync();
+        var other = await _accounts.NewRespondentAsync();
+        var (app, hold) = _StartHeld(first);
+        using var _ = app;
+        using var __ = hold;
+        app.Host.WaitUntil(() => app.Selection.ProjectList.Options.Contains("Grocery Diary"), 20, "the catalogue to be shown");
+        var claimed = app.VersionFile().Single(p => p.projectId == Diary).version;
+
+        // Signed out and the other respondent in, with a catalogue of their own, before the write lands.
+        app.Session.OnLoadFromCache(other.Email, other.Id);
+        app.WriteVersionFile([new ProjectList { projectId = Diary, version = 7 }]);
+        hold.Release();
+        app.Settle();
+
+        Assert.Equal(7, app.VersionFile().Single(p => p.projectId == Diary).version);
+        app.Session.OnLoadFromCache(first.Email, first.Id);
+        Assert.Equal(claimed, app.VersionFile().Single(p => p.projectId == Diary).version);
     }
 
     [Fact]

@@ -60,6 +60,31 @@ public class ProjectRegistrationTests(PanelServerFixture server) : IClassFixture
     }
 
     [Fact]
+    public async Task A_registration_whose_reply_comes_after_the_walk_the_choice_starts_is_sent_once()
+    {
+        var (id, email) = await _accounts.NewRespondentAsync();
+        using var app = ProjectsApp.Start(server, id, email);
+        app.ShowProjectSelection();
+        // The server accepts the report at once; its reply reaches the app only after the login record's
+        // and the time zone's, whose acceptance starts the walk while the project's flag is still raised.
+        app.Http.Hold(Register);
+
+        app.Host.Host.PickOption(ProjectSelectionScreen.ProjectListName, Diary);
+        app.Host.Click(ProjectSelectionScreen.ContinueButtonName);
+        app.Host.WaitUntil(() => app.Host.Logged("All Projects in version file checked now") || app.Http.BodiesTo(Register).Count > 1,
+            20, "the walk to end or to send the report again");
+        Assert.True(app.VersionFile().Single(p => p.projectId == 101).isRegisteredOffline);
+        app.Http.Release(Register);
+        app.Settle();
+
+        var body = Assert.Single(app.Http.BodiesTo(Register));
+        Assert.Equal(101, body.GetProperty("projectId").GetInt32());
+        Assert.True(_accounts.Registration(id, 101).Registered);
+        Assert.False(app.VersionFile().Single(p => p.projectId == 101).isRegisteredOffline);
+        Assert.Equal(1, app.LogCount("Successfully registered"));
+    }
+
+    [Fact]
     public async Task A_project_chosen_offline_is_registered_on_the_device_and_reported_by_the_walk_after_the_next_online_choice()
     {
         var (id, email) = await _accounts.NewRespondentAsync();

@@ -8,6 +8,7 @@ public sealed class RecordingHttp : IHttpClientProvider, IDisposable
 {
     private readonly List<(string Path, string Body)> _requests = new();
     private readonly List<(string Path, string? Authorization)> _authorizations = new();
+    private readonly Dictionary<string, TaskCompletionSource> _held = new();
 
     public RecordingHttp() => Client = new HttpClient(new Recorder(this, new HttpClientHandler()));
 
@@ -29,7 +30,35 @@ public sealed class RecordingHttp : IHttpClientProvider, IDisposable
     public List<JsonElement> BodiesTo(string path) =>
         Requests.Where(r => r.Path == path).Select(r => JsonDocument.Parse(r.Body).RootElement.Clone()).ToList();
 
-    public void Dispose() => Client.Dispose();
+    /// <summary>
+    /// Replies to <paramref name="path"/> wait, once the server has answered, until <see cref="Release"/>: a
+    /// reply that comes late, with the request already accepted.
+    /// </summary>
+    public void Hold(string path)
+    {
+        lock (_requests) _held[path] = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    /// <summary>Lets the held replies to <paramref name="path"/>, and later ones, through.</summary>
+    public void Release(string path)
+    {
+        TaskCompletionSource? gate;
+        lock (_requests)
+        {
+            if (!_held.Remove(path, out gate)) return;
+        }
+        gate.SetResult();
+    }
+
+    public void Dispose()
+    {
+        lock (_requests)
+        {
+            foreach (var gate in _held.Values) gate.TrySetResult();
+            _held.Clear();
+        }
+        Client.Dispose();
+    }
 
     private sealed class Recorder(RecordingHttp owner, HttpMessageHandler inner) : DelegatingHandler(inner)
     {
@@ -41,7 +70,11 @@ public sealed class RecordingHttp : IHttpClientProvider, IDisposable
                 owner._requests.Add((request.RequestUri!.AbsolutePath.TrimStart('/'), body));
                 owner._authorizations.Add((request.RequestUri!.AbsolutePath.TrimStart('/'), request.Headers.Authorization?.ToString()));
             }
-            return await base.SendAsync(request, cancellationToken);
+            var response = await base.SendAsync(request, cancellationToken);
+            Task? held;
+            lock (owner._requests) held = owner._held.TryGetValue(request.RequestUri!.AbsolutePath.TrimStart('/'), out var gate) ? gate.Task : null;
+            if (held != null) await held.WaitAsync(cancellationToken);
+            return response;
         }
     }
 }

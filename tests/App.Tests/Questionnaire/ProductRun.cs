@@ -37,9 +37,10 @@ public sealed class ProductRun : IDisposable
     };
 
     /// <summary>The app started (again) on <paramref name="dataPath"/> at <paramref name="now"/>, with the project chosen and the home screen shown.</summary>
-    public static ProductRun Start(PanelServerFixture server, (int Id, string Email) respondent, string dataPath, DateTimeOffset now)
+    public static ProductRun Start(PanelServerFixture server, (int Id, string Email) respondent, string dataPath, DateTimeOffset now,
+        Func<string, PanelDiary.App.Platform.IDataFolder>? dataFolder = null)
     {
-        var app = ProjectsApp.Start(server, respondent.Id, respondent.Email, now: now, dataPath: dataPath);
+        var app = ProjectsApp.Start(server, respondent.Id, respondent.Email, now: now, dataPath: dataPath, dataFolder: dataFolder);
         app.Host.Screen<SplashScreen>()._FetchAllLabelsForChosenProject();
         app.Settle();
         app.Host.Services.Labels.SetLanguageId(ProjectsApp.EnglishLanguageId);

@@ -91,6 +91,32 @@ public class AlertTests
         Assert.Equal(0, alert.WaitingCount);
     }
 
+    [Fact]
+    public void Settings_that_cannot_be_written_again_and_again_are_told_once_not_once_a_change()
+    {
+        // A full disk: every write of the settings file fails, as each setting a sync changes tries one.
+        using var app = AppTestHost.Start(new Testing.TestAppOptions
+        {
+            DataFolder = path => new RecordingDataFolder(path)
+            {
+                Fault = (operation, relative) => operation == "CreateNewFile" && relative.Contains(Desktop.Platform.JsonFileStoredSettings.DefaultFileName, StringComparison.Ordinal)
+                    ? new IOException("No space left on device") : null,
+            },
+        });
+        var alert = app.AlertOne;
+        for (var i = 0; i < 3; i++) app.Stored.SetString(PanelDiary.App.Account.StoredKeys.LastAnswerAccepted, "2026-12-24T09:0" + i + ":00Z");
+        app.Step();
+
+        app.ExpectText(AppServices.SettingsWriteFailedText);
+        Assert.Equal(0, alert.WaitingCount);
+        app.Click(AlertMessageOne.CloseButtonName);
+        Assert.False(alert.ActiveSelf);
+        // Told again when it happens again after the message was closed.
+        app.Stored.SetString(PanelDiary.App.Account.StoredKeys.LastAnswerAccepted, "2026-12-24T10:00:00Z");
+        app.Step();
+        app.ExpectText(AppServices.SettingsWriteFailedText);
+    }
+
     [Theory]
     [InlineData(AlertMessageTwo.YesButtonName, "ok")]
     [InlineData(AlertMessageTwo.NoButtonName, "cancel")]
