@@ -112,7 +112,12 @@ public static class Debug
     private readonly record struct FramePlace(System.Reflection.MethodBase? Method, nint NativeIP);
 
     private static readonly string _debugTypeName = typeof(Debug).FullName!;
-    private static readonly string? _debugAssemblyName = typeof(Debug).Assembly.FullName;
+    private static readonly string? _debugAssemblyName = typeof(Debug).Assembly.GetName().Name;
+
+    // Diagnostics name an assembly by its full name just in time, by its simple name ahead of time.
+    private static bool _IsDebug(System.Diagnostics.DiagnosticMethodInfo method) =>
+        method.DeclaringTypeName == _debugTypeName && method.DeclaringAssemblyName is { } assembly
+        && new System.Reflection.AssemblyName(assembly).Name == _debugAssemblyName;
 
     private static string _TraceOfCaller()
     {
@@ -126,7 +131,7 @@ public static class Debug
             var method = System.Diagnostics.DiagnosticMethodInfo.Create(frames[i]);
             if (method == null) continue;
             // Debug's own frames are skipped by type, not by count: the JIT may inline the Log* methods.
-            if (!callerReached && method.DeclaringTypeName == _debugTypeName && method.DeclaringAssemblyName == _debugAssemblyName) continue;
+            if (!callerReached && _IsDebug(method)) continue;
             callerReached = true;
             var place = _PlaceOf(frames[i]);
             var (line, hidden) = place is { } known ? _frameTexts.GetOrAdd(known, static (_, f) => _Name(f), frames[i]) : _Name(frames[i]);
