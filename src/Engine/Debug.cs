@@ -104,8 +104,20 @@ public static class Debug
     // The text StackTrace.ToString gives for where a line was logged, starting at the caller of Debug.
     // Capturing the frames is cheap; naming them is not (an async method's MoveNext is traced back to
     // its method through the attributes of every method of its type, about 0.2 ms a trace), so each
-    // method's line is named once and reused. The methods of the program are finite, and so is this.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<System.Reflection.MethodBase, (string Line, bool Hidden)> _frameTexts = new();
+    // place's line is named once and reused. A place is the frame's native code address where the
+    // runtime gives one (compiled ahead of time: each call site has its own), otherwise its method; the
+    // places of the program are finite, and so is this.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<FramePlace, (string Line, bool Hidden)> _frameTexts = new();
+
+    private readonly record struct FramePlace(System.Reflection.MethodBase? Method, nint NativeIP);
+
+    private static readonly string _debugTypeName = typeof(Debug).FullName!;
+    private static readonly string? _debugAssemblyName = typeof(Debug).Assembly.GetName().Name;
+
+    // Diagnostics name an assembly by its full name just in time, by its simple name ahead of time.
+    private static bool _IsDebug(System.Diagnostics.DiagnosticMethodInfo method) =>
+        method.DeclaringTypeName == _debugTypeName && method.DeclaringAssemblyName is { } assembly
+        && new System.Reflection.AssemblyName(assembly).Name == _debugAssemblyName;
 
     private static string _TraceOfCaller()
     {
@@ -116,12 +128,13 @@ public static class Debug
         var callerReached = false;
         for (var i = 0; i < frames.Length; i++)
         {
-            var method = frames[i].GetMethod();
+            var method = System.Diagnostics.DiagnosticMethodInfo.Create(frames[i]);
             if (method == null) continue;
             // Debug's own frames are skipped by type, not by count: the JIT may inline the Log* methods.
-            if (!callerReached && method.DeclaringType == typeof(Debug)) continue;
+            if (!callerReached && _IsDebug(method)) continue;
             callerReached = true;
-            var (line, hidden) = _frameTexts.GetOrAdd(method, static (m, f) => (new System.Diagnostics.StackTrace(f).ToString(), _HiddenInTraces(m)), frames[i]);
+            var place = _PlaceOf(frames[i]);
+            var (line, hidden) = place is { } known ? _frameTexts.GetOrAdd(known, static (_, f) => _Name(f), frames[i]) : _Name(frames[i]);
             // As in the runtime's own text, hidden frames are left out except the outermost one.
             if (!hidden || i == frames.Length - 1) lines[count++] = line;
         }
@@ -130,19 +143,23 @@ public static class Debug
         return text;
     }
 
-    // The runtime's rule for frames a trace leaves out (a trace of one frame always shows it).
-    private static bool _HiddenInTraces(System.Reflection.MethodBase method)
+    // Null when neither is known (a method whose metadata was trimmed away, in just-in-time compiled code).
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2026", Justification =
+        "The method is read only for just-in-time compiled code (no native address); where its metadata was trimmed it is null and the frame is named uncached.")]
+    private static FramePlace? _PlaceOf(System.Diagnostics.StackFrame frame)
     {
-        if ((method.MethodImplementationFlags & System.Reflection.MethodImplAttributes.AggressiveInlining) != 0) return true;
-        try
-        {
-            return method.IsDefined(typeof(System.Diagnostics.StackTraceHiddenAttribute), inherit: false)
-                || (method.DeclaringType?.IsDefined(typeof(System.Diagnostics.StackTraceHiddenAttribute), inherit: false) ?? false);
-        }
-        catch (Exception e) when (e is TypeLoadException or System.IO.FileNotFoundException or NotSupportedException)
-        {
-            return false;
-        }
+        var address = System.Diagnostics.StackFrameExtensions.GetNativeIP(frame);
+        if (address != 0) return new FramePlace(null, address);
+        return frame.GetMethod() is { } method ? new FramePlace(method, 0) : null;
+    }
+
+    // The frame's line and whether a trace leaves it out, both by the runtime's own rules: a trace of
+    // one frame always shows it; one of the frame twice shows only the outer copy when it is hidden.
+    private static (string Line, bool Hidden) _Name(System.Diagnostics.StackFrame frame)
+    {
+        var line = new System.Diagnostics.StackTrace(frame).ToString();
+        var twice = new System.Diagnostics.StackTrace([frame, frame]).ToString();
+        return (line, twice.Length < 2 * line.Length);
     }
 
     private sealed class FlowMask(Func<string, string> mask) : IDisposable

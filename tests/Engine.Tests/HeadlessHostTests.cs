@@ -9,9 +9,9 @@ namespace PanelDiary.Engine.Tests;
 public class HeadlessHostTests
 {
     /// <summary>A tiny sign-in form: email, password, a country, terms, a submit button and a message label.</summary>
-    private static HeadlessHost SignInForm(out List<string> submitted, TimeProvider? time = null)
+    private static HeadlessHost SignInForm(out List<string> submitted)
     {
-        var host = new HeadlessHost(time);
+        var host = new HeadlessHost();
         var log = new List<string>();
         var form = host.Root.AddChild(new Panel("SignIn") { ChildLayout = ChildLayout.Vertical, Padding = 20, Spacing = 10 });
         form.AddChild(new TextLabel("Title", "<b>Welcome</b> back"));
@@ -125,7 +125,7 @@ public class HeadlessHostTests
     public void Advance_moves_the_frame_clock_and_a_fake_calendar_clock_together()
     {
         var time = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 8, 0, 0, TimeSpan.Zero));
-        using var host = new HeadlessHost(time);
+        using var host = new HeadlessHost(time, time.Advance);
         var fired = false;
         host.Run(async () =>
         {

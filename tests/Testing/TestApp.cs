@@ -61,7 +61,7 @@ public sealed class TestApp : IDisposable
         var ownsFolder = options.DataPath == null;
         var dataPath = options.DataPath ?? Path.Combine(Path.GetTempPath(), "paneldiary-test-" + Guid.NewGuid().ToString("N"));
         var loop = options.TextMeasurer == null ? HeadlessHost.CreateLoop(time) : new FrameLoop(options.TextMeasurer, new MemoryClipboard(), time);
-        var host = new HeadlessHost(loop, options.HostOptions);
+        var host = new HeadlessHost(loop, options.HostOptions with { AdvanceTime = options.HostOptions.AdvanceTime ?? time.Advance });
         AppServices? services = null;
         DesktopPushMessaging? push = null;
         try

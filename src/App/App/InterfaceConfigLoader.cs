@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace PanelDiary.App;
 
@@ -13,7 +14,8 @@ public static class InterfaceConfigLoader
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        Converters = { new JsonStringEnumConverter(), new ColorJsonConverter() },
+        Converters = { new ColorJsonConverter() },
+        TypeInfoResolver = InterfaceConfigJsonContext.Default,
     };
 
     /// <summary>Reads the section from the whole settings file's text.</summary>
@@ -63,7 +65,7 @@ public static class InterfaceConfigLoader
             throw new InvalidDataException($"The settings file has no \"{SectionName}\" section");
         try
         {
-            return section.Deserialize<InterfaceConfig>(_options)
+            return section.Deserialize((JsonTypeInfo<InterfaceConfig>)_options.GetTypeInfo(typeof(InterfaceConfig)))
                    ?? throw new InvalidDataException($"The \"{SectionName}\" section is null");
         }
         catch (JsonException e)
@@ -73,3 +75,8 @@ public static class InterfaceConfigLoader
         }
     }
 }
+
+/// <summary>The reader of the "Interface" section, made at build time; enumerations are read by name.</summary>
+[JsonSourceGenerationOptions(UseStringEnumConverter = true)]
+[JsonSerializable(typeof(InterfaceConfig))]
+internal sealed partial class InterfaceConfigJsonContext : JsonSerializerContext;

@@ -5,10 +5,10 @@ namespace PanelDiary.App;
 /// <summary>One rotating text of the wait screen: a catalogue label with its English fallback.</summary>
 public sealed record LoadingBarData
 {
-    public LabelType LabelData { get; init; }
+    public LabelType LabelData { get; set; }
 
     /// <summary>Shown when the label has no text.</summary>
-    public string LoadingText { get; init; } = "";
+    public string LoadingText { get; set; } = "";
 
-    public LoadingType Type { get; init; }
+    public LoadingType Type { get; set; }
 }

@@ -86,7 +86,7 @@ public static class Endpoints
         int attemptedSequenceId, int productSequence, object? triggerSurveyBarcode,
         bool isSameAsYesterdaysOccasion, int yesterdaysTriggerSurveyId, int surveyType) =>
         CreateQuestionnaireResponseFromJson(projectId, respondentId, questionnaireId, triggerSurveyId,
-            JsonSerializer.SerializeToUtf8Bytes(questionAnswerList.ToList(), StoreJson.Options), completedAt, startedAt,
+            StoreJson.SerializeToUtf8Bytes(questionAnswerList.ToList()), completedAt, startedAt,
             attemptedSequenceId, productSequence, triggerSurveyBarcode, isSameAsYesterdaysOccasion, yesterdaysTriggerSurveyId, surveyType);
 
     /// <summary>
@@ -115,7 +115,7 @@ public static class Endpoints
             json.WriteNumber("attemptedSequenceId"u8, attemptedSequenceId);
             json.WriteNumber("productSequence"u8, productSequence);
             json.WritePropertyName("triggerSurveyBarcode"u8);
-            JsonSerializer.Serialize(json, triggerSurveyBarcode, StoreJson.Options);
+            StoreJson.WriteValue(json, triggerSurveyBarcode);
             if (surveyType == OccasionSurveyType)
             {
                 json.WriteBoolean("isSameAsYesterdaysOccasion"u8, isSameAsYesterdaysOccasion);

@@ -54,7 +54,7 @@ public sealed class RESTRequest
 
     /// <summary><see cref="GetSerializeParms"/> as UTF-8.</summary>
     public byte[] GetParamsAsBytes() =>
-        Body ?? (parms == null ? Array.Empty<byte>() : System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(parms, StoreJson.Options));
+        Body ?? (parms == null ? Array.Empty<byte>() : StoreJson.SerializeToUtf8Bytes(parms));
 
     /// <summary>True when the parameters carry a password or a one-time password, so the body must never be logged.</summary>
     public bool HoldsSecret()

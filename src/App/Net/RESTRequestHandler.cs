@@ -133,7 +133,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
     {
         try
         {
-            return JsonSerializer.Deserialize<ServerResponse<DefaultEmptyModel>>(reply, StoreJson.Options)?.status?.responseMessage == FailureText.Unauthorized;
+            return StoreJson.Deserialize<ServerResponse<DefaultEmptyModel>>(reply)?.status?.responseMessage == FailureText.Unauthorized;
         }
         catch (Exception e) when (e is JsonException or NotSupportedException)
         {
@@ -263,7 +263,7 @@ public sealed partial class RESTRequestHandler : CustomBehaviour, IRESTRequestHa
         string? invalid = null;
         try
         {
-            envelope = JsonSerializer.Deserialize<ServerResponse<T>>(reply, StoreJson.Options);
+            envelope = StoreJson.Deserialize<ServerResponse<T>>(reply);
             if (envelope == null) invalid = "the body is JSON null";
             else if (envelope.status == null) invalid = "the envelope has no status";
         }

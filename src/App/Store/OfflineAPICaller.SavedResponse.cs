@@ -23,7 +23,7 @@ public sealed partial class OfflineAPICaller
     /// The members of <see cref="DemoGraphyAnswers"/> (read by the same rules, so that a file unreadable
     /// as one is unreadable here), with the answers kept as their JSON.
     /// </summary>
-    private sealed class AnswerFileMembers
+    internal sealed class AnswerFileMembers
     {
         public int projectId { get; set; }
         public int respondentId { get; set; }
@@ -50,7 +50,7 @@ public sealed partial class OfflineAPICaller
         if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
         if (!System.Text.Unicode.Utf8.IsValid(text))
             throw new System.Text.DecoderFallbackException("the file holds a byte sequence that is not UTF-8.");
-        var members = JsonSerializer.Deserialize<AnswerFileMembers>(text, StoreJson.Options);
+        var members = StoreJson.Deserialize<AnswerFileMembers>(text);
         if (members == null) return null;
 
         ReadOnlySpan<byte> answers;
@@ -66,8 +66,8 @@ public sealed partial class OfflineAPICaller
             {
                 // Read as the records (a member of the wrong kind makes the file unreadable, as it always did)
                 // and written as the store writes them.
-                var records = list.Deserialize<List<QuestionAnswerList>>(StoreJson.Options) ?? new List<QuestionAnswerList>();
-                answers = JsonSerializer.SerializeToUtf8Bytes(records, StoreJson.Options);
+                var records = StoreJson.Deserialize<List<QuestionAnswerList>>(list) ?? new List<QuestionAnswerList>();
+                answers = StoreJson.SerializeToUtf8Bytes(records);
             }
         }
         if (members.inProgress) return new SavedResponse(true, null);

@@ -17,14 +17,58 @@ namespace PanelDiary.App.Store;
 public static class StoreJson
 {
     /// <summary>The shared options; read-only.</summary>
-    public static JsonSerializerOptions Options { get; } = _CreateOptions();
+    public static JsonSerializerOptions Options { get; } = _CreateOptions([StoreJsonContext.Default]);
+
+    // Options that also know the types of further contexts, for the code running on one flow (a test's
+    // own records); null everywhere else.
+    private static readonly AsyncLocal<JsonSerializerOptions?> _flowOptions = new();
+
+    private static JsonSerializerOptions _Current => _flowOptions.Value ?? Options;
+
+    /// <summary>
+    /// Until disposed, the store's readers and writers on this flow (and the work it starts) also know the
+    /// types of <paramref name="contexts"/>, by the same rules; other flows are not affected.
+    /// </summary>
+    internal static IDisposable AlsoKnowOnThisFlow(params JsonSerializerContext[] contexts)
+    {
+        var before = _flowOptions.Value;
+        _flowOptions.Value = _CreateOptions([.. contexts, StoreJsonContext.Default]);
+        return new FlowScope(before);
+    }
+
+    private sealed class FlowScope(JsonSerializerOptions? before) : IDisposable
+    {
+        public void Dispose() => _flowOptions.Value = before;
+    }
+
+    /// <summary>
+    /// The metadata of <typeparamref name="T"/> under <see cref="Options"/>, made at build time.
+    /// </summary>
+    /// <exception cref="NotSupportedException">The type is not one the store knows (it is missing from the store's context).</exception>
+    public static JsonTypeInfo<T> TypeInfo<T>() => (JsonTypeInfo<T>)_Current.GetTypeInfo(typeof(T));
 
     /// <summary>The JSON text of <paramref name="value"/>; a string is returned as it is.</summary>
     public static string Serialize<T>(T value) =>
-        value is string text ? text : JsonSerializer.Serialize(value, Options);
+        value is string text ? text : JsonSerializer.Serialize(value, TypeInfo<T>());
+
+    /// <summary>The UTF-8 JSON of <paramref name="value"/>.</summary>
+    public static byte[] SerializeToUtf8Bytes<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, TypeInfo<T>());
+
+    /// <summary>Writes <paramref name="value"/> as its runtime type (null as the JSON literal null).</summary>
+    public static void WriteValue(Utf8JsonWriter writer, object? value)
+    {
+        if (value == null) writer.WriteNullValue();
+        else JsonSerializer.Serialize(writer, value, _Current.GetTypeInfo(value.GetType()));
+    }
 
     /// <summary>The value in <paramref name="json"/>; null when it holds the JSON literal null.</summary>
-    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize<T>(json, Options);
+    public static T? Deserialize<T>(string json) => JsonSerializer.Deserialize(json, TypeInfo<T>());
+
+    /// <summary>The value in the UTF-8 <paramref name="utf8Json"/>; null when it holds the JSON literal null.</summary>
+    public static T? Deserialize<T>(ReadOnlySpan<byte> utf8Json) => JsonSerializer.Deserialize(utf8Json, TypeInfo<T>());
+
+    /// <summary>The value <paramref name="element"/> holds; null when it is the JSON literal null.</summary>
+    public static T? Deserialize<T>(JsonElement element) => element.Deserialize(TypeInfo<T>());
 
     /// <summary>
     /// True when <paramref name="utf8Json"/> is, byte for byte, what <see cref="Serialize{T}"/> writes for the
@@ -40,7 +84,7 @@ public static class StoreJson
         {
             // White space may only stand inside texts, where each one was counted.
             var spacesInTexts = 0;
-            if (!reader.Read() || !_IsAsWritten(ref reader, Options.GetTypeInfo(typeof(T)), ref spacesInTexts)) return false;
+            if (!reader.Read() || !_IsAsWritten(ref reader, _Current.GetTypeInfo(typeof(T)), ref spacesInTexts)) return false;
             return !reader.Read() && reader.BytesConsumed == utf8Json.Length && utf8Json.Count((byte)' ') == spacesInTexts
                 && utf8Json.IndexOfAny((byte)'\t', (byte)'\r', (byte)'\n') < 0;
         }
@@ -66,13 +110,13 @@ public static class StoreJson
                     if (!reader.Read() || reader.TokenType != JsonTokenType.PropertyName || !_IsWrittenText(ref reader)
                         || !reader.ValueTextEquals(member.Name)) return false;
                     spacesInTexts += reader.ValueSpan.Count((byte)' ');
-                    if (!reader.Read() || !_IsAsWritten(ref reader, Options.GetTypeInfo(member.PropertyType), ref spacesInTexts)) return false;
+                    if (!reader.Read() || !_IsAsWritten(ref reader, type.Options.GetTypeInfo(member.PropertyType), ref spacesInTexts)) return false;
                 }
                 return reader.Read() && reader.TokenType == JsonTokenType.EndObject;
             case JsonTypeInfoKind.Enumerable when type.ElementType != null && type.Type.IsGenericType
                 && type.Type.GetGenericTypeDefinition() == typeof(List<>):
                 if (token != JsonTokenType.StartArray) return false;
-                var element = Options.GetTypeInfo(type.ElementType);
+                var element = type.Options.GetTypeInfo(type.ElementType);
                 while (true)
                 {
                     if (!reader.Read()) return false;
@@ -119,7 +163,7 @@ public static class StoreJson
         return value.TryFormat(written, out var length, default, CultureInfo.InvariantCulture) && text.SequenceEqual(written[..length]);
     }
 
-    private static JsonSerializerOptions _CreateOptions()
+    private static JsonSerializerOptions _CreateOptions(JsonSerializerContext[] contexts)
     {
         var options = new JsonSerializerOptions
         {
@@ -130,24 +174,33 @@ public static class StoreJson
             PropertyNameCaseInsensitive = true,
             DefaultIgnoreCondition = JsonIgnoreCondition.Never,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { _FieldsThenPropertiesInDeclarationOrder } },
+            // Only the metadata made at build time: no type is ever looked at by reflection.
+            TypeInfoResolver = JsonTypeInfoResolver.Combine(contexts).WithAddedModifier(typeInfo => _FieldsThenPropertiesInDeclarationOrder(typeInfo, contexts)),
         };
         options.Converters.Add(new LocalDateTimeConverter());
         options.MakeReadOnly();
         return options;
     }
 
-    // The default resolver lists the most derived type first and, per type, properties before fields.
-    private static void _FieldsThenPropertiesInDeclarationOrder(JsonTypeInfo typeInfo)
+    // The generated metadata lists, per type, properties before fields; and reading case-insensitively, a
+    // member whose name differs only in case from an ignored one takes the ignored one's place. The place
+    // each member has in the build-time context's own list (names matched exactly) is its declaration order
+    // within its type and kind. The member behind each entry is known by its attribute provider.
+    private static void _FieldsThenPropertiesInDeclarationOrder(JsonTypeInfo typeInfo, JsonSerializerContext[] contexts)
     {
         if (typeInfo.Kind != JsonTypeInfoKind.Object || typeInfo.Properties.Count < 2) return;
+
+        var declared = new Dictionary<(Type?, string), int>();
+        if (contexts.Select(c => c.GetTypeInfo(typeInfo.Type)).FirstOrDefault(t => t != null) is { } reference)
+            for (var i = 0; i < reference.Properties.Count; i++)
+                if (reference.Properties[i].AttributeProvider is MemberInfo member) declared.TryAdd((member.DeclaringType, member.Name), i);
 
         var ordered = typeInfo.Properties
             .Select((property, index) => (property, index, member: property.AttributeProvider as MemberInfo))
             .OrderBy(p => p.property.Order)
             .ThenBy(p => p.member is FieldInfo ? 0 : 1)
             .ThenBy(p => p.member?.DeclaringType is { } t ? _Depth(t) : int.MaxValue)
-            .ThenBy(p => p.member?.MetadataToken ?? int.MaxValue)
+            .ThenBy(p => p.member != null && declared.TryGetValue((p.member.DeclaringType, p.member.Name), out var place) ? place : int.MaxValue)
             .ThenBy(p => p.index)
             .Select(p => p.property)
             .ToList();

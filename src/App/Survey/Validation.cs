@@ -1,5 +1,7 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace PanelDiary.App.Survey;
 
@@ -19,6 +21,7 @@ public class Validation
         IncludeFields = true,
         PropertyNameCaseInsensitive = false,
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = ValidationJsonContext.Default,
     };
 
     /// <summary>
@@ -37,7 +40,7 @@ public class Validation
             if (document.RootElement.ValueKind != JsonValueKind.Object)
                 throw new FormatException("The validation text is a JSON " + document.RootElement.ValueKind.ToString().ToLowerInvariant()
                     + ", not an object: " + _Excerpt(text));
-            parsed = document.RootElement.Deserialize<Validation>(_options);
+            parsed = document.RootElement.Deserialize((JsonTypeInfo<Validation>)_options.GetTypeInfo(typeof(Validation)));
         }
         catch (JsonException e)
         {
@@ -55,7 +58,12 @@ public class Validation
     }
 
     /// <summary>The JSON text of this validation, every member written under its own name.</summary>
-    public string ToText() => JsonSerializer.Serialize(this, _options);
+    public string ToText() => JsonSerializer.Serialize(this, (JsonTypeInfo<Validation>)_options.GetTypeInfo(typeof(Validation)));
 
     private static string _Excerpt(string text) => text.Length <= 80 ? text : text[..80] + "…";
 }
+
+/// <summary>The reader and writer of validation texts, made at build time.</summary>
+[JsonSourceGenerationOptions(IncludeFields = true)]
+[JsonSerializable(typeof(Validation))]
+internal sealed partial class ValidationJsonContext : JsonSerializerContext;

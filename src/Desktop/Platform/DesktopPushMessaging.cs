@@ -248,7 +248,7 @@ public sealed class DesktopPushMessaging : IPushMessaging, IDisposable
         if (string.IsNullOrEmpty(address)) return;
         _acknowledgeInFlight = true;
         var ids = _toAcknowledge.ToArray();
-        var body = JsonSerializer.Serialize(new { deviceId = Token, messageIds = ids });
+        var body = JsonSerializer.Serialize(new Acknowledgement(Token, ids), DesktopJsonContext.Default.Acknowledgement);
         _loop.TrackBackgroundWork(_AcknowledgeAsync(address, ids, body));
     }
 

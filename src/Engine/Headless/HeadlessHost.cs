@@ -1,4 +1,3 @@
-using System.Reflection;
 using PanelDiary.Engine.Input;
 using PanelDiary.Engine.Rendering;
 using PanelDiary.Engine.UI;
@@ -26,13 +25,17 @@ public class HeadlessHost : IDisposable
         Loop = loop ?? throw new ArgumentNullException(nameof(loop));
         Options = options ?? new HeadlessHostOptions();
         if (Options.FrameStep <= 0) throw new ArgumentOutOfRangeException(nameof(options), $"Frame step {Options.FrameStep} is not positive");
-        if (Options.AdvanceTimeWithFrames) _advanceTime = Options.AdvanceTime ?? FindAdvance(loop.TimeProvider);
+        if (Options.AdvanceTimeWithFrames) _advanceTime = Options.AdvanceTime ?? (loop.TimeProvider is ManualTimeProvider manual ? manual.Advance : null);
         _logSubscription = Debug.ListenOnThisFlow(OnLog);
     }
 
     /// <summary>A host with its own loop: fixed text metrics, an in-memory clipboard and the given (or a manual) clock.</summary>
     public HeadlessHost(TimeProvider? timeProvider = null, HeadlessHostOptions? options = null)
         : this(CreateLoop(timeProvider), options) { }
+
+    /// <summary>A host with its own loop on <paramref name="timeProvider"/>, moved on by <paramref name="advanceTime"/> each frame.</summary>
+    public HeadlessHost(TimeProvider timeProvider, Action<TimeSpan> advanceTime, HeadlessHostOptions? options = null)
+        : this(CreateLoop(timeProvider), (options ?? new HeadlessHostOptions()) with { AdvanceTime = advanceTime }) { }
 
     /// <summary>A frame loop with deterministic text metrics and an in-memory clipboard.</summary>
     public static FrameLoop CreateLoop(TimeProvider? timeProvider = null) =>
@@ -63,12 +66,6 @@ public class HeadlessHost : IDisposable
     private void OnLog(string message, string stackTrace, LogType type)
     {
         lock (_logLock) _logs.Add(new LogEntry(message, stackTrace, type));
-    }
-
-    private static Action<TimeSpan>? FindAdvance(TimeProvider time)
-    {
-        var method = time.GetType().GetMethod("Advance", BindingFlags.Public | BindingFlags.Instance, new[] { typeof(TimeSpan) });
-        return method == null ? null : by => method.Invoke(time, new object[] { by });
     }
 
     // ---- frames and time ----

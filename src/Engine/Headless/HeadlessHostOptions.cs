@@ -1,14 +1,14 @@
 namespace PanelDiary.Engine.Headless;
 
 /// <summary>How a <see cref="HeadlessHost"/> steps its frames.</summary>
-public sealed class HeadlessHostOptions
+public sealed record HeadlessHostOptions
 {
     /// <summary>Seconds of each virtual frame.</summary>
     public float FrameStep { get; init; } = 1f / 60;
 
     /// <summary>
     /// Moves the calendar clock on by each frame's duration (for example a FakeTimeProvider's Advance).
-    /// When unset the host uses the time provider's own public <c>Advance(TimeSpan)</c> when it has one.
+    /// When unset, a <see cref="ManualTimeProvider"/> is advanced; any other clock is left as it runs.
     /// </summary>
     public Action<TimeSpan>? AdvanceTime { get; init; }
 

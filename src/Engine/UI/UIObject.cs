@@ -3,6 +3,7 @@ using PanelDiary.Engine.Rendering;
 
 namespace PanelDiary.Engine.UI;
 
+// CreateClone makes a fresh instance of the runtime type: every object type keeps its constructors in a trimmed program.
 /// <summary>
 /// A named object of the interface tree. It is active in the hierarchy when it and every ancestor are
 /// active and the chain reaches a <see cref="UIRoot"/>; <see cref="OnEnable"/> and <see cref="OnDisable"/>
@@ -10,6 +11,8 @@ namespace PanelDiary.Engine.UI;
 /// units every frame. Subclasses draw themselves in <see cref="Draw"/> and copy their fields in
 /// <see cref="CopyTo"/> so that <see cref="Clone"/> makes a faithful deep copy.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+    | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicConstructors)]
 public class UIObject
 {
     // Each layout pass gets a number unique in the process; preferred sizes are remembered for one pass.

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using PanelDiary.App.Account;
@@ -12,7 +13,7 @@ using PanelDiary.Server;
 
 namespace PanelDiary.App.Tests.Net;
 
-public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposable
+public sealed partial class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposable
 {
     private static readonly Dictionary<string, (Func<RESTRequest> Build, string Verb, string Path, string Body)> _catalogue = new()
     {
@@ -30,7 +31,7 @@ public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposa
             "{\"email\":\"ann@panel.example\",\"otp\":\"123456\",\"deviceOs\":\"Linux 6.1\",\"deviceId\":\"\"}"),
         ["forgotten password"] = (() => Endpoints.ForgotPassword("ann@panel.example", "New#Pass1"), "POST",
             "respondents/forgotPassword", "{\"email\":\"ann@panel.example\",\"password\":\"New#Pass1\"}"),
-        ["project details"] = (() => Endpoints.GetOfflineProjectDetails(12, new[] { new { projectId = 3, version = 2 } }), "POST",
+        ["project details"] = (() => Endpoints.GetOfflineProjectDetails(12, new[] { new ProjectRef(3, 2) }), "POST",
             "offline/getOfflineProjectDetails", "{\"respondentId\":12,\"projectList\":[{\"projectId\":3,\"version\":2}]}"),
         ["project registration"] = (() => Endpoints.PutProjectRegistrationStatus(3, 12, 1773480600000), "POST",
             "projects/putProjectRegistrationStatus/", "{\"projectId\":3,\"respondentId\":12,\"registeredOn\":1773480600000}"),
@@ -39,21 +40,21 @@ public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposa
         ["login record"] = (() => Endpoints.PostRespondentLoginLog("Europe/Berlin", "ann@panel.example", 12, 3, 52.5f, 13.25f, "5:3"), "POST",
             "respondents/postRespondentLoginLog",
             "{\"currentTimezone\":\"Europe/Berlin\",\"emailId\":\"ann@panel.example\",\"respondentId\":12,\"projectId\":3,\"latitude\":52.5,\"longitude\":13.25,\"accuracy\":\"5:3\"}"),
-        ["occasion response"] = (() => Endpoints.CreateQuestionnaireResponse(3, 12, 40, 8, new[] { new { questionId = 1, answerList = new[] { new { optionId = 5, quesType = 1, answer = "Yes", question = "Shopped?" } } } }, 1773480600000, 1773480000000,
+        ["occasion response"] = (() => Endpoints.CreateQuestionnaireResponse(3, 12, 40, 8, new[] { Answer(1, 5, 1, "Yes", "Shopped?") }, 1773480600000, 1773480000000,
                 2, 0, null, true, 7, 4), "POST",
             "questionnaire/createQuestionnaireResponse",
             "{\"projectId\":3,\"respondentId\":12,\"questionnaireId\":40,\"triggerSurveyId\":8,\"questionAnswerList\":[{\"questionId\":1,\"answerList\":[{\"optionId\":5,\"quesType\":1,\"answer\":\"Yes\",\"question\":\"Shopped?\"}]}],"
             + "\"completedAt\":1773480600000,\"startedAt\":1773480000000,\"attemptedStatus\":\"Completed\",\"attemptedSequenceId\":2,"
             + "\"productSequence\":0,\"triggerSurveyBarcode\":null,\"isSameAsYesterdaysOccasion\":true,\"yesterdaysTriggerSurveyId\":7}"),
         ["product response without trigger"] = (() => Endpoints.CreateQuestionnaireResponse(3, 12, 41, 0, Array.Empty<object>(), 20, 10,
-                1, 2, new { barcode = "4006381333931" }, true, 7, 1), "POST",
+                1, 2, new Barcode("4006381333931"), true, 7, 1), "POST",
             "questionnaire/createQuestionnaireResponse",
             "{\"projectId\":3,\"respondentId\":12,\"questionnaireId\":41,\"questionAnswerList\":[],\"completedAt\":20,\"startedAt\":10,"
             + "\"attemptedStatus\":\"Completed\",\"attemptedSequenceId\":1,\"productSequence\":2,\"triggerSurveyBarcode\":{\"barcode\":\"4006381333931\"}}"),
         ["demography"] = (() => Endpoints.GetDemographyByProjectId(3), "GET", "demography/getDemographyByProjectId/3", ""),
         ["vouchers"] = (() => Endpoints.GetVoucherList(3), "GET", "voucher/getVoucherList/3", ""),
         ["bought codes"] = (() => Endpoints.GetRedeemByRespondent(3, 12), "GET", "redeem/getRedeemByRespondent/3/12", ""),
-        ["redemption"] = (() => Endpoints.PostRedeem(3, 12, new[] { new { voucherId = 1, quantity = 2 } }), "POST",
+        ["redemption"] = (() => Endpoints.PostRedeem(3, 12, new[] { new RedeemItem(1, 2) }), "POST",
             "redeem/postRedeem", "{\"projectId\":3,\"respondentId\":12,\"redeemItems\":[{\"voucherId\":1,\"quantity\":2}]}"),
         ["barcode"] = (() => Endpoints.GetBarcodeDetails("4006381333931", 3), "GET",
             "barcode/getBarcodeDetails?barcodeNumber=4006381333931&projectId=3", ""),
@@ -304,6 +305,7 @@ public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposa
     [MemberData(nameof(Calls))]
     public void Each_call_has_its_path_and_its_parameters_in_order(string call)
     {
+        using var types = StoreJson.AlsoKnowOnThisFlow(EndpointsTestTypes.Default);
         var (build, _, path, body) = _catalogue[call];
 
         var request = build();
@@ -317,6 +319,7 @@ public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposa
     [MemberData(nameof(Calls))]
     public void The_panel_server_answers_each_call_with_the_members_of_the_apps_reply_record(string call)
     {
+        using var types = StoreJson.AlsoKnowOnThisFlow(EndpointsTestTypes.Default);
         Assert.True(_replies.TryGetValue(call, out var check), "The call \"" + call + "\" has no reply row.");
 
         check(new Panel(this, _catalogue[call].Verb));
@@ -360,18 +363,34 @@ public sealed class EndpointsTests : IClassFixture<PanelServerFixture>, IDisposa
     private static string NewAddress() => "new" + Interlocked.Increment(ref _addresses) + "." + Guid.NewGuid().ToString("N")[..8] + "@panel.dev";
 
     /// <summary>One answer record of a submission: the question and its one answer entry.</summary>
-    private static object Answer(int questionId, int optionId, int quesType, string answer, string question) =>
-        new { questionId, answerList = new[] { new { optionId, quesType, answer, question } } };
+    private static AnswerRecord Answer(int questionId, int optionId, int quesType, string answer, string question) =>
+        new(questionId, [new AnswerEntry(optionId, quesType, answer, question)]);
+
+    // The bodies' records of these tests, known to the store only while a test runs.
+    private sealed record ProjectRef(int projectId, int version);
+    private sealed record AnswerEntry(int optionId, int quesType, string answer, string question);
+    private sealed record AnswerRecord(int questionId, AnswerEntry[] answerList);
+    private sealed record Barcode(string barcode);
+    private sealed record RedeemItem(int voucherId, int quantity);
+    private sealed record ProductLine(int attemptedSequenceId, string? barcodeImage, string barcodeNo, string brandName, int catalogSourceId,
+        string categoryName, int createdBy, int createdOn, int inputSourceType, int productSequence, int projectId, int triggerSurveyBarcodeId,
+        int triggerSurveyId);
+
+    [JsonSerializable(typeof(ProjectRef[]))]
+    [JsonSerializable(typeof(List<ProjectRef>))]
+    [JsonSerializable(typeof(List<AnswerRecord>))]
+    [JsonSerializable(typeof(Barcode))]
+    [JsonSerializable(typeof(List<RedeemItem>))]
+    [JsonSerializable(typeof(ProductLine))]
+    [JsonSerializable(typeof(List<object>))]
+    private sealed partial class EndpointsTestTypes : JsonSerializerContext;
 
     /// <summary>A diary product answer about the milk, typed in, sent without a trigger.</summary>
     private static RESTRequest ProductAnswer(Panel panel)
     {
-        var product = new
-        {
-            attemptedSequenceId = 1, barcodeImage = (string?)null, barcodeNo = MilkBarcode, brandName = MilkDescription,
-            catalogSourceId = 1, categoryName = MilkName, createdBy = 0, createdOn = 0, inputSourceType = 2,
-            productSequence = 1, projectId = DiaryProject, triggerSurveyBarcodeId = 0, triggerSurveyId = 0,
-        };
+        var product = new ProductLine(attemptedSequenceId: 1, barcodeImage: null, barcodeNo: MilkBarcode, brandName: MilkDescription,
+            catalogSourceId: 1, categoryName: MilkName, createdBy: 0, createdOn: 0, inputSourceType: 2,
+            productSequence: 1, projectId: DiaryProject, triggerSurveyBarcodeId: 0, triggerSurveyId: 0);
         return Endpoints.CreateQuestionnaireResponse(DiaryProject, panel.SignIn(), ProductQuestionnaire, 0,
             Array.Empty<object>(), panel.Now + 60_000, panel.Now, 1, 1, product, false, 0, 1);
     }

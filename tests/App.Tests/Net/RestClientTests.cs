@@ -1,14 +1,18 @@
+using System.Text.Json.Serialization;
 using PanelDiary.App.Account;
 using PanelDiary.App.Net;
+using PanelDiary.App.Store;
 
 namespace PanelDiary.App.Tests.Net;
 
-public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
+public sealed partial class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
 {
     private const string SuccessEnvelope = "{\"data\":{\"name\":\"Ann\"},\"status\":{\"responseStatus\":\"SUCCESS\",\"responseMessage\":\"OK\"}}";
 
     private readonly ScriptedServer _server;
     private readonly NetFixture _net = new();
+    // The replies of these tests are records of their own.
+    private readonly IDisposable _types = StoreJson.AlsoKnowOnThisFlow(RestClientTypes.Default);
 
     public RestClientTests(ScriptedServer server)
     {
@@ -17,7 +21,11 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         UseBaseURL(_server.BaseURL);
     }
 
-    public void Dispose() => _net.Dispose();
+    public void Dispose()
+    {
+        _net.Dispose();
+        _types.Dispose();
+    }
 
     public sealed class Named : Data
     {
@@ -401,4 +409,9 @@ public sealed class RestClientTests : IClassFixture<ScriptedServer>, IDisposable
         Assert.NotEqual(loopThread, record.DecodedOn);
         Assert.Equal(loopThread, handedOverOn);
     }
+
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(ServerResponse<Named>))]
+    [JsonSerializable(typeof(ServerResponse<ThreadNoted>))]
+    private sealed partial class RestClientTypes : JsonSerializerContext;
 }

@@ -5,7 +5,7 @@ using PanelDiary.App.Store;
 
 namespace PanelDiary.App.Tests.Store;
 
-public sealed class OfflineJsonParserTests : IDisposable
+public sealed partial class OfflineJsonParserTests : IDisposable
 {
     private readonly PlatformFixture _platform;
     private readonly OfflineJsonParser _store;
@@ -107,6 +107,7 @@ public sealed class OfflineJsonParserTests : IDisposable
         var path = _platform.DataFile("Resources/42/offlineProjectDetailsList/12.txt");
         var before = File.ReadAllText(path);
 
+        using var types = StoreJson.AlsoKnowOnThisFlow(ParserTestTypes.Default);
         Assert.Throws<InvalidOperationException>(() =>
             _store._SaveProjectsToFile(new Unwritable(), "offlineProjectDetailsList", "12", UserInfo.DirectoryType.Folder, true, false));
 
@@ -118,6 +119,9 @@ public sealed class OfflineJsonParserTests : IDisposable
     {
         public int Broken => throw new InvalidOperationException("cannot be written");
     }
+
+    [System.Text.Json.Serialization.JsonSerializable(typeof(Unwritable))]
+    private sealed partial class ParserTestTypes : System.Text.Json.Serialization.JsonSerializerContext;
 
     [Fact]
     public void Listing_a_store_that_was_never_written_or_is_empty_yields_an_empty_list()

@@ -1,9 +1,10 @@
+using System.Text.Json.Serialization;
 using PanelDiary.App.Account;
 using PanelDiary.App.Store;
 
 namespace PanelDiary.App.Tests.Store;
 
-public sealed class StoreJsonTests : IDisposable
+public sealed partial class StoreJsonTests : IDisposable
 {
     private readonly PlatformFixture _platform = new();
 
@@ -27,6 +28,7 @@ public sealed class StoreJsonTests : IDisposable
     [Fact]
     public void Fields_come_before_properties_base_first_in_declaration_order_with_nulls_and_enum_numbers()
     {
+        using var types = StoreJson.AlsoKnowOnThisFlow(StoreJsonTestTypes.Default);
         Assert.Equal(
             "{\"baseField\":2,\"derivedField\":3,\"kind\":4,\"missing\":null,\"BaseProperty\":1,\"Note\":null,\"LastProperty\":4}",
             StoreJson.Serialize(new Derived()));
@@ -58,6 +60,7 @@ public sealed class StoreJsonTests : IDisposable
     [Fact]
     public void The_first_moment_of_the_calendar_is_still_written_in_a_zone_ahead_of_utc()
     {
+        using var types = StoreJson.AlsoKnowOnThisFlow(StoreJsonTestTypes.Default);
         var json = StoreJson.Serialize(new UserInfoSnapshot());
 
         Assert.Equal("{\"lastSyncInfo\":\"0001-01-01T00:00:00.0000000\"}", json);
@@ -134,4 +137,10 @@ public sealed class StoreJsonTests : IDisposable
         Assert.True(StoreJson.IsAsWritten<List<PanelDiary.App.Survey.QuestionAnswerList>>(bytes) == (again == text),
             what + ": written again as " + (again ?? "(unreadable)"));
     }
+
+    // The records of these tests, with the store's context options.
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(Derived))]
+    [JsonSerializable(typeof(UserInfoSnapshot))]
+    private sealed partial class StoreJsonTestTypes : JsonSerializerContext;
 }

@@ -38,7 +38,8 @@ public sealed class CameraFolderTests : IDisposable
         var data = Path.Combine(_dir.FullName, "data");
         var pictures = Path.Combine(_dir.FullName, "pictures");
         var settingsFile = Path.Combine(AppContext.BaseDirectory, "appsettings.json");
-        using var host = new HeadlessHost(HeadlessHost.CreateLoop(new Microsoft.Extensions.Time.Testing.FakeTimeProvider()));
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        using var host = new HeadlessHost(time, time.Advance);
         using var app = DesktopApp.Start(host.Loop, data, settingsFile, SettingsConfigLoader.Load(File.ReadAllText(settingsFile)), _ => { },
             named ? pictures : null);
 

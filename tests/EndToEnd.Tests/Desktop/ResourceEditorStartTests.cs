@@ -18,7 +18,8 @@ public sealed class ResourceEditorStartTests : IDisposable
         Assert.True(StartupOptions.Parse(["--resource-editor"]).ResourceEditor);
         Assert.False(StartupOptions.Parse([]).ResourceEditor);
 
-        using var host = new HeadlessHost(new FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero)));
+        var time = new FakeTimeProvider(new DateTimeOffset(2026, 6, 1, 9, 0, 0, TimeSpan.Zero));
+        using var host = new HeadlessHost(time, time.Advance);
         var settings = SettingsConfigLoader.Load(File.ReadAllText(Scene.SettingsFile));
         using var app = DesktopApp.Start(host.Loop, _data.FullName, Scene.SettingsFile, settings, _ => { }, resourceEditor: true);
         host.Advance(4);

@@ -27,7 +27,7 @@ public sealed class BuildOverlayTests : IAsyncLifetime
     public void The_overlay_covers_no_control_and_no_text_on_any_main_screen(string language)
     {
         var time = new FakeTimeProvider(LocalPanel.Start);
-        using var host = new HeadlessHost(time);
+        using var host = new HeadlessHost(time, time.Advance);
         using var app = _panel.StartApp(host);
         var overlay = host.Loop.FindObjectOfType<InternalAppVersionHandler>()!;
         var collisions = new List<string>();

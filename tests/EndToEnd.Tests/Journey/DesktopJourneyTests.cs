@@ -39,7 +39,7 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
     public void The_demo_respondent_signs_in_chooses_the_diary_lands_home_and_signs_out()
     {
         var time = new FakeTimeProvider(LocalPanel.Start);
-        using var host = new HeadlessHost(time);
+        using var host = new HeadlessHost(time, time.Advance);
         var data = _panel.AppData;
         using var app = _panel.StartApp(host);
 
@@ -103,7 +103,7 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
         const string email = "newcomer@example.com";
         var time = new FakeTimeProvider(LocalPanel.Start);
 
-        using (var host = new HeadlessHost(time))
+        using (var host = new HeadlessHost(time, time.Advance))
         using (_panel.StartApp(host))
         {
             PassStartScreens(host);
@@ -126,7 +126,7 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
         }
 
         // A restart on the same data folder: the stored respondent goes straight to project selection.
-        using (var host = new HeadlessHost(time))
+        using (var host = new HeadlessHost(time, time.Advance))
         using (var app = _panel.StartApp(host))
         {
             PassStartScreens(host);
@@ -155,7 +155,7 @@ public sealed class DesktopJourneyTests : IAsyncLifetime
         var unreadable = "{\"Localemailid\":\"\\ud800\"}"u8.ToArray();
         File.WriteAllBytes(Path.Combine(data, JsonFileStoredSettings.DefaultFileName), unreadable);
 
-        using var host = new HeadlessHost(time);
+        using var host = new HeadlessHost(time, time.Advance);
         using var app = _panel.StartApp(host);
         PassStartScreens(host);
 

@@ -103,7 +103,7 @@ public sealed class DiaryDayJourneyTests : IAsyncLifetime
     public void A_diary_day_with_a_scanned_and_a_typed_product_reaches_the_server_once_each_with_their_product_records_and_the_points()
     {
         var time = new FakeTimeProvider(LocalPanel.Start);
-        using var host = new HeadlessHost(time);
+        using var host = new HeadlessHost(time, time.Advance);
         using var app = _panel.StartApp(host);
         LocalPanel.SignInTo(host, "Grocery Diary");
 

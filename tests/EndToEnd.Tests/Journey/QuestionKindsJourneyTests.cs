@@ -132,7 +132,7 @@ public sealed class QuestionKindsJourneyTests : IAsyncLifetime
     public void The_product_questionnaire_with_every_kind_answered_on_the_screen_reaches_the_server_with_each_answer_and_the_photo()
     {
         var time = new FakeTimeProvider(LocalPanel.Start);
-        using var host = new HeadlessHost(time);
+        using var host = new HeadlessHost(time, time.Advance);
         using var app = _panel.StartApp(host);
         LocalPanel.SignInTo(host, "Grocery Diary");
 

@@ -35,7 +35,7 @@ public sealed class RewardsJourneyTests : IAsyncLifetime
     public void The_demo_respondent_earns_points_by_a_survey_redeems_a_voucher_copies_its_code_and_the_dashboard_shows_the_new_totals()
     {
         var time = new FakeTimeProvider(LocalPanel.Start);
-        using var host = new HeadlessHost(time);
+        using var host = new HeadlessHost(time, time.Advance);
         using var app = _panel.StartApp(host);
         LocalPanel.SignInTo(host, "Grocery Diary");
         host.Click(TopNavigationPanel.UserButtonName);

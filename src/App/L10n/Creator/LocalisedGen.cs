@@ -39,6 +39,7 @@ public sealed class LocalisedGen : ScreenBase
         WriteIndented = true,
         // Texts stay readable in the file (accents, Arabic); the file is read as JSON, never as HTML.
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        TypeInfoResolver = PanelDiary.App.L10n.TextsJsonContext.Default,
     };
 
     public LocalisedGen() : base(nameof(LocalisedGen))
@@ -79,7 +80,7 @@ public sealed class LocalisedGen : ScreenBase
             var (key, text) = clue.GetData();
             dictionary.AddData(key, text);
         }
-        var json = JsonSerializer.Serialize(dictionary.DataStorage, _indented);
+        var json = JsonSerializer.Serialize(dictionary.DataStorage, (System.Text.Json.Serialization.Metadata.JsonTypeInfo<Dictionary<string, string>>)_indented.GetTypeInfo(typeof(Dictionary<string, string>)));
         if (string.IsNullOrEmpty(fileNameInp.Text))
         {
             AlertFactory.DisplayAlert(FileNameEmptyText);
@@ -119,7 +120,7 @@ public sealed class LocalisedGen : ScreenBase
         Dictionary<string, string>? entries;
         try
         {
-            entries = JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+            entries = JsonSerializer.Deserialize(text, PanelDiary.App.L10n.TextsJsonContext.Default.DictionaryStringString);
         }
         catch (JsonException e)
         {
