@@ -47,7 +47,10 @@ public static class QuestionnaireBench
         using (var app = _Start())
         {
             _Open(app, json);
-            _Answer(app, answered);
+            // The first answers in a process pay for the JIT (the Release program is compiled ahead of time
+            // and has none of it); the same number answered next show the frames a respondent gets.
+            _Answer(app, answered, "first answers in the process (JIT included)");
+            if (2 * answered < questions) _Answer(app, answered, "the next ones");
         }
 
         using (var app = _Start())
@@ -89,7 +92,7 @@ public static class QuestionnaireBench
     private static SurveyScreen _Screen(TestApp app) =>
         app.Services.Screens!.AllPanels.OfType<SurveyScreen>().Single();
 
-    private static void _Answer(TestApp app, int answered)
+    private static void _Answer(TestApp app, int answered, string what)
     {
         var screen = _Screen(app);
         var times = new List<double>();
@@ -110,7 +113,7 @@ public static class QuestionnaireBench
         times.AddRange(quiet);
         times.Sort();
         quiet.Sort();
-        Console.WriteLine($"  answering {answered} questions ({times.Count} frames): median {_Median(times):F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, p99 {times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))]:F3} ms, "
+        Console.WriteLine($"  answering {answered} questions, {what} ({times.Count} frames): median {_Median(times):F3} ms, p95 {times[(int)(times.Count * 0.95)]:F3} ms, p99 {times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))]:F3} ms, "
             + $"max {times[^1]:F3} ms per frame (goal median 1 ms); frames with no input: median {_Median(quiet):F3} ms");
     }
 

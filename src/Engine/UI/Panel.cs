@@ -19,8 +19,13 @@ public class Panel : UIObject
 
     protected override void Draw(DrawList list)
     {
-        if (BackgroundImage != null) list.Image(Rect, BackgroundImage, BackgroundColor, 0, Name);
-        else if (BackgroundColor.A > 0) list.FillRect(Rect, BackgroundColor, Name);
+        // A panel squeezed to no width or height has no fill or picture to show (a questionnaire's
+        // thousands of progress markers in one row: each frame listed them all for nothing).
+        if (Rect.Width > 0 && Rect.Height > 0)
+        {
+            if (BackgroundImage != null) list.Image(Rect, BackgroundImage, BackgroundColor, 0, Name);
+            else if (BackgroundColor.A > 0) list.FillRect(Rect, BackgroundColor, Name);
+        }
         if (OutlineColor.A > 0 && OutlineThickness > 0) list.StrokeRect(Rect, OutlineColor, OutlineThickness, Name);
     }
 
