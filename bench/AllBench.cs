@@ -75,18 +75,8 @@ public static class AllBench
     private const string AppFirstFrame = "first frame drawn", AppSettled = "[script] every step passed",
         BareFirstFrame = "First frame drawn", BareSettled = "Held for";
 
-    internal static async Task<int> StartAndMemoryAsync(string root, int pairs)
-    {
-        var published = Directory.CreateTempSubdirectory("paneldiary-release-");
-        try
-        {
-            return await StartAndMemoryAsync(root, pairs, await ReleasePublish.NativeAsync(root, Path.Combine(published.FullName, "native")));
-        }
-        finally
-        {
-            try { published.Delete(recursive: true); } catch (IOException) { }
-        }
-    }
+    internal static Task<int> StartAndMemoryAsync(string root, int pairs) =>
+        ReleasePublish.WithNativeAsync(root, native => StartAndMemoryAsync(root, pairs, native));
 
     /// <summary>The app under JIT (the Release build) and the native Release program <paramref name="native"/>, each beside the bare window.</summary>
     internal static async Task<int> StartAndMemoryAsync(string root, int pairs, string native)
@@ -125,11 +115,11 @@ public static class AllBench
                 "wait Input-Email 30", "type Input-Email \"demo@paneldiary.dev\"", "type Input-Password \"Demo#2024\"", "click Btn-Submit",
                 "wait Dd-Projects 30", "pick Dd-Projects \"Grocery Diary\"", "click Btn-Continue", "wait Btn-Settings 30",
                 "expect \"First shopping trip\"", "sleep 2", ""));
-            var port = IdleBench.FreePort();
-            panel = await StartServerAsync(server, port, Path.Combine(work.FullName, "server"));
+            (panel, var panelAddress) = await BenchServer.StartProgramAsync(["--data-dir", Path.Combine(work.FullName, "server")],
+                ReleasePublish.StartInfo(server, []));
             var settings = Path.Combine(work.FullName, "appsettings.json");
             var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(Path.GetDirectoryName(desktop)!, "appsettings.json")))!;
-            shipped["Settings"]!["availableEnvs"]![0]!["baseURL"] = $"http://127.0.0.1:{port}/";
+            shipped["Settings"]!["availableEnvs"]![0]!["baseURL"] = panelAddress.ToString();
             File.WriteAllText(settings, shipped.ToJsonString());
 
             var failures = new List<string>();
@@ -203,33 +193,6 @@ public static class AllBench
         Console.WriteLine($"  {what + ", MB",-26}{Median(app),10:F1}{Median(floor),14:F1}   "
             + $"{Median(memoryRatios):F2} ({memoryRatios.Min():F2} to {memoryRatios.Max():F2}); app minus bare {Median(extra):F1} MB "
             + $"({extra.Min():F1} to {extra.Max():F1})   goal at most +25 MB");
-    }
-
-    /// <summary>The panel server on a loopback port with a fresh database and the demo panel, once it answers.</summary>
-    private static async Task<Process> StartServerAsync(string dll, int port, string dataDir)
-    {
-        var url = $"http://127.0.0.1:{port}/";
-        var info = ReleasePublish.StartInfo(dll, ["--urls", url, "--data-dir", dataDir]);
-        var process = Process.Start(info) ?? throw new InvalidOperationException("the panel server did not start");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        using var http = new System.Net.Http.HttpClient { Timeout = TimeSpan.FromSeconds(2) };
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromSeconds(60))
-        {
-            if (process.HasExited) throw new InvalidOperationException($"the panel server exited with code {process.ExitCode}");
-            try
-            {
-                using var reply = await http.GetAsync(url);
-                if (reply.IsSuccessStatusCode) return process;
-            }
-            catch (Exception e) when (e is System.Net.Http.HttpRequestException or TaskCanceledException) { }
-            await Task.Delay(200);
-        }
-        process.Kill(entireProcessTree: true);
-        throw new InvalidOperationException("the panel server did not answer within a minute");
     }
 
     private static string[] AppArgs(string work, int run, string settings, string script) =>

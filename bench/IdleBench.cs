@@ -21,15 +21,7 @@ public static class IdleBench
         if (program == null && args.Length > 0 && args[0] == "native")
         {
             // bench -- idle native [SECONDS] [SETTLE]: the Release program, published for the run.
-            var published = Directory.CreateTempSubdirectory("paneldiary-release-");
-            try
-            {
-                return await RunAsync(args[1..], await ReleasePublish.NativeAsync(AllBench.RepositoryRoot(), Path.Combine(published.FullName, "native")));
-            }
-            finally
-            {
-                try { published.Delete(recursive: true); } catch (IOException) { }
-            }
+            return await ReleasePublish.WithNativeAsync(AllBench.RepositoryRoot(), native => RunAsync(args[1..], native));
         }
         var seconds = args.Length > 0 && double.TryParse(args[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10;
         var settle = args.Length > 1 && double.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var w) ? w : 8;
@@ -112,7 +104,7 @@ public static class IdleBench
         return (xvfb, ":" + line!.Trim());
     }
 
-    internal static int FreePort()
+    private static int FreePort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();

@@ -32,6 +32,20 @@ public static class ReleasePublish
         return program;
     }
 
+    /// <summary>Publishes into a temporary folder, runs <paramref name="measure"/> on the program, and removes the folder.</summary>
+    public static async Task<int> WithNativeAsync(string root, Func<string, Task<int>> measure)
+    {
+        var published = Directory.CreateTempSubdirectory("paneldiary-release-");
+        try
+        {
+            return await measure(await NativeAsync(root, Path.Combine(published.FullName, "native")));
+        }
+        finally
+        {
+            try { published.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+
     /// <summary>A start of <paramref name="program"/>: a native program runs by itself, an assembly through dotnet.</summary>
     public static ProcessStartInfo StartInfo(string program, IEnumerable<string> args)
     {
